@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace QuarryGuard.Host;
+
+/// <summary>The program's command line. A bad argument is reported with the usage line and exit status 2.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay] " +
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME]";
+
+    public bool Headless;
+    public int? Frames;
+    public float? Seconds;
+    public int Seed;
+    public bool SeedGiven;
+    public string? DataDir;
+    public int? Level;
+    public bool Autoplay;
+    public string? Screenshot;
+    public string? Report;
+    public int WindowWidth = 540, WindowHeight = 960;
+    public Rect? SafeArea;
+    public string? Scene;
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--frames": c.Frames = PositiveInt(a, Value()); break;
+                case "--seconds": c.Seconds = PositiveFloat(a, Value()); break;
+                case "--seed": c.Seed = Int(a, Value()); c.SeedGiven = true; break;
+                case "--level": c.Level = NonNegativeInt(a, Value()); break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--report": c.Report = Value(); break;
+                case "--scene": c.Scene = Value(); break;
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2) throw new UsageException($"--window takes WxH, not '{v}'");
+                    c.WindowWidth = PositiveInt(a, parts[0]);
+                    c.WindowHeight = PositiveInt(a, parts[1]);
+                    break;
+                }
+                case "--safe-area":
+                {
+                    var v = Value();
+                    var p = v.Split(',');
+                    if (p.Length != 4) throw new UsageException($"--safe-area takes x,y,w,h, not '{v}'");
+                    float x = NonNegativeFloat(a, p[0]), y = NonNegativeFloat(a, p[1]), w = PositiveFloat(a, p[2]), h = PositiveFloat(a, p[3]);
+                    c.SafeArea = new Rect(x, y, w, h);
+                    break;
+                }
+                default: throw new UsageException($"unknown argument '{a}'");
+            }
+        }
+        if (c.Frames.HasValue && c.Seconds.HasValue) throw new UsageException("give --frames or --seconds, not both");
+        return c;
+    }
+
+    static int Int(string name, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"{name} takes a whole number, not '{v}'");
+    static int PositiveInt(string name, string v) { int n = Int(name, v); return n > 0 ? n : throw new UsageException($"{name} takes a number above 0, not '{v}'"); }
+    static int NonNegativeInt(string name, string v) { int n = Int(name, v); return n >= 0 ? n : throw new UsageException($"{name} takes a number of 0 or more, not '{v}'"); }
+    static float Float(string name, string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && float.IsFinite(n) ? n : throw new UsageException($"{name} takes a number, not '{v}'");
+    static float PositiveFloat(string name, string v) { float n = Float(name, v); return n > 0 ? n : throw new UsageException($"{name} takes a number above 0, not '{v}'"); }
+    static float NonNegativeFloat(string name, string v) { float n = Float(name, v); return n >= 0 ? n : throw new UsageException($"{name} takes a number of 0 or more, not '{v}'"); }
+
+    public HostOptions ToHostOptions() => new()
+    {
+        Headless = Headless,
+        DataDir = DataDir,
+        Seed = SeedGiven ? Seed : Environment.TickCount,
+        WindowWidth = WindowWidth,
+        WindowHeight = WindowHeight,
+        SafeArea = SafeArea,
+    };
+}

@@ -1,0 +1,96 @@
+namespace QuarryGuard.Host;
+
+/// <summary>What a program built on the host tells it: its scenes, its start-up hooks, its report fields.</summary>
+public sealed class GameDefinition
+{
+    /// <summary>Registers the program's scenes (build index 0 is started unless `--scene` names another).</summary>
+    public Action<GameHost, SceneService> RegisterScenes = (_, _) => { };
+    /// <summary>Runs before the first scene loads (singleton scans, SDK start-up).</summary>
+    public Action<GameHost, CommandLine> BeforeFirstScene = (_, _) => { };
+    /// <summary>Runs after the first scene loaded (the autoplay bot joins here).</summary>
+    public Action<GameHost, CommandLine> AfterFirstScene = (_, _) => { };
+    /// <summary>Adds the program's fields to the run report.</summary>
+    public Action<GameHost, RunReport> AddReportFields = (_, _) => { };
+}
+
+/// <summary>
+/// The program's entry: parses the command line, makes the host, loads the first scene and runs the loop,
+/// headless (fixed 1/60 s frames, as fast as the machine allows) or in a window, until the time is up or the
+/// game quits; then writes the report.
+/// </summary>
+public static class HostApp
+{
+    /// <summary>Chooses and runs the windowed loop; set by the window layer. Returns the exit status.</summary>
+    public static Func<GameHost, CommandLine, int>? WindowedLoop;
+
+    public static int Run(string[] args, GameDefinition game)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (CommandLine.UsageException e)
+        {
+            Console.Error.WriteLine("QuarryGuard: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        var options = cl.ToHostOptions();
+        using var report = new RunReport();
+        int status;
+        GameHost host;
+        try
+        {
+            host = new GameHost(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("QuarryGuard: cannot start: " + e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            Log.OpenFile(host.DataPath);
+            Log.Info($"Quarry Guard starting (seed {options.Seed}, data in {host.DataPath})");
+            game.RegisterScenes(host, host.Scenes);
+            game.AddReportFields(host, report);
+            if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
+            {
+                Console.Error.WriteLine($"QuarryGuard: no scene named '{cl.Scene}'");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+            game.BeforeFirstScene(host, cl);
+            if (cl.Scene != null) host.Scenes.Load(cl.Scene);
+            else if (host.Scenes.RegisteredCount > 0) host.Scenes.Load(0);
+            game.AfterFirstScene(host, cl);
+
+            if (cl.Headless || WindowedLoop == null)
+            {
+                if (!cl.Headless) Log.Warning("no window layer is available; running headless");
+                status = RunHeadless(host, cl);
+            }
+            else status = WindowedLoop(host, cl);
+
+            host.Shutdown();
+            if (cl.Report != null)
+            {
+                try { report.Write(host, cl.Report); }
+                catch (Exception e) { Console.Error.WriteLine("QuarryGuard: cannot write the report: " + e.Message); status = status == 0 ? 1 : status; }
+            }
+        }
+        Log.OpenFile(null);
+        return status;
+    }
+
+    /// <summary>How many frames `--frames` or `--seconds` allows; unbounded (until quit) without either.</summary>
+    public static int FrameLimit(CommandLine cl, float frameSeconds) =>
+        cl.Frames ?? (cl.Seconds.HasValue ? (int)Math.Ceiling(cl.Seconds.Value / frameSeconds - 1e-4) : int.MaxValue);
+
+    static int RunHeadless(GameHost host, CommandLine cl)
+    {
+        float dt = host.Options.FixedFrameSeconds;
+        int limit = FrameLimit(cl, dt);
+        for (int i = 0; i < limit && !host.QuitRequested; i++) host.RunFrame(dt);
+        return 0;
+    }
+}

@@ -1,0 +1,10 @@
+namespace QuarryGuard.Host;
+
+/// <summary>The systems every host starts with, in one place.</summary>
+internal static class DefaultSystems
+{
+    internal static void AddTo(GameHost host)
+    {
+        host.AddSystem(new InputSystem());
+    }
+}

@@ -1,0 +1,221 @@
+using System.Collections;
+
+namespace QuarryGuard.Host;
+
+/// <summary>
+/// What a routine may yield: null (wait one frame), <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
+/// <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, <see cref="WaitEndOfFrame"/>, another routine or an
+/// enumerator (run as a nested routine, waited for).
+/// </summary>
+public abstract class RoutineWait
+{
+    /// <summary>True when the routine may go on this frame.</summary>
+    internal abstract bool IsOver(GameHost host);
+}
+
+/// <summary>Waits seconds of scaled time (frozen while the time scale is 0).</summary>
+public sealed class WaitSeconds(float seconds) : RoutineWait
+{
+    public float Seconds { get; } = seconds;
+    internal override bool IsOver(GameHost host) => false; // the routine keeps its own deadline
+}
+
+/// <summary>Waits seconds of real time, whatever the time scale.</summary>
+public sealed class WaitRealSeconds(float seconds) : RoutineWait
+{
+    public float Seconds { get; } = seconds;
+    internal override bool IsOver(GameHost host) => false; // the routine keeps its own deadline
+}
+
+public sealed class WaitUntil(Func<bool> condition) : RoutineWait
+{
+    internal override bool IsOver(GameHost host) => condition();
+}
+
+public sealed class WaitWhile(Func<bool> condition) : RoutineWait
+{
+    internal override bool IsOver(GameHost host) => !condition();
+}
+
+/// <summary>Resumes at the end of this frame, after rendering.</summary>
+public sealed class WaitEndOfFrame : RoutineWait
+{
+    public static readonly WaitEndOfFrame Instance = new();
+    internal override bool IsOver(GameHost host) => false;
+}
+
+/// <summary>A running routine. Stop it by handle, with all of its owner's routines, or by deactivating or destroying the owner.</summary>
+public sealed class Routine
+{
+    internal readonly Component Owner;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Waiting;
+    internal bool EndOfFrame;
+    /// <summary>Deadline of a timed wait, on the scaled or the real clock.</summary>
+    internal double Until;
+    internal bool UntilIsReal;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Stops the routine; it never resumes.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Owner.Routines?.Remove(this);
+    }
+}
+
+/// <summary>Resumes routines once per frame (after the per-frame steps) and at the end of the frame.</summary>
+public sealed class RoutineScheduler
+{
+    readonly GameHost _host;
+    readonly List<Routine> _running = new();
+    List<Routine> _endOfFrame = new();
+    List<Routine> _endOfFrameSpare = new();
+
+    internal RoutineScheduler(GameHost host) => _host = host;
+
+    public int Count => _running.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            // Like a stopped object's routines: it cannot start.
+            _host.ReportStepFailure(owner, "StartRoutine", new InvalidOperationException($"routine started on inactive or destroyed '{owner.SceneObject.Name}'"));
+            r.IsRunning = false;
+            return r;
+        }
+        (owner.Routines ??= new List<Routine>()).Add(r);
+        _running.Add(r);
+        Step(r);
+        return r;
+    }
+
+    /// <summary>Runs the routine until its next wait.</summary>
+    void Step(Routine r)
+    {
+        r.Waiting = null;
+        r.EndOfFrame = false;
+        while (r.IsRunning)
+        {
+            var top = r.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _host.ReportStepFailure(r.Owner, "routine", e);
+                r.Stop();
+                return;
+            }
+            if (!r.IsRunning) return; // stopped itself
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.Stop(); return; }
+                continue; // the parent goes on at once
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.Waiting = null;
+                    return;
+                case WaitSeconds w:
+                    r.Until = _host.Clock.ScaledTimeD + w.Seconds;
+                    r.UntilIsReal = false;
+                    r.Waiting = w;
+                    return;
+                case WaitRealSeconds w:
+                    r.Until = _host.Clock.RealTimeD + w.Seconds;
+                    r.UntilIsReal = true;
+                    r.Waiting = w;
+                    return;
+                case WaitEndOfFrame:
+                    r.EndOfFrame = true;
+                    _endOfFrame.Add(r);
+                    return;
+                case RoutineWait w:
+                    if (w.IsOver(_host)) continue; // a condition already met does not cost a frame
+                    r.Waiting = w;
+                    return;
+                case Routine other:
+                    r.Waiting = other;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    r.Waiting = null; // any other value waits one frame
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over; routines started during this pass wait for the next frame.</summary>
+    internal void ResumeFrame()
+    {
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning || r.EndOfFrame) continue;
+            if (!Ready(r)) continue;
+            Step(r);
+        }
+        Compact();
+    }
+
+    bool Ready(Routine r)
+    {
+        switch (r.Waiting)
+        {
+            case null: return true;
+            case Routine other: return !other.IsRunning;
+            case WaitSeconds: return _host.Clock.ScaledTimeD >= r.Until;
+            case WaitRealSeconds: return _host.Clock.RealTimeD >= r.Until;
+            case RoutineWait w:
+                try { return w.IsOver(_host); }
+                catch (Exception e)
+                {
+                    _host.ReportStepFailure(r.Owner, "routine condition", e);
+                    r.Stop();
+                    return false;
+                }
+            default: return true;
+        }
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        // routines that wait for the end of the frame again resume at the next frame's end
+        (_endOfFrame, _endOfFrameSpare) = (_endOfFrameSpare, _endOfFrame);
+        foreach (var r in _endOfFrameSpare)
+            if (r.IsRunning) Step(r);
+        _endOfFrameSpare.Clear();
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].IsRunning) _running[w++] = _running[i];
+        _running.RemoveRange(w, _running.Count - w);
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _running) r.IsRunning = false;
+        _running.Clear();
+        _endOfFrame.Clear();
+    }
+}
