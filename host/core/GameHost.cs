@@ -16,6 +16,15 @@ public sealed class HostOptions
     public Rect? SafeArea;
     /// <summary>Folder of the packaged resources (data assets, pictures); defaults to "assets" beside the program.</summary>
     public string? AssetsRoot;
+
+    /// <summary>Options for a test: headless, quiet, a fresh temporary data folder, a fixed seed.</summary>
+    public static HostOptions ForTests(int seed = 1) => new()
+    {
+        Headless = true,
+        LogToConsole = false,
+        Seed = seed,
+        DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N")),
+    };
 }
 
 /// <summary>
@@ -567,5 +576,22 @@ public sealed class GameHost : IDisposable
     {
         Shutdown();
         if (_current == this) _current = null;
+    }
+}
+
+public static class GameHostRunExtensions
+{
+    /// <summary>Runs <paramref name="frames"/> frames of the host's fixed frame time (headless runs and tests).</summary>
+    public static void RunFrames(this GameHost host, int frames)
+    {
+        float dt = host.Options.FixedFrameSeconds;
+        for (int i = 0; i < frames; i++) host.RunFrame(dt);
+    }
+
+    /// <summary>Runs whole fixed frames until at least <paramref name="seconds"/> of real (unscaled) frame time passed.</summary>
+    public static void RunSeconds(this GameHost host, float seconds)
+    {
+        float dt = host.Options.FixedFrameSeconds;
+        host.RunFrames((int)Math.Ceiling(seconds / dt - 1e-4));
     }
 }
