@@ -51,8 +51,9 @@ public struct Color : IEquatable<Color>
     /// <summary>"RRGGBB" (and "AA" when not opaque), upper case, no '#'.</summary>
     public string ToHex()
     {
-        static int B(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
-        return A >= 1f ? $"{B(R):X2}{B(G):X2}{B(B):X2}" : $"{B(R):X2}{B(G):X2}{B(B):X2}{B(A):X2}";
+        static int Byte(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        var rgb = $"{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}";
+        return A >= 1f ? rgb : rgb + $"{Byte(A):X2}";
     }
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
