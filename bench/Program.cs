@@ -1,0 +1,21 @@
+namespace QuarryGuard.Bench;
+
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|render|frame`.</summary>
+public static class Program
+{
+    static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
+    {
+        ["core"] = _ => CoreBench.Run(),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: bench " + string.Join("|", Benchmarks.Keys));
+            return 2;
+        }
+        run(args[1..]);
+        return 0;
+    }
+}
