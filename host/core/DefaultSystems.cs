@@ -6,5 +6,6 @@ internal static class DefaultSystems
     internal static void AddTo(GameHost host)
     {
         host.AddSystem(new InputSystem());
+        host.AddSystem(new PreferencesSystem());
     }
 }

@@ -3,7 +3,8 @@ namespace QuarryGuard.Host;
 /// <summary>
 /// The persistent data folder: preferences, the log, saves and screenshots live here. It is
 /// `--data-dir DIR`, else the environment variable QUARRYGUARD_DATA_DIR, else the XDG data home
-/// (XDG_DATA_HOME, or ~/.local/share) with "QuarryGuard" below it. Created on first use.
+/// (XDG_DATA_HOME, or ~/.local/share) with "QuarryGuard" below it. Created on first use. A relative XDG_DATA_HOME
+/// is ignored, as the XDG rules ask, so the folder does not move with the working directory.
 /// </summary>
 public static class DataFolder
 {
@@ -15,7 +16,7 @@ public static class DataFolder
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(xdg))
+        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(xdg, "QuarryGuard");
     }

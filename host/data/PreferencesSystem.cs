@@ -1,0 +1,246 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace QuarryGuard.Host;
+
+/// <summary>
+/// The preference store: integers, floats and strings by key, kept in "prefs.json" in the data folder.
+/// - The file is read on first use. One that cannot be read as preferences (malformed JSON, wrong shape) is moved
+///   aside as "prefs.json.corrupt-YYYYMMDD-HHMMSS" (local time), a warning names both files, and the game starts
+///   with no preferences. A file that exists but cannot be opened at all is left alone and this run writes nothing,
+///   so nothing is lost.
+/// - A key holds one value of one kind; setting it again with another kind replaces it. Reading a key as another
+///   kind: an integer read as a float converts; every other mismatch (a float read as an integer, a string read as
+///   a number, a number read as a string) gives the default, as a missing key would.
+/// - Changes mark the store dirty; it is written at the end of a frame in which it changed or <see cref="RequestSave"/>
+///   was called, so at most once per frame, and at shutdown. Each write goes through a temporary file renamed over
+///   the old one (<see cref="AtomicFile"/>). A failed write is logged once and tried again the next frame.
+/// File form: {"ints": {"Level": 3}, "floats": {"volume": 0.5}, "strings": {"AppVersion": "1.2"}}, keys sorted.
+/// </summary>
+public sealed class PreferencesSystem : HostSystem
+{
+    public const string FileName = "prefs.json";
+
+    enum Kind : byte { Int, Float, String }
+
+    readonly struct Entry
+    {
+        public Entry(int i) { Kind = Kind.Int; Int = i; Float = 0; Text = null; }
+        public Entry(float f) { Kind = Kind.Float; Int = 0; Float = f; Text = null; }
+        public Entry(string s) { Kind = Kind.String; Int = 0; Float = 0; Text = s; }
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? Text;
+    }
+
+    Dictionary<string, Entry>? _values;
+    bool _dirty;
+    bool _saveRequested;
+    bool _writesDisabled;
+    bool _writeFailureLogged;
+
+    /// <summary>Writes attempted so far (each one writes the temporary file).</summary>
+    internal int WriteCount { get; private set; }
+
+    /// <summary>Test seam: each write stops after the temporary file is on the disk, as a crash before the rename would.</summary>
+    internal bool StopBeforeRename { get; set; }
+
+    public string FilePath => Path.Combine(Host.DataPath, FileName);
+
+    // ---- reading and changing values ----
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!Values.TryGetValue(Key(key), out var e)) return defaultValue;
+        return e.Kind switch
+        {
+            Kind.Float => e.Float,
+            Kind.Int => e.Int,
+            _ => defaultValue,
+        };
+    }
+
+    public string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(Key(key), out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(value));
+
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity: refuse here, where the caller sees it, rather than fail the write later
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"preference '{key}' cannot store {value}");
+        Set(key, new Entry(value));
+    }
+
+    public void SetString(string key, string? value) => Set(key, new Entry(value ?? ""));
+
+    public bool HasKey(string key) => Values.ContainsKey(Key(key));
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(Key(key))) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        var values = Values;
+        if (values.Count == 0) return;
+        values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Asks for the store to be written at the end of this frame (or at shutdown if no frame follows).</summary>
+    public void RequestSave() => _saveRequested = true;
+
+    static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    void Set(string key, Entry entry)
+    {
+        var values = Values;
+        if (values.TryGetValue(Key(key), out var old) && old.Kind == entry.Kind
+            && old.Int == entry.Int && old.Float.Equals(entry.Float) && old.Text == entry.Text)
+            return; // unchanged: nothing to write
+        values[key] = entry;
+        _dirty = true;
+    }
+
+    Dictionary<string, Entry> Values => _values ??= Load();
+
+    // ---- the frame and shutdown ----
+
+    protected internal override void EndOfFrame()
+    {
+        if (_dirty || _saveRequested) Write();
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (_dirty || _saveRequested) Write();
+    }
+
+    void Write()
+    {
+        _saveRequested = false;
+        if (_values == null || _writesDisabled) return;
+        var path = FilePath;
+        var bytes = Serialise(_values);
+        WriteCount++;
+        try
+        {
+            if (!AtomicFile.Write(path, bytes.WrittenSpan, StopBeforeRename)) return; // "crashed" before the rename
+            _dirty = false;
+            _writeFailureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // stays dirty, so the next frame tries again; one line is enough until it works
+            if (!_writeFailureLogged) Log.Error($"cannot write preferences to '{path}': {e.Message}");
+            _writeFailureLogged = true;
+        }
+    }
+
+    static ArrayBufferWriter<byte> Serialise(Dictionary<string, Entry> values)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            var keys = values.Keys.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            w.WriteStartObject();
+            foreach (var (section, kind) in Sections)
+            {
+                w.WriteStartObject(section);
+                foreach (var k in keys)
+                {
+                    var e = values[k];
+                    if (e.Kind != kind) continue;
+                    switch (kind)
+                    {
+                        case Kind.Int: w.WriteNumber(k, e.Int); break;
+                        case Kind.Float: w.WriteNumber(k, e.Float); break;
+                        default: w.WriteString(k, e.Text); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer;
+    }
+
+    static readonly (string name, Kind kind)[] Sections = { ("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String) };
+
+    // ---- loading ----
+
+    Dictionary<string, Entry> Load()
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var path = FilePath;
+        // a temporary file left by a save that never reached its rename: the real file is the one to trust
+        try { File.Delete(AtomicFile.TempPathFor(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!File.Exists(path)) return values;
+
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writesDisabled = true;
+            Log.Error($"cannot read preferences '{path}': {e.Message}; the game starts with no preferences and will not overwrite the file");
+            return values;
+        }
+
+        try { Parse(bytes, values); }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            values.Clear();
+            MoveAside(path, e is JsonException ? "malformed JSON" : e.Message);
+        }
+        return values;
+    }
+
+    static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+        foreach (var section in root.EnumerateObject())
+        {
+            int s = Array.FindIndex(Sections, x => x.name == section.Name);
+            if (s < 0) throw new InvalidDataException($"unknown section '{section.Name}'");
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"section '{section.Name}' is not an object");
+            var kind = Sections[s].kind;
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                var v = p.Value;
+                Entry entry;
+                if (kind == Kind.Int && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) entry = new Entry(i);
+                else if (kind == Kind.Float && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)) entry = new Entry(f);
+                else if (kind == Kind.String && v.ValueKind == JsonValueKind.String) entry = new Entry(v.GetString()!);
+                else throw new InvalidDataException($"'{p.Name}' in '{section.Name}' is not a valid value");
+                if (!into.TryAdd(p.Name, entry)) throw new InvalidDataException($"key '{p.Name}' is given twice");
+            }
+        }
+    }
+
+    void MoveAside(string path, string reason)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            Log.Warning($"preferences file '{path}' cannot be read ({reason}); moved it to '{aside}' and starting with no preferences");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences file '{path}' cannot be read ({reason}) nor moved to '{aside}' ({e.Message}); starting with no preferences");
+        }
+    }
+}
