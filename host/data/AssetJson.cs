@@ -521,13 +521,15 @@ internal static class AssetJson
 
     static void WriteFloats(Utf8JsonWriter w, WriteContext ctx, string path, params float[] values)
     {
-        w.WriteStartArray();
-        foreach (var f in values)
+        // on one line ("[1, 0.5, 0]"), which reads better than one number per line
+        var text = new System.Text.StringBuilder("[");
+        for (int i = 0; i < values.Length; i++)
         {
-            if (!float.IsFinite(f)) throw ctx.Error(path, $"{f} has no JSON form");
-            w.WriteNumberValue(f);
+            if (!float.IsFinite(values[i])) throw ctx.Error(path, $"{values[i]} has no JSON form");
+            if (i > 0) text.Append(", ");
+            text.Append(values[i].ToString("R", CultureInfo.InvariantCulture));
         }
-        w.WriteEndArray();
+        w.WriteRawValue(text.Append(']').ToString());
     }
 
     static void WriteColor(Utf8JsonWriter w, Color c, WriteContext ctx, string path)
@@ -535,12 +537,13 @@ internal static class AssetJson
         // text when it gives back exactly this colour, else the float channels
         var hex = c.ToHex();
         if (Color.TryParseHex(hex, out var back) && back == c) { w.WriteStringValue(hex); return; }
-        w.WriteStartObject();
+        var text = new System.Text.StringBuilder("{");
         foreach (var (name, value) in new[] { ("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A) })
         {
             if (!float.IsFinite(value)) throw ctx.Error(path, $"{value} has no JSON form");
-            w.WriteNumber(name, value);
+            if (text.Length > 1) text.Append(", ");
+            text.Append('"').Append(name).Append("\": ").Append(value.ToString("R", CultureInfo.InvariantCulture));
         }
-        w.WriteEndObject();
+        w.WriteRawValue(text.Append('}').ToString());
     }
 }
