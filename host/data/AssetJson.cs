@@ -86,7 +86,8 @@ internal static class AssetJson
                 else if (matches.Count > 1)
                     throw AssetException.At(file, TypeProperty, $"'{name}' could be {string.Join(" or ", matches.Select(t => t.FullName))}: give the full name");
                 else found = null;
-                ResolvedTypes[(requested, name)] = found;
+                // a miss is not kept: an assembly loaded later may hold the class
+                if (found != null) ResolvedTypes[(requested, name)] = found;
             }
         }
         return found ?? throw AssetException.At(file, TypeProperty, $"no class '{name}' that is a {requested.Name}");

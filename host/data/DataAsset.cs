@@ -1,8 +1,8 @@
 namespace QuarryGuard.Host;
 
 /// <summary>
-/// Base of typed data assets (levels, upgrade tables, wave plans, settings). Loaded once by name and shared by
-/// reference; <see cref="Copy{T}"/> makes an independent copy.
+/// Base of typed data assets (levels, upgrade tables, wave plans, settings). Loaded once by name through
+/// <see cref="Assets"/> and shared by reference; <see cref="Copy{T}"/> makes an independent copy.
 /// </summary>
 public abstract class DataAsset
 {

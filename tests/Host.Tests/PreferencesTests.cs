@@ -64,6 +64,20 @@ public class PreferencesTests : IDisposable
         Assert.Equal(7, Prefs.GetInt("missing", 7));
     }
 
+    [Fact]
+    public void ValuesSetByQuitStepsAreSaved()
+    {
+        new SceneObject("quitter").AddComponent<QuitWriter>();
+        _host.RunFrames(2);
+        Restart();
+        Assert.Equal(1, Prefs.GetInt("quitting"));
+    }
+
+    sealed class QuitWriter : Component
+    {
+        protected internal override void OnQuit() => Prefs.SetInt("quitting", 1);
+    }
+
     [Theory]
     [InlineData("int", "float", 3f)]      // an integer read as a float converts
     [InlineData("float", "int", -1f)]     // anything else gives the default
