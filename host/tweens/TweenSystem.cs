@@ -1,0 +1,98 @@
+namespace QuarryGuard.Host;
+
+/// <summary>
+/// Runs the tweens and delayed calls, once per frame in phase 4 (after the routines). New tweens wait in a
+/// pending list and join the running list at the start of the next pass, so a tween made during the pass (in a
+/// callback) first moves in the next frame; tweens that ended are swept out after the pass. Both lists keep
+/// their capacity, so a steady frame allocates nothing.
+/// </summary>
+public sealed class TweenSystem : HostSystem
+{
+    readonly List<Tween> _running = new(64);
+    readonly List<Tween> _pending = new(16);
+
+    /// <summary>Tweens still active, running or waiting to join.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _running.Count; i++) if (_running[i].IsActive) n++;
+            for (int i = 0; i < _pending.Count; i++) if (_pending[i].IsActive) n++;
+            return n;
+        }
+    }
+
+    internal T Add<T>(T tween) where T : Tween
+    {
+        _pending.Add(tween);
+        return tween;
+    }
+
+    protected internal override void AfterRoutines()
+    {
+        if (_pending.Count > 0)
+        {
+            _running.AddRange(_pending);
+            _pending.Clear();
+        }
+        var clock = Host.Clock;
+        for (int i = 0; i < _running.Count; i++) _running[i].Advance(clock);
+
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].IsActive) _running[w++] = _running[i];
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+
+    /// <summary>
+    /// Kills every active tween of <paramref name="target"/> (reference equality) and returns how many. Tweens that
+    /// completion callbacks start during the call are not touched.
+    /// </summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int killed = 0;
+        int running = _running.Count, pending = _pending.Count;
+        for (int i = 0; i < running; i++)
+        {
+            var t = _running[i];
+            if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); killed++; }
+        }
+        for (int i = 0; i < pending; i++)
+        {
+            var t = _pending[i];
+            if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); killed++; }
+        }
+        return killed;
+    }
+
+    public bool IsTweening(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].IsActive && ReferenceEquals(_running[i].Target, target)) return true;
+        for (int i = 0; i < _pending.Count; i++)
+            if (_pending[i].IsActive && ReferenceEquals(_pending[i].Target, target)) return true;
+        return false;
+    }
+
+    /// <summary>Kills every active tween and delayed call; returns how many.</summary>
+    public int KillAll(bool complete = false)
+    {
+        int killed = 0;
+        int running = _running.Count, pending = _pending.Count;
+        for (int i = 0; i < running; i++)
+            if (_running[i].IsActive) { _running[i].Kill(complete); killed++; }
+        for (int i = 0; i < pending; i++)
+            if (_pending[i].IsActive) { _pending[i].Kill(complete); killed++; }
+        return killed;
+    }
+
+    protected internal override void Shutdown()
+    {
+        KillAll();
+        _running.Clear();
+        _pending.Clear();
+    }
+}
