@@ -1,0 +1,33 @@
+namespace QuarryGuard.Host.Physics;
+
+/// <summary>
+/// Holds the body on this object to <see cref="connectedBody"/> at the pose they have when the joint is made.
+/// Setting <see cref="connectedBody"/> to null, or disabling the joint, lets go; setting a body (again) joins them
+/// at their relative pose at the next physics step. A joint whose body leaves the world (its object deactivated)
+/// lets go and is made again when both bodies are back.
+/// </summary>
+public class FixedJoint : Component
+{
+    [Configured] Rigidbody? _connectedBody;
+
+    internal bool _listed;
+    internal Jitter2.Dynamics.Constraints.WeldJoint? _weld;
+    internal Rigidbody? _ownBody, _connected;
+
+    public Rigidbody? connectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            if (_connectedBody == value) return;
+            _connectedBody = value;
+            if (_weld != null) PhysicsWorld.Current?.DropJoint(this); // made again at the next step if there is a body
+        }
+    }
+
+    /// <summary>Whether the two bodies are held together now.</summary>
+    public bool IsAttached => _weld != null;
+
+    protected internal override void OnEnable() => PhysicsWorld.Require().AddJoint(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveJoint(this);
+}

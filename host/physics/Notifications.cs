@@ -1,0 +1,282 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace QuarryGuard.Host.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    [InlineArray(4)]
+    struct ContactBuffer { ContactPoint _element; }
+
+    struct CollisionEvent
+    {
+        public Collider A, B;
+        public SceneObject? BodyA, BodyB;
+        public Vector3 RelativeVelocity; // A relative to B
+        public ContactBuffer Contacts;    // normals from A towards B
+        public int Count;
+    }
+
+    struct TriggerEvent
+    {
+        public Collider Trigger, Other;
+        public SceneObject? TriggerBody, OtherBody;
+        public bool Enter;
+    }
+
+    readonly List<CollisionEvent> _collisionEvents = new();
+    readonly List<TriggerEvent> _triggerEvents = new();
+    List<TriggerEvent> _removalExits = new();
+    List<TriggerEvent> _removalSpare = new();
+    readonly Collision _collision = new();
+
+    /// <summary>A contact pair began (Jitter2 raises it once for each of the two bodies, one after the other).</summary>
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        if (arbiter == _lastArbiter) return;
+        _lastArbiter = arbiter;
+        ref var cd = ref arbiter.Handle.Data;
+        JBody b1 = arbiter.Body1, b2 = arbiter.Body2;
+        var ca = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
+        var cb = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
+        if (ca == null || cb == null) return;
+        if (!Listens(ca, ListenerKinds.Collision) && !Listens(cb, ListenerKinds.Collision)) return;
+
+        var e = new CollisionEvent { A = ca, B = cb, BodyA = ca._body?.SceneObject, BodyB = cb._body?.SceneObject };
+        var p1 = b1.Position.ToV();
+        var p2 = b2.Position.ToV();
+        uint mask = cd.UsageMask;
+        int n = 0;
+        if ((mask & ContactData.MaskContact0) != 0) e.Contacts[n++] = Point(cd.Contact0, p1, p2);
+        if ((mask & ContactData.MaskContact1) != 0) e.Contacts[n++] = Point(cd.Contact1, p1, p2);
+        if ((mask & ContactData.MaskContact2) != 0) e.Contacts[n++] = Point(cd.Contact2, p1, p2);
+        if ((mask & ContactData.MaskContact3) != 0) e.Contacts[n++] = Point(cd.Contact3, p1, p2);
+        e.Count = n;
+        var at = n > 0 ? e.Contacts[0].Point : (p1 + p2) * 0.5f;
+        e.RelativeVelocity = PointVelocity(b1, at) - PointVelocity(b2, at);
+        _collisionEvents.Add(e);
+    }
+
+    static ContactPoint Point(in ContactData.Contact c, Vector3 p1, Vector3 p2)
+    {
+        var w1 = p1 + c.RelativePosition1.ToV();
+        var w2 = p2 + c.RelativePosition2.ToV();
+        var normal = c.Normal.ToV(); // from body 1 towards body 2
+        return new ContactPoint((w1 + w2) * 0.5f, normal, Vector3.Dot(w2 - w1, normal));
+    }
+
+    static Vector3 PointVelocity(JBody b, Vector3 point) =>
+        b.MotionType == MotionType.Static ? Vector3.Zero
+            : b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), point - b.Position.ToV());
+
+    static Collider? FindCollider(JBody body, ulong shapeId)
+    {
+        switch (body.Tag)
+        {
+            case Collider c:
+                return c._shape != null && c._shape.ShapeId == shapeId ? c : null;
+            case Rigidbody rb:
+                var list = rb._colliders;
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i]._shape is { } s && s.ShapeId == shapeId) return list[i];
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    // ---- the host's own trigger pass ----
+
+    struct TriggerSink : ISink<IDynamicTreeProxy>
+    {
+        public PhysicsWorld World;
+        public void Add(in IDynamicTreeProxy item) => World.ConsiderVisitor((HostShape)item);
+    }
+
+    Collider? _passTrigger;
+
+    void FindTriggerVisitors()
+    {
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            _passTrigger = t;
+            _stamp++;
+            var box = t._shape!.WorldBoundingBox;
+            var sink = new TriggerSink { World = this };
+            tree.Query(ref sink, box);
+
+            // visitors not seen in this pass have left
+            var list = t._insideList!;
+            int w = 0;
+            for (int r = 0; r < list.Count; r++)
+            {
+                var v = list[r];
+                if (v._triggerStamp == _stamp) list[w++] = v;
+                else
+                {
+                    t._inside!.Remove(v);
+                    QueueExit(_triggerEvents, t, v);
+                }
+            }
+            list.RemoveRange(w, list.Count - w);
+        }
+        _passTrigger = null;
+    }
+
+    void ConsiderVisitor(HostShape shape)
+    {
+        var t = _passTrigger!;
+        var v = shape.Owner;
+        if (v == t) return;
+        var ts = t._shape!;
+        JBody tb = ts.RigidBody, vb = shape.RigidBody;
+        if (tb == vb) return;                                // two parts of one body
+        if (v.isTrigger && v._id < t._id) return;            // a pair of triggers is the older one's to report
+        if (t._body == null && v._body == null) return;      // static against static never meets
+        if (!LayersCollide(t.SceneObject.Layer, v.SceneObject.Layer)) return;
+        JQuaternion qa = tb.Orientation, qb = vb.Orientation;
+        JVector pa = tb.Position, pb = vb.Position;
+        if (!NarrowPhase.Overlap(ts, shape, qa, qb, pa, pb)) return;
+        v._triggerStamp = _stamp;
+        if (t._inside!.Add(v))
+        {
+            t._insideList!.Add(v);
+            _triggerEvents.Add(new TriggerEvent
+            {
+                Trigger = t, Other = v, TriggerBody = t._body?.SceneObject, OtherBody = v._body?.SceneObject, Enter = true,
+            });
+        }
+    }
+
+    static void QueueExit(List<TriggerEvent> into, Collider trigger, Collider other) =>
+        into.Add(new TriggerEvent
+        {
+            Trigger = trigger, Other = other, TriggerBody = trigger._body?.SceneObject, OtherBody = other._body?.SceneObject, Enter = false,
+        });
+
+    // ---- delivery, on the main thread after the step ----
+
+    void Dispatch()
+    {
+        if (_removalExits.Count > 0)
+        {
+            // exits of colliders that left the world since the last step; new ones wait for the next step
+            var exits = _removalExits;
+            _removalExits = _removalSpare;
+            for (int i = 0; i < exits.Count; i++) DeliverTrigger(exits[i]);
+            exits.Clear();
+            _removalSpare = exits;
+        }
+        if (_collisionEvents.Count > 0)
+        {
+            Span<ContactPoint> flipped = stackalloc ContactPoint[4];
+            for (int i = 0; i < _collisionEvents.Count; i++)
+            {
+                var e = _collisionEvents[i];
+                ReadOnlySpan<ContactPoint> contacts = e.Contacts;
+                contacts = contacts[..e.Count];
+                for (int k = 0; k < e.Count; k++) flipped[k] = contacts[k] with { Normal = -contacts[k].Normal };
+                // A's normals point from B towards A; B's the other way
+                DeliverCollision(e.A, e.BodyA, e.B, flipped[..e.Count], e.RelativeVelocity);
+                DeliverCollision(e.B, e.BodyB, e.A, contacts, -e.RelativeVelocity);
+            }
+            _collisionEvents.Clear();
+        }
+        if (_triggerEvents.Count > 0)
+        {
+            for (int i = 0; i < _triggerEvents.Count; i++) DeliverTrigger(_triggerEvents[i]);
+            _triggerEvents.Clear();
+        }
+    }
+
+    void DeliverCollision(Collider self, SceneObject? bodyObject, Collider other, ReadOnlySpan<ContactPoint> contacts, Vector3 relativeVelocity)
+    {
+        var c = _collision;
+        c.Collider = other;
+        c.ThisCollider = self;
+        c.RelativeVelocity = relativeVelocity;
+        c.SetContacts(contacts);
+        CallCollision(self.SceneObject, c);
+        if (bodyObject != null && bodyObject != self.SceneObject) CallCollision(bodyObject, c);
+    }
+
+    void DeliverTrigger(in TriggerEvent e)
+    {
+        CallTrigger(e.Trigger.SceneObject, e.Other, e.Enter);
+        if (e.TriggerBody != null && e.TriggerBody != e.Trigger.SceneObject) CallTrigger(e.TriggerBody, e.Other, e.Enter);
+        CallTrigger(e.Other.SceneObject, e.Trigger, e.Enter);
+        if (e.OtherBody != null && e.OtherBody != e.Other.SceneObject) CallTrigger(e.OtherBody, e.Trigger, e.Enter);
+    }
+
+    void CallCollision(SceneObject o, Collision collision)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.State != ComponentState.Enabled || (ListenerKinds.Of(c) & ListenerKinds.Collision) == 0) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception ex) { Host.ReportStepFailure(c, nameof(Component.OnCollisionEnter), ex); }
+        }
+    }
+
+    void CallTrigger(SceneObject o, Collider other, bool enter)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.State != ComponentState.Enabled || (ListenerKinds.Of(c) & ListenerKinds.Trigger) == 0) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Host.ReportStepFailure(c, enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit), ex); }
+        }
+    }
+
+    static bool Listens(Collider c, int kind)
+    {
+        if (AnyListens(c.SceneObject, kind)) return true;
+        var body = c._body?.SceneObject;
+        return body != null && body != c.SceneObject && AnyListens(body, kind);
+    }
+
+    static bool AnyListens(SceneObject o, int kind)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((ListenerKinds.Of(comps[i]) & kind) != 0) return true;
+        return false;
+    }
+}
+
+/// <summary>Which contact steps a component class overrides, computed once per class.</summary>
+internal static class ListenerKinds
+{
+    public const int Collision = 1, Trigger = 2;
+    static readonly ConcurrentDictionary<Type, int> Cache = new();
+
+    public static int Of(Component c) => Cache.GetOrAdd(c.GetType(), static t =>
+        (Overrides(t, nameof(Component.OnCollisionEnter)) ? Collision : 0) |
+        (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit)) ? Trigger : 0));
+
+    static bool Overrides(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == name && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        return false;
+    }
+}

@@ -1,0 +1,765 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace QuarryGuard.Host.Physics;
+
+/// <summary>
+/// The physics world over Jitter2, stepped by the host at each fixed step (0.02 s). One step:
+///   1. transforms that moved since the last step (code, tweens, parents) are pushed into their bodies, with the
+///      queued forces and kinematic moves; joints waiting for their bodies are made;
+///   2. Jitter2 steps (single-threaded by default: runs repeat exactly; <see cref="MultiThreaded"/> for its worker
+///      threads);
+///   3. the transforms of the bodies that moved are written back;
+///   4. triggers look for their visitors (Jitter2 tests no kinematic–kinematic or kinematic–static pair, so the
+///      host confirms each trigger's overlaps itself: dynamic and kinematic visitors alike);
+///   5. notifications go out on the main thread: collision enters, trigger enters and exits.
+/// Layers are filtered in Jitter2's broad-phase filter, so ignored pairs never reach the narrow phase.
+/// </summary>
+public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
+{
+    static PhysicsWorld? _current;
+
+    /// <summary>The running host's physics world, if any.</summary>
+    public static PhysicsWorld? Current => _current;
+
+    public static PhysicsWorld Require() =>
+        _current ?? throw new InvalidOperationException("the host has no physics world (PhysicsWorld is not registered)");
+
+    readonly World _world = new();
+    readonly uint[] _collides = new uint[32];
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Rigidbody> _nestedBodies = new();   // bodies under another body, by depth
+    readonly List<Collider> _statics = new();
+    readonly List<Collider> _childColliders = new();  // on a child object of their body's object
+    readonly List<Collider> _triggers = new();
+    readonly List<FixedJoint> _joints = new();
+    readonly List<Rigidbody> _restoreVelocities = new();
+    readonly List<Collider> _scan = new();
+    readonly Action<Arbiter> _onBeginCollide;
+    int _nextColliderId;
+    int _stamp;
+    float _dampingDt = -1;
+    Arbiter? _lastArbiter;
+
+    public PhysicsWorld()
+    {
+        for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;
+        _world.Gravity = new JVector(0, -9.81f, 0);
+        _world.BroadPhaseFilter = this;
+        _onBeginCollide = OnBeginCollide;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    public override int Order => -500;
+
+    /// <summary>Runs Jitter2's step on its worker threads. Off by default: a single thread repeats runs exactly.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Jitter2's repeatable solver order, for runs that must repeat exactly even when multithreaded.</summary>
+    public bool DeterministicSolver
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set
+        {
+            _world.Gravity = value.ToJ();
+            WakeAll();
+        }
+    }
+
+    /// <summary>Whether queries see trigger colliders when the caller leaves it to the global setting.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Push moved transforms into the world before each query (off: queries see the last step's poses).</summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    public int BodyCount => _bodies.Count + _nestedBodies.Count;
+    public int StaticColliderCount => _statics.Count;
+    public int TriggerCount => _triggers.Count;
+
+    internal World JitterWorld => _world;
+
+    protected internal override void OnAttach() => _current = this;
+
+    protected internal override void Shutdown()
+    {
+        if (_current == this) _current = null;
+        _world.Dispose();
+    }
+
+    // ---- the layer matrix ----
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            _collides[layer1] &= ~(1u << layer2);
+            _collides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _collides[layer1] |= 1u << layer2;
+            _collides[layer2] |= 1u << layer1;
+        }
+        WakeAll();
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (_collides[layer1] & (1u << layer2)) == 0;
+    }
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return (int)_collides[layer];
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0 to 31");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
+
+    /// <summary>Jitter2 asks this for every pair whose boxes overlap, each step: triggers and ignored layers never touch.</summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = ((HostShape)proxyA).Owner;
+        var b = ((HostShape)proxyB).Owner;
+        if (a.isTrigger || b.isTrigger) return false;
+        return (_collides[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) != 0;
+    }
+
+    void WakeAll()
+    {
+        foreach (var rb in _bodies) rb._jbody!.SetActivationState(true);
+        foreach (var rb in _nestedBodies) rb._jbody!.SetActivationState(true);
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb._inWorld) return;
+        rb._world = this;
+        var jb = rb._jbody;
+        if (jb == null)
+        {
+            jb = _world.CreateRigidBody();
+            jb.Tag = rb;
+            jb.BeginCollide += _onBeginCollide;
+            rb._jbody = jb;
+        }
+        var t = rb.Transform;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.useGravity;
+        jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+        jb.Data.Position = t.Position.ToJ();
+        jb.Orientation = t.Rotation.ToJ();
+        jb.Velocity = rb._velocity.ToJ();
+        jb.AngularVelocity = rb._angularVelocity.ToJ();
+        rb._velocity = default;
+        rb._angularVelocity = default;
+        rb._builtScale = t.LossyScale;
+        rb._syncedVersion = t.Version;
+        rb._inWorld = true;
+        SetDamping(rb, Time.FixedDeltaTime);
+
+        // nested under another body: its transform is written after the ones above it
+        int depth = 0;
+        bool nested = false;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            depth++;
+            var other = p.SceneObject.GetComponent<Rigidbody>();
+            if (other != null && other != rb) nested = true;
+        }
+        rb._depth = depth;
+        rb._nested = nested;
+        if (nested)
+        {
+            int i = 0;
+            while (i < _nestedBodies.Count && _nestedBodies[i]._depth <= depth) i++;
+            _nestedBodies.Insert(i, rb);
+        }
+        else
+        {
+            rb._index = _bodies.Count;
+            _bodies.Add(rb);
+        }
+
+        if (!rb._scannedChildren)
+        {
+            // colliders that came before their body (or before it was added) are moved onto it once
+            rb._scannedChildren = true;
+            _scan.Clear();
+            rb.SceneObject.CollectInChildren(_scan, includeInactive: false);
+            foreach (var c in _scan)
+            {
+                if (!c._registered || c._body == rb) continue;
+                if (c.SceneObject.GetComponentInParent<Rigidbody>() != rb) continue;
+                RemoveCollider(c);
+                AddCollider(c);
+            }
+            _scan.Clear();
+        }
+        foreach (var c in rb._colliders) AttachShape(c);
+        UpdateMass(rb);
+        if (rb.continuousDetection) jb.EnableCcd = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb._inWorld) return;
+        var jb = rb._jbody!;
+        foreach (var j in _joints)
+            if (j._ownBody == rb || j._connected == rb) DropJoint(j);
+        foreach (var c in rb._colliders) DetachShape(c);
+        if (jb.EnableCcd) jb.EnableCcd = false;
+        jb.MotionType = MotionType.Static; // no shapes, no motion: costs nothing until it comes back
+        if (rb._nested) _nestedBodies.Remove(rb);
+        else
+        {
+            int i = rb._index, last = _bodies.Count - 1;
+            _bodies[i] = _bodies[last];
+            _bodies[i]._index = i;
+            _bodies.RemoveAt(last);
+            rb._index = -1;
+        }
+        if (rb._restoreVelocity) { rb._restoreVelocity = false; _restoreVelocities.Remove(rb); }
+        rb._inWorld = false;
+        rb._velocity = default;
+        rb._angularVelocity = default;
+        rb._pendingDv = rb._pendingDw = default;
+        rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false;
+        rb._parentCache = null;
+    }
+
+    internal void ForgetBody(Rigidbody rb)
+    {
+        RemoveBody(rb);
+        if (rb._jbody != null)
+        {
+            rb._jbody.BeginCollide -= _onBeginCollide;
+            _world.Remove(rb._jbody);
+            rb._jbody = null;
+        }
+        // the body alone was destroyed: its colliders go to the next body up, or become static
+        if (rb._colliders.Count == 0) return;
+        _scan.Clear();
+        _scan.AddRange(rb._colliders);
+        foreach (var c in _scan)
+        {
+            RemoveCollider(c);
+            if (c.IsActiveAndEnabled) AddCollider(c);
+        }
+        _scan.Clear();
+    }
+
+    internal void UpdateMotionType(Rigidbody rb)
+    {
+        var jb = rb._jbody!;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.isKinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            rb._pendingDv = rb._pendingDw = default;
+        }
+        UpdateMass(rb);
+    }
+
+    internal void UpdateConstraints(Rigidbody rb) => rb._jbody!.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+
+    internal void UpdateDamping(Rigidbody rb) => SetDamping(rb, Time.FixedDeltaTime);
+
+    static void SetDamping(Rigidbody rb, float dt)
+    {
+        // Jitter2 multiplies velocities by (1 - factor) once per step; the usual drag is v *= 1 / (1 + drag dt)
+        float linear = 1f - 1f / (1f + rb.drag * dt);
+        float angular = 1f - 1f / (1f + rb.angularDrag * dt);
+        rb._jbody!.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+    }
+
+    /// <summary>Mass spread over the shapes by their volume; the inertia about the body's origin.</summary>
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var jb = rb._jbody!;
+        JSymmetricMatrix sum = default;
+        float volume = 0;
+        foreach (var c in rb._colliders)
+        {
+            var s = c._shape;
+            if (s == null || s.RigidBody != jb) continue;
+            s.CalculateMassInertia(out var inertia, out _, out var m);
+            sum = sum + inertia;
+            volume += m;
+        }
+        float mass = rb.mass;
+        JSymmetricMatrix I;
+        if (!(volume > 0)) I = JSymmetricMatrix.Identity * mass;
+        else I = sum * (mass / volume);
+        // keep it invertible for shapes scaled down to nearly nothing
+        float floor = 1e-6f * mass;
+        if (I.M11 < floor || I.M22 < floor || I.M33 < floor || !(Det(I) > floor * floor * floor))
+            I = new JSymmetricMatrix(MathF.Max(I.M11, floor), 0, 0, MathF.Max(I.M22, floor), 0, MathF.Max(I.M33, floor));
+        jb.SetMassInertia(I, mass);
+    }
+
+    static float Det(in JSymmetricMatrix m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
+
+    internal void Teleport(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var jb = rb._jbody!;
+        jb.Data.Position = t.Position.ToJ();
+        jb.Orientation = t.Rotation.ToJ();
+        rb._syncedVersion = t.Version;
+        rb._parentCache = null;
+    }
+
+    internal void AddVelocity(Rigidbody rb, Vector3 dv)
+    {
+        var jb = rb._jbody!;
+        jb.Velocity = jb.Velocity + dv.ToJ();
+    }
+
+    internal void AddAngularVelocity(Rigidbody rb, Vector3 dw)
+    {
+        var jb = rb._jbody!;
+        jb.AngularVelocity = jb.AngularVelocity + dw.ToJ();
+    }
+
+    /// <summary>Angular velocity change of a torque impulse: the world inverse inertia times the torque.</summary>
+    internal Vector3 ThroughInertia(Rigidbody rb, Vector3 torque)
+    {
+        ref var data = ref rb._jbody!.Data;
+        return JVector.Transform(torque.ToJ(), data.InverseInertiaWorld).ToV();
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        c._id = ++_nextColliderId;
+        var rb = c.SceneObject.GetComponentInParent<Rigidbody>();
+        if (rb != null)
+        {
+            c._body = rb;
+            rb._colliders.Add(c);
+            if (rb._inWorld)
+            {
+                AttachShape(c);
+                UpdateMass(rb);
+            }
+            // else parked until the body joins the world
+        }
+        else
+        {
+            c._body = null;
+            if (c._staticBody == null)
+            {
+                var sb = _world.CreateRigidBody();
+                sb.MotionType = MotionType.Static;
+                sb.Tag = c;
+                sb.BeginCollide += _onBeginCollide;
+                c._staticBody = sb;
+            }
+            var t = c.Transform;
+            c._staticBody.Data.Position = t.Position.ToJ();
+            c._staticBody.Orientation = t.Rotation.ToJ();
+            c._staticIndex = _statics.Count;
+            _statics.Add(c);
+            AttachShape(c);
+        }
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c._registered) return;
+        DetachShape(c);
+        var rb = c._body;
+        if (rb != null)
+        {
+            rb._colliders.Remove(c);
+            if (rb._inWorld && rb._jbody != null) UpdateMass(rb);
+        }
+        else if (c._staticIndex >= 0)
+        {
+            int i = c._staticIndex, last = _statics.Count - 1;
+            _statics[i] = _statics[last];
+            _statics[i]._staticIndex = i;
+            _statics.RemoveAt(last);
+            c._staticIndex = -1;
+        }
+        c._body = null;
+        c._registered = false;
+    }
+
+    internal void ForgetCollider(Collider c)
+    {
+        RemoveCollider(c);
+        if (c._staticBody != null)
+        {
+            c._staticBody.BeginCollide -= _onBeginCollide;
+            _world.Remove(c._staticBody);
+            c._staticBody = null;
+        }
+    }
+
+    JBody? BodyOf(Collider c) => c._body != null ? (c._body._inWorld ? c._body._jbody : null) : c._staticBody;
+
+    /// <summary>Pose of the collider's object in its body's frame (identity on the body's own object).</summary>
+    void RelativePose(Collider c, out Vector3 position, out Quaternion rotation)
+    {
+        var rb = c._body;
+        if (rb == null || rb.SceneObject == c.SceneObject)
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var bt = rb.Transform;
+        var ct = c.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        position = Vector3.Transform(ct.Position - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * ct.Rotation);
+    }
+
+    void BuildShape(Collider c, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
+    {
+        c.Describe(scale, out var kind, out var half, out var radius, out var halfLength, out var axisRotation);
+        var offset = relPosition + Vector3.Transform(c.center * scale, relRotation);
+        c._shape ??= new HostShape(c);
+        c._shape.Set(kind, half, radius, halfLength, offset, relRotation * axisRotation);
+        c._builtScale = scale;
+        c._builtOffset = relPosition;
+        c._builtRotation = relRotation;
+    }
+
+    void AttachShape(Collider c)
+    {
+        var jb = BodyOf(c);
+        if (jb == null || (c._shape != null && c._shape.RigidBody != null)) return;
+        var t = c.Transform;
+        RelativePose(c, out var relPos, out var relRot);
+        BuildShape(c, t.LossyScale, relPos, relRot);
+        jb.AddShape(c._shape!, MassInertiaUpdateMode.Preserve);
+        c._syncedVersion = t.Version;
+        if (c._body != null && c._body.SceneObject != c.SceneObject && c._childIndex < 0)
+        {
+            c._childIndex = _childColliders.Count;
+            _childColliders.Add(c);
+        }
+        if (c.isTrigger) AddTrigger(c);
+    }
+
+    void DetachShape(Collider c)
+    {
+        var s = c._shape;
+        if (s == null || s.RigidBody == null) return;
+        s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        if (c._childIndex >= 0)
+        {
+            int i = c._childIndex, last = _childColliders.Count - 1;
+            _childColliders[i] = _childColliders[last];
+            _childColliders[i]._childIndex = i;
+            _childColliders.RemoveAt(last);
+            c._childIndex = -1;
+        }
+        LeaveTriggers(c);
+        if (c._triggerIndex >= 0) RemoveTrigger(c);
+    }
+
+    /// <summary>Size, centre or scale changed: the shape is rebuilt in place.</summary>
+    internal void RebuildShape(Collider c)
+    {
+        var s = c._shape;
+        if (s == null || s.RigidBody == null) return;
+        RelativePose(c, out var relPos, out var relRot);
+        BuildShape(c, c.Transform.LossyScale, relPos, relRot);
+        _world.DynamicTree.Update(s);
+        s.RigidBody.SetActivationState(true);
+        s.RigidBody.ClearContactCache();
+        if (c._body != null && c._body._inWorld) UpdateMass(c._body);
+    }
+
+    // ---- triggers ----
+
+    void AddTrigger(Collider c)
+    {
+        if (c._triggerIndex >= 0) return;
+        c._inside ??= new HashSet<Collider>(ReferenceEqualityComparer.Instance);
+        c._insideList ??= new List<Collider>();
+        c._triggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    /// <summary>The trigger leaves the world (or stops being one): each visitor's exit is reported.</summary>
+    void RemoveTrigger(Collider c)
+    {
+        int i = c._triggerIndex, last = _triggers.Count - 1;
+        _triggers[i] = _triggers[last];
+        _triggers[i]._triggerIndex = i;
+        _triggers.RemoveAt(last);
+        c._triggerIndex = -1;
+        var list = c._insideList!;
+        foreach (var v in list) QueueExit(_removalExits, c, v);
+        list.Clear();
+        c._inside!.Clear();
+    }
+
+    /// <summary>
+    /// A visitor that leaves the world (disabled, its object deactivated or destroyed) gets its exit from every
+    /// trigger that held it, reported after the next step, so that no trigger keeps a visitor that is gone.
+    /// </summary>
+    void LeaveTriggers(Collider c)
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t._inside!.Remove(c))
+            {
+                t._insideList!.Remove(c);
+                QueueExit(_removalExits, t, c);
+            }
+        }
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (c._shape == null || c._shape.RigidBody == null) return;
+        if (c.isTrigger) AddTrigger(c);
+        else if (c._triggerIndex >= 0) RemoveTrigger(c);
+        c._shape.RigidBody.SetActivationState(true);
+    }
+
+    // ---- joints ----
+
+    internal void AddJoint(FixedJoint j)
+    {
+        if (j._listed) return;
+        j._listed = true;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(FixedJoint j)
+    {
+        if (!j._listed) return;
+        DropJoint(j);
+        j._listed = false;
+        _joints.Remove(j);
+    }
+
+    internal void DropJoint(FixedJoint j)
+    {
+        if (j._weld == null) return;
+        j._weld.Remove();
+        j._weld = null;
+        j._ownBody?.WakeUp();
+        j._connected?.WakeUp();
+        j._ownBody = null;
+        j._connected = null;
+    }
+
+    /// <summary>Makes the joints whose two bodies are in the world, at the bodies' current relative pose.</summary>
+    void UpdateJoints()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            var own = j.SceneObject.GetComponent<Rigidbody>();
+            var other = j.connectedBody;
+            bool wanted = own != null && own._inWorld && other.IsAlive() && other!._inWorld && other != own;
+            if (j._weld != null && (!wanted || j._ownBody != own || j._connected != other)) DropJoint(j);
+            if (!wanted || j._weld != null) continue;
+            var a = own!._jbody!;
+            var b = other!._jbody!;
+            j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_world, a, b, a.Position);
+            j._ownBody = own;
+            j._connected = other;
+            a.SetActivationState(true);
+            b.SetActivationState(true);
+        }
+    }
+
+    // ---- the step ----
+
+    protected internal override void StepPhysics(float dt)
+    {
+        if (dt != _dampingDt)
+        {
+            _dampingDt = dt;
+            foreach (var rb in _bodies) SetDamping(rb, dt);
+            foreach (var rb in _nestedBodies) SetDamping(rb, dt);
+        }
+        SyncIn(dt, applyMoves: true);
+        if (_joints.Count > 0) UpdateJoints();
+
+        _lastArbiter = null;
+        _world.Step(dt, MultiThreaded);
+        _lastArbiter = null;
+
+        for (int i = 0; i < _restoreVelocities.Count; i++)
+        {
+            var rb = _restoreVelocities[i];
+            rb._restoreVelocity = false;
+            rb._jbody!.Velocity = rb._savedVelocity.ToJ();
+            rb._jbody.AngularVelocity = rb._savedAngular.ToJ();
+        }
+        _restoreVelocities.Clear();
+
+        SyncOut(_bodies);
+        SyncOut(_nestedBodies);
+        if (_triggers.Count > 0) FindTriggerVisitors();
+        Dispatch();
+    }
+
+    /// <summary>Pushes transforms that moved since the last step into their bodies and shapes.</summary>
+    public void SyncTransforms() => SyncIn(0, applyMoves: false);
+
+    void SyncIn(float dt, bool applyMoves)
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt, applyMoves);
+        for (int i = 0; i < _nestedBodies.Count; i++) SyncBody(_nestedBodies[i], dt, applyMoves);
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var t = c.Transform;
+            if (t.Version == c._syncedVersion) continue;
+            var sb = c._staticBody!;
+            sb.Data.Position = t.Position.ToJ();
+            sb.Orientation = t.Rotation.ToJ();
+            c._syncedVersion = t.Version;
+            if (t.LossyScale != c._builtScale) RebuildShape(c);
+        }
+        for (int i = 0; i < _childColliders.Count; i++)
+        {
+            var c = _childColliders[i];
+            var t = c.Transform;
+            if (t.Version == c._syncedVersion) continue;
+            c._syncedVersion = t.Version;
+            RelativePose(c, out var p, out var q);
+            if (t.LossyScale != c._builtScale || Vector3.DistanceSquared(p, c._builtOffset) > 1e-10f ||
+                MathF.Abs(Quaternion.Dot(q, c._builtRotation)) < 0.9999999f)
+                RebuildShape(c);
+        }
+    }
+
+    void SyncBody(Rigidbody rb, float dt, bool applyMoves)
+    {
+        var t = rb.SceneObject.Transform;
+        var jb = rb._jbody!;
+        if (t.Version != rb._syncedVersion)
+        {
+            jb.Data.Position = t.Position.ToJ();
+            jb.Orientation = t.Rotation.ToJ();
+            rb._syncedVersion = t.Version;
+            var scale = t.LossyScale;
+            if (scale != rb._builtScale)
+            {
+                rb._builtScale = scale;
+                foreach (var c in rb._colliders)
+                    if (c.SceneObject == rb.SceneObject) RebuildShape(c);
+            }
+        }
+        if (!applyMoves) return;
+        if (rb._hasPending)
+        {
+            rb._hasPending = false;
+            if (!rb.isKinematic)
+            {
+                jb.Velocity = jb.Velocity + (rb._pendingDv * dt).ToJ();
+                jb.AngularVelocity = jb.AngularVelocity + (rb._pendingDw * dt).ToJ();
+            }
+            rb._pendingDv = rb._pendingDw = default;
+        }
+        if (rb._hasMovePosition || rb._hasMoveRotation) ApplyMove(rb, jb, dt);
+    }
+
+    void ApplyMove(Rigidbody rb, JBody jb, float dt)
+    {
+        if (!rb.isKinematic)
+        {
+            // a dynamic body is placed at the target
+            if (rb._hasMovePosition) jb.Data.Position = rb._movePosition.ToJ();
+            jb.Orientation = rb._hasMoveRotation ? rb._moveRotation.ToJ() : jb.Orientation;
+        }
+        else
+        {
+            // a kinematic body travels there during the step, with the velocity that takes it there
+            if (!rb._restoreVelocity)
+            {
+                rb._restoreVelocity = true;
+                rb._savedVelocity = jb.Velocity.ToV();
+                rb._savedAngular = jb.AngularVelocity.ToV();
+                _restoreVelocities.Add(rb);
+            }
+            if (rb._hasMovePosition) jb.Velocity = ((rb._movePosition - jb.Position.ToV()) / dt).ToJ();
+            if (rb._hasMoveRotation)
+            {
+                var delta = Quaternion.Normalize(rb._moveRotation * Quaternion.Inverse(jb.Orientation.ToQ()));
+                if (delta.W < 0) delta = -delta;
+                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                var axis = new Vector3(delta.X, delta.Y, delta.Z);
+                float len = axis.Length();
+                jb.AngularVelocity = (len > 1e-9f ? axis / len * (angle / dt) : Vector3.Zero).ToJ();
+            }
+        }
+        rb._hasMovePosition = rb._hasMoveRotation = false;
+    }
+
+    /// <summary>Writes the pose of every body that moved in the step into its transform.</summary>
+    static void SyncOut(List<Rigidbody> bodies)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb._jbody!;
+            if (!jb.IsActive) continue; // asleep: it did not move
+            ref var data = ref jb.Data;
+            if (data.MotionType == MotionType.Kinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero)
+                continue;
+            var t = rb.SceneObject.Transform;
+            var position = data.Position.ToV();
+            var rotation = data.Orientation.ToQ();
+            var parent = t.Parent;
+            if (parent == null) t.SetLocalPositionAndRotation(position, rotation);
+            else
+            {
+                if (rb._parentCache != parent || rb._parentVersion != parent.Version)
+                {
+                    rb._parentCache = parent;
+                    rb._parentVersion = parent.Version;
+                    rb._parentInverse = parent.WorldToLocal;
+                    rb._parentInverseRotation = Quaternion.Inverse(parent.Rotation);
+                }
+                t.SetLocalPositionAndRotation(Vector3.Transform(position, rb._parentInverse), rb._parentInverseRotation * rotation);
+            }
+            rb._syncedVersion = t.Version;
+        }
+    }
+}
