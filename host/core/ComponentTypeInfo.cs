@@ -17,11 +17,23 @@ internal sealed class ComponentTypeInfo
     ComponentTypeInfo(Type type)
     {
         Type = type;
-        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+        Order = OrderOf(type);
         if (Overrides(type, nameof(Component.OnPhysicsStep))) StepMask |= 1 << (int)StepKind.Physics;
         if (Overrides(type, nameof(Component.OnUpdate))) StepMask |= 1 << (int)StepKind.Update;
         if (Overrides(type, nameof(Component.OnLateUpdate))) StepMask |= 1 << (int)StepKind.Late;
         OverridesStart = Overrides(type, nameof(Component.OnStart));
+    }
+
+    /// <summary>
+    /// The order declared nearest to the class: its own attribute, else its base class's, and so on. (An inherited
+    /// lookup over the whole chain would find two attributes when a class and its base declare different kinds of
+    /// execution-order attribute, such as a subclass of the host's attribute.)
+    /// </summary>
+    static int OrderOf(Type type)
+    {
+        for (var k = type; k != null; k = k.BaseType)
+            if (k.GetCustomAttribute<ExecutionOrderAttribute>(inherit: false) is { } declared) return declared.Order;
+        return 0;
     }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
