@@ -16,7 +16,7 @@ public static class Tweens
     static TweenSystem? _system;
 
     /// <summary>The running host's tween system.</summary>
-    public static TweenSystem System
+    public static TweenSystem Current
     {
         get
         {
@@ -33,7 +33,7 @@ public static class Tweens
     static Tween Start(Tween tween, object? target)
     {
         if (target != null) tween.SetTarget(target);
-        return System.Add(tween);
+        return Current.Add(tween);
     }
 
     // ---- values through a getter and a setter ----
@@ -69,11 +69,11 @@ public static class Tweens
     // ---- by target ----
 
     /// <summary>Kills every tween of <paramref name="target"/>; with <paramref name="complete"/> they jump to their end values and run their completion callbacks.</summary>
-    public static int Kill(object target, bool complete = false) => System.Kill(target, complete);
+    public static int Kill(object target, bool complete = false) => Current.Kill(target, complete);
 
-    public static bool IsTweening(object target) => System.IsTweening(target);
+    public static bool IsTweening(object target) => Current.IsTweening(target);
 
-    public static int KillAll(bool complete = false) => System.KillAll(complete);
+    public static int KillAll(bool complete = false) => Current.KillAll(complete);
 
     // ---- transforms ----
 

@@ -296,7 +296,7 @@ public class TweenTests : IDisposable
         Assert.Equal(3, Tweens.KillAll());
         _host.RunSeconds(1);
         Assert.Equal(0, calls);
-        Assert.Equal(0, Tweens.System.Count);
+        Assert.Equal(0, Tweens.Current.Count);
     }
 
     // ---- targets that go away ----
