@@ -38,6 +38,20 @@ public sealed partial class PhysicsWorld
     List<TriggerEvent> _removalSpare = new();
     readonly Collision _collision = new();
 
+    struct PairState
+    {
+        public Collider A, B;
+        public int IdA, IdB;
+        public bool Touching;
+        public int LastEnd;
+    }
+
+    /// <summary>Steps during which a pair whose contact broke still counts as touching.</summary>
+    const int PairGraceSteps = 5;
+    readonly Dictionary<long, PairState> _pairs = new();
+    Arbiter? _lastEndArbiter;
+    int _stepIndex;
+
     /// <summary>A contact pair began (Jitter2 raises it once for each of the two bodies, one after the other).</summary>
     void OnBeginCollide(Arbiter arbiter)
     {
@@ -49,6 +63,14 @@ public sealed partial class PhysicsWorld
         var cb = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
         if (ca == null || cb == null) return;
         if (!Listens(ca, ListenerKinds.Collision) && !Listens(cb, ListenerKinds.Collision)) return;
+
+        // once per pair: a contact that breaks and forms again within a moment (a box sliding along a surface,
+        // a resting stack settling) is the same touch
+        long key = PairKey(ca, cb);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool known);
+        bool again = known && (pair.Touching || _stepIndex - pair.LastEnd <= PairGraceSteps);
+        pair = new PairState { A = ca, B = cb, IdA = ca._id, IdB = cb._id, Touching = true, LastEnd = known ? pair.LastEnd : 0 };
+        if (again) return;
 
         var e = new CollisionEvent { A = ca, B = cb, BodyA = ca._body?.SceneObject, BodyB = cb._body?.SceneObject };
         var p1 = b1.Position.ToV();
@@ -63,6 +85,39 @@ public sealed partial class PhysicsWorld
         var at = n > 0 ? e.Contacts[0].Point : (p1 + p2) * 0.5f;
         e.RelativeVelocity = PointVelocity(b1, at) - PointVelocity(b2, at);
         _collisionEvents.Add(e);
+    }
+
+    /// <summary>A contact pair ended: its pair counts as touching for <see cref="PairGraceSteps"/> more steps.</summary>
+    void OnEndCollide(Arbiter arbiter)
+    {
+        if (arbiter == _lastEndArbiter || _pairs.Count == 0) return;
+        _lastEndArbiter = arbiter;
+        ref var cd = ref arbiter.Handle.Data;
+        JBody b1 = arbiter.Body1, b2 = arbiter.Body2;
+        var ca = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
+        var cb = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
+        if (ca == null || cb == null) return;
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(ca, cb));
+        if (Unsafe.IsNullRef(ref pair)) return;
+        pair.Touching = false;
+        pair.LastEnd = _stepIndex;
+    }
+
+    static long PairKey(Collider a, Collider b)
+    {
+        uint x = (uint)a._id, y = (uint)b._id;
+        if (x > y) (x, y) = (y, x);
+        return (long)(((ulong)x << 32) | y);
+    }
+
+    /// <summary>Forgets pairs that ended long enough ago, or whose colliders left the world (their shapes went without an end).</summary>
+    void PrunePairs()
+    {
+        foreach (var (key, p) in _pairs)
+        {
+            bool stale = !p.A._registered || !p.B._registered || p.A._id != p.IdA || p.B._id != p.IdB;
+            if (stale || (!p.Touching && _stepIndex - p.LastEnd > PairGraceSteps)) _pairs.Remove(key);
+        }
     }
 
     static ContactPoint Point(in ContactData.Contact c, Vector3 p1, Vector3 p2)

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     readonly List<FixedJoint> _joints = new();
     readonly List<Rigidbody> _restoreVelocities = new();
     readonly List<Collider> _scan = new();
-    readonly Action<Arbiter> _onBeginCollide;
+    readonly Action<Arbiter> _onBeginCollide, _onEndCollide;
     int _nextColliderId;
     int _stamp;
     float _dampingDt = -1;
@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.BroadPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -115,7 +116,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _collides[layer1] |= 1u << layer2;
             _collides[layer2] |= 1u << layer1;
         }
-        WakeAll();
+        WakeAll(dropContacts: true);
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -149,10 +150,17 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         return (_collides[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) != 0;
     }
 
-    void WakeAll()
+    void WakeAll(bool dropContacts = false)
     {
-        foreach (var rb in _bodies) rb._jbody!.SetActivationState(true);
-        foreach (var rb in _nestedBodies) rb._jbody!.SetActivationState(true);
+        foreach (var rb in _bodies) Wake(rb._jbody!, dropContacts);
+        foreach (var rb in _nestedBodies) Wake(rb._jbody!, dropContacts);
+        if (dropContacts) foreach (var c in _statics) c._staticBody!.ClearContactCache();
+
+        static void Wake(JBody jb, bool dropContacts)
+        {
+            if (dropContacts) jb.ClearContactCache();
+            jb.SetActivationState(true);
+        }
     }
 
     // ---- bodies ----
@@ -167,6 +175,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             jb = _world.CreateRigidBody();
             jb.Tag = rb;
             jb.BeginCollide += _onBeginCollide;
+            jb.EndCollide += _onEndCollide;
             rb._jbody = jb;
         }
         var t = rb.Transform;
@@ -181,6 +190,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         rb._angularVelocity = default;
         rb._builtScale = t.LossyScale;
         rb._syncedVersion = t.Version;
+        rb._layer = rb.SceneObject.Layer;
         rb._inWorld = true;
         SetDamping(rb, Time.FixedDeltaTime);
 
@@ -260,6 +270,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (rb._jbody != null)
         {
             rb._jbody.BeginCollide -= _onBeginCollide;
+            rb._jbody.EndCollide -= _onEndCollide;
             _world.Remove(rb._jbody);
             rb._jbody = null;
         }
@@ -385,6 +396,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
                 sb.MotionType = MotionType.Static;
                 sb.Tag = c;
                 sb.BeginCollide += _onBeginCollide;
+                sb.EndCollide += _onEndCollide;
                 c._staticBody = sb;
             }
             var t = c.Transform;
@@ -424,6 +436,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (c._staticBody != null)
         {
             c._staticBody.BeginCollide -= _onBeginCollide;
+            c._staticBody.EndCollide -= _onEndCollide;
             _world.Remove(c._staticBody);
             c._staticBody = null;
         }
@@ -468,6 +481,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         BuildShape(c, t.LossyScale, relPos, relRot);
         jb.AddShape(c._shape!, MassInertiaUpdateMode.Preserve);
         c._syncedVersion = t.Version;
+        c._layer = c.SceneObject.Layer;
         if (c._body != null && c._body.SceneObject != c.SceneObject && c._childIndex < 0)
         {
             c._childIndex = _childColliders.Count;
@@ -553,6 +567,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (c._shape == null || c._shape.RigidBody == null) return;
         if (c.isTrigger) AddTrigger(c);
         else if (c._triggerIndex >= 0) RemoveTrigger(c);
+        c._shape.RigidBody.ClearContactCache();
         c._shape.RigidBody.SetActivationState(true);
     }
 
@@ -618,21 +633,23 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         SyncIn(dt, applyMoves: true);
         if (_joints.Count > 0) UpdateJoints();
 
-        _lastArbiter = null;
+        _stepIndex++;
+        _lastArbiter = _lastEndArbiter = null;
         _world.Step(dt, MultiThreaded);
-        _lastArbiter = null;
+        _lastArbiter = _lastEndArbiter = null;
+        if ((_stepIndex & 63) == 0 && _pairs.Count > 0) PrunePairs();
 
+        SyncOut(_bodies);
+        SyncOut(_nestedBodies);
         for (int i = 0; i < _restoreVelocities.Count; i++)
         {
+            // kinematic moves borrowed the velocity for the step
             var rb = _restoreVelocities[i];
             rb._restoreVelocity = false;
             rb._jbody!.Velocity = rb._savedVelocity.ToJ();
             rb._jbody.AngularVelocity = rb._savedAngular.ToJ();
         }
         _restoreVelocities.Clear();
-
-        SyncOut(_bodies);
-        SyncOut(_nestedBodies);
         if (_triggers.Count > 0) FindTriggerVisitors();
         Dispatch();
     }
@@ -649,6 +666,11 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         {
             var c = _statics[i];
             var t = c.Transform;
+            if (c.SceneObject.Layer != c._layer)
+            {
+                c._layer = c.SceneObject.Layer;
+                c._staticBody!.ClearContactCache();
+            }
             if (t.Version == c._syncedVersion) continue;
             var sb = c._staticBody!;
             sb.Data.Position = t.Position.ToJ();
@@ -660,6 +682,12 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         {
             var c = _childColliders[i];
             var t = c.Transform;
+            if (c.SceneObject.Layer != c._layer)
+            {
+                c._layer = c.SceneObject.Layer;
+                c._shape!.RigidBody.ClearContactCache();
+                c._shape.RigidBody.SetActivationState(true);
+            }
             if (t.Version == c._syncedVersion) continue;
             c._syncedVersion = t.Version;
             RelativePose(c, out var p, out var q);
@@ -671,8 +699,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     void SyncBody(Rigidbody rb, float dt, bool applyMoves)
     {
-        var t = rb.SceneObject.Transform;
+        var o = rb.SceneObject;
+        var t = o.Transform;
         var jb = rb._jbody!;
+        if (o.Layer != rb._layer) LayerChanged(rb, jb);
         if (t.Version != rb._syncedVersion)
         {
             jb.Data.Position = t.Position.ToJ();
@@ -698,6 +728,17 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             rb._pendingDv = rb._pendingDw = default;
         }
         if (rb._hasMovePosition || rb._hasMoveRotation) ApplyMove(rb, jb, dt);
+    }
+
+    /// <summary>
+    /// The body's object changed layer: its saved contacts are dropped, so the next step keeps only the pairs the
+    /// matrix allows (Jitter2 would otherwise go on using contacts it no longer refreshes).
+    /// </summary>
+    static void LayerChanged(Rigidbody rb, JBody jb)
+    {
+        rb._layer = rb.SceneObject.Layer;
+        jb.ClearContactCache();
+        jb.SetActivationState(true);
     }
 
     void ApplyMove(Rigidbody rb, JBody jb, float dt)

@@ -60,6 +60,7 @@ public class Rigidbody : Component
     internal bool _nested;               // another body above it: synced after the bodies above
     internal int _depth;
     internal int _syncedVersion = int.MinValue;
+    internal int _layer;
     internal Vector3 _builtScale;
     internal readonly List<Collider> _colliders = new();
     internal bool _scannedChildren;

@@ -1,0 +1,114 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Physics;
+
+namespace Host.Tests;
+
+public class PhysicsContactTests : PhysicsFixture
+{
+    [Fact]
+    public void CollisionEnterBetweenAFastSmallBoxAndAKinematicCapsuleReportsContactPoints()
+    {
+        var enemy = new SceneObject("enemy");
+        enemy.Transform.Position = new Vector3(0, 1, 0);
+        var enemyLog = enemy.AddComponent<ContactLog>();
+        enemy.AddComponent<CapsuleCollider>(c => { c.radius = 0.5f; c.height = 2; });
+        enemy.AddComponent<Rigidbody>(r => r.isKinematic = true);
+
+        var shot = Box("shot", new Vector3(0, 1, -6), new Vector3(0.25f, 0.25f, 0.25f));
+        var shotLog = shot.SceneObject.AddComponent<ContactLog>();
+        shot.useGravity = false;
+        shot.continuousDetection = true;
+        shot.velocity = new Vector3(0, 0, 40); // 0.8 units per step
+        Host.RunSeconds(0.5f);
+
+        Assert.Equal(new[] { "collide shot" }, enemyLog.Lines);
+        Assert.Equal(new[] { "collide enemy" }, shotLog.Lines);
+        var contacts = shotLog.Contacts[0];
+        Assert.NotEmpty(contacts);
+        foreach (var p in contacts)
+        {
+            // between the shot and the capsule's near side (a predicted contact may come a step before they meet),
+            // the normal pointing from the capsule back at the shot
+            Assert.InRange(p.Point.Z, -1.5f, -0.45f);
+            Assert.InRange(p.Point.Y, 0.7f, 1.3f);
+            Assert.True(Vector3.Dot(p.Normal, -Vector3.UnitZ) > 0.9f, $"normal {p.Normal}");
+        }
+        Assert.True(Vector3.Dot(enemyLog.Contacts[0][0].Normal, Vector3.UnitZ) > 0.9f);
+        Assert.True(shotLog.RelativeVelocities[0].Z > 20, $"relative velocity {shotLog.RelativeVelocities[0]}");
+        // the kinematic capsule was not moved
+        Near(new Vector3(0, 1, 0), enemy.Transform.Position, 1e-5f);
+    }
+
+    [Fact]
+    public void ABoxLandingOnTheGroundHearsOneEnterWithAnUpwardNormal()
+    {
+        var ground = Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var box = Box("box", new Vector3(0, 2, 0));
+        var log = box.SceneObject.AddComponent<ContactLog>();
+        Host.RunSeconds(3);
+        Assert.Equal(new[] { "collide ground" }, log.Lines);
+        Assert.Equal(new[] { "collide box" }, groundLog.Lines);
+        foreach (var p in log.Contacts[0])
+        {
+            Near(0f, p.Point.Y, 0.05f);
+            Near(Vector3.UnitY, p.Normal, 1e-3f);
+        }
+        Assert.True(log.RelativeVelocities[0].Y < -3, "falling onto it");
+    }
+
+    [Fact]
+    public void TheLayerMatrixFiltersContacts()
+    {
+        Layers.SetName(8, "DigCube");
+        Layers.SetName(9, "DeadCube");
+        try
+        {
+            Ground();
+            int dig = Layers.NameToLayer("DigCube"), dead = Layers.NameToLayer("DeadCube");
+            World.IgnoreLayerCollision(dig, dead);
+            Assert.True(Physics.GetIgnoreLayerCollision(dead, dig));
+            Assert.False(Physics.GetIgnoreLayerCollision(dead, 0));
+
+            var field = Box("field", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), kinematic: true, layer: dig);
+            var ghost = Box("ghost", new Vector3(0, 3, 0), layer: dead);
+            var solid = Box("solid", new Vector3(1.5f, 3, 1.5f), layer: 0);
+            Host.RunSeconds(2.5f);
+            Near(0.5f, ghost.Transform.Position.Y, 0.05f);  // through the field, onto the ground
+            Near(1.5f, solid.Transform.Position.Y, 0.05f);  // on the field
+
+            // the layer is read live: a body moved to an ignored layer stops touching
+            solid.SceneObject.Layer = dead;
+            solid.WakeUp();
+            Host.RunSeconds(1.5f);
+            Near(0.5f, solid.Transform.Position.Y, 0.05f);
+
+            Physics.IgnoreLayerCollision(dig, dead, false);
+            Assert.False(Physics.GetIgnoreLayerCollision(dig, dead));
+            Assert.NotNull(field);
+        }
+        finally
+        {
+            Layers.SetName(8, "");
+            Layers.SetName(9, "");
+        }
+    }
+
+    [Fact]
+    public void ANotificationThatThrowsIsLoggedAndTheOthersStillRun()
+    {
+        Ground();
+        var box = Box("box", new Vector3(0, 1, 0));
+        box.SceneObject.AddComponent<Thrower>();
+        var log = box.SceneObject.AddComponent<ContactLog>();
+        Host.RunSeconds(1);
+        Assert.Equal(new[] { "collide ground" }, log.Lines);
+        Assert.Equal(1, Host.ErrorCount);
+    }
+
+    class Thrower : Component
+    {
+        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+    }
+}
