@@ -1,0 +1,192 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuillonTools.Reservoir;
+
+namespace Toolkit.Tests;
+
+/// <summary>A pooled kind that notes what it sees when it is enabled.</summary>
+public class Pooled : Component
+{
+    public Vector3 seenPosition;
+    public Quaternion seenRotation;
+    public Transform? seenParent;
+    public int enables;
+
+    protected override void OnEnable()
+    {
+        enables++;
+        seenPosition = Transform.Position;
+        seenRotation = Transform.Rotation;
+        seenParent = Transform.Parent;
+    }
+}
+
+public class ReservoirTests : IDisposable
+{
+    readonly GameHost _host = new(HostOptions.ForTests());
+    readonly Pooled _template;
+
+    public ReservoirTests()
+    {
+        var t = SceneObject.CreateTemplate("Cube");
+        t.Transform.Position = new Vector3(1, 2, 3);
+        _template = t.AddComponent<Pooled>();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    SceneObject Prefab => _template.SceneObject;
+
+    [Fact]
+    public void PreSizingMakesInactiveCopiesUnderANumberedHolderOnce()
+    {
+        Reservoir.SetPoolSize(_template, 200);
+        var holder = Reservoir.HolderOf(Prefab)!;
+        Assert.Equal("[200] Cube", holder.Name);
+        Assert.Same(Reservoir.Instance.Transform, holder.Parent);
+        Assert.Equal(200, holder.ChildCount);
+        Assert.All(holder.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.Equal(200, Reservoir.IdleCount(Prefab));
+
+        Reservoir.SetPoolSize(Prefab, 500); // a pool exists: ignored
+        Assert.Equal(200, Reservoir.IdleCount(Prefab));
+        Assert.Equal("[200] Cube", holder.Name);
+    }
+
+    [Fact]
+    public void ThePoolObjectIsKeptAndFoundOnce()
+    {
+        var pool = Reservoir.Instance;
+        Assert.Equal(Reservoir.ObjectName, pool.SceneObject.Name);
+        Assert.True(pool.SceneObject.IsKeptAcrossLoads);
+        Assert.Same(pool, Reservoir.Instance);
+        _host.Scenes.Register(0, "Scenes/Game", _ => new SceneObject("game"));
+        _host.Scenes.Load(0);
+        Assert.Same(pool, Reservoir.Instance);
+    }
+
+    [Fact]
+    public void HandingOutFromNoPoolCreatesItAndOneCopy()
+    {
+        var copy = Reservoir.Instantiate(_template);
+        Assert.Equal("[1] Cube", Reservoir.HolderOf(Prefab)!.Name);
+        Assert.True(copy.SceneObject.ActiveInHierarchy);
+        Assert.Null(copy.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position); // the template's own pose
+        Assert.Equal(1, Reservoir.InUseCount(Prefab));
+    }
+
+    [Fact]
+    public void TheFourthCopyRenamesTheHolderAndReleasedCopiesAreReusedInReleaseOrder()
+    {
+        var a = Reservoir.Instantiate(_template);
+        var b = Reservoir.Instantiate(_template);
+        var c = Reservoir.Instantiate(_template);
+        var d = Reservoir.Instantiate(_template);
+        var holder = Reservoir.HolderOf(Prefab)!;
+        Assert.Equal("[4] Cube", holder.Name);
+
+        Reservoir.Destroy(c);
+        Reservoir.Destroy(a);
+        Assert.False(c.SceneObject.ActiveSelf);
+        Assert.Same(holder, c.Transform.Parent);
+        Assert.Equal(2, Reservoir.IdleCount(Prefab));
+
+        Assert.Same(c, Reservoir.Instantiate(_template)); // first released, first reused
+        Assert.Same(a, Reservoir.Instantiate(_template));
+        Assert.Equal("[4] Cube", holder.Name); // nothing was made
+        Assert.Equal(4, Reservoir.InUseCount(Prefab));
+        Assert.NotSame(b, d);
+    }
+
+    [Fact]
+    public void AHandedOutCopySeesItsPoseAndParentWhenEnabled()
+    {
+        Reservoir.SetPoolSize(_template, 1);
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var copy = Reservoir.Instantiate(_template, new Vector3(4, 5, 6), rotation, parent.Transform);
+        Assert.Equal(new Vector3(4, 5, 6), copy.seenPosition);
+        Assert.True(Quaternion.Dot(rotation, copy.seenRotation) > 0.9999f);
+        Assert.Same(parent.Transform, copy.seenParent);
+        Assert.Equal(new Vector3(4, 5, 6), copy.Transform.Position); // the world pose kept under the parent
+    }
+
+    [Fact]
+    public void ReleasingAnObjectThePoolNeverHandedOutDestroysIt()
+    {
+        using var log = new LogCapture();
+        Reservoir.SetPoolSize(_template, 1);
+        var stranger = new SceneObject("stranger");
+        Reservoir.Destroy(stranger);
+        Assert.Equal(stranger + " prefab not found, destroying", Assert.Single(log.Errors));
+        _host.RunFrames(1);
+        Assert.True(stranger.IsDestroyed);
+    }
+
+    [Fact]
+    public void AnObjectReleasedTwiceIsNeverHandedOutDestroyed()
+    {
+        using var log = new LogCapture();
+        var copy = Reservoir.Instantiate(_template);
+        Reservoir.Destroy(copy);
+        Reservoir.Destroy(copy); // the second release is refused and logged; the idle copy stays
+        _host.RunFrames(1);
+        Assert.False(copy.SceneObject.IsDestroyed);
+        Assert.Contains(log.Errors, e => e.Contains("already back in its pool"));
+        Assert.Equal(1, Reservoir.IdleCount(Prefab));
+
+        var again = Reservoir.Instantiate(_template);
+        Assert.Same(copy, again);
+        Assert.True(again.IsAlive());
+        Assert.True(again.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AnIdleCopyDestroyedBehindThePoolsBackIsSkipped()
+    {
+        Reservoir.SetPoolSize(_template, 2);
+        var holder = Reservoir.HolderOf(Prefab)!;
+        var first = holder.GetChild(0).SceneObject;
+        SceneObject.Destroy(first);
+        _host.RunFrames(1);
+        var handed = Reservoir.Instantiate(_template);
+        Assert.NotSame(first, handed.SceneObject);
+        Assert.True(handed.IsAlive());
+    }
+
+    [Fact]
+    public void ADelayedReleaseWaitsForScaledTime()
+    {
+        var copy = Reservoir.Instantiate(_template);
+        Reservoir.Destroy(copy, 0.5f);
+        _host.RunSeconds(0.45f);
+        Assert.True(copy.SceneObject.ActiveSelf);
+        Assert.Equal(1, Reservoir.InUseCount(Prefab));
+
+        Time.TimeScale = 0f; // paused: the release waits
+        _host.RunSeconds(1f);
+        Assert.True(copy.SceneObject.ActiveSelf);
+
+        Time.TimeScale = 1f;
+        _host.RunSeconds(0.1f);
+        Assert.False(copy.SceneObject.ActiveSelf);
+        Assert.Equal(1, Reservoir.IdleCount(Prefab));
+    }
+
+    [Fact]
+    public void PoolsSurviveSceneLoadsAndAnotherRunStartsWithout()
+    {
+        _host.Scenes.Register(0, "Scenes/A", _ => new SceneObject("a"));
+        _host.Scenes.Load(0);
+        Reservoir.SetPoolSize(_template, 3);
+        _host.Scenes.Load(0);
+        Assert.Equal(3, Reservoir.IdleCount(Prefab));
+        Assert.True(Reservoir.HolderOf(Prefab).IsAlive());
+
+        _host.Dispose();
+        using var next = new GameHost(HostOptions.ForTests());
+        Assert.False(Reservoir.HasPool(Prefab));
+    }
+}
