@@ -9,7 +9,9 @@ public static class GameSetup
     {
         RegisterScenes = (host, scenes) =>
         {
-            scenes.Register(0, "Scenes/Game", scene => { new SceneObject("Game"); });
+            // until the game scene exists, scene 0 shows the host's demonstration scene
+            scenes.Register(0, "Scenes/Game", scene => QuarryGuard.Host.Rendering.HostDemo.Build(scene));
+            QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
         },
     };
 }

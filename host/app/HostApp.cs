@@ -20,8 +20,11 @@ public sealed class GameDefinition
 /// </summary>
 public static class HostApp
 {
-    /// <summary>Chooses and runs the windowed loop; set by the window layer. Returns the exit status.</summary>
-    public static Func<GameHost, CommandLine, int>? WindowedLoop;
+    /// <summary>Chooses and runs the windowed loop (the desktop window by default). Returns the exit status.</summary>
+    public static Func<GameHost, CommandLine, int>? WindowedLoop = DesktopWindow.Run;
+
+    /// <summary>Says why a windowed run cannot start here (no display), before anything else runs; null when it can.</summary>
+    public static Func<string?>? WindowPreflight = DesktopWindow.DisplayProblem;
 
     public static int Run(string[] args, GameDefinition game)
     {
@@ -32,6 +35,12 @@ public static class HostApp
             Console.Error.WriteLine("QuarryGuard: " + e.Message);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+
+        if (!cl.Headless && WindowedLoop != null && WindowPreflight?.Invoke() is { } problem)
+        {
+            Console.Error.WriteLine(DesktopWindow.CannotOpenMessage(problem));
+            return 1;
         }
 
         var options = cl.ToHostOptions();

@@ -9,5 +9,10 @@ internal static class DefaultSystems
         host.AddSystem(new Physics.PhysicsWorld());
         host.AddSystem(new PreferencesSystem());
         host.AddSystem(new TweenSystem());
+        host.AddSystem(new Rendering.RenderSystem());
+        host.AddSystem(new Rendering.PresentSystem());
+        host.AddSystem(new AnimationSystem());
+        host.AddSystem(new AudioSystem());
+        host.AddSystem(new HapticsSystem());
     }
 }

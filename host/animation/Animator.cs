@@ -1,0 +1,521 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+
+namespace QuarryGuard.Host;
+
+/// <summary>Where an animator is: its state, how far into it, the clip's length and looping.</summary>
+public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
+{
+    public bool IsName(string name) => Name == name;
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object: keeps the controller's float, integer, boolean and
+/// trigger parameters by name, chooses states by the controller's transitions, poses the object's children with the
+/// state's clip every frame (after the per-frame steps and routines, before the late steps), and fires the clip's
+/// events. <see cref="speed"/> scales its time; a disabled animator holds its pose. Re-enabled, it starts again
+/// from the default state with its parameter values kept (triggers cleared).
+/// </summary>
+public sealed class Animator : Component
+{
+    public AnimatorController? controller;
+    public float speed = 1f;
+    /// <summary>Play in real time (on while the game is paused) instead of game time.</summary>
+    public bool useUnscaledTime;
+
+    internal struct BindingData
+    {
+        public Transform Transform;
+        public string Path;
+        public Vector3 RestPosition;
+        public Quaternion RestRotation;
+        public Vector3 RestScale;
+        public byte EverWritten;
+    }
+
+    AnimatorController? _bound;
+    float[] _values = Array.Empty<float>();
+    readonly HashSet<string> _warned = new();
+
+    AnimatorState? _state;
+    float _time;             // seconds into the state, not wrapped
+    float _eventFrom;        // events fire in (_eventFrom, _time]
+    AnimatorState? _next;
+    float _nextTime, _nextEventFrom;
+    float _blend, _blendDuration;
+
+    BindingData[] _bindings = new BindingData[4];
+    int _bindingCount;
+    readonly Dictionary<string, int> _bindingByPath = new();
+    readonly AnimationPose _poseA = new(), _poseB = new();
+
+    internal int ListIndex = -1;
+
+    // ---- parameters ----
+
+    public bool HasParameter(string name) => Controller()?.FindParameter(name) != null;
+
+    public void SetFloat(string name, float value) { if (Find(name, AnimatorParameterType.Float) is { } p) _values[p.Index] = value; }
+    public void SetInteger(string name, int value) { if (Find(name, AnimatorParameterType.Int) is { } p) _values[p.Index] = value; }
+    public void SetBool(string name, bool value) { if (Find(name, AnimatorParameterType.Bool) is { } p) _values[p.Index] = value ? 1f : 0f; }
+    public void SetTrigger(string name) { if (Find(name, AnimatorParameterType.Trigger) is { } p) _values[p.Index] = 1f; }
+    public void ResetTrigger(string name) { if (Find(name, AnimatorParameterType.Trigger) is { } p) _values[p.Index] = 0f; }
+
+    public float GetFloat(string name) => Find(name, AnimatorParameterType.Float) is { } p ? _values[p.Index] : 0f;
+    public int GetInteger(string name) => Find(name, AnimatorParameterType.Int) is { } p ? (int)_values[p.Index] : 0;
+    /// <summary>A boolean's value, or whether a trigger is set.</summary>
+    public bool GetBool(string name) => Find(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger) is { } p && _values[p.Index] != 0f;
+
+    AnimatorParameter? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoOk = null)
+    {
+        var c = Controller();
+        if (c == null) { WarnOnce("", $"animator on '{SceneObject.Name}' has no controller; parameter '{name}' is ignored"); return null; }
+        var p = c.FindParameter(name);
+        if (p == null) { WarnOnce(name, $"animator on '{SceneObject.Name}': parameter '{name}' does not exist in '{c.Name}'"); return null; }
+        if (p.Type != type && p.Type != alsoOk) { WarnOnce(name, $"animator on '{SceneObject.Name}': parameter '{name}' is a {p.Type}, not a {type}"); return null; }
+        return p;
+    }
+
+    void WarnOnce(string key, string message)
+    {
+        if (_warned.Add(key)) Log.Warning(message);
+    }
+
+    AnimatorController? Controller()
+    {
+        if (controller != _bound) Bind();
+        return _bound;
+    }
+
+    void Bind()
+    {
+        _bound = controller;
+        _values = new float[_bound?.Parameters.Count ?? 0];
+        if (_bound != null)
+        {
+            foreach (var p in _bound.Parameters) _values[p.Index] = p.Type == AnimatorParameterType.Trigger ? 0f : p.DefaultValue;
+            foreach (var s in _bound.States) foreach (var t in s.TransitionList) CheckConditions(t);
+            foreach (var t in _bound.AnyState) CheckConditions(t);
+        }
+        _state = null;
+        _next = null;
+    }
+
+    void CheckConditions(AnimatorTransition t)
+    {
+        foreach (var c in t.ConditionList)
+            if (_bound!.FindParameter(c.Parameter) == null)
+                WarnOnce("?" + c.Parameter, $"controller '{_bound.Name}': transition {t} tests the unknown parameter '{c.Parameter}'; it is never taken");
+    }
+
+    // ---- states ----
+
+    public AnimatorState? CurrentState { get { Controller(); EnsureState(); return _state; } }
+    public AnimatorState? NextState => _next;
+    public bool IsInTransition => _next != null;
+
+    public AnimatorStateInfo GetCurrentStateInfo()
+    {
+        var s = CurrentState;
+        if (s == null) return new AnimatorStateInfo("", 0, 0, false);
+        float len = s.Clip?.Length ?? 1f;
+        return new AnimatorStateInfo(s.Name, _time / len, s.Clip?.Length ?? 0f, s.Clip?.Loop ?? false);
+    }
+
+    /// <summary>Jumps to a state at once (no blend), at a normalized time.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        var s = RequireState(stateName);
+        Enter(s, normalizedTime);
+    }
+
+    /// <summary>Blends into a state over <paramref name="seconds"/>.</summary>
+    public void CrossFade(string stateName, float seconds, float normalizedTime = 0f)
+    {
+        var s = RequireState(stateName);
+        EnsureState();
+        if (seconds <= 0f || _state == null) { Enter(s, normalizedTime); return; }
+        BeginBlend(s, normalizedTime, seconds);
+    }
+
+    AnimatorState RequireState(string name)
+    {
+        var c = Controller() ?? throw new InvalidOperationException($"animator on '{SceneObject.Name}' has no controller");
+        return c.FindState(name) ?? throw new ArgumentException($"controller '{c.Name}' has no state '{name}'", nameof(name));
+    }
+
+    void EnsureState()
+    {
+        if (_state == null && _bound?.DefaultState != null) Enter(_bound.DefaultState, 0f);
+    }
+
+    void Enter(AnimatorState s, float normalizedTime)
+    {
+        _state = s;
+        _time = normalizedTime * (s.Clip?.Length ?? 1f);
+        _eventFrom = _time - 1e-5f; // an event at the start fires on entry
+        _next = null;
+    }
+
+    void BeginBlend(AnimatorState to, float normalizedTime, float seconds)
+    {
+        _next = to;
+        _nextTime = normalizedTime * (to.Clip?.Length ?? 1f);
+        _nextEventFrom = _nextTime - 1e-5f;
+        _blend = 0f;
+        _blendDuration = seconds;
+    }
+
+    // ---- the frame ----
+
+    protected internal override void OnEnable()
+    {
+        if (_bound != null)
+        {
+            foreach (var p in _bound.Parameters) if (p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0f;
+            _state = null;
+            _next = null;
+        }
+        AnimationSystem.Of(GameHost.Current).Add(this);
+    }
+
+    protected internal override void OnDisable() => AnimationSystem.Of(GameHost.Current).Remove(this);
+
+    /// <summary>Advances the animator by <paramref name="deltaSeconds"/> now (the host also does it every frame).</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (Controller() == null) return;
+        EnsureState();
+        if (_state == null) return;
+        float dt = deltaSeconds * speed;
+
+        // time and events of the current state, then of the state being blended in
+        Advance(_state, ref _time, ref _eventFrom, dt * _state.Speed, out float prevNorm, out float norm);
+        if (IsDestroyed || _state == null) return; // an event handler destroyed it or changed its controller
+        if (_next != null)
+        {
+            Advance(_next, ref _nextTime, ref _nextEventFrom, dt * _next.Speed, out _, out _);
+            _blend += MathF.Abs(dt);
+            if (_blend >= _blendDuration)
+            {
+                _state = _next;
+                _time = _nextTime;
+                _eventFrom = _nextEventFrom;
+                _next = null;
+            }
+        }
+        else
+        {
+            var t = ChooseTransition(prevNorm, norm);
+            if (t != null)
+            {
+                ConsumeTriggers(t);
+                if (t.Duration <= 0f) Enter(t.Destination, t.Offset);
+                else BeginBlend(t.Destination, t.Offset, t.Duration);
+            }
+        }
+        ApplyPose();
+    }
+
+    void Advance(AnimatorState s, ref float time, ref float eventFrom, float dt, out float prevNorm, out float norm)
+    {
+        float len = s.Clip?.Length ?? 1f;
+        prevNorm = time / len;
+        time += dt;
+        norm = time / len;
+        if (s.Clip == null || dt <= 0f) { eventFrom = time; return; }
+        float from = eventFrom;
+        eventFrom = time;
+        if (s.Clip.Events.Count > 0) FireEvents(s.Clip, from, time);
+    }
+
+    AnimatorTransition? ChooseTransition(float prevNorm, float norm)
+    {
+        var any = _bound!.AnyState;
+        for (int i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
+            if (t.Destination == _state && !t.CanTransitionToSelf) continue;
+            if (Holds(t, prevNorm, norm)) return t;
+        }
+        var own = _state!.TransitionList;
+        for (int i = 0; i < own.Count; i++)
+            if (Holds(own[i], prevNorm, norm)) return own[i];
+        return null;
+    }
+
+    bool Holds(AnimatorTransition t, float prevNorm, float norm)
+    {
+        if (!t.HasExitTime && t.ConditionList.Count == 0) return false; // nothing would ever end such a transition's wait
+        if (t.HasExitTime && !PassedExitTime(t.ExitTime, prevNorm, norm, _state!.Clip?.Loop ?? false)) return false;
+        var conds = t.ConditionList;
+        for (int i = 0; i < conds.Count; i++)
+        {
+            var c = conds[i];
+            var p = _bound!.FindParameter(c.Parameter);
+            if (p == null) return false;
+            float v = _values[p.Index];
+            bool ok = c.Mode switch
+            {
+                AnimatorConditionMode.If => v != 0f,
+                AnimatorConditionMode.IfNot => v == 0f,
+                AnimatorConditionMode.Greater => v > c.Threshold,
+                AnimatorConditionMode.Less => v < c.Threshold,
+                AnimatorConditionMode.Equals => MathF.Abs(v - c.Threshold) < 1e-6f,
+                AnimatorConditionMode.NotEqual => MathF.Abs(v - c.Threshold) >= 1e-6f,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    static bool PassedExitTime(float exit, float prev, float now, bool loop)
+    {
+        if (now < prev) return false;
+        if (exit >= 1f || !loop)
+            return loop ? prev < exit && now >= exit : now >= exit;
+        // below 1 on a looping clip: each loop, when its fraction passes the exit time
+        float k = MathF.Floor(prev);
+        if (prev - k < exit) return now >= k + exit;
+        return now >= k + 1f + exit;
+    }
+
+    void ConsumeTriggers(AnimatorTransition t)
+    {
+        foreach (var c in t.ConditionList)
+        {
+            var p = _bound!.FindParameter(c.Parameter);
+            if (p != null && p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0f;
+        }
+    }
+
+    // ---- events ----
+
+    void FireEvents(AnimationClip clip, float from, float to)
+    {
+        var events = clip.Events;
+        float len = clip.Length;
+        if (!clip.Loop)
+        {
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Time > from && events[i].Time <= to) Fire(events[i]);
+            return;
+        }
+        int first = (int)MathF.Floor(MathF.Max(from, 0f) / len);
+        if (from < 0f) first = 0;
+        int last = (int)MathF.Floor(to / len);
+        last = Math.Min(last, first + 16); // a frame long enough for more passes is a stall; do not replay them all
+        for (int loop = first; loop <= last; loop++)
+            for (int i = 0; i < events.Count; i++)
+            {
+                float t = loop * len + events[i].Time;
+                if (t > from && t <= to) Fire(events[i]);
+            }
+    }
+
+    readonly List<Component> _receivers = new();
+
+    void Fire(AnimationEventMark e)
+    {
+        var host = GameHost.Current;
+        _receivers.Clear();
+        _receivers.AddRange(SceneObject.Components);
+        bool handled = false;
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (e.Typed != null)
+                {
+                    if (!e.TargetType!.IsInstanceOfType(c)) continue;
+                    handled = true;
+                    e.Typed(c);
+                    continue;
+                }
+                if (c is not Animator)
+                {
+                    if (Receivers.OverridesEventStep(c.GetType())) handled = true;
+                    c.OnAnimationEvent(e.Name);
+                }
+                var op = Receivers.Find(c.GetType(), e.Name, e.Argument);
+                if (op != null)
+                {
+                    handled = true;
+                    op(c, e.Argument);
+                }
+            }
+            catch (Exception ex) { host.ReportStepFailure(c, $"animation event '{e.Name}'", ex); }
+        }
+        _receivers.Clear();
+        if (!handled) WarnOnce("!" + e.Name, $"animation event '{e.Name}' on '{SceneObject.Name}' has no receiver");
+    }
+
+    /// <summary>Operations called by name from animation events, found once per class and name.</summary>
+    static class Receivers
+    {
+        static readonly Dictionary<(Type, string, Type?), Action<Component, object?>?> Cache = new();
+        static readonly Dictionary<Type, bool> Overrides = new();
+
+        public static bool OverridesEventStep(Type type)
+        {
+            lock (Overrides)
+            {
+                if (Overrides.TryGetValue(type, out var yes)) return yes;
+                var m = type.GetMethod(nameof(OnAnimationEvent), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { typeof(string) });
+                yes = m != null && m.DeclaringType != typeof(Component);
+                Overrides[type] = yes;
+                return yes;
+            }
+        }
+
+        public static Action<Component, object?>? Find(Type type, string name, object? argument)
+        {
+            if (name == nameof(OnAnimationEvent)) return null;
+            var key = (type, name, argument?.GetType());
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(key, out var op)) return op;
+                op = Build(type, name, argument?.GetType());
+                Cache[key] = op;
+                return op;
+            }
+        }
+
+        static Action<Component, object?>? Build(Type type, string name, Type? argType)
+        {
+            MethodInfo? none = null, withArg = null;
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0) none ??= m;
+                    else if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int)))
+                    {
+                        if (withArg == null || (argType != null && ps[0].ParameterType == argType)) withArg = m;
+                    }
+                }
+            var chosen = argType != null && withArg != null ? withArg : none ?? withArg;
+            if (chosen == null) return null;
+            var c = Expression.Parameter(typeof(Component), "c");
+            var a = Expression.Parameter(typeof(object), "a");
+            var self = Expression.Convert(c, chosen.DeclaringType!);
+            var ps2 = chosen.GetParameters();
+            Expression call;
+            if (ps2.Length == 0) call = Expression.Call(self, chosen);
+            else
+            {
+                var pt = ps2[0].ParameterType;
+                // the event's argument, converted; the type's default when there is none
+                var convert = typeof(Receivers).GetMethod(nameof(Convert), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(pt);
+                call = Expression.Call(self, chosen, Expression.Call(convert, a));
+            }
+            return Expression.Lambda<Action<Component, object?>>(call, c, a).Compile();
+        }
+
+        static T Convert<T>(object? value)
+        {
+            if (value is T t) return t;
+            if (value == null) return default!;
+            return (T)System.Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    // ---- poses ----
+
+    internal int BindingCount => _bindingCount;
+    internal ref BindingData Binding(int i) => ref _bindings[i];
+
+    internal int BindPath(string path)
+    {
+        if (_bindingByPath.TryGetValue(path, out int i)) return i;
+        var t = path.Length == 0 ? Transform : Transform.Find(path);
+        if (t == null)
+        {
+            WarnOnce("@" + path, $"animator on '{SceneObject.Name}': no object at path '{path}'");
+            _bindingByPath[path] = -1;
+            return -1;
+        }
+        if (_bindingCount == _bindings.Length) Array.Resize(ref _bindings, _bindingCount * 2);
+        _bindings[_bindingCount] = new BindingData
+        {
+            Transform = t,
+            Path = path,
+            RestPosition = t.LocalPosition,
+            RestRotation = t.LocalRotation,
+            RestScale = t.LocalScale,
+        };
+        _bindingByPath[path] = _bindingCount;
+        return _bindingCount++;
+    }
+
+    void Sample(AnimatorState s, float time, AnimationPose pose)
+    {
+        pose.Reset(this);
+        var clip = s.Clip;
+        if (clip == null) return;
+        float len = clip.Length;
+        float local = clip.Loop ? Wrap(time, len) : Math.Clamp(time, 0f, len);
+        var chans = clip.Channels;
+        for (int i = 0; i < chans.Count; i++)
+        {
+            var ch = chans[i];
+            int b = pose.Bind(ch.Path);
+            if (b < 0) continue;
+            var v = ch.Evaluate(local);
+            switch (ch.Property)
+            {
+                case AnimatedProperty.LocalPosition: pose.SetLocalPosition(b, v); break;
+                case AnimatedProperty.LocalEulerAngles: pose.SetLocalEulerAngles(b, v); break;
+                default: pose.SetLocalScale(b, v); break;
+            }
+        }
+        clip.PoseFunction?.Invoke(pose, local / len);
+    }
+
+    static float Wrap(float t, float len)
+    {
+        float r = t % len;
+        return r < 0 ? r + len : r;
+    }
+
+    void ApplyPose()
+    {
+        if (_state == null) return;
+        Sample(_state, _time, _poseA);
+        bool blending = _next != null;
+        float w = 0f;
+        if (blending)
+        {
+            Sample(_next!, _nextTime, _poseB);
+            w = _blendDuration > 0 ? Math.Clamp(_blend / _blendDuration, 0f, 1f) : 1f;
+        }
+        int n = _bindingCount;
+        _poseA.Cover(n);
+        if (blending) _poseB.Cover(n);
+        for (int i = 0; i < n; i++)
+        {
+            ref var b = ref _bindings[i];
+            byte written = _poseA.Written[i];
+            if (blending) written |= _poseB.Written[i];
+            b.EverWritten |= written;
+            if (b.EverWritten == 0 || !b.Transform.IsAlive()) continue;
+            Vector3 p = _poseA.Pos[i], s = _poseA.Scl[i];
+            Quaternion r = _poseA.Rot[i];
+            if (blending)
+            {
+                p = Vector3.Lerp(p, _poseB.Pos[i], w);
+                s = Vector3.Lerp(s, _poseB.Scl[i], w);
+                r = Quaternion.Slerp(r, _poseB.Rot[i], w);
+            }
+            var t = b.Transform;
+            if ((b.EverWritten & AnimationPose.PositionBit) != 0) t.LocalPosition = p;
+            if ((b.EverWritten & AnimationPose.RotationBit) != 0) t.LocalRotation = r;
+            if ((b.EverWritten & AnimationPose.ScaleBit) != 0) t.LocalScale = s;
+        }
+    }
+}

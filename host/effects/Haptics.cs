@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace QuarryGuard.Host;
+
+public enum HapticKind { Success, LightImpact, MediumImpact, HeavyImpact }
+
+/// <summary>
+/// Haptic pulses. A phone would vibrate; here each pulse is counted by kind (tests read the counts) and, on the
+/// desktop, felt as a very small nudge of the main camera's view, stronger for heavier kinds, which
+/// <see cref="CameraNudge"/> turns off. The nudge changes only what is drawn, never the camera's transform.
+/// </summary>
+public static class Haptics
+{
+    static HapticsSystem S => GameHost.Current.RequireSystem<HapticsSystem>();
+
+    public static void Success() => Play(HapticKind.Success);
+    public static void LightImpact() => Play(HapticKind.LightImpact);
+    public static void MediumImpact() => Play(HapticKind.MediumImpact);
+    public static void HeavyImpact() => Play(HapticKind.HeavyImpact);
+
+    public static void Play(HapticKind kind) => S.Pulse(kind);
+
+    /// <summary>Pulses of that kind played since the host started (or the last reset).</summary>
+    public static int Count(HapticKind kind) => S.Counts[(int)kind];
+    public static int TotalCount => S.Counts.Sum();
+    public static void ResetCounts() => Array.Clear(S.Counts);
+
+    /// <summary>Pulses are played at all (a vibration setting); off, they are neither felt nor counted.</summary>
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
+
+    /// <summary>The desktop's stand-in: a small nudge of the camera's view per pulse.</summary>
+    public static bool CameraNudge { get => S.Nudge; set => S.Nudge = value; }
+
+    /// <summary>The view rotation the current nudge adds (identity when none); read by the world renderer.</summary>
+    internal static Matrix4x4 CurrentNudge(GameHost host) => host.GetSystem<HapticsSystem>()?.NudgeMatrix() ?? Matrix4x4.Identity;
+}
+
+/// <summary>Holds the host's haptic counts and the decaying camera nudge.</summary>
+public sealed class HapticsSystem : HostSystem
+{
+    /// <summary>Seconds a nudge takes to die out.</summary>
+    const float NudgeSeconds = 0.12f;
+
+    internal readonly int[] Counts = new int[4];
+    internal bool Enabled = true;
+    internal bool Nudge = true;
+    float _amplitude;    // degrees
+    float _age = NudgeSeconds;
+    int _pulses;
+
+    static float Strength(HapticKind kind) => kind switch
+    {
+        HapticKind.LightImpact => 0.12f,
+        HapticKind.MediumImpact => 0.25f,
+        HapticKind.HeavyImpact => 0.5f,
+        _ => 0.2f,
+    };
+
+    internal void Pulse(HapticKind kind)
+    {
+        if (!Enabled) return;
+        Counts[(int)kind]++;
+        _pulses++;
+        if (!Nudge) return;
+        float remaining = _age < NudgeSeconds ? _amplitude * (1f - _age / NudgeSeconds) : 0f;
+        _amplitude = MathF.Max(remaining, Strength(kind));
+        _age = 0f;
+    }
+
+    protected internal override void AfterLateUpdate() => _age += Time.UnscaledDeltaTime;
+
+    /// <summary>Degrees of the nudge now (0 when none).</summary>
+    public float NudgeDegrees => Nudge && _age < NudgeSeconds ? _amplitude * (1f - _age / NudgeSeconds) : 0f;
+
+    internal Matrix4x4 NudgeMatrix()
+    {
+        float deg = NudgeDegrees;
+        if (deg <= 0f) return Matrix4x4.Identity;
+        // a short shake: the sign flips a few times over the nudge, the direction turns with each pulse
+        float phase = MathF.Cos(_age / NudgeSeconds * MathF.PI * 3f);
+        float a = deg * phase * Rotations.Deg2Rad;
+        float dir = _pulses * 2.399963f; // golden angle
+        return Matrix4x4.CreateFromYawPitchRoll(a * MathF.Cos(dir), a * MathF.Sin(dir), 0f);
+    }
+}

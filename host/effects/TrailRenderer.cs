@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace QuarryGuard.Host.Rendering;
+
+/// <summary>
+/// A ribbon left behind a moving object: while <see cref="emitting"/>, a point is laid each time the object has moved
+/// <see cref="minVertexDistance"/> from the last one, and every point fades away <see cref="time"/> seconds (game time)
+/// after it was laid. Width and colour blend from the head (start) to the tail (end). <see cref="Clear"/> removes every
+/// point at once (after a jump, so no streak joins the old and the new place).
+/// </summary>
+public sealed class TrailRenderer : Component
+{
+    public float time = 0.5f;
+    public float startWidth = 0.5f;
+    public float endWidth = 0f;
+    public Color startColor = Color.White;
+    public Color endColor = new(1, 1, 1, 0);
+    public float minVertexDistance = 0.1f;
+    public bool emitting = true;
+    /// <summary>Points kept at most; the oldest goes first when full.</summary>
+    public int maxPoints = 256;
+
+    Vector3[] _points = Array.Empty<Vector3>();
+    float[] _stamps = Array.Empty<float>();
+    int _start, _count;
+
+    /// <summary>Points laid and not yet faded (the head that follows the object is not counted).</summary>
+    public int PositionCount => _count;
+
+    /// <summary>Point i, oldest first.</summary>
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), $"point {index} of {_count}");
+        return _points[(_start + index) % _points.Length];
+    }
+
+    internal float GetAge(int index, float now) => now - _stamps[(_start + index) % _stamps.Length];
+
+    public void Clear()
+    {
+        _start = 0;
+        _count = 0;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Clear();
+        RenderSystem.Of(GameHost.Current).Trails.Add(this);
+    }
+
+    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).Trails.Remove(this);
+
+    internal void Sample()
+    {
+        float now = Time.TimeSinceStart;
+        while (_count > 0 && now - _stamps[_start] >= time)
+        {
+            _start = (_start + 1) % _points.Length;
+            _count--;
+        }
+        if (!emitting) return;
+        var p = Transform.Position;
+        if (_count > 0)
+        {
+            var last = _points[(_start + _count - 1) % _points.Length];
+            if (Vector3.DistanceSquared(last, p) < minVertexDistance * minVertexDistance) return;
+        }
+        Push(p, now);
+    }
+
+    void Push(Vector3 p, float now)
+    {
+        int cap = Math.Max(2, maxPoints);
+        if (_points.Length != cap)
+        {
+            // resize keeping the newest points in order (first use, or maxPoints changed)
+            var pts = new Vector3[cap];
+            var st = new float[cap];
+            int keep = Math.Min(_count, cap);
+            for (int i = 0; i < keep; i++)
+            {
+                int src = (_start + _count - keep + i) % Math.Max(1, _points.Length);
+                pts[i] = _points[src];
+                st[i] = _stamps[src];
+            }
+            _points = pts;
+            _stamps = st;
+            _start = 0;
+            _count = keep;
+        }
+        if (_count == _points.Length)
+        {
+            _start = (_start + 1) % _points.Length;
+            _count--;
+        }
+        int at = (_start + _count) % _points.Length;
+        _points[at] = p;
+        _stamps[at] = now;
+        _count++;
+    }
+}

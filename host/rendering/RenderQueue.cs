@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace QuarryGuard.Host.Rendering;
+
+/// <summary>The renderers of one mesh and one material seen by a camera in a frame: drawn in one instanced call.</summary>
+public sealed class RenderBatch
+{
+    internal Matrix4x4[] Transforms = new Matrix4x4[16];
+    internal int LastBuild;
+
+    internal RenderBatch(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+    }
+
+    public Mesh Mesh { get; }
+    public Material Material { get; }
+    /// <summary>Renderers (instances) in the batch this frame.</summary>
+    public int Count { get; internal set; }
+
+    internal void Add(in Matrix4x4 world)
+    {
+        if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+        Transforms[Count++] = Matrix4x4.Transpose(world); // Raylib takes its matrices transposed
+    }
+}
+
+/// <summary>
+/// What a camera draws this frame: opaque renderers grouped by (mesh, material) into batches, and see-through ones
+/// sorted far to near. Renderers are skipped when their layer is not in the camera's culling mask or their bounds lie
+/// outside the view. Building allocates nothing once the batches exist.
+/// </summary>
+public sealed class RenderQueue
+{
+    /// <summary>Most instances one draw call carries.</summary>
+    public const int MaxInstancesPerCall = 8192;
+
+    readonly Dictionary<(Mesh, Material), RenderBatch> _batches = new();
+    readonly List<RenderBatch> _active = new();
+    internal (MeshRenderer renderer, float distance)[] Transparent = new (MeshRenderer, float)[16];
+    int _build;
+
+    static readonly IComparer<(MeshRenderer renderer, float distance)> FarFirst =
+        Comparer<(MeshRenderer renderer, float distance)>.Create((a, b) => b.distance.CompareTo(a.distance));
+
+    public IReadOnlyList<RenderBatch> Batches => _active;
+    public int TransparentCount { get; private set; }
+    /// <summary>Enabled renderers with a mesh and a material that were considered.</summary>
+    public int Considered { get; private set; }
+    public int CulledByMask { get; private set; }
+    public int CulledByView { get; private set; }
+    /// <summary>Renderers queued for drawing (opaque instances and see-through ones).</summary>
+    public int Visible { get; private set; }
+    /// <summary>GPU draw calls this queue takes: one per batch (split above <see cref="MaxInstancesPerCall"/>) with
+    /// instancing, one per renderer without; one per see-through renderer.</summary>
+    public int DrawCalls { get; private set; }
+    public bool Instanced { get; private set; }
+
+    /// <summary>Fills the queue with what <paramref name="camera"/> sees of the running host's renderers.</summary>
+    public void Build(Camera camera) => Build(camera, RenderSystem.Of(GameHost.Current).Renderers, RenderSettings.Instancing);
+
+    internal void Build(Camera camera, List<MeshRenderer> renderers, bool instancing)
+    {
+        _build++;
+        for (int i = 0; i < _active.Count; i++) _active[i].Count = 0;
+        _active.Clear();
+        TransparentCount = 0;
+        int considered = 0, byMask = 0, byView = 0, visible = 0;
+
+        var view = camera.WorldToCameraMatrix;
+        float near = camera.nearClipPlane, far = camera.farClipPlane;
+        float ty = MathF.Tan(camera.fieldOfView * Rotations.Deg2Rad * 0.5f), tx = ty * camera.Aspect;
+        // side planes through the eye, outward normals, in camera space
+        var right = Vector3.Normalize(new Vector3(1, 0, -tx));
+        var left = Vector3.Normalize(new Vector3(-1, 0, -tx));
+        var top = Vector3.Normalize(new Vector3(0, 1, -ty));
+        var bottom = Vector3.Normalize(new Vector3(0, -1, -ty));
+        var camPos = camera.Transform.Position;
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            var mat = r.material;
+            if (mesh == null || mat == null || mesh.VertexCount == 0) continue;
+            considered++;
+            if (!camera.Sees(r.SceneObject.Layer)) { byMask++; continue; }
+            var world = r.Transform.LocalToWorld;
+            var (centre, radius) = MeshRenderer.BoundingSphere(mesh, in world);
+            var c = Vector3.Transform(centre, view);
+            if (c.Z + radius < near || c.Z - radius > far
+                || Vector3.Dot(right, c) > radius || Vector3.Dot(left, c) > radius
+                || Vector3.Dot(top, c) > radius || Vector3.Dot(bottom, c) > radius)
+            {
+                byView++;
+                continue;
+            }
+            visible++;
+            if (mat.IsTransparent)
+            {
+                if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, TransparentCount * 2);
+                Transparent[TransparentCount++] = (r, Vector3.DistanceSquared(centre, camPos));
+                continue;
+            }
+            if (!_batches.TryGetValue((mesh, mat), out var batch))
+            {
+                batch = new RenderBatch(mesh, mat);
+                _batches[(mesh, mat)] = batch;
+            }
+            if (batch.LastBuild != _build)
+            {
+                batch.LastBuild = _build;
+                _active.Add(batch);
+            }
+            batch.Add(in world);
+        }
+        if (TransparentCount > 1) Array.Sort(Transparent, 0, TransparentCount, FarFirst);
+
+        int calls = TransparentCount;
+        for (int i = 0; i < _active.Count; i++)
+            calls += instancing ? (_active[i].Count + MaxInstancesPerCall - 1) / MaxInstancesPerCall : _active[i].Count;
+        Considered = considered;
+        CulledByMask = byMask;
+        CulledByView = byView;
+        Visible = visible;
+        DrawCalls = calls;
+        Instanced = instancing;
+
+        if (_build % 600 == 0) Prune();
+    }
+
+    // forget batches of meshes or materials not seen for a while (copied materials come and go)
+    void Prune()
+    {
+        foreach (var kv in _batches)
+            if (_build - kv.Value.LastBuild > 600) _batches.Remove(kv.Key);
+    }
+}

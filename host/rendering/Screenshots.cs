@@ -1,0 +1,108 @@
+using Raylib_cs;
+
+namespace QuarryGuard.Host.Rendering;
+
+/// <summary>
+/// Captures of the drawn frame. <see cref="Capture"/> asks for the current frame: it is written (PNG) at the end of
+/// the frame's drawing, after the interface layer, just before the frame is shown. Headless there is no frame: the
+/// request fails at the end of the frame with a warning and the callback is told so.
+/// </summary>
+public static class Screenshots
+{
+    static PresentSystem S => GameHost.Current.RequireSystem<PresentSystem>();
+
+    /// <summary>Writes this frame to <paramref name="path"/>; <paramref name="done"/> hears whether it was written.</summary>
+    public static void Capture(string path, Action<bool>? done = null)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("a screenshot needs a file path", nameof(path));
+        S.Pending.Add((Path.GetFullPath(path), done));
+    }
+
+    /// <summary>Requests waiting for the end of this frame.</summary>
+    public static int PendingCount => S.Pending.Count;
+
+    /// <summary>A file name in the data folder for a screenshot taken now ("screenshot-20250101-120000-000.png").</summary>
+    public static string NewDataFolderPath() =>
+        Path.Combine(DataFolder.Current, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+}
+
+/// <summary>
+/// Ends the frame's drawing (Order 1000, after the world at 0 and the canvases at 100): writes the screenshots asked
+/// for during the frame, then shows the frame.
+/// </summary>
+public sealed class PresentSystem : HostSystem
+{
+    internal readonly List<(string path, Action<bool>? done)> Pending = new();
+    readonly List<(string path, Action<bool>? done)> _writing = new();
+
+    public override int Order => 1000;
+
+    /// <summary>When set, the frame is also written here if it is the last one (the window loop's `--screenshot`).</summary>
+    internal string? FinalFramePath;
+    internal bool IsFinalFrame;
+
+    protected internal override void Render()
+    {
+        var world = Host.GetSystem<RenderSystem>();
+        if (!Gpu.Available || world == null || !world.FrameOpen) return;
+        if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested))
+        {
+            var final = FinalFramePath;
+            Pending.Add((final, ok => { if (ok) Log.Info($"screenshot written to {final}"); }));
+            FinalFramePath = null;
+        }
+        if (Pending.Count > 0) WritePending();
+        world.FrameOpen = false;
+        Raylib.EndDrawing();
+    }
+
+    void WritePending()
+    {
+        _writing.Clear();
+        _writing.AddRange(Pending);
+        Pending.Clear();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in _writing)
+            {
+                bool ok;
+                try
+                {
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    ok = Raylib.ExportImage(image, path);
+                    if (!ok) Log.Error($"screenshot could not be written to {path}");
+                }
+                catch (Exception e)
+                {
+                    ok = false;
+                    Log.Error($"screenshot could not be written to {path}", e);
+                }
+                Report(done, ok);
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    void Report(Action<bool>? done, bool ok)
+    {
+        if (done == null) return;
+        try { done(ok); }
+        catch (Exception e) { Host.ErrorCount++; Log.Error("screenshot callback failed", e); }
+    }
+
+    protected internal override void EndOfFrame()
+    {
+        if (Pending.Count == 0) return;
+        // no frame was drawn (headless, or the window is gone)
+        _writing.Clear();
+        _writing.AddRange(Pending);
+        Pending.Clear();
+        foreach (var (path, done) in _writing)
+        {
+            Log.Warning($"screenshot {path} not written: there is no window to capture");
+            Report(done, false);
+        }
+    }
+}

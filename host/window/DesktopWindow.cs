@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using QuarryGuard.Host.Rendering;
+using Raylib_cs;
+
+namespace QuarryGuard.Host;
+
+/// <summary>
+/// The desktop window: a resizable, anti-aliased (MSAA 4×) window titled "Quarry Guard", portrait 540 × 960 unless
+/// `--window WxH` says otherwise, at 60 frames per second (or <see cref="Time.TargetFrameRate"/>). F11 toggles full
+/// screen, F12 writes a screenshot into the data folder. The loop runs one host frame per drawn frame with the real
+/// time since the last one, so the frame order holds in real time; closing the window ends the loop, and the program
+/// then runs the host's quit steps (preferences are saved) as after any run.
+/// </summary>
+public static class DesktopWindow
+{
+    public const string Title = "Quarry Guard";
+    public const string HeadlessHint = "use --headless to run without one";
+
+    static GameHost? _host;
+    static bool _fullScreen;
+    static bool _focused = true;
+    static int _appliedFps = -1;
+
+    public static bool IsOpen => _host != null;
+
+    /// <summary>Draw as fast as possible, ignoring the target frame rate (benchmarks).</summary>
+    public static bool Uncapped { get; set; }
+
+    /// <summary>Why no window can open here, or null when a display seems available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+        return null;
+    }
+
+    /// <summary>The one line printed when the window cannot open.</summary>
+    public static string CannotOpenMessage(string problem) => $"QuarryGuard: cannot open a window: {problem}; {HeadlessHint}";
+
+    /// <summary>
+    /// Opens the window for <paramref name="host"/> and connects its input, drawing and (when <paramref name="audio"/>)
+    /// sound. False with the reason when no window can be opened.
+    /// </summary>
+    public static bool Open(GameHost host, int width, int height, out string? problem, bool audio = true)
+    {
+        problem = DisplayProblem();
+        if (problem != null) return false;
+        if (_host != null) { problem = "a window is already open"; return false; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the display refused to open one";
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _host = host;
+        _appliedFps = -1;
+        _fullScreen = false;
+        _focused = true;
+        ApplyFrameRate();
+        Gpu.Opened();
+        UpdateScreen(host);
+        var input = host.GetSystem<InputSystem>();
+        if (input != null) input.Device = new RaylibInputDevice(input);
+        if (audio) host.GetSystem<AudioSystem>()?.OpenDevice();
+        return true;
+    }
+
+    /// <summary>Closes the window (GPU copies are dropped with it); safe to call when none is open.</summary>
+    public static void Close()
+    {
+        if (_host == null) return;
+        var host = _host;
+        _host = null;
+        var input = host.GetSystem<InputSystem>();
+        if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+        host.GetSystem<AudioSystem>()?.CloseDevice();
+        var world = host.GetSystem<RenderSystem>();
+        if (world != null && world.FrameOpen) { Raylib.EndDrawing(); world.FrameOpen = false; }
+        Gpu.Closed();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>One windowed frame: window keys and size first, then the host's frame, drawn and shown.</summary>
+    public static void Frame(GameHost host, float realDelta)
+    {
+        BeforeFrame(host);
+        host.RunFrame(realDelta);
+    }
+
+    static void BeforeFrame(GameHost host)
+    {
+        ApplyFrameRate();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) host.Screen.FullScreen = !host.Screen.FullScreen;
+        if (host.Screen.FullScreen != _fullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullScreen = host.Screen.FullScreen;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var path = Screenshots.NewDataFolderPath();
+            Screenshots.Capture(path, ok => { if (ok) Log.Info($"screenshot saved to {path}"); });
+        }
+        UpdateScreen(host);
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            host.SetFocus(focused);
+        }
+    }
+
+    static void UpdateScreen(GameHost host)
+    {
+        host.Screen.SetSize(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        var scale = Raylib.GetWindowScaleDPI();
+        host.Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+    }
+
+    static void ApplyFrameRate()
+    {
+        int fps = Uncapped ? 0 : (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
+        if (fps == _appliedFps) return;
+        Raylib.SetTargetFPS(fps);
+        _appliedFps = fps;
+    }
+
+    /// <summary>
+    /// The program's windowed loop (<see cref="HostApp.WindowedLoop"/>): opens the window, runs frames in real time
+    /// until the window is closed, the game quits, or `--frames` / `--seconds` are used up (real frame time, as the
+    /// headless run counts its fixed frames), writes `--screenshot` from the last frame, and closes the window.
+    /// Returns 1, after one line saying why, when no window can be opened.
+    /// </summary>
+    public static int Run(GameHost host, CommandLine cl)
+    {
+        if (!Open(host, cl.WindowWidth, cl.WindowHeight, out var problem))
+        {
+            Console.Error.WriteLine(CannotOpenMessage(problem!));
+            return 1;
+        }
+        try
+        {
+            var present = host.GetSystem<PresentSystem>();
+            if (present != null) present.FinalFramePath = cl.Screenshot != null ? Path.GetFullPath(cl.Screenshot) : null;
+            int frameLimit = cl.Frames ?? int.MaxValue;
+            double secondsLimit = cl.Seconds ?? double.PositiveInfinity;
+            int frames = 0;
+            double elapsed = 0;
+            long last = Stopwatch.GetTimestamp();
+            float dt = 1f / 60f;
+            while (true)
+            {
+                bool closing = Raylib.WindowShouldClose();
+                bool final = closing || frames + 1 >= frameLimit || elapsed + dt >= secondsLimit - 1e-6;
+                if (present != null) present.IsFinalFrame = final;
+                Frame(host, dt);
+                frames++;
+                elapsed += dt;
+                if (final || host.QuitRequested) break;
+                long now = Stopwatch.GetTimestamp();
+                dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                last = now;
+                if (dt <= 0) dt = 1e-4f;
+            }
+            if (cl.Screenshot != null && present?.FinalFramePath != null)
+                Log.Warning($"the last frame was not drawn; no screenshot written to {cl.Screenshot}");
+            return 0;
+        }
+        finally { Close(); }
+    }
+}
