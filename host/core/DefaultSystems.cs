@@ -6,6 +6,7 @@ internal static class DefaultSystems
     internal static void AddTo(GameHost host)
     {
         host.AddSystem(new InputSystem());
+        host.AddSystem(new Interface.InterfaceSystem());
         host.AddSystem(new Physics.PhysicsWorld());
         host.AddSystem(new PreferencesSystem());
         host.AddSystem(new TweenSystem());

@@ -153,8 +153,12 @@ public class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         MarkDirty();
+        OnParentChanged(oldParent, keepWorldPose);
         SceneObject.OnParentChanged(oldParent?.SceneObject);
     }
+
+    /// <summary>Called after this transform moved under another parent (the interface layer re-anchors rectangles).</summary>
+    protected internal virtual void OnParentChanged(Transform? oldParent, bool keptWorldPose) { }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

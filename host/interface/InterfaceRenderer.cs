@@ -1,0 +1,373 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+
+namespace QuarryGuard.Host.Interface;
+
+/// <summary>Where graphics draw: the window's renderer, or a recorder in tests.</summary>
+internal abstract class InterfaceRenderer
+{
+    /// <summary>Fills a polygon (fanned from its first point) given in local units, optionally with a sprite stretched over <paramref name="uvRect"/>.</summary>
+    public abstract void FillFan(List<Vector2> polygon, in ScreenTransform xf, Color color, Sprite? sprite, Rect uvRect);
+
+    /// <summary>Draws laid-out text of a label of colour <paramref name="label"/> under a control tint and the groups' opacity.</summary>
+    public abstract void DrawGlyphs(List<LaidGlyph> glyphs, in ScreenTransform xf, Color label, Color tint, float groupAlpha);
+
+    /// <summary>The colour one glyph is drawn with: its run's colour (with the label's opacity) or the label's, tinted.</summary>
+    public static Color GlyphColor(in LaidGlyph g, Color label, Color tint, float groupAlpha)
+    {
+        var src = g.HasColor ? g.Color.WithAlpha(g.Color.A * label.A) : label;
+        var col = src * tint;
+        col.A = Math.Clamp(src.A * tint.A, 0f, 1f) * groupAlpha;
+        return col;
+    }
+
+    /// <summary>Restricts drawing to a screen rectangle (pixels, origin bottom-left), inside any current one.</summary>
+    public abstract void PushClip(Rect screenRect);
+    public abstract void PopClip();
+}
+
+/// <summary>Draws the interface into the window with the window library's 2D batch.</summary>
+internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
+{
+    sealed class TextureEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int LastUsed;
+    }
+
+    sealed class Atlas
+    {
+        public RlFont Font;
+        public readonly Dictionary<int, int> Index = new();
+        public int Version;
+        public int LastUsed;
+        public float EmPixels;   // the em size the glyph pictures were made at
+        public bool Owned;       // false for the library's built-in font
+    }
+
+    readonly Dictionary<Picture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Font, int), Atlas> _atlases = new();
+    readonly List<Rect> _clips = new();
+    readonly List<(Font, int)> _evict = new();
+    float _height;
+    int _frame;
+    uint _white;
+
+    public void Begin()
+    {
+        _frame++;
+        _height = Screen.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        _white = Rlgl.GetTextureIdDefault();
+        _clips.Clear();
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        if (_frame % 120 == 0) EvictUnused();
+    }
+
+    static RlColor ToRl(Color c) => new(
+        (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+
+    Vector2 ToWindow(in ScreenTransform xf, Vector2 local)
+    {
+        var s = xf.Apply(local);
+        return new Vector2(s.X, _height - s.Y);
+    }
+
+    public override void FillFan(List<Vector2> polygon, in ScreenTransform xf, Color color, Sprite? sprite, Rect uvRect)
+    {
+        int n = polygon.Count;
+        if (n < 3) return;
+        uint tex = _white;
+        Vector2 uvMin = Vector2.Zero, uvMax = Vector2.Zero;
+        if (sprite != null)
+        {
+            var t = GetTexture(sprite.Picture);
+            if (t.Id != 0) { tex = t.Id; sprite.GetUv(out uvMin, out uvMax); }
+        }
+        var c = ToRl(color);
+        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var p0 = polygon[0];
+        var w0 = ToWindow(xf, p0);
+        for (int i = 1; i < n - 1; i++)
+        {
+            Vertex(w0, p0, uvRect, uvMin, uvMax, tex != _white);
+            var p1 = polygon[i];
+            Vertex(ToWindow(xf, p1), p1, uvRect, uvMin, uvMax, tex != _white);
+            var p2 = polygon[i + 1];
+            Vertex(ToWindow(xf, p2), p2, uvRect, uvMin, uvMax, tex != _white);
+        }
+        Rlgl.End();
+    }
+
+    static void Vertex(Vector2 window, Vector2 local, Rect uvRect, Vector2 uvMin, Vector2 uvMax, bool textured)
+    {
+        if (textured)
+        {
+            float u = uvRect.Width != 0 ? (local.X - uvRect.XMin) / uvRect.Width : 0f;
+            float v = uvRect.Height != 0 ? (local.Y - uvRect.YMin) / uvRect.Height : 0f;
+            // picture rows run upwards, texture rows downwards
+            Rlgl.TexCoord2f(uvMin.X + (uvMax.X - uvMin.X) * u, uvMax.Y - (uvMax.Y - uvMin.Y) * v);
+        }
+        else Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(window.X, window.Y);
+    }
+
+    public override void DrawGlyphs(List<LaidGlyph> glyphs, in ScreenTransform xf, Color label, Color tint, float groupAlpha)
+    {
+        float scale = xf.ScaleY;
+        bool aligned = xf.IsAxisAligned && MathF.Abs(xf.ScaleX - xf.ScaleY) < 1e-4f;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var col = GlyphColor(g, label, tint, groupAlpha);
+            if (col.A <= 0.001f) continue;
+            if (g.Sprite != null)
+            {
+                SpritePolygon.Clear();
+                var b = g.SpriteBox;
+                SpritePolygon.Add(new Vector2(b.XMin, b.YMin));
+                SpritePolygon.Add(new Vector2(b.XMax, b.YMin));
+                SpritePolygon.Add(new Vector2(b.XMax, b.YMax));
+                SpritePolygon.Add(new Vector2(b.XMin, b.YMax));
+                var spriteColor = g.HasColor ? col : new Color(1f, 1f, 1f, col.A);
+                FillFan(SpritePolygon, xf, spriteColor, g.Sprite, b);
+                continue;
+            }
+            DrawGlyph(g, xf, scale, aligned, col, 0f);
+            if (g.FauxBold) DrawGlyph(g, xf, scale, aligned, col, g.Size * 0.04f);
+        }
+    }
+
+    static readonly List<Vector2> SpritePolygon = new(4);
+
+    void DrawGlyph(in LaidGlyph g, in ScreenTransform xf, float scale, bool aligned, Color col, float shift)
+    {
+        float emPixels = g.Size * scale;
+        if (emPixels < 0.5f) return;
+        var atlas = GetAtlas(g.Font, emPixels);
+        if (atlas == null || !atlas.Index.TryGetValue(g.Codepoint, out int index))
+        {
+            if (atlas == null || !atlas.Index.TryGetValue('?', out index)) return;
+        }
+        unsafe
+        {
+            var font = atlas.Font;
+            var rec = font.Recs[index];
+            var info = font.Glyphs[index];
+            float pad = font.GlyphPadding;
+            // local units per atlas pixel
+            float k = g.Size / atlas.EmPixels;
+            float ascentAtlas = g.Font.AscentEm * atlas.EmPixels;
+            // glyph picture box in local units: x from the pen, y down from the line top (baseline + ascent)
+            float left = g.X + shift + (info.OffsetX - pad) * k;
+            float top = g.Baseline + (ascentAtlas - info.OffsetY + pad) * k;
+            float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var c = ToRl(col);
+            var tex = font.Texture;
+            float u0 = src.X / tex.Width, v0 = src.Y / tex.Height, u1 = (src.X + src.Width) / tex.Width, v1 = (src.Y + src.Height) / tex.Height;
+            Vector2 a, b, cc, d;
+            if (aligned)
+            {
+                // axis-aligned: snap the picture to whole pixels so text stays sharp
+                var s = ToWindow(xf, new Vector2(left, top));
+                float pw = w * scale, ph = h * scale;
+                float x0 = MathF.Round(s.X), y0 = MathF.Round(s.Y);
+                a = new Vector2(x0, y0); b = new Vector2(x0, y0 + ph); cc = new Vector2(x0 + pw, y0 + ph); d = new Vector2(x0 + pw, y0);
+            }
+            else
+            {
+                a = ToWindow(xf, new Vector2(left, top));
+                b = ToWindow(xf, new Vector2(left, top - h));
+                cc = ToWindow(xf, new Vector2(left + w, top - h));
+                d = ToWindow(xf, new Vector2(left + w, top));
+            }
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cc.X, cc.Y);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cc.X, cc.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
+            Rlgl.End();
+        }
+    }
+
+    public override void PushClip(Rect screenRect)
+    {
+        var r = screenRect;
+        if (_clips.Count > 0)
+        {
+            var top = _clips[^1];
+            r = Rect.MinMax(MathF.Max(r.XMin, top.XMin), MathF.Max(r.YMin, top.YMin), MathF.Min(r.XMax, top.XMax), MathF.Min(r.YMax, top.YMax));
+            if (r.Width < 0) r.Width = 0;
+            if (r.Height < 0) r.Height = 0;
+        }
+        _clips.Add(r);
+        ApplyClip(r);
+    }
+
+    public override void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count == 0) Raylib.EndScissorMode();
+        else ApplyClip(_clips[^1]);
+    }
+
+    void ApplyClip(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
+        int yTop = (int)MathF.Floor(_height - r.YMax), yBottom = (int)MathF.Ceiling(_height - r.YMin);
+        Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+    }
+
+    // ---- textures of pictures ----
+
+    Texture2D GetTexture(Picture picture)
+    {
+        if (_textures.TryGetValue(picture, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version == picture.Version) return e.Texture;
+            Raylib.UnloadTexture(e.Texture);
+        }
+        else
+        {
+            e = new TextureEntry();
+            _textures[picture] = e;
+        }
+        e.Texture = Upload(picture);
+        e.Version = picture.Version;
+        e.LastUsed = _frame;
+        return e.Texture;
+    }
+
+    static Texture2D Upload(Picture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        var bytes = new byte[w * h * 4];
+        var px = picture.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int row = (h - 1 - y) * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[y * w + x];
+                int o = row + x * 4;
+                bytes[o] = (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f);
+                bytes[o + 1] = (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f);
+                bytes[o + 2] = (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f);
+                bytes[o + 3] = (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f);
+            }
+        }
+        var handle = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        try
+        {
+            Raylib_cs.Image image;
+            unsafe
+            {
+                image = new Raylib_cs.Image { Data = (void*)handle.AddrOfPinnedObject(), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+        finally { handle.Free(); }
+    }
+
+    // ---- glyph pictures ----
+
+    /// <summary>Glyph pictures are made at whole-pixel sizes, finer for small text; nearby sizes share one.</summary>
+    static int Bucket(float pixels)
+    {
+        if (pixels <= 32f) return Math.Max(4, (int)MathF.Round(pixels));
+        if (pixels <= 64f) return (int)MathF.Round(pixels / 2f) * 2;
+        if (pixels <= 128f) return (int)MathF.Round(pixels / 4f) * 4;
+        return Math.Min(256, (int)MathF.Round(pixels / 8f) * 8);
+    }
+
+    Atlas? GetAtlas(Font font, float emPixels)
+    {
+        // the window library sizes fonts by the height from ascender to descender, not by the em
+        float heightRatio = (font.Ascender - font.Descender) / font.UnitsPerEm;
+        int size = Bucket(emPixels * heightRatio);
+        var key = (font, size);
+        if (_atlases.TryGetValue(key, out var atlas) && atlas.Version == font.AtlasVersion)
+        {
+            atlas.LastUsed = _frame;
+            return atlas;
+        }
+        if (atlas != null && atlas.Owned) Raylib.UnloadFont(atlas.Font);
+        atlas = Load(font, size, heightRatio);
+        if (atlas == null) { _atlases.Remove(key); return null; }
+        atlas.LastUsed = _frame;
+        _atlases[key] = atlas;
+        return atlas;
+    }
+
+    static Atlas? Load(Font font, int size, float heightRatio)
+    {
+        var atlas = new Atlas { Version = font.AtlasVersion };
+        if (font.IsBuiltIn)
+        {
+            atlas.Font = Raylib.GetFontDefault();
+            atlas.EmPixels = atlas.Font.BaseSize;
+        }
+        else
+        {
+            var codepoints = new int[font.AtlasCodepoints.Count];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = font.AtlasCodepoints[i];
+            atlas.Font = Raylib.LoadFontFromMemory(".ttf", font.Data!, size, codepoints, codepoints.Length);
+            if (atlas.Font.GlyphCount <= 0) return null;
+            Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+            atlas.EmPixels = size / heightRatio;
+            atlas.Owned = true;
+        }
+        unsafe
+        {
+            for (int i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index[atlas.Font.Glyphs[i].Value] = i;
+        }
+        return atlas;
+    }
+
+    void EvictUnused()
+    {
+        _evict.Clear();
+        foreach (var kv in _atlases) if (_frame - kv.Value.LastUsed > 600) _evict.Add(kv.Key);
+        foreach (var k in _evict)
+        {
+            if (_atlases[k].Owned) Raylib.UnloadFont(_atlases[k].Font);
+            _atlases.Remove(k);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Raylib.IsWindowReady()) { _atlases.Clear(); _textures.Clear(); return; }
+        foreach (var a in _atlases.Values) if (a.Owned) Raylib.UnloadFont(a.Font);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
+        _atlases.Clear();
+        _textures.Clear();
+    }
+}

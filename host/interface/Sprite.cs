@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace QuarryGuard.Host.Interface;
+
+/// <summary>
+/// A picture, or a part of one, that images and inline rich-text sprites draw. The part is in picture pixels
+/// with the origin at the bottom-left, like the picture itself. Sprites are shared: copies of templates keep
+/// pointing at the same sprite.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(Picture picture, Rect? rect = null, string? name = null)
+    {
+        Picture = picture ?? throw new ArgumentNullException(nameof(picture));
+        var r = rect ?? new Rect(0, 0, picture.Width, picture.Height);
+        if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.XMax > picture.Width || r.YMax > picture.Height)
+            throw new ArgumentException($"sprite rectangle {r} does not fit in the {picture.Width} × {picture.Height} picture '{picture.Name}'", nameof(rect));
+        this.rect = r;
+        this.name = name ?? picture.Name;
+    }
+
+    public string name;
+    public Picture Picture { get; }
+    /// <summary>The part of the picture, in pixels, origin bottom-left.</summary>
+    public readonly Rect rect;
+
+    public float Width => rect.Width;
+    public float Height => rect.Height;
+    public float Aspect => rect.Width / rect.Height;
+
+    /// <summary>Texture coordinates of the part: u to the right, v downwards from the picture's top row (as uploaded).</summary>
+    internal void GetUv(out Vector2 uvMin, out Vector2 uvMax)
+    {
+        float w = Picture.Width, h = Picture.Height;
+        uvMin = new Vector2(rect.XMin / w, 1f - rect.YMax / h);
+        uvMax = new Vector2(rect.XMax / w, 1f - rect.YMin / h);
+    }
+
+    public static Sprite Create(Picture picture, Rect? rect = null, string? name = null) => new(picture, rect, name);
+
+    /// <summary>A filled disc of the given diameter in pixels with a soft one-pixel edge (rings, knobs, dots).</summary>
+    public static Sprite Circle(int diameter, Color color, float ringThickness = 0f, string name = "circle")
+    {
+        var pic = new Picture(diameter, diameter) { Name = name };
+        float r = diameter / 2f;
+        var px = new Color[diameter * diameter];
+        for (int y = 0; y < diameter; y++)
+            for (int x = 0; x < diameter; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
+                float outer = Math.Clamp(r - d, 0f, 1f);
+                float inner = ringThickness > 0 ? Math.Clamp(d - (r - ringThickness), 0f, 1f) : 1f;
+                px[y * diameter + x] = color.WithAlpha(color.A * outer * inner);
+            }
+        pic.SetPixels(px);
+        return new Sprite(pic, null, name);
+    }
+
+    public override string ToString() => $"Sprite({name}, {rect})";
+}
+
+/// <summary>Sprites that rich text can place inline with &lt;sprite name=...&gt;, registered by name.</summary>
+public static class RichTextSprites
+{
+    static readonly Dictionary<string, Sprite> ByName = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Sprite sprite)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a rich-text sprite needs a name", nameof(name));
+        ByName[name] = sprite ?? throw new ArgumentNullException(nameof(sprite));
+    }
+
+    public static bool Unregister(string name) => ByName.Remove(name);
+    public static bool TryGet(string name, out Sprite sprite) => ByName.TryGetValue(name, out sprite!);
+    public static bool Contains(string name) => ByName.ContainsKey(name);
+    public static void Clear() => ByName.Clear();
+}
