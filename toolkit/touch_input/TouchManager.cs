@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 
 namespace QuillonTools.TouchInput;
 
@@ -286,7 +287,9 @@ public sealed class TouchManager
     public void OnTurn(float angle) => OnTurnHeld?.Invoke(angle);
 
     /// <summary>Whether the mouse pointer, or else finger 0, is over an interface element.</summary>
-    public bool IsPointerOverGameObject() => PointerOverInterface(-1) || PointerOverInterface(0);
+    public bool IsPointerOverGameObject() =>
+        EventSystem.IsPointerOverInterface() || EventSystem.IsPointerOverInterface(InputSystem.PointerFingerId);
 
-    static bool PointerOverInterface(int fingerId) => false;
+    /// <summary>Whether the interface layer reports this finger over one of its elements.</summary>
+    static bool PointerOverInterface(int fingerId) => EventSystem.IsPointerOverInterface(fingerId);
 }

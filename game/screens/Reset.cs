@@ -1,0 +1,8 @@
+using QuillonTools.Menus;
+
+namespace Menus;
+
+/// <summary>The game's Reset screen.</summary>
+public class Reset : Menu
+{
+}

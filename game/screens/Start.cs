@@ -1,0 +1,8 @@
+using QuillonTools.Menus;
+
+namespace Menus;
+
+/// <summary>The game's Start screen.</summary>
+public class Start : Menu
+{
+}

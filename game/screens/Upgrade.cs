@@ -1,0 +1,8 @@
+using QuillonTools.Menus;
+
+namespace Menus;
+
+/// <summary>The game's Upgrade screen.</summary>
+public class Upgrade : Menu
+{
+}

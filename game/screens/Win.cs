@@ -1,0 +1,8 @@
+using QuillonTools.Menus;
+
+namespace Menus;
+
+/// <summary>The game's Win screen.</summary>
+public class Win : Menu
+{
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+
+namespace QuillonTools.Menus.Transitions;
+
+/// <summary>The settings of a <see cref="Pop"/>: a fade and a scale, each with its own delay, duration and curve.</summary>
+[Serializable]
+public class PopProperties
+{
+    public float FromAlpha = 0f;
+    public float ToAlpha = 1f;
+    public float FadeDelay = 0f;
+    public float FadeDuration = 0.25f;
+    public AnimationCurve? FadeCurve;
+    public float ScaleDelay = 0f;
+    public float ScaleDuration = 0.25f;
+    public AnimationCurve? ScaleCurve;
+    public Vector3 FromScale = Vector3.Zero;
+    public Vector3 ToScale = Vector3.One;
+
+    public float TotalDuration => MathF.Max(FadeDelay + FadeDuration, ScaleDelay + ScaleDuration);
+}
+
+/// <summary>Fades and scales the body, each track on its own delay and duration.</summary>
+public class Pop : Transition
+{
+    public PopProperties _popProperties = new();
+
+    public override void Play(Menu menu, Action? callback = null) =>
+        Manager.PlayTransition(menu, Routine(GroupOf(menu), RectOf(menu), callback));
+
+    IEnumerator Routine(CanvasGroup group, Transform body, Action? callback)
+    {
+        var p = _popProperties;
+        double start = RealClock;
+        double fadeStart = start + p.FadeDelay;
+        double scaleStart = start + p.ScaleDelay;
+        double end = start + p.TotalDuration;
+        group.alpha = p.FromAlpha;
+        body.LocalScale = p.FromScale;
+        for (double clock = RealClock; clock < end; clock = RealClock)
+        {
+            if (clock >= fadeStart)
+                group.alpha = clock < fadeStart + p.FadeDuration
+                    ? Lerp(p.FromAlpha, p.ToAlpha, Clamp01(Ease(p.FadeCurve, (float)((clock - fadeStart) / p.FadeDuration))))
+                    : p.ToAlpha;
+            if (clock >= scaleStart)
+                body.LocalScale = clock < scaleStart + p.ScaleDuration
+                    ? p.FromScale + (p.ToScale - p.FromScale) * Ease(p.ScaleCurve, (float)((clock - scaleStart) / p.ScaleDuration))
+                    : p.ToScale;
+            yield return null;
+        }
+        group.alpha = p.ToAlpha;
+        body.LocalScale = p.ToScale;
+        callback?.Invoke();
+    }
+
+    public override void SetToFrom(Menu menu)
+    {
+        Manager.StopTransition(menu);
+        RectOf(menu).LocalScale = _popProperties.FromScale;
+        GroupOf(menu).alpha = _popProperties.FromAlpha;
+    }
+
+    public override void SetToTo(Menu menu)
+    {
+        Manager.StopTransition(menu);
+        RectOf(menu).LocalScale = _popProperties.ToScale;
+        GroupOf(menu).alpha = _popProperties.ToAlpha;
+    }
+}
+
+/// <summary>The settings of a <see cref="MoveAndFade"/>: positions are fractions of the body's width and height.</summary>
+[Serializable]
+public class MoveFadeProperties
+{
+    public float FromAlpha = 0f;
+    public float ToAlpha = 1f;
+    public float FadeDelay = 0f;
+    public float FadeDuration = 0.25f;
+    public AnimationCurve? FadeCurve;
+    public float MoveDelay = 0f;
+    public float MoveDuration = 0.25f;
+    public AnimationCurve? MoveCurve;
+    public Vector2 FromPosition = Vector2.Zero;
+    public Vector2 ToPosition = Vector2.Zero;
+
+    public float TotalDuration => MathF.Max(FadeDelay + FadeDuration, MoveDelay + MoveDuration);
+}
+
+/// <summary>Fades and slides the body, each track on its own delay and duration.</summary>
+public class MoveAndFade : Transition
+{
+    public MoveFadeProperties _moveFadeProperties = new();
+
+    public override void Play(Menu menu, Action? callback = null) =>
+        Manager.PlayTransition(menu, Routine(GroupOf(menu), RectOf(menu), callback));
+
+    IEnumerator Routine(CanvasGroup group, RectTransform rect, Action? callback)
+    {
+        var p = _moveFadeProperties;
+        double start = RealClock;
+        double fadeStart = start + p.FadeDelay;
+        double moveStart = start + p.MoveDelay;
+        double end = start + p.TotalDuration;
+        group.alpha = p.FromAlpha;
+        var a = Relative(rect, p.FromPosition);
+        var b = Relative(rect, p.ToPosition);
+        Place(rect, a);
+        for (double clock = RealClock; clock < end; clock = RealClock)
+        {
+            if (clock >= fadeStart)
+                group.alpha = clock < fadeStart + p.FadeDuration
+                    ? Lerp(p.FromAlpha, p.ToAlpha, Clamp01(Ease(p.FadeCurve, (float)((clock - fadeStart) / p.FadeDuration))))
+                    : p.ToAlpha;
+            if (clock >= moveStart)
+                rect.anchoredPosition = clock < moveStart + p.MoveDuration
+                    ? a + (b - a) * Ease(p.MoveCurve, (float)((clock - moveStart) / p.MoveDuration))
+                    : b;
+            yield return null;
+        }
+        group.alpha = p.ToAlpha;
+        rect.anchoredPosition = b;
+        callback?.Invoke();
+    }
+
+    /// <summary>The anchored position with depth 0.</summary>
+    static void Place(RectTransform rect, Vector2 position)
+    {
+        rect.anchoredPosition = position;
+        var lp = rect.LocalPosition;
+        if (lp.Z != 0f) rect.LocalPosition = new Vector3(lp.X, lp.Y, 0f);
+    }
+
+    public override void SetToFrom(Menu menu)
+    {
+        Manager.StopTransition(menu);
+        var rect = RectOf(menu);
+        rect.anchoredPosition = Relative(rect, _moveFadeProperties.FromPosition);
+        GroupOf(menu).alpha = _moveFadeProperties.FromAlpha;
+    }
+
+    public override void SetToTo(Menu menu)
+    {
+        Manager.StopTransition(menu);
+        var rect = RectOf(menu);
+        rect.anchoredPosition = Relative(rect, _moveFadeProperties.ToPosition);
+        GroupOf(menu).alpha = _moveFadeProperties.ToAlpha;
+    }
+}
