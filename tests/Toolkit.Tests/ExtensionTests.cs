@@ -1,5 +1,7 @@
 using System.Numerics;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuarryGuard.Host.Rendering;
 using QuillonTools.Core.Extensions;
 
 namespace Toolkit.Tests;
@@ -280,5 +282,41 @@ public class ExtensionTests : IDisposable
             Assert.InRange(p.X, 8f, 12f);
             Assert.InRange(p.Y, 17f, 23f);
         }
+    }
+
+    [Fact]
+    public void CameraLayersAreShownHiddenAndTested()
+    {
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        cam.cullingMask = 0;
+        cam.LayerCullingShow("Water");
+        Assert.Equal(1 << 4, cam.cullingMask);
+        Assert.True(cam.LayerCullingIncludes("Water"));
+        cam.LayerCullingShow(1 << 6 | 1 << 7);
+        cam.LayerCullingHide(1 << 6);
+        Assert.Equal(1 << 4 | 1 << 7, cam.cullingMask);
+        cam.LayerCullingHide("Water");
+        Assert.False(cam.LayerCullingIncludes(1 << 4));
+        Assert.Throws<ArgumentException>(() => cam.LayerCullingShow("No Such Layer"));
+
+        cam.cullingMask = Layers.Everything; // the camera shows layer 31, yet the bit alone reads as a negative number
+        Assert.False(cam.LayerCullingIncludes(1 << 31));
+        Assert.True(cam.LayerCullingIncludes(1 << 30));
+    }
+
+    [Fact]
+    public void RectangleEdgesSetTheirOffsets()
+    {
+        var rt = new RectTransform();
+        var obj = new SceneObject("panel", rt);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.SetLeft(10);
+        rt.SetBottom(20);
+        rt.SetRight(30);
+        rt.SetTop(40);
+        Assert.Equal(new Vector2(10, 20), rt.offsetMin);
+        Assert.Equal(new Vector2(-30, -40), rt.offsetMax);
+        Assert.Same(obj, rt.SceneObject);
     }
 }

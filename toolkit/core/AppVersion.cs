@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using QuarryGuard.Host;
 using QuillonTools.Core.Attributes;
 using QuillonTools.Core.DesignPatterns;
@@ -42,13 +41,8 @@ public sealed class AppVersion : SingletonAutoInitialize<AppVersion>
         Prefs.SetString(PreferenceKey, CurrentVersion);
     }
 
-    /// <summary>The version of the program's entry module as "major.minor.build" ("0.0.0" when it has none).</summary>
-    public static string ApplicationVersion()
-    {
-        var version = (Assembly.GetEntryAssembly() ?? typeof(AppVersion).Assembly).GetName().Version;
-        if (version == null) return NoVersion;
-        return string.Create(CultureInfo.InvariantCulture, $"{version.Major}.{version.Minor}.{Math.Max(0, version.Build)}");
-    }
+    /// <summary>The running application's version, as the host's device facts give it ("1.0.0").</summary>
+    public static string ApplicationVersion() => DeviceInfo.AppVersion;
 
     /// <summary>
     /// Compares two dotted versions part by part as numbers ("1.10.0" is above "1.9.3"); missing parts count as 0
