@@ -13,5 +13,7 @@ public static class GameSetup
             scenes.Register(0, "Scenes/Game", scene => QuarryGuard.Host.Rendering.HostDemo.Build(scene));
             QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
         },
+        // the toolkit's auto-created singletons and singleton assets, before the first scene
+        BeforeFirstScene = (host, commandLine) => QuillonTools.Core.DesignPatterns.SingletonScans.Run(),
     };
 }
