@@ -1,5 +1,6 @@
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using static QuarryGuard.Host.Interface.InterfaceBuilder;
 using QuillonTools.Menus;
 using static QuillonTools.Menus.Menu;
 
@@ -303,5 +304,33 @@ public class MenuManagerTests : IDisposable
         var orphan = new SceneObject("Lonely", new RectTransform()).AddComponent<LoggingMenu>();
         var e = Assert.Throws<InvalidOperationException>(() => orphan.Show());
         Assert.Contains("MenuManager", e.Message);
+    }
+
+    [Fact]
+    public void ButtonsOfAScreenStillMovingCannotBePressed()
+    {
+        WithFades("A");
+        var a = _s["A"];
+        var button = InterfaceBuilder.NewButton(a.Body.SceneObject, "Play", "Play", Color.White);
+        button.Rect().sizeDelta = new System.Numerics.Vector2(200, 100);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var centre = new System.Numerics.Vector2(270, 480); // the middle of the 540 × 960 screen
+
+        a.Show();
+        Tap(centre);
+        Assert.Equal(0, clicks); // the blocker caught it
+        _s.Frames(15);
+        Assert.Equal(States.Shown, a.State);
+        Tap(centre);
+        Assert.Equal(1, clicks);
+    }
+
+    void Tap(System.Numerics.Vector2 at)
+    {
+        Input.Synthetic.Touch(0, at);
+        _s.Frames(1);
+        Input.Synthetic.Release(0);
+        _s.Frames(1);
     }
 }

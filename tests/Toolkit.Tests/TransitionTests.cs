@@ -213,4 +213,73 @@ public class TransitionTests : IDisposable
         Assert.Equal(0, _callbacks);
         Assert.Equal(1f, Alpha);
     }
+
+    [Theory]
+    [InlineData(QuillonTools.Menus.Transitions.Animator.ParameterTypes.Trigger)]
+    [InlineData(QuillonTools.Menus.Transitions.Animator.ParameterTypes.Bool)]
+    [InlineData(QuillonTools.Menus.Transitions.Animator.ParameterTypes.Float)]
+    [InlineData(QuillonTools.Menus.Transitions.Animator.ParameterTypes.Int)]
+    public void AnimatorSetsItsParameterThenWaitsInGameTime(QuillonTools.Menus.Transitions.Animator.ParameterTypes type)
+    {
+        var controller = new AnimatorController("Screen").AddTrigger("Open").AddBool("Visible").AddFloat("Amount").AddInt("Step");
+        var animator = Body.SceneObject.AddComponent<QuarryGuard.Host.Animator>(x => x.controller = controller);
+        var t = DataAsset.Create<QuillonTools.Menus.Transitions.Animator>();
+        t.parameterType = type;
+        t.parameterName = type switch
+        {
+            QuillonTools.Menus.Transitions.Animator.ParameterTypes.Trigger => "Open",
+            QuillonTools.Menus.Transitions.Animator.ParameterTypes.Bool => "Visible",
+            QuillonTools.Menus.Transitions.Animator.ParameterTypes.Float => "Amount",
+            _ => "Step",
+        };
+        t.parameterValueFloat = 0.75f;
+        t.parameterValueInt = 3;
+        t.duration = 0.5f;
+        Play(t);
+        switch (type)
+        {
+            case QuillonTools.Menus.Transitions.Animator.ParameterTypes.Trigger: Assert.True(animator.GetBool("Open")); break;
+            case QuillonTools.Menus.Transitions.Animator.ParameterTypes.Bool: Assert.True(animator.GetBool("Visible")); break;
+            case QuillonTools.Menus.Transitions.Animator.ParameterTypes.Float: Assert.Equal(0.75f, animator.GetFloat("Amount")); break;
+            default: Assert.Equal(3, animator.GetInteger("Step")); break;
+        }
+        Time.TimeScale = 0;
+        _s.Frames(60);
+        Assert.Equal(0, _callbacks);
+        Time.TimeScale = 1;
+        _s.Frames(29);
+        Assert.Equal(0, _callbacks);
+        _s.Frames(1);
+        Assert.Equal(1, _callbacks);
+    }
+
+    [Fact]
+    public void AnimatorWithoutAControllerOnlyWaits()
+    {
+        var t = DataAsset.Create<QuillonTools.Menus.Transitions.Animator>();
+        t.parameterName = "Open";
+        Play(t);
+        _s.Frames(15);
+        Assert.Equal(1, _callbacks);
+    }
+
+    [Fact]
+    public void TransitionAssetsLoadFromTheirJsonForm()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "ScreenIn.json"), """
+            { "$type": "Pop",
+              "_popProperties": { "FadeDuration": 0.2, "ScaleDelay": 0.05, "FromScale": [0.8, 0.8, 1],
+                                  "ScaleCurve": { "Keys": [ { "Time": 0, "Value": 0 }, { "Time": 1, "Value": 1 } ] } } }
+            """);
+        _s.Host.AssetsRoot = folder;
+        var pop = Assert.IsType<Pop>(Assets.Load<Transition>("ScreenIn"));
+        Assert.Equal(0.2f, pop._popProperties.FadeDuration);
+        Assert.Equal(new Vector3(0.8f, 0.8f, 1), pop._popProperties.FromScale);
+        Assert.Equal(0.3f, pop._popProperties.TotalDuration, 5); // the scale ends last: 0.05 + 0.25
+        Assert.NotNull(pop._popProperties.ScaleCurve);
+        Play(pop);
+        Assert.Equal(new Vector3(0.8f, 0.8f, 1), Scale);
+    }
 }
