@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
     {
         ["core"] = _ => CoreBench.Run(),
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -58,7 +58,9 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            Transform.Watcher?.LayerChanged();
         }
     }
 

@@ -22,6 +22,9 @@ public class Transform
     /// <summary>Bumped at every change of this transform's world pose (physics uses it to notice moves).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change of this transform's world pose and of its object's layer (the physics world).</summary>
+    internal TransformWatcher? Watcher;
+
     public SceneObject SceneObject { get; internal set; } = null!;
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
 
@@ -207,6 +210,7 @@ public class Transform
     void MarkDirty()
     {
         Version++;
+        Watcher?.PoseChanged();
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -216,6 +220,7 @@ public class Transform
     void MarkDirtyFromParent()
     {
         Version++;
+        Watcher?.PoseChanged();
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -353,4 +358,11 @@ public static class Rotations
         var c = Vector3.Cross(from, to);
         return Quaternion.Normalize(new Quaternion(c, 1f + d));
     }
+}
+
+/// <summary>Follows a transform's moves and its object's layer without polling them (the physics world does).</summary>
+internal abstract class TransformWatcher
+{
+    internal abstract void PoseChanged();
+    internal abstract void LayerChanged();
 }

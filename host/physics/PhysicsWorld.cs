@@ -40,6 +40,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     readonly List<Collider> _triggers = new();
     readonly List<FixedJoint> _joints = new();
     readonly List<Rigidbody> _restoreVelocities = new();
+    readonly List<PhysicsNode> _movedNodes = new();      // objects whose transform or layer changed since the last sync
+    readonly List<Rigidbody> _pendingBodies = new();     // bodies with queued forces or moves
+    readonly List<Rigidbody> _nestedScratch = new();
+    PhysicsNode? _writing;                               // the object whose pose the world is writing back
     readonly List<Collider> _scan = new();
     readonly Action<Arbiter> _onBeginCollide, _onEndCollide;
     int _nextColliderId;
@@ -144,10 +148,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// <summary>Jitter2 asks this for every pair whose boxes overlap, each step: triggers and ignored layers never touch.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        var a = ((HostShape)proxyA).Owner;
-        var b = ((HostShape)proxyB).Owner;
-        if (a.isTrigger || b.isTrigger) return false;
-        return (_collides[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) != 0;
+        var a = (HostShape)proxyA;
+        var b = (HostShape)proxyB;
+        if (a.IsTrigger | b.IsTrigger) return false;
+        return (_collides[a.Layer] & (1u << b.Layer)) != 0;
     }
 
     void WakeAll(bool dropContacts = false)
@@ -179,6 +183,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             rb._jbody = jb;
         }
         var t = rb.Transform;
+        rb._node = NodeOf(rb.SceneObject);
+        rb._node.Body = rb;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;
         jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
@@ -260,13 +266,14 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         rb._velocity = default;
         rb._angularVelocity = default;
         rb._pendingDv = rb._pendingDw = default;
-        rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false;
+        rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false; // a queued entry is skipped
         rb._parentCache = null;
     }
 
     internal void ForgetBody(Rigidbody rb)
     {
         RemoveBody(rb);
+        if (rb._node != null && rb._node.Body == rb) rb._node.Body = null;
         if (rb._jbody != null)
         {
             rb._jbody.BeginCollide -= _onBeginCollide;
@@ -375,6 +382,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (c._registered) return;
         c._registered = true;
         c._id = ++_nextColliderId;
+        c._node = NodeOf(c.SceneObject);
+        c._node.Colliders.Add(c);
         var rb = c.SceneObject.GetComponentInParent<Rigidbody>();
         if (rb != null)
         {
@@ -426,6 +435,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _statics.RemoveAt(last);
             c._staticIndex = -1;
         }
+        c._node?.Colliders.Remove(c);
         c._body = null;
         c._registered = false;
     }
@@ -467,6 +477,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         var offset = relPosition + Vector3.Transform(c.center * scale, relRotation);
         c._shape ??= new HostShape(c);
         c._shape.Set(kind, half, radius, halfLength, offset, relRotation * axisRotation);
+        c._shape.Layer = c.SceneObject.Layer;
+        c._shape.IsTrigger = c.isTrigger;
         c._builtScale = scale;
         c._builtOffset = relPosition;
         c._builtRotation = relRotation;
@@ -481,7 +493,6 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         BuildShape(c, t.LossyScale, relPos, relRot);
         jb.AddShape(c._shape!, MassInertiaUpdateMode.Preserve);
         c._syncedVersion = t.Version;
-        c._layer = c.SceneObject.Layer;
         if (c._body != null && c._body.SceneObject != c.SceneObject && c._childIndex < 0)
         {
             c._childIndex = _childColliders.Count;
@@ -567,6 +578,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (c._shape == null || c._shape.RigidBody == null) return;
         if (c.isTrigger) AddTrigger(c);
         else if (c._triggerIndex >= 0) RemoveTrigger(c);
+        c._shape.IsTrigger = c.isTrigger;
         c._shape.RigidBody.ClearContactCache();
         c._shape.RigidBody.SetActivationState(true);
     }
@@ -630,7 +642,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             foreach (var rb in _bodies) SetDamping(rb, dt);
             foreach (var rb in _nestedBodies) SetDamping(rb, dt);
         }
-        SyncIn(dt, applyMoves: true);
+        SyncIn();
+        if (_pendingBodies.Count > 0) ApplyPending(dt);
         if (_joints.Count > 0) UpdateJoints();
 
         _stepIndex++;
@@ -639,8 +652,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         _lastArbiter = _lastEndArbiter = null;
         if ((_stepIndex & 63) == 0 && _pairs.Count > 0) PrunePairs();
 
-        SyncOut(_bodies);
-        SyncOut(_nestedBodies);
+        SyncOut();
         for (int i = 0; i < _restoreVelocities.Count; i++)
         {
             // kinematic moves borrowed the velocity for the step
@@ -655,79 +667,127 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     }
 
     /// <summary>Pushes transforms that moved since the last step into their bodies and shapes.</summary>
-    public void SyncTransforms() => SyncIn(0, applyMoves: false);
+    public void SyncTransforms() => SyncIn();
 
-    void SyncIn(float dt, bool applyMoves)
+    internal static PhysicsNode NodeOf(SceneObject o)
     {
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt, applyMoves);
-        for (int i = 0; i < _nestedBodies.Count; i++) SyncBody(_nestedBodies[i], dt, applyMoves);
-        for (int i = 0; i < _statics.Count; i++)
-        {
-            var c = _statics[i];
-            var t = c.Transform;
-            if (c.SceneObject.Layer != c._layer)
-            {
-                c._layer = c.SceneObject.Layer;
-                c._staticBody!.ClearContactCache();
-            }
-            if (t.Version == c._syncedVersion) continue;
-            var sb = c._staticBody!;
-            sb.Data.Position = t.Position.ToJ();
-            sb.Orientation = t.Rotation.ToJ();
-            c._syncedVersion = t.Version;
-            if (t.LossyScale != c._builtScale) RebuildShape(c);
-        }
-        for (int i = 0; i < _childColliders.Count; i++)
-        {
-            var c = _childColliders[i];
-            var t = c.Transform;
-            if (c.SceneObject.Layer != c._layer)
-            {
-                c._layer = c.SceneObject.Layer;
-                c._shape!.RigidBody.ClearContactCache();
-                c._shape.RigidBody.SetActivationState(true);
-            }
-            if (t.Version == c._syncedVersion) continue;
-            c._syncedVersion = t.Version;
-            RelativePose(c, out var p, out var q);
-            if (t.LossyScale != c._builtScale || Vector3.DistanceSquared(p, c._builtOffset) > 1e-10f ||
-                MathF.Abs(Quaternion.Dot(q, c._builtRotation)) < 0.9999999f)
-                RebuildShape(c);
-        }
+        if (o.Transform.Watcher is PhysicsNode n) return n;
+        n = new PhysicsNode(o);
+        o.Transform.Watcher = n;
+        return n;
     }
 
-    void SyncBody(Rigidbody rb, float dt, bool applyMoves)
+    /// <summary>An object with physics on it moved or changed layer (its own write-back excepted).</summary>
+    internal void NodeChanged(PhysicsNode node)
+    {
+        if (node.Queued || node == _writing) return;
+        node.Queued = true;
+        _movedNodes.Add(node);
+    }
+
+    internal void QueuePending(Rigidbody rb)
+    {
+        if (rb._pendingQueued) return;
+        rb._pendingQueued = true;
+        _pendingBodies.Add(rb);
+    }
+
+    /// <summary>Only objects whose transform or layer changed are visited: a field of resting cubes costs nothing.</summary>
+    void SyncIn()
+    {
+        for (int i = 0; i < _movedNodes.Count; i++)
+        {
+            var node = _movedNodes[i];
+            node.Queued = false;
+            var rb = node.Body;
+            if (rb != null && rb._inWorld) SyncBody(rb);
+            var colliders = node.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if (c._staticIndex >= 0) SyncStatic(c);
+                else if (c._childIndex >= 0) SyncChild(c);
+            }
+        }
+        _movedNodes.Clear();
+    }
+
+    void SyncStatic(Collider c)
+    {
+        var t = c.Transform;
+        if (c._shape != null && c._shape.Layer != c.SceneObject.Layer)
+        {
+            c._shape.Layer = c.SceneObject.Layer;
+            c._staticBody!.ClearContactCache();
+        }
+        if (t.Version == c._syncedVersion) return;
+        var sb = c._staticBody!;
+        sb.Data.Position = t.Position.ToJ();
+        sb.Orientation = t.Rotation.ToJ();
+        c._syncedVersion = t.Version;
+        if (t.LossyScale != c._builtScale) RebuildShape(c);
+    }
+
+    void SyncChild(Collider c)
+    {
+        var t = c.Transform;
+        var s = c._shape!;
+        if (s.Layer != c.SceneObject.Layer)
+        {
+            s.Layer = c.SceneObject.Layer;
+            s.RigidBody.ClearContactCache();
+            s.RigidBody.SetActivationState(true);
+        }
+        if (t.Version == c._syncedVersion) return;
+        c._syncedVersion = t.Version;
+        RelativePose(c, out var p, out var q);
+        if (t.LossyScale != c._builtScale || Vector3.DistanceSquared(p, c._builtOffset) > 1e-10f ||
+            MathF.Abs(Quaternion.Dot(q, c._builtRotation)) < 0.9999999f)
+            RebuildShape(c);
+    }
+
+    void SyncBody(Rigidbody rb)
     {
         var o = rb.SceneObject;
         var t = o.Transform;
         var jb = rb._jbody!;
         if (o.Layer != rb._layer) LayerChanged(rb, jb);
-        if (t.Version != rb._syncedVersion)
+        if (t.Version == rb._syncedVersion) return;
+        jb.Data.Position = t.Position.ToJ();
+        jb.Orientation = t.Rotation.ToJ();
+        rb._syncedVersion = t.Version;
+        rb._parentCache = null;
+        var scale = t.LossyScale;
+        if (scale != rb._builtScale)
         {
-            jb.Data.Position = t.Position.ToJ();
-            jb.Orientation = t.Rotation.ToJ();
-            rb._syncedVersion = t.Version;
-            var scale = t.LossyScale;
-            if (scale != rb._builtScale)
-            {
-                rb._builtScale = scale;
-                foreach (var c in rb._colliders)
-                    if (c.SceneObject == rb.SceneObject) RebuildShape(c);
-            }
+            rb._builtScale = scale;
+            foreach (var c in rb._colliders)
+                if (c.SceneObject == o) RebuildShape(c);
         }
-        if (!applyMoves) return;
-        if (rb._hasPending)
+    }
+
+    /// <summary>Forces and accelerations queued since the last step, and kinematic moves.</summary>
+    void ApplyPending(float dt)
+    {
+        for (int i = 0; i < _pendingBodies.Count; i++)
         {
-            rb._hasPending = false;
-            if (!rb.isKinematic)
+            var rb = _pendingBodies[i];
+            rb._pendingQueued = false;
+            if (!rb._inWorld) continue;
+            var jb = rb._jbody!;
+            if (rb._hasPending)
             {
-                jb.Velocity = jb.Velocity + (rb._pendingDv * dt).ToJ();
-                jb.AngularVelocity = jb.AngularVelocity + (rb._pendingDw * dt).ToJ();
+                rb._hasPending = false;
+                if (!rb.isKinematic)
+                {
+                    jb.Velocity = jb.Velocity + (rb._pendingDv * dt).ToJ();
+                    jb.AngularVelocity = jb.AngularVelocity + (rb._pendingDw * dt).ToJ();
+                }
+                rb._pendingDv = rb._pendingDw = default;
             }
-            rb._pendingDv = rb._pendingDw = default;
+            if (rb._hasMovePosition || rb._hasMoveRotation) ApplyMove(rb, jb, dt);
         }
-        if (rb._hasMovePosition || rb._hasMoveRotation) ApplyMove(rb, jb, dt);
+        _pendingBodies.Clear();
     }
 
     /// <summary>
@@ -736,7 +796,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// </summary>
     static void LayerChanged(Rigidbody rb, JBody jb)
     {
-        rb._layer = rb.SceneObject.Layer;
+        var o = rb.SceneObject;
+        rb._layer = o.Layer;
+        foreach (var c in rb._colliders)
+            if (c._shape != null && c.SceneObject == o) c._shape.Layer = o.Layer;
         jb.ClearContactCache();
         jb.SetActivationState(true);
     }
@@ -773,34 +836,66 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         rb._hasMovePosition = rb._hasMoveRotation = false;
     }
 
-    /// <summary>Writes the pose of every body that moved in the step into its transform.</summary>
-    static void SyncOut(List<Rigidbody> bodies)
+    /// <summary>Writes the pose of every awake body into its transform (bodies under other bodies last, by depth).</summary>
+    void SyncOut()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        var active = _world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
         {
-            var rb = bodies[i];
-            var jb = rb._jbody!;
-            if (!jb.IsActive) continue; // asleep: it did not move
-            ref var data = ref jb.Data;
-            if (data.MotionType == MotionType.Kinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero)
-                continue;
-            var t = rb.SceneObject.Transform;
-            var position = data.Position.ToV();
-            var rotation = data.Orientation.ToQ();
-            var parent = t.Parent;
-            if (parent == null) t.SetLocalPositionAndRotation(position, rotation);
-            else
-            {
-                if (rb._parentCache != parent || rb._parentVersion != parent.Version)
-                {
-                    rb._parentCache = parent;
-                    rb._parentVersion = parent.Version;
-                    rb._parentInverse = parent.WorldToLocal;
-                    rb._parentInverseRotation = Quaternion.Inverse(parent.Rotation);
-                }
-                t.SetLocalPositionAndRotation(Vector3.Transform(position, rb._parentInverse), rb._parentInverseRotation * rotation);
-            }
-            rb._syncedVersion = t.Version;
+            if (active[i].Tag is not Rigidbody rb) continue;
+            if (rb._nested) _nestedScratch.Add(rb);
+            else WritePose(rb);
         }
+        if (_nestedScratch.Count == 0) return;
+        _nestedScratch.Sort(ByDepth.Instance);
+        for (int i = 0; i < _nestedScratch.Count; i++) WritePose(_nestedScratch[i]);
+        _nestedScratch.Clear();
     }
+
+    sealed class ByDepth : IComparer<Rigidbody>
+    {
+        public static readonly ByDepth Instance = new();
+        public int Compare(Rigidbody? a, Rigidbody? b) => a!._depth.CompareTo(b!._depth);
+    }
+
+    void WritePose(Rigidbody rb)
+    {
+        var jb = rb._jbody!;
+        ref var data = ref jb.Data;
+        if (data.MotionType == MotionType.Kinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero)
+            return; // a kinematic body at rest is where its transform put it
+        var t = rb.SceneObject.Transform;
+        var position = data.Position.ToV();
+        var rotation = data.Orientation.ToQ();
+        var parent = t.Parent;
+        _writing = rb._node;
+        if (parent == null) t.SetLocalPositionAndRotation(position, rotation);
+        else
+        {
+            if (rb._parentCache != parent || rb._parentVersion != parent.Version)
+            {
+                rb._parentCache = parent;
+                rb._parentVersion = parent.Version;
+                rb._parentInverse = parent.WorldToLocal;
+                rb._parentInverseRotation = Quaternion.Inverse(parent.Rotation);
+            }
+            t.SetLocalPositionAndRotation(Vector3.Transform(position, rb._parentInverse), rb._parentInverseRotation * rotation);
+        }
+        _writing = null;
+        rb._syncedVersion = t.Version;
+    }
+}
+
+/// <summary>What the world keeps on an object with a body or colliders: it hears the object's moves and layer changes.</summary>
+internal sealed class PhysicsNode : TransformWatcher
+{
+    public readonly SceneObject Object;
+    public Rigidbody? Body;
+    public readonly List<Collider> Colliders = new(1);
+    public bool Queued;
+
+    public PhysicsNode(SceneObject o) => Object = o;
+
+    internal override void PoseChanged() => PhysicsWorld.Current?.NodeChanged(this);
+    internal override void LayerChanged() => PhysicsWorld.Current?.NodeChanged(this);
 }

@@ -68,6 +68,8 @@ public class Rigidbody : Component
     internal Vector3 _pendingDv, _pendingDw;        // forces and accelerations for the next step
     internal bool _hasPending;
     internal bool _hasMovePosition, _hasMoveRotation;
+    internal bool _pendingQueued;                   // in the world's list of bodies with forces or moves to apply
+    internal PhysicsNode? _node;
     internal Vector3 _movePosition;
     internal Quaternion _moveRotation;
     internal bool _restoreVelocity;                 // a kinematic move borrowed the velocity for one step
@@ -209,15 +211,19 @@ public class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 target)
     {
+        if (!_inWorld) return;
         _movePosition = target;
         _hasMovePosition = true;
+        _world!.QueuePending(this);
     }
 
     /// <summary>Turns the body to <paramref name="target"/> during the next step (see <see cref="MovePosition"/>).</summary>
     public void MoveRotation(Quaternion target)
     {
+        if (!_inWorld) return;
         _moveRotation = Quaternion.Normalize(target);
         _hasMoveRotation = true;
+        _world!.QueuePending(this);
     }
 
     /// <summary>Pushes a dynamic body; kinematic bodies and bodies out of the world ignore it.</summary>
@@ -262,6 +268,7 @@ public class Rigidbody : Component
         _pendingDv += dvPerSecond;
         _pendingDw += dwPerSecond;
         _hasPending = true;
+        _world!.QueuePending(this);
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

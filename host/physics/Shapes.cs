@@ -28,6 +28,9 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule }
 internal sealed class HostShape : RigidBodyShape
 {
     public readonly Collider Owner;
+    /// <summary>The owner's layer and trigger flag, kept here for the broad-phase filter (refreshed before each step).</summary>
+    public int Layer;
+    public bool IsTrigger;
     ShapeKind _kind;
     JVector _half;        // box half extents
     float _radius;        // sphere and capsule radius
