@@ -120,6 +120,12 @@ public sealed class InputSystem : HostSystem
     /// <summary>Where the keyboard's virtual finger is anchored; by default the middle of the lower third of the screen.</summary>
     public Func<Vector2> KeyboardFingerAnchor { get; set; } = () => new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
 
+    /// <summary>
+    /// True while something else owns the keyboard (a focused text field): the keys then neither steer nor make
+    /// the keyboard's virtual finger, so typing "w" or pressing an arrow does not move the player.
+    /// </summary>
+    public Func<bool>? KeyboardCaptured { get; set; }
+
     sealed class FingerTrack
     {
         public Vector2 Position;
@@ -150,8 +156,9 @@ public sealed class InputSystem : HostSystem
         foreach (var k in syn.Keys) f.KeysNow.Add(k);
         f.Typed = _raw.Typed + syn.Typed;
         syn.Typed = "";
-        f.Horizontal = Axis(f, Key.Right, Key.D) - Axis(f, Key.Left, Key.A);
-        f.Vertical = Axis(f, Key.Up, Key.W) - Axis(f, Key.Down, Key.S);
+        bool captured = KeyboardCaptured?.Invoke() ?? false;
+        f.Horizontal = captured ? 0f : Axis(f, Key.Right, Key.D) - Axis(f, Key.Left, Key.A);
+        f.Vertical = captured ? 0f : Axis(f, Key.Up, Key.W) - Axis(f, Key.Down, Key.S);
 
         // fingers: platform touches, else the left mouse button; then synthetic ones; then the keyboard's
         _points.Clear();

@@ -17,6 +17,29 @@ public interface IWorldProjector
     bool WorldToScreenPoint(Vector3 world, out Vector2 screen);
 }
 
+/// <summary>Projects through a camera of the rendering layer (or the main camera when none is given).</summary>
+public sealed class CameraProjector : IWorldProjector
+{
+    readonly Rendering.Camera? _camera;
+    public CameraProjector(Rendering.Camera? camera = null) => _camera = camera;
+
+    public bool WorldToScreenPoint(Vector3 world, out Vector2 screen)
+    {
+        var cam = _camera.IsAlive() ? _camera : Rendering.Camera.Main;
+        screen = default;
+        if (cam == null) return false;
+        var p = cam.WorldToScreenPoint(world);
+        if (p.Z <= 0f) return false;
+        screen = new Vector2(p.X, p.Y);
+        return true;
+    }
+}
+
+internal static class MainCameraProjector
+{
+    public static readonly CameraProjector Instance = new();
+}
+
 /// <summary>
 /// A drawing layer of the interface. A root canvas (no canvas above it) is drawn as one layer; layers are drawn
 /// from the lowest <see cref="sortingOrder"/> up, and within one layer objects are drawn in hierarchy order, later
@@ -95,7 +118,7 @@ public sealed class Canvas : Component
         if (rt.Position != centre) rt.Position = centre;
     }
 
-    internal IWorldProjector? Projector => worldCamera ?? InterfaceSystem.Active?.WorldProjector;
+    internal IWorldProjector? Projector => worldCamera ?? InterfaceSystem.Active?.WorldProjector ?? MainCameraProjector.Instance;
 
     /// <summary>The nearest enabled canvas strictly above this object, or null.</summary>
     internal static Canvas? FindParentCanvas(Component c)

@@ -89,7 +89,7 @@ public abstract class Graphic : Component, IHasColor
         if (!_fading) return false;
         _tintElapsed += dt;
         float t = _tintDuration <= 0 ? 1f : Math.Clamp(_tintElapsed / _tintDuration, 0f, 1f);
-        _tint = Color.Lerp(_tintFrom, _tintTo, t);
+        _tint = t >= 1f ? _tintTo : Color.Lerp(_tintFrom, _tintTo, t);
         if (t >= 1f) { _fading = false; return false; }
         return true;
     }

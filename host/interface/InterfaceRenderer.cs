@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
@@ -32,13 +31,6 @@ internal abstract class InterfaceRenderer
 /// <summary>Draws the interface into the window with the window library's 2D batch.</summary>
 internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
 {
-    sealed class TextureEntry
-    {
-        public Texture2D Texture;
-        public int Version;
-        public int LastUsed;
-    }
-
     sealed class Atlas
     {
         public RlFont Font;
@@ -49,7 +41,6 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
         public bool Owned;       // false for the library's built-in font
     }
 
-    readonly Dictionary<Picture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Font, int), Atlas> _atlases = new();
     readonly List<Rect> _clips = new();
     readonly List<(Font, int)> _evict = new();
@@ -95,8 +86,7 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
         Vector2 uvMin = Vector2.Zero, uvMax = Vector2.Zero;
         if (sprite != null)
         {
-            var t = GetTexture(sprite.Picture);
-            if (t.Id != 0) { tex = t.Id; sprite.GetUv(out uvMin, out uvMax); }
+            if (sprite.Texture.TryGetGpuTexture(out var t) && t.Id != 0) { tex = t.Id; sprite.GetUv(out uvMin, out uvMax); }
         }
         var c = ToRl(color);
         Rlgl.CheckRenderBatchLimit((n - 2) * 3);
@@ -242,60 +232,6 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
         Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
     }
 
-    // ---- textures of pictures ----
-
-    Texture2D GetTexture(Picture picture)
-    {
-        if (_textures.TryGetValue(picture, out var e))
-        {
-            e.LastUsed = _frame;
-            if (e.Version == picture.Version) return e.Texture;
-            Raylib.UnloadTexture(e.Texture);
-        }
-        else
-        {
-            e = new TextureEntry();
-            _textures[picture] = e;
-        }
-        e.Texture = Upload(picture);
-        e.Version = picture.Version;
-        e.LastUsed = _frame;
-        return e.Texture;
-    }
-
-    static Texture2D Upload(Picture picture)
-    {
-        int w = picture.Width, h = picture.Height;
-        var bytes = new byte[w * h * 4];
-        var px = picture.Pixels;
-        for (int y = 0; y < h; y++)
-        {
-            int row = (h - 1 - y) * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                var c = px[y * w + x];
-                int o = row + x * 4;
-                bytes[o] = (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f);
-                bytes[o + 1] = (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f);
-                bytes[o + 2] = (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f);
-                bytes[o + 3] = (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f);
-            }
-        }
-        var handle = GCHandle.Alloc(bytes, GCHandleType.Pinned);
-        try
-        {
-            Raylib_cs.Image image;
-            unsafe
-            {
-                image = new Raylib_cs.Image { Data = (void*)handle.AddrOfPinnedObject(), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
-        finally { handle.Free(); }
-    }
-
     // ---- glyph pictures ----
 
     /// <summary>Glyph pictures are made at whole-pixel sizes, finer for small text; nearby sizes share one.</summary>
@@ -364,10 +300,8 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
 
     public void Dispose()
     {
-        if (!Raylib.IsWindowReady()) { _atlases.Clear(); _textures.Clear(); return; }
+        if (!Raylib.IsWindowReady()) { _atlases.Clear(); return; }
         foreach (var a in _atlases.Values) if (a.Owned) Raylib.UnloadFont(a.Font);
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         _atlases.Clear();
-        _textures.Clear();
     }
 }

@@ -56,7 +56,11 @@ public sealed class InterfaceSystem : HostSystem
     {
         Active = this;
         Host.Screen.Resized += OnScreenResized;
+        if (Host.GetSystem<InputSystem>() is { } input) input.KeyboardCaptured ??= KeyboardCaptured;
     }
+
+    /// <summary>A focused text field owns the keyboard: keys then do not steer.</summary>
+    bool KeyboardCaptured() => _selected.IsAlive() && _selected!.GetComponent<InputField>() is { isFocused: true };
 
     protected internal override void Shutdown()
     {

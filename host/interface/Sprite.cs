@@ -1,17 +1,22 @@
 using System.Numerics;
+using QuarryGuard.Host.Rendering;
 
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>
-/// A picture, or a part of one, that images and inline rich-text sprites draw. The part is in picture pixels
+/// A texture, or a part of one, that images and inline rich-text sprites draw. The part is in picture pixels
 /// with the origin at the bottom-left, like the picture itself. Sprites are shared: copies of templates keep
 /// pointing at the same sprite.
 /// </summary>
 public sealed class Sprite
 {
     public Sprite(Picture picture, Rect? rect = null, string? name = null)
+        : this(new Texture(picture ?? throw new ArgumentNullException(nameof(picture))), rect, name) { }
+
+    public Sprite(Texture texture, Rect? rect = null, string? name = null)
     {
-        Picture = picture ?? throw new ArgumentNullException(nameof(picture));
+        Texture = texture ?? throw new ArgumentNullException(nameof(texture));
+        var picture = texture.Picture;
         var r = rect ?? new Rect(0, 0, picture.Width, picture.Height);
         if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.XMax > picture.Width || r.YMax > picture.Height)
             throw new ArgumentException($"sprite rectangle {r} does not fit in the {picture.Width} × {picture.Height} picture '{picture.Name}'", nameof(rect));
@@ -20,7 +25,8 @@ public sealed class Sprite
     }
 
     public string name;
-    public Picture Picture { get; }
+    public Texture Texture { get; }
+    public Picture Picture => Texture.Picture;
     /// <summary>The part of the picture, in pixels, origin bottom-left.</summary>
     public readonly Rect rect;
 
@@ -37,6 +43,7 @@ public sealed class Sprite
     }
 
     public static Sprite Create(Picture picture, Rect? rect = null, string? name = null) => new(picture, rect, name);
+    public static Sprite Create(Texture texture, Rect? rect = null, string? name = null) => new(texture, rect, name);
 
     /// <summary>A filled disc of the given diameter in pixels with a soft one-pixel edge (rings, knobs, dots).</summary>
     public static Sprite Circle(int diameter, Color color, float ringThickness = 0f, string name = "circle")
