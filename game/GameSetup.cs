@@ -12,6 +12,7 @@ public static class GameSetup
             // until the game scene exists, scene 0 shows the host's demonstration scene
             scenes.Register(0, "Scenes/Game", scene => QuarryGuard.Host.Rendering.HostDemo.Build(scene));
             QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
+            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Host.Interface.InterfaceGallery.Build);
         },
         // the toolkit's auto-created singletons and singleton assets, before the first scene
         BeforeFirstScene = (host, commandLine) => QuillonTools.Core.DesignPatterns.SingletonScans.Run(),

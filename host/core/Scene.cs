@@ -94,7 +94,20 @@ public sealed class SceneService
     static string NameOf(string path) => System.IO.Path.GetFileNameWithoutExtension(path);
 
     SceneRegistration? Find(string pathOrName) =>
-        _registered.Find(r => r.Path == pathOrName || r.Name == pathOrName);
+        _registered.Find(r => r.Path == pathOrName || r.Name == pathOrName || KebabCase(r.Name) == pathOrName);
+
+    /// <summary>"InterfaceGallery" -> "interface-gallery": the form scene names take on the command line.</summary>
+    internal static string KebabCase(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsUpper(c) && i > 0 && (char.IsLower(name[i - 1]) || (i + 1 < name.Length && char.IsLower(name[i + 1])))) sb.Append('-');
+            sb.Append(char.ToLowerInvariant(c));
+        }
+        return sb.ToString();
+    }
 
     SceneRegistration Require(int buildIndex) =>
         _registered.Find(r => r.BuildIndex == buildIndex)

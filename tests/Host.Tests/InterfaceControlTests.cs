@@ -184,3 +184,31 @@ public class InterfaceControlTests : InterfaceFixture
         Assert.Same(copy.GetComponent<Image>(), copy.GetComponent<Button>()!.targetGraphic);
     }
 }
+
+public class InterfaceGalleryTests : InterfaceFixture
+{
+    [Fact]
+    public void TheGalleryLoadsByItsCommandLineNameAndItsButtonCounts()
+    {
+        Host.Scenes.Register(90, "Scenes/InterfaceGallery", InterfaceGallery.Build);
+        Assert.True(Host.Scenes.IsRegistered("interface-gallery"));
+        Assert.True(Host.Scenes.IsRegistered("InterfaceGallery"));
+        Assert.False(Host.Scenes.IsRegistered("interface-galery"));
+        Host.Scenes.Load("interface-gallery");
+        Host.RunFrames(3);
+        Assert.Equal(0, Host.ErrorCount);
+
+        var counter = Host.FindFirst<GalleryCounter>()!;
+        var play = counter.GetComponent<Button>()!.Rect().GetScreenRect();
+        Assert.True(play.Width > 50 && play.XMin >= 0 && play.XMax <= Screen.Width, $"{play}");
+        Tap(play.Center);
+        Assert.Equal(1, counter.CountSoFar);
+        Assert.True(EventSystem.IsPointerOverInterface(0));
+        // every label of the gallery fits on one screen of the default window
+        foreach (var label in Host.FindAll<Label>())
+        {
+            var r = label.RectTransform.GetScreenRect();
+            Assert.True(r.XMin >= -1 && r.XMax <= Screen.Width + 1, $"'{label.Name}' at {r}");
+        }
+    }
+}
