@@ -669,10 +669,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// <summary>Pushes transforms that moved since the last step into their bodies and shapes.</summary>
     public void SyncTransforms() => SyncIn();
 
-    internal static PhysicsNode NodeOf(SceneObject o)
+    PhysicsNode NodeOf(SceneObject o)
     {
-        if (o.Transform.Watcher is PhysicsNode n) return n;
-        n = new PhysicsNode(o);
+        if (o.Transform.Watcher is PhysicsNode n && n.World == this) return n;
+        n = new PhysicsNode(this, o);
         o.Transform.Watcher = n;
         return n;
     }
@@ -889,13 +889,18 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 /// <summary>What the world keeps on an object with a body or colliders: it hears the object's moves and layer changes.</summary>
 internal sealed class PhysicsNode : TransformWatcher
 {
+    public readonly PhysicsWorld World;
     public readonly SceneObject Object;
     public Rigidbody? Body;
     public readonly List<Collider> Colliders = new(1);
     public bool Queued;
 
-    public PhysicsNode(SceneObject o) => Object = o;
+    public PhysicsNode(PhysicsWorld world, SceneObject o)
+    {
+        World = world;
+        Object = o;
+    }
 
-    internal override void PoseChanged() => PhysicsWorld.Current?.NodeChanged(this);
-    internal override void LayerChanged() => PhysicsWorld.Current?.NodeChanged(this);
+    internal override void PoseChanged() => World.NodeChanged(this);
+    internal override void LayerChanged() => World.NodeChanged(this);
 }

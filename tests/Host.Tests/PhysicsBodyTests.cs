@@ -6,9 +6,12 @@ namespace Host.Tests;
 
 public class PhysicsBodyTests : PhysicsFixture
 {
-    [Fact]
-    public void ADroppedBoxComesToRestOnTheGround()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADroppedBoxComesToRestOnTheGround(bool multiThreaded)
     {
+        World.MultiThreaded = multiThreaded;
         Ground();
         var box = Box("box", new Vector3(0, 3, 0));
         Host.RunSeconds(0.3f);
@@ -98,6 +101,22 @@ public class PhysicsBodyTests : PhysicsFixture
         Near(new Vector3(2, 6, 0), body.angularVelocity, 1e-3f);
         Host.RunFrames(6);
         Assert.True(Rotations.Angle(Quaternion.Identity, body.Transform.Rotation) > 10);
+    }
+
+    [Fact]
+    public void FrozenAxesNeitherMoveNorTurn()
+    {
+        var body = Box("body", new Vector3(0, 5, 0));
+        body.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        body.AddForce(new Vector3(3, 10, 0), ForceMode.VelocityChange);
+        body.AddTorque(new Vector3(1, 2, 3), ForceMode.Impulse);
+        Host.RunSeconds(1);
+        Near(5f, body.Transform.Position.Y, 1e-4f);
+        Assert.True(body.Transform.Position.X > 2.5f);
+        Assert.True(Rotations.Angle(Quaternion.Identity, body.Transform.Rotation) < 0.01f);
+        body.constraints = RigidbodyConstraints.None;
+        Host.RunSeconds(0.5f);
+        Assert.True(body.Transform.Position.Y < 4.5f);
     }
 
     [Fact]
@@ -234,6 +253,32 @@ public class PhysicsBodyTests : PhysicsFixture
         Host.RunSeconds(2.5f);
         Near(new Vector3(10, 0.5f, 0), box.Transform.Position, 0.03f);
         Near(new Vector3(0, 0.5f, 0), box.Transform.LocalPosition, 0.03f);
+    }
+
+    [Fact]
+    public void CopiesOfATemplateCarryTheirBodyAndShapeSettings()
+    {
+        Ground();
+        var template = SceneObject.CreateTemplate("cube");
+        template.Layer = 3;
+        template.AddComponent<BoxCollider>(c => { c.size = new Vector3(2, 1, 2); c.center = new Vector3(0, 0.5f, 0); });
+        template.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.mass = 4; r.angularDrag = 10; });
+        Host.RunFrames(2);
+        Assert.Equal(0, World.BodyCount); // templates stay out of the world
+
+        var copy = SceneObject.Instantiate(template, new Vector3(0, 3, 0), Quaternion.Identity);
+        var rb = copy.GetComponent<Rigidbody>()!;
+        Assert.True(rb.isKinematic);
+        Assert.Equal(4, rb.mass);
+        Assert.Equal(10, rb.angularDrag);
+        Assert.True(rb.IsInWorld);
+        Host.RunFrames(2);
+        var (min, max) = copy.GetComponent<BoxCollider>()!.WorldBounds;
+        Near(new Vector3(-1, 3, -1), min, 1e-4f);
+        Near(new Vector3(1, 4, 1), max, 1e-4f);
+        rb.isKinematic = false;
+        Host.RunSeconds(2);
+        Near(0f, copy.Transform.Position.Y, 0.05f); // the box's bottom is at the object's origin
     }
 
     [Fact]
