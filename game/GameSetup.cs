@@ -13,6 +13,7 @@ public static class GameSetup
             scenes.Register(0, "Scenes/Game", scene => QuarryGuard.Host.Rendering.HostDemo.Build(scene));
             QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
             scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Host.Interface.InterfaceGallery.Build);
+            scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
         },
         // the toolkit's auto-created singletons and singleton assets, before the first scene
         BeforeFirstScene = (host, commandLine) => QuillonTools.Core.DesignPatterns.SingletonScans.Run(),

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace QuarryGuard.Host;
 
 /// <summary>An axis-aligned rectangle: x and y of its lower-left corner (screen pixels have their origin at the bottom-left).</summary>
+[Serializable]
 public struct Rect : IEquatable<Rect>
 {
     public float X, Y, Width, Height;

@@ -323,4 +323,26 @@ public class TouchManagerTests : IDisposable
         Stroke(0, new Vector2(10, 10), new Vector2(10, 10), 1);
         Assert.Empty(r.Calls);
     }
+
+    [Fact]
+    public void SettingsLoadFromJsonWithTheirZoneAndTheShippedAssetHoldsTheDefaults()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "BottomHalf.json"),
+            """{ "$type": "TouchManagerSettings", "touchRectArea": { "X": 0, "Y": 0, "Width": 1, "Height": 0.5 }, "MaxSimultaneousTouch": 2 }""");
+        _host.AssetsRoot = folder;
+        var s = Assets.Load<TouchManagerSettings>("BottomHalf");
+        Assert.Equal(new Rect(0, 0, 1, 0.5f), s.touchRectArea);
+        Assert.Equal(2, s.MaxSimultaneousTouch);
+        Assert.Equal(500f, s.swipeMinLength); // left out: the default
+
+        // the game's shipped asset is the defaults written out
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "game", "assets", "TouchManagerSettings.json"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        _host.AssetsRoot = Path.Combine(dir!.FullName, "game", "assets");
+        var shipped = Assets.Load<TouchManagerSettings>("TouchManagerSettings");
+        Assert.Equal(Assets.ToJson(DataAsset.Create<TouchManagerSettings>("TouchManagerSettings")), Assets.ToJson(shipped));
+    }
 }
