@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     readonly List<Rigidbody> _pendingBodies = new();     // bodies with queued forces or moves
     readonly List<Rigidbody> _nestedScratch = new();
     PhysicsNode? _writing;                               // the object whose pose the world is writing back
+    bool _matrixChanged;
     readonly List<Collider> _scan = new();
     readonly Action<Arbiter> _onBeginCollide, _onEndCollide;
     int _nextColliderId;
@@ -120,7 +121,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _collides[layer1] |= 1u << layer2;
             _collides[layer2] |= 1u << layer1;
         }
-        WakeAll(dropContacts: true);
+        _matrixChanged = true; // saved contacts are dropped once, before the next step
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -641,6 +642,11 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _dampingDt = dt;
             foreach (var rb in _bodies) SetDamping(rb, dt);
             foreach (var rb in _nestedBodies) SetDamping(rb, dt);
+        }
+        if (_matrixChanged)
+        {
+            _matrixChanged = false;
+            WakeAll(dropContacts: true);
         }
         SyncIn();
         if (_pendingBodies.Count > 0) ApplyPending(dt);
