@@ -1,13 +1,13 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|frame`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|render|frame`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
     {
         ["core"] = _ => CoreBench.Run(),
+        ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
-        ["pool"] = _ => PoolBench.Run(),
     };
 
     public static int Main(string[] args)

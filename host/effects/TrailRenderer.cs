@@ -23,6 +23,8 @@ public sealed class TrailRenderer : Component
     Vector3[] _points = Array.Empty<Vector3>();
     float[] _stamps = Array.Empty<float>();
     int _start, _count;
+    Vector3 _last;      // where the last point was laid (it may have faded since)
+    bool _hasLast;
 
     /// <summary>Points laid and not yet faded (the head that follows the object is not counted).</summary>
     public int PositionCount => _count;
@@ -40,6 +42,7 @@ public sealed class TrailRenderer : Component
     {
         _start = 0;
         _count = 0;
+        _hasLast = false;
     }
 
     protected internal override void OnEnable()
@@ -60,12 +63,10 @@ public sealed class TrailRenderer : Component
         }
         if (!emitting) return;
         var p = Transform.Position;
-        if (_count > 0)
-        {
-            var last = _points[(_start + _count - 1) % _points.Length];
-            if (Vector3.DistanceSquared(last, p) < minVertexDistance * minVertexDistance) return;
-        }
+        if (_hasLast && Vector3.DistanceSquared(_last, p) < minVertexDistance * minVertexDistance) return;
         Push(p, now);
+        _last = p;
+        _hasLast = true;
     }
 
     void Push(Vector3 p, float now)

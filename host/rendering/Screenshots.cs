@@ -61,6 +61,7 @@ public sealed class PresentSystem : HostSystem
         _writing.Clear();
         _writing.AddRange(Pending);
         Pending.Clear();
+        Rlgl.DrawRenderBatchActive(); // what the interface layer queued must be on screen first
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -19,7 +19,10 @@ internal static class Shaders
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // the cofactor matrix turns normals like the inverse transpose does, up to length (normalised later)
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = cofactor * vertexNormal * sign(dot(m[0], cofactor[0])); // a mirroring scale keeps normals outside
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;

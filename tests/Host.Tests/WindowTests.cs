@@ -1,0 +1,173 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Rendering;
+
+namespace Host.Tests;
+
+/// <summary>A test that needs a display; skipped where none can open (CI runs the tests under xvfb-run -a).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (DesktopWindow.DisplayProblem() is { } problem) Skip = problem + "; run under xvfb-run -a";
+    }
+}
+
+public class WindowTests
+{
+    static string TempFile(string name) => Path.Combine(Path.GetTempPath(), $"qg-{Guid.NewGuid():N}-{name}");
+
+    static void BuildCubeField()
+    {
+        var cam = new SceneObject("camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 9, -9);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>(c => c.backgroundColor = new Color(0.2f, 0.3f, 0.5f));
+        var sun = new SceneObject("sun");
+        sun.Transform.Rotation = Rotations.Euler(50, -40, 0);
+        sun.AddComponent<DirectionalLight>();
+        var ground = new SceneObject("ground");
+        ground.Transform.LocalScale = new Vector3(20, 1, 20);
+        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = new Material(new Color(0.3f, 0.6f, 0.3f)); });
+        var mats = new[] { new Material(new Color(0.8f, 0.5f, 0.3f)), new Material(new Color(0.6f, 0.4f, 0.25f)) };
+        for (int z = 0; z < 16; z++)
+            for (int x = 0; x < 16; x++)
+            {
+                var o = new SceneObject("cube");
+                o.Transform.Position = new Vector3(x * 0.6f - 4.5f, 0.25f, z * 0.6f - 4.5f);
+                o.Transform.LocalScale = new Vector3(0.5f);
+                var m = mats[(x + z) % 2];
+                o.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Cube; r.material = m; });
+            }
+    }
+
+    static Color Round(Color c) => new(MathF.Round(c.R * 20) / 20, MathF.Round(c.G * 20) / 20, MathF.Round(c.B * 20) / 20, 1);
+
+    static Picture Shot(GameHost host, string name)
+    {
+        var path = TempFile(name);
+        bool? written = null;
+        Screenshots.Capture(path, ok => written = ok);
+        DesktopWindow.Frame(host, 1f / 60f);
+        Assert.True(written, "the screenshot was not written");
+        var pic = Picture.Load(path);
+        if (Environment.GetEnvironmentVariable("QG_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name), true);
+        File.Delete(path);
+        return pic;
+    }
+
+    [DisplayFact]
+    public void ALitSceneOfInstancedCubesRendersAndItsScreenshotIsNotOneColour()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        BuildCubeField();
+        Assert.True(DesktopWindow.Open(host, 270, 480, out var problem, audio: false), problem);
+        try
+        {
+            Assert.Equal((270, 480), (Screen.Width, Screen.Height));
+            for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+            var instanced = Shot(host, "instanced.png");
+            Assert.Equal(3, RenderSettings.LastQueue.DrawCalls); // the ground and one batch per cube material
+            int visible = RenderSettings.LastQueue.Visible; // the narrow portrait view leaves some cubes out
+            Assert.InRange(visible, 200, 257);
+
+            var colours = new HashSet<Color>();
+            foreach (var c in instanced.Pixels) colours.Add(c);
+            Assert.True(colours.Count >= 6, $"only {colours.Count} colours in the frame");
+            Assert.Contains(new Color(0.2f, 0.3f, 0.5f), colours.Select(Round));  // the sky behind
+            // the cubes are shaded: each material shows at least a lit top and a darker front
+            int cubeShades = colours.Count(c => c.R > c.G && c.G > c.B && c.R > 0.3f);
+            Assert.True(cubeShades >= 4, $"only {cubeShades} shades of the cubes' colours");
+            Assert.NotEqual(Round(instanced.GetPixel(135, 240)), new Color(0.2f, 0.3f, 0.5f));
+
+            // drawn one by one, the same scene looks the same
+            RenderSettings.Instancing = false;
+            var naive = Shot(host, "naive.png");
+            Assert.Equal(visible, RenderSettings.LastQueue.DrawCalls);
+            int differing = 0;
+            for (int i = 0; i < naive.Pixels.Length; i++)
+            {
+                var a = naive.Pixels[i]; var b = instanced.Pixels[i];
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.05f) differing++;
+            }
+            Assert.True(differing < naive.Pixels.Length / 100, $"{differing} pixels differ between instanced and one-by-one drawing");
+        }
+        finally { DesktopWindow.Close(); }
+        Assert.False(Gpu.Available);
+    }
+
+    [Fact]
+    public void HeadlessScreenshotsFailCleanlyAtTheEndOfTheFrame()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        bool? written = null;
+        Screenshots.Capture(TempFile("none.png"), ok => written = ok);
+        Assert.Equal(1, Screenshots.PendingCount);
+        host.RunFrames(1);
+        Assert.False(written);
+        Assert.Equal(0, Screenshots.PendingCount);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithStatusOne()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var err = Console.Error;
+        var captured = new StringWriter();
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        Console.SetError(captured);
+        try
+        {
+            int status = HostApp.Run(new[] { "--frames", "1", "--data-dir", TempFile("data") }, new GameDefinition());
+            Assert.Equal(1, status);
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+    }
+
+    [Fact]
+    public void TheDeviceIdentifierIsMadeOnceAndKeptInTheDataFolder()
+    {
+        var dir = TempFile("device");
+        string first;
+        using (new GameHost(new HostOptions { DataDir = dir, LogToConsole = false })) first = DeviceInfo.DeviceId;
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.Equal(first, File.ReadAllText(Path.Combine(dir, DeviceInfo.DeviceIdFileName)).Trim());
+        using (new GameHost(new HostOptions { DataDir = dir, LogToConsole = false })) Assert.Equal(first, DeviceInfo.DeviceId);
+
+        var other = TempFile("device2");
+        Directory.CreateDirectory(other);
+        File.WriteAllText(Path.Combine(other, DeviceInfo.DeviceIdFileName), "garbage");
+        using (new GameHost(new HostOptions { DataDir = other, LogToConsole = false }))
+        {
+            var replaced = DeviceInfo.DeviceId;
+            Assert.NotEqual(first, replaced);
+            Assert.True(Guid.TryParse(File.ReadAllText(Path.Combine(other, DeviceInfo.DeviceIdFileName)), out _));
+        }
+    }
+
+    [Fact]
+    public void ApplicationAndScreenFacts()
+    {
+        using var host = new GameHost(new HostOptions { DataDir = TempFile("facts"), LogToConsole = false, SafeArea = new Rect(0, 40, 540, 880) });
+        Assert.Equal("Quarry Guard", DeviceInfo.ProductName);
+        Assert.False(string.IsNullOrEmpty(DeviceInfo.AppVersion));
+        Assert.DoesNotContain("+", DeviceInfo.AppVersion);
+        Assert.Equal(HostPlatform.Linux, DeviceInfo.Platform);
+        Assert.Equal(new Rect(0, 40, 540, 880), Screen.SafeArea);
+        DeviceInfo.SleepTimeout = DeviceInfo.NeverSleep;
+        Assert.Equal(-1, Screen.SleepTimeout);
+        Assert.Equal(96f, DeviceInfo.Dpi);
+    }
+}
