@@ -333,4 +333,32 @@ public class MenuManagerTests : IDisposable
         Input.Synthetic.Release(0);
         _s.Frames(1);
     }
+
+    [Fact]
+    public void ASceneWithANewerManagerReplacesTheKeptOne()
+    {
+        var host = _s.Host;
+        host.Scenes.Register(1, "Scenes/First", _ => MenuScene("First"));
+        host.Scenes.Register(2, "Scenes/Second", _ => MenuScene("Second"));
+        host.Scenes.Load(1);
+        var first = MenuManager.Instance!;
+        Assert.True(first.SceneObject.IsKeptAcrossLoads);
+        host.Scenes.Load(2);
+        var second = MenuManager.Instance!;
+        Assert.NotSame(first, second);
+        host.RunFrames(1);
+        Assert.True(first.SceneObject.IsDestroyed);
+        Assert.Same(second, MenuManager.Instance);
+        Assert.NotNull(second.GetMenu("Second Menu"));
+        second.GetMenu("Second Menu")!.Show();
+        Assert.Equal(States.Shown, second.GetMenu("Second Menu")!.State);
+    }
+
+    static void MenuScene(string name)
+    {
+        var root = new SceneObject(name + " Menus", new RectTransform());
+        root.AddComponent<Canvas>();
+        new SceneObject(name + " Menu", root, new RectTransform()).AddComponent<LoggingMenu>();
+        root.AddComponent<MenuManager>();
+    }
 }

@@ -295,6 +295,23 @@ public class TouchManagerTests : IDisposable
     }
 
     [Fact]
+    public void CursorModeLocksOnlyWhenSwitchedOn()
+    {
+        TouchInputHandler.USE_CURSOR_MODE = false;
+        TouchInputHandler.SetCursorMode(CursorMode.NAV3D);
+        Assert.False(Input.CursorLocked);
+        TouchInputHandler.USE_CURSOR_MODE = true;
+        try
+        {
+            TouchInputHandler.SetCursorMode(CursorMode.NAV3D);
+            Assert.True(Input.CursorLocked);
+            TouchInputHandler.SetCursorMode(CursorMode.MENU);
+            Assert.False(Input.CursorLocked);
+        }
+        finally { TouchInputHandler.USE_CURSOR_MODE = false; }
+    }
+
+    [Fact]
     public void ManagerWithoutAHandlerIsAClearError()
     {
         var e = Assert.Throws<InvalidOperationException>(() => TouchInputHandler.TOUCH_MANAGER);
