@@ -187,6 +187,21 @@ public class PhysicsBodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void CollidersOfADestroyedBodyStayAsStaticShapes()
+    {
+        Ground();
+        var shelf = Box("shelf", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4), kinematic: true);
+        var shelfCollider = shelf.GetComponent<BoxCollider>()!;
+        SceneObject.Destroy(shelf);
+        Host.RunFrames(1);
+        Assert.Null(shelfCollider.AttachedRigidbody);
+        Assert.True(shelfCollider.IsInWorld);
+        var box = Box("box", new Vector3(0, 3, 0));
+        Host.RunSeconds(1.5f);
+        Near(2.6f, box.Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
     public void PooledBodiesGoInAndOutOfTheWorldManyTimes()
     {
         Ground();

@@ -103,6 +103,31 @@ public class PhysicsQueryTests : PhysicsFixture
         Assert.NotNull(wall);
     }
 
+    [Theory]
+    [InlineData(0, 1.8f, 0, true)]   // along x: 2 units from the centre to the tip
+    [InlineData(0, 0, 1.8f, false)]
+    [InlineData(2, 0, 1.8f, true)]   // along z
+    [InlineData(2, 1.8f, 0, false)]
+    public void ACapsuleLiesAlongItsDirection(int direction, float x, float z, bool found)
+    {
+        var o = new SceneObject("capsule");
+        o.Transform.Position = new Vector3(0, 5, 0);
+        o.AddComponent<CapsuleCollider>(c => { c.direction = direction; c.height = 4; c.radius = 0.5f; });
+        Host.RunFrames(2);
+        Assert.Equal(found, Physics.CheckSphere(new Vector3(x, 5, z), 0.1f));
+    }
+
+    [Fact]
+    public void ASphereScalesWithTheLargestAxis()
+    {
+        var o = new SceneObject("ball");
+        o.Transform.LocalScale = new Vector3(1, 3, 1);
+        o.AddComponent<SphereCollider>(c => c.radius = 0.5f);
+        Host.RunFrames(2);
+        Assert.True(Physics.CheckSphere(new Vector3(1.4f, 0, 0), 0.05f));
+        Assert.False(Physics.CheckSphere(new Vector3(1.6f, 0, 0), 0.05f));
+    }
+
     [Fact]
     public void QueriesSeeMovedTransformsAfterTheNextStepOrAfterASync()
     {
