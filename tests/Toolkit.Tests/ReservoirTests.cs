@@ -157,6 +157,23 @@ public class ReservoirTests : IDisposable
     }
 
     [Fact]
+    public void ACopyDestroyedWithItsParentLeavesThePoolOnRelease()
+    {
+        using var log = new LogCapture();
+        var parent = new SceneObject("level");
+        var copy = Reservoir.Instantiate(_template, parent.Transform);
+        SceneObject.Destroy(parent);
+        _host.RunFrames(1);
+        Assert.Equal(1, Reservoir.InUseCount(Prefab)); // its entry stays until it is released
+        Reservoir.Destroy(copy);
+        Assert.Equal(0, Reservoir.InUseCount(Prefab));
+        Assert.Equal(0, Reservoir.IdleCount(Prefab));
+        Assert.Equal(0, Reservoir.HolderOf(Prefab)!.ChildCount);
+        Assert.Contains(log.Warnings, w => w.Contains("destroyed while handed out"));
+        Assert.True(Reservoir.Instantiate(_template).IsAlive());
+    }
+
+    [Fact]
     public void ADelayedReleaseWaitsForScaledTime()
     {
         var copy = Reservoir.Instantiate(_template);

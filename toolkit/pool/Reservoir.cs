@@ -24,6 +24,7 @@ public sealed class Reservoir : Component
     public const string ObjectName = "Reservoir (Singleton)";
     public const string NotFoundSuffix = " prefab not found, destroying";
     public const string AlreadyReleasedSuffix = " is already back in its pool, release ignored";
+    public const string DestroyedInUseSuffix = " was destroyed while handed out; it leaves its pool";
 
     /// <summary>Starts afresh when a new host (a new run) has started since the pools were last used.</summary>
     static void SyncWithHost()
@@ -175,6 +176,12 @@ public sealed class Reservoir : Component
     static void Release(SceneObject copy, List<SceneObject> inUseList, SceneObject prefab)
     {
         inUseList.Remove(copy);
+        if (copy.IsDestroyed)
+        {
+            // destroyed with the object its user parented it under: nothing is left to keep
+            Log.Warning(copy + DestroyedInUseSuffix);
+            return;
+        }
         pools[prefab].Enqueue(copy);
         copy.SetActive(false);
         copy.Transform.SetParent(poolsParent[prefab], keepWorldPose: true);
