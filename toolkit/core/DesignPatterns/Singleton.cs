@@ -40,7 +40,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         {
             SyncWithHost();
             if (!_instance.IsAlive()) InstantiateInternal(null, null, false);
-            return _instance;
+            return _instance.IsAlive() ? _instance : null;
         }
     }
 
