@@ -172,8 +172,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             });
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-        // bring the chosen option into view
-        if (options.Count > visible) scroll.verticalNormalizedPosition = 1f - Math.Clamp(_value / (float)(options.Count - 1), 0f, 1f);
+        // bring the chosen option into view when it is below the first page
+        if (options.Count > visible && _value >= visible)
+            scroll.verticalNormalizedPosition = 1f - Math.Clamp((_value - visible + 1) / (float)(options.Count - visible), 0f, 1f);
         _ = canvas;
     }
 }

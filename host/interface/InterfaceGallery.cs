@@ -28,7 +28,8 @@ public static class InterfaceGallery
 
         var column = InterfaceBuilder.NewObject("Column", root);
         var crt = column.Rect();
-        crt.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(880f, 1900f));
+        // a fixed width, the full height less margins: the scroll card at the bottom takes what is left
+        crt.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(880f, -120f));
         column.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.spacing = 28f;
@@ -52,15 +53,17 @@ public static class InterfaceGallery
         var play = InterfaceBuilder.NewButton(buttonRow, "Play Button", "PLAY", Green, 36f, 54f);
         Fixed(play.SceneObject, 340f);
         var clicks = InterfaceBuilder.NewLabel(buttonRow, "Clicks", "Pressed 0 times", 40f, InterfaceBuilder.TextDark, TextAnchor.MiddleLeft);
+        Fill(clicks.SceneObject);
         var counter = play.SceneObject.AddComponent<GalleryCounter>();
         counter.label = clicks;
         play.onClick.Bind(counter, nameof(GalleryCounter.Count));
 
         // slider with its value
-        var sliderRow = Row(column, "Slider Row", 80f);
+        var sliderRow = Row(column, "Slider Row", 60f);
         var slider = InterfaceBuilder.NewSlider(sliderRow, "Volume", 0f, 100f, 65f, wholeNumbers: true);
         Fixed(slider.SceneObject, 600f);
         var sliderValue = InterfaceBuilder.NewLabel(sliderRow, "Value", "65", 44f, InterfaceBuilder.TextDark, TextAnchor.MiddleLeft);
+        Fill(sliderValue.SceneObject);
         var sliderText = slider.SceneObject.AddComponent<GalleryValueText>();
         sliderText.label = sliderValue;
         slider.onValueChanged.Bind(sliderText, nameof(GalleryValueText.Show));
@@ -71,6 +74,7 @@ public static class InterfaceGallery
         Fixed(toggle.SceneObject, 330f);
         var dropdown = InterfaceBuilder.NewDropdown(choiceRow, "Difficulty", new[] { "Easy", "Normal", "Hard", "Expert", "Insane", "Nightmare", "Legend" }, 40f);
         dropdown.value = 1;
+        Fill(dropdown.SceneObject);
 
         // input field
         var input = InterfaceBuilder.NewInputField(column, "Name Field", "Type your name…", 40f);
@@ -94,6 +98,7 @@ public static class InterfaceGallery
         percent.Rect().StretchToParent();
 
         var bars = InterfaceBuilder.NewObject("Bars", fillRow);
+        Fill(bars);
         bars.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.spacing = 18f; g.padding = new RectOffset(30f, 0f, 40f, 0f);
@@ -115,7 +120,7 @@ public static class InterfaceGallery
 
         // scroll view with rows
         var scrollCard = InterfaceBuilder.NewPanel(column, "Scroll Card", Card, 24f);
-        Height(scrollCard.SceneObject, 560f);
+        scrollCard.SceneObject.AddComponent<LayoutElement>(e => { e.minHeight = 300f; e.preferredHeight = 560f; e.flexibleHeight = 1f; });
         var scroll = InterfaceBuilder.NewScrollView(scrollCard.SceneObject, "Scroll View");
         scroll.Rect().StretchToParent();
         scroll.Rect().offsetMin = new Vector2(16f, 16f);
@@ -134,7 +139,8 @@ public static class InterfaceGallery
         }
     }
 
-    static void Height(SceneObject o, float h) => o.AddComponent<LayoutElement>(e => { e.preferredHeight = h; e.minHeight = h; });
+    static void Height(SceneObject o, float h) => o.AddComponent<LayoutElement>(e => { e.preferredHeight = h; e.minHeight = h; e.flexibleHeight = 0f; });
+    static void Fill(SceneObject o) => o.AddComponent<LayoutElement>(e => e.flexibleWidth = 1f);
     static void Fixed(SceneObject o, float w) => o.AddComponent<LayoutElement>(e => { e.preferredWidth = w; e.minWidth = w; e.flexibleWidth = 0f; });
 
     static SceneObject Row(SceneObject parent, string name, float height)
@@ -146,7 +152,7 @@ public static class InterfaceGallery
             g.spacing = 30f;
             g.childControlWidth = true;
             g.childControlHeight = true;
-            g.childForceExpandWidth = true;
+            g.childForceExpandWidth = false;
             g.childForceExpandHeight = true;
         });
         return row;

@@ -89,21 +89,35 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
             if (sprite.Texture.TryGetGpuTexture(out var t) && t.Id != 0) { tex = t.Id; sprite.GetUv(out uvMin, out uvMax); }
         }
         var c = ToRl(color);
-        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
+        BeginQuads(tex);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         var p0 = polygon[0];
         var w0 = ToWindow(xf, p0);
+        bool textured = tex != _white;
         for (int i = 1; i < n - 1; i++)
         {
-            Vertex(w0, p0, uvRect, uvMin, uvMax, tex != _white);
+            // each triangle of the fan as a quad with its last corner doubled
+            Vertex(w0, p0, uvRect, uvMin, uvMax, textured);
             var p1 = polygon[i];
-            Vertex(ToWindow(xf, p1), p1, uvRect, uvMin, uvMax, tex != _white);
+            Vertex(ToWindow(xf, p1), p1, uvRect, uvMin, uvMax, textured);
             var p2 = polygon[i + 1];
-            Vertex(ToWindow(xf, p2), p2, uvRect, uvMin, uvMax, tex != _white);
+            var w2 = ToWindow(xf, p2);
+            Vertex(w2, p2, uvRect, uvMin, uvMax, textured);
+            Vertex(w2, p2, uvRect, uvMin, uvMax, textured);
         }
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// Starts quads with a texture. The batch gives a new draw call its default texture when the primitive kind
+    /// changes, so the texture is set again once the quads have begun.
+    /// </summary>
+    static void BeginQuads(uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(texture);
     }
 
     static void Vertex(Vector2 window, Vector2 local, Rect uvRect, Vector2 uvMin, Vector2 uvMax, bool textured)
@@ -189,14 +203,11 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
                 cc = ToWindow(xf, new Vector2(left + w, top - h));
                 d = ToWindow(xf, new Vector2(left + w, top));
             }
-            Rlgl.CheckRenderBatchLimit(6);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.CheckRenderBatchLimit(4);
+            BeginQuads(tex.Id);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
             Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
-            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cc.X, cc.Y);
-            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
             Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cc.X, cc.Y);
             Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
             Rlgl.End();
