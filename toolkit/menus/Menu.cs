@@ -96,10 +96,9 @@ public class Menu : Component
 
     public void ShowImmediately(Action? callback = null, bool closeShownMenus = false)
     {
-        var manager = Manager;
-        if (closeShownMenus) manager.HideAllMenusImmediately();
+        if (closeShownMenus) Manager.HideAllMenusImmediately();
         // A transition still running for this menu would later overwrite this state: it is stopped first.
-        manager.StopTransition(this);
+        MenuManager.Instance?.StopTransition(this);
         state = States.Shown;
         SceneObject.SetActive(true);
         OnShowStart();
@@ -146,7 +145,7 @@ public class Menu : Component
 
     public void HideImmediately(Action? callback = null)
     {
-        Manager.StopTransition(this);
+        MenuManager.Instance?.StopTransition(this);
         state = States.Hidden;
         SceneObject.SetActive(false);
         OnHideStart();
