@@ -1,8 +1,33 @@
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 using QuillonTools.Menus;
 
 namespace Menus;
 
-/// <summary>The game's ComboCount screen.</summary>
+/// <summary>The combo counter: flashes the current combo length ("x7") and fades it out.</summary>
 public class ComboCount : Menu
 {
+    /// <summary>The combo label.</summary>
+    public Label score;
+
+    protected override void OnShowStart()
+    {
+        base.OnShowStart();
+        score.text = "";
+    }
+
+    protected override void OnShowEnd() => base.OnShowEnd();
+    protected override void OnHideStart() => base.OnHideStart();
+    protected override void OnHideEnd() => base.OnHideEnd();
+
+    /// <summary>A new combo step: the label pops in with "x{i}", then fades out over 2 s.</summary>
+    public void OnComboIncreased(int i)
+    {
+        score.Transform.KillTweens();
+        score.Alpha = 1f;
+        score.Transform.LocalScale = new System.Numerics.Vector3(0.25f);
+        score.Transform.TweenScale(1f, 0.15f).SetEase(Ease.Linear);
+        score.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "x{0}", i);
+        score.TweenAlpha(0f, 2f).SetEase(Ease.InQuart);
+    }
 }

@@ -1,8 +1,47 @@
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 using QuillonTools.Menus;
 
 namespace Menus;
 
-/// <summary>The game's LevelGauge screen.</summary>
+/// <summary>
+/// The level gauge at the top of the screen: the level's name ("World 3") shown for 5 s when a level loads, and the
+/// enemies killed out of the level's total ("3 / 12").
+/// </summary>
 public class LevelGauge : Menu
 {
+    /// <summary>Seconds of real time the level's name stays up.</summary>
+    public const float LevelTextSeconds = 5f;
+
+    /// <summary>The level's name.</summary>
+    public Label levelText;
+    /// <summary>The kill count.</summary>
+    public Label killCount;
+
+    Routine? _hideLevelText;
+
+    protected override void OnShowEnd() => base.OnShowEnd();
+    protected override void OnHideStart() => base.OnHideStart();
+    protected override void OnHideEnd() => base.OnHideEnd();
+
+    /// <summary>Shows "World " and the level number ("Level" + 1, or 1 without a stored level) for 5 s of real time.</summary>
+    public void UpdateLevelCount()
+    {
+        levelText.SceneObject.SetActive(true);
+        int number = Prefs.HasKey("Level") ? Prefs.GetInt("Level") + 1 : 1;
+        levelText.text = "World " + number;
+        StopRoutine(_hideLevelText);
+        // the gauge's object may be inactive (hidden at once by a win): the name then stays until the next load
+        _hideLevelText = SceneObject.ActiveInHierarchy ? StartRoutine(HideLevelTextLater()) : null;
+    }
+
+    System.Collections.IEnumerator HideLevelTextLater()
+    {
+        yield return new WaitRealSeconds(LevelTextSeconds);
+        _hideLevelText = null;
+        levelText.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Shows "killed / total".</summary>
+    public void UpdateProgressBar(int killed, int total) => killCount.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", killed, total);
 }

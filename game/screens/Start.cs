@@ -2,7 +2,11 @@ using QuillonTools.Menus;
 
 namespace Menus;
 
-/// <summary>The game's Start screen.</summary>
+/// <summary>The start screen: a plain title screen.</summary>
 public class Start : Menu
 {
+    protected override void OnShowStart() => base.OnShowStart();
+    protected override void OnShowEnd() => base.OnShowEnd();
+    protected override void OnHideStart() => base.OnHideStart();
+    protected override void OnHideEnd() => base.OnHideEnd();
 }

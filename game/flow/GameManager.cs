@@ -1,0 +1,184 @@
+using Menus;
+using QuarryGuard.Host;
+using Quillon.BrumeSDK;
+using Quillon.BrumeSDK.Analytics;
+using QuillonTools.Menus;
+
+namespace QuillonTools.LevelManager.Example;
+
+/// <summary>
+/// The spine of the game: loads the level stored in "Level", raises the four flow channels, shows and hides the
+/// screens as the level cycle goes on, reports level progression to analytics and moves the stored level on when a
+/// level is won. One sits in the game scene; the others reach it through <see cref="Instance"/>.
+/// </summary>
+public class GameManager : Component
+{
+    /// <summary>The preference holding the zero-based index of the current level.</summary>
+    public const string LevelKey = "Level";
+
+    static readonly PerRun<GameManager> _instance = new();
+
+    /// <summary>The registered manager.</summary>
+    public static GameManager? Instance => _instance.Value;
+
+    /// <summary>The progression object of the level in play: replaced at each fresh start, kept on a retry.</summary>
+    [NotCopied] public ILevel? GALevel;
+    public LevelManager m_levelManager;
+    /// <summary>Raised each time a level is loaded.</summary>
+    public VoidEventSO onGameStart;
+    /// <summary>Raised when a level ends, won or lost.</summary>
+    public VoidEventSO onGameOver;
+    /// <summary>Raised when the player leaves an ended level (retry or continue), before the next load.</summary>
+    public VoidEventSO onLevelComplete;
+    /// <summary>Raised when the player starts play from the upgrade screen.</summary>
+    public VoidEventSO onClickStart;
+    /// <summary>The arrival marker of the level in play, reported by the level.</summary>
+    [NotCopied] public Arrival? curretnLevelArrival;
+    /// <summary>Depth (z) of the level's spawn point and of its arrival marker; nothing reads them.</summary>
+    [NotCopied] public float levelStartPoint, levelEndPoint;
+
+    // A level ends once: a second end (the win delay running out after the turret fell, a death counted after the
+    // last one) would report twice and move the stored level on twice.
+    [NotCopied] bool _levelEnded;
+
+    bool IsRegistered => ReferenceEquals(_instance.Value, this);
+
+    static MenuList Menus => MenuManager.Instance!.menuList;
+
+    protected override void OnCreate()
+    {
+        Time.TargetFrameRate = 60;
+        if (_instance.Value.IsAlive() && !IsRegistered)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance.Value = this;
+        if (!Prefs.HasKey(LevelKey)) Prefs.SetInt(LevelKey, 0);
+        Menus.comboCount.Show(null, false, null, true);
+    }
+
+    protected override void OnStart()
+    {
+        if (!IsRegistered) return;
+        LoadLevel(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsRegistered) _instance.Value = null;
+    }
+
+    /// <summary>Loads the level of "Level" and resets the screens; a retry keeps the analytics level object.</summary>
+    public void LoadLevel(bool retry)
+    {
+        if (!CustomAnalytics.Instance.IsAlive()) CreateCustomAnalytics();
+
+        var stats = CustomAnalytics.Instance!;
+        stats.digPercent = 0f;
+        stats.allClean = false;
+        stats.comboCount = 0;
+        stats.bestCombo = 0;
+
+        int level = Prefs.GetInt(LevelKey);
+        if (!retry)
+        {
+            GALevel = QuillonSDK.Analytics!.GetLevel(level);
+            GALevel.ProgressionStart();
+        }
+
+        _levelEnded = false;
+        m_levelManager.LoadLevel(level, null, null, null, true);
+        onGameStart.Raise();
+
+        var menus = Menus;
+        menus.levelGauge.Show(null, false, null, true);
+        if (level == 0) menus.tuto.Show(null, false, null, true);
+        else menus.upgrade.Show(null, false, null, true);
+        menus.levelGauge.UpdateLevelCount();
+        menus.win.HideImmediately(null);
+        menus.fail.HideImmediately(null);
+    }
+
+    /// <summary>The statistics object: a child of the manager, answering level starts through its own listener.</summary>
+    void CreateCustomAnalytics()
+    {
+        var o = new SceneObject("CustomAnalytics");
+        o.Transform.SetPositionAndRotation(Transform.Position, System.Numerics.Quaternion.Identity);
+        o.Transform.SetParent(Transform, keepWorldPose: true);
+        GameHost.Current.Batch(() =>
+        {
+            var stats = o.AddComponent<CustomAnalytics>();
+            o.AddComponent<OnGameStartListener>(l =>
+            {
+                l.Event = onGameStart;
+                l.Response.Bind(stats, nameof(CustomAnalytics.OnLevelStart));
+            });
+        });
+    }
+
+    /// <summary>Ends the level in play: won (from the level's win trigger) or lost (the turret fell).</summary>
+    public void LevelFinished(bool win)
+    {
+        if (_levelEnded) return;
+        _levelEnded = true;
+        onGameOver.Raise();
+        if (win)
+        {
+            GameStats.LevelsWon++;
+            GALevel!.ProgressionComplete();
+            if (curretnLevelArrival != null) curretnLevelArrival.OnArrival();
+            OnPlayerWin();
+        }
+        else
+        {
+            GameStats.LevelsLost++;
+            Menus.fail.Show(null, false, null, true);
+            GALevel!.ProgressionFailed();
+        }
+    }
+
+    /// <summary>The win screen; "Level" moves on at once, so a game closed on the win screen resumes at the next level.</summary>
+    public void OnPlayerWin()
+    {
+        var menus = Menus;
+        menus.win.Show(null, false, null, true);
+        Prefs.SetInt(LevelKey, Prefs.GetInt(LevelKey) + 1);
+        Haptics.Success();
+        menus.levelGauge.HideImmediately(null);
+        menus.reset.HideImmediately(null);
+    }
+
+    /// <summary>The fail screen's retry button: the same level again, without a new analytics start.</summary>
+    public void OnRetryClick()
+    {
+        onLevelComplete.Raise();
+        LoadLevel(true);
+    }
+
+    /// <summary>The win screen's continue button: the level report, then the next level.</summary>
+    public void OnContinueClick()
+    {
+        onLevelComplete.Raise();
+        if (CustomAnalytics.Instance.IsAlive()) CustomAnalytics.Instance!.OnLevelCompleted();
+        LoadLevel(false);
+    }
+
+    /// <summary>The upgrade screen's play button.</summary>
+    public void OnClickStart()
+    {
+        onClickStart.Raise();
+        Menus.upgrade.HideImmediately(null);
+    }
+
+    /// <summary>Restarts the current level as a fresh start, without raising <see cref="onLevelComplete"/>.</summary>
+    public void OnGameOver() => LoadLevel(false);
+
+    /// <summary>Reported by the level when it is created.</summary>
+    public void GetActualLevelData(float start, Arrival arrival)
+    {
+        curretnLevelArrival = arrival;
+        levelStartPoint = start;
+        levelEndPoint = arrival.Transform.Position.Z;
+    }
+}

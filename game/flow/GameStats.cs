@@ -1,0 +1,35 @@
+using QuarryGuard.Host;
+
+/// <summary>
+/// Counters of one run for the `--report` summary. They start at zero with each new host (each run, each test).
+/// Who counts what: the game manager counts won and lost levels, the level in play counts enemy deaths (its
+/// <c>OnEnemyDeath</c>, one per dead enemy), the dig cubes count the cubes dug loose, the crusher the cubes crushed
+/// and the turret its shots.
+/// </summary>
+public static class GameStats
+{
+    static GameHost? _owner;
+    static int _levelsWon, _levelsLost, _cubesDug, _cubesCrushed, _enemiesKilled, _shots;
+
+    static void Sync()
+    {
+        var host = GameHost.IsRunning ? GameHost.Current : null;
+        if (ReferenceEquals(host, _owner)) return;
+        _owner = host;
+        _levelsWon = _levelsLost = _cubesDug = _cubesCrushed = _enemiesKilled = _shots = 0;
+    }
+
+    public static int LevelsWon { get { Sync(); return _levelsWon; } set { Sync(); _levelsWon = value; } }
+    public static int LevelsLost { get { Sync(); return _levelsLost; } set { Sync(); _levelsLost = value; } }
+    public static int CubesDug { get { Sync(); return _cubesDug; } set { Sync(); _cubesDug = value; } }
+    public static int CubesCrushed { get { Sync(); return _cubesCrushed; } set { Sync(); _cubesCrushed = value; } }
+    public static int EnemiesKilled { get { Sync(); return _enemiesKilled; } set { Sync(); _enemiesKilled = value; } }
+    public static int Shots { get { Sync(); return _shots; } set { Sync(); _shots = value; } }
+
+    /// <summary>Back to zero (the host start does this by itself).</summary>
+    public static void Reset()
+    {
+        Sync();
+        _levelsWon = _levelsLost = _cubesDug = _cubesCrushed = _enemiesKilled = _shots = 0;
+    }
+}

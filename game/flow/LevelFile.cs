@@ -1,0 +1,89 @@
+using System.Numerics;
+using QuarryGuard.Host;
+
+/// <summary>
+/// One level as authored in game/assets/levels: the dig field picture, the bonus thresholds and where things stand
+/// in the level (world units; +z runs from the machine's start over the field towards the turret and the enemies'
+/// lane). The areas of the game add their own fields in their own parts of this class. Level templates are built
+/// from these files when the game scene is built.
+/// </summary>
+public partial class LevelFile : DataAsset
+{
+    /// <summary>A display name for logs and tools ("Heart").</summary>
+    public string title = "";
+    /// <summary>The dig field picture (a PNG beside the file, named without extension: "levels/heart").</summary>
+    public Picture? picture;
+    /// <summary>Shares of the field, in percent and ascending, at which a bonus pops out.</summary>
+    public List<float> upgradePercents = new();
+    /// <summary>Where the machine starts.</summary>
+    public Vector3 spawnPoint = new(0f, 0f, -15f);
+    /// <summary>The arrival marker, where the confetti of a won level plays.</summary>
+    public Vector3 arrival = new(0f, 0f, 15f);
+    /// <summary>Where the centre of the dig field lies (x and z).</summary>
+    public Vector3 levelCenter = Vector3.Zero;
+    /// <summary>Low corner of the rectangle the machine may drive in (x and z).</summary>
+    public Vector3 boundMin = new(-16f, 0f, -18f);
+    /// <summary>High corner of that rectangle.</summary>
+    public Vector3 boundMax = new(16f, 0f, 14f);
+
+    /// <summary>Checks what loading alone cannot: the faults are reported with the file and the field.</summary>
+    public void Check(string file)
+    {
+        if (picture == null) throw new AssetException($"{file}: field 'picture': a level needs its dig field picture", file, "picture");
+        for (int i = 0; i < upgradePercents.Count; i++)
+        {
+            float p = upgradePercents[i];
+            if (!(p >= 0f && p <= 100f))
+                throw new AssetException($"{file}: field 'upgradePercents[{i}]': {p} is not a share of 0 to 100 percent", file, $"upgradePercents[{i}]");
+            if (i > 0 && p < upgradePercents[i - 1])
+                throw new AssetException($"{file}: field 'upgradePercents[{i}]': thresholds must rise ({upgradePercents[i - 1]} then {p})", file, $"upgradePercents[{i}]");
+        }
+        if (!(boundMin.X < boundMax.X && boundMin.Z < boundMax.Z))
+            throw new AssetException($"{file}: field 'boundMax': the drive rectangle needs boundMin below boundMax in x and z ({boundMin} / {boundMax})", file, "boundMax");
+        CheckDigging(file);
+        CheckDefense(file);
+    }
+
+    /// <summary>The digging area's checks of its fields, in its part of this class.</summary>
+    partial void CheckDigging(string file);
+
+    /// <summary>The defense area's checks of its fields, in its part of this class.</summary>
+    partial void CheckDefense(string file);
+}
+
+/// <summary>The level files in play order ("levels/levels"): the sequence loops back to <see cref="resetIndex"/> after the last.</summary>
+public class LevelList : DataAsset
+{
+    /// <summary>Asset names of the level files ("levels/level01").</summary>
+    public List<string> levels = new();
+    /// <summary>Where the sequence starts again after the last level.</summary>
+    public int resetIndex;
+
+    /// <summary>The asset name of the list.</summary>
+    public const string AssetName = "levels/levels";
+
+    /// <summary>
+    /// Loads the listed level files. A file that cannot be loaded (a picture that cannot be read, a bad field) is
+    /// logged as an error naming the file and left out, so the other levels still play; no level at all is an error.
+    /// </summary>
+    public List<LevelFile> LoadFiles()
+    {
+        var files = new List<LevelFile>();
+        foreach (var name in levels)
+        {
+            try
+            {
+                var file = Assets.Load<LevelFile>(name);
+                file.Check(Assets.PathOf(name));
+                files.Add(file);
+            }
+            catch (AssetException e)
+            {
+                Log.Error($"level '{name}' left out: {e.Message}");
+            }
+        }
+        if (files.Count == 0)
+            throw new AssetException($"{Assets.PathOf(AssetName)}: no level could be loaded", Assets.PathOf(AssetName), "levels");
+        return files;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using QuarryGuard.Host;
+
+namespace Quillon.Internal.Analytics;
+
+public enum ProgressionStatus { Start, Complete, Fail }
+
+/// <summary>
+/// The game analytics service as this build reaches it: every design and progression event is appended as one JSON
+/// line to "analytics.jsonl" in the data folder:
+///   {"kind": "design" | "progression", "name": ..., "value": number or null, "fields": {...}}
+/// Design events carry their custom fields in the order given; progression events carry their status ("start",
+/// "complete", "fail") in "fields" and their score, if any, as the value. Each line is written and flushed when the
+/// event is sent, so nothing is lost when the game quits. Events sent before <see cref="Initialize"/> are dropped,
+/// as the service drops them.
+/// </summary>
+public static class AnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+
+    static GameHost? _initialisedFor;
+
+    public static bool IsInitialized => GameHost.IsRunning && ReferenceEquals(_initialisedFor, GameHost.Current);
+
+    /// <summary>Starts the service for this run.</summary>
+    public static void Initialize() => _initialisedFor = GameHost.Current;
+
+    /// <summary>The file of the running host's events.</summary>
+    public static string FilePath => Path.Combine(GameHost.Current.DataPath, FileName);
+
+    public static void NewDesignEvent(string eventName) => Send("design", eventName, null, null);
+
+    public static void NewDesignEvent(string eventName, float eventValue) => Send("design", eventName, eventValue, null);
+
+    /// <summary>A design event with custom fields, written in the order the sequence gives them.</summary>
+    public static void NewDesignEvent(string eventName, float eventValue, IEnumerable<KeyValuePair<string, object>> customFields) =>
+        Send("design", eventName, eventValue, customFields);
+
+    public static void NewProgressionEvent(ProgressionStatus status, string progression, int? score)
+    {
+        var fields = new[] { new KeyValuePair<string, object>("status", StatusText(status)) };
+        Send("progression", progression, score, fields);
+    }
+
+    static string StatusText(ProgressionStatus s) => s switch
+    {
+        ProgressionStatus.Start => "start",
+        ProgressionStatus.Complete => "complete",
+        _ => "fail",
+    };
+
+    static void Send(string kind, string name, double? value, IEnumerable<KeyValuePair<string, object>>? fields)
+    {
+        if (!IsInitialized)
+        {
+            Log.Warning($"analytics event \"{name}\" dropped: the analytics service is not initialised");
+            return;
+        }
+        var line = Line(kind, name, value, fields);
+        var path = FilePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // open, append, flush and close per event: a quit or a crash right after loses nothing
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(line);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics event \"{name}\" could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The event's JSON line, ending with a newline.</summary>
+    internal static byte[] Line(string kind, string name, double? value, IEnumerable<KeyValuePair<string, object>>? fields)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            if (value.HasValue && double.IsFinite(value.Value)) w.WriteNumber("value", value.Value);
+            else w.WriteNull("value");
+            w.WriteStartObject("fields");
+            if (fields != null)
+                foreach (var (key, v) in fields) WriteValue(w, key, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    static void WriteValue(Utf8JsonWriter w, string key, object? v)
+    {
+        switch (v)
+        {
+            case null: w.WriteNull(key); break;
+            case bool b: w.WriteBoolean(key, b); break;
+            case int i: w.WriteNumber(key, i); break;
+            case long l: w.WriteNumber(key, l); break;
+            case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+            case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
+            case string s: w.WriteString(key, s); break;
+            default: w.WriteString(key, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
+        }
+    }
+}
