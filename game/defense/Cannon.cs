@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuarryGuard.Host.Rendering;
+
+/// <summary>
+/// The turret. The transformer stacks dig cubes into its clip; it aims at the first living enemy of the lane it is
+/// focused on and fires the clip's cubes from two barrels in turn, at the fire-rate upgrade's interval (shortened
+/// while a combo buff runs) and with the damage upgrade's damage. Each blow of an enemy costs one health point; at
+/// zero the turret is destroyed, which ends the level in failure. When its lane is cleared it takes over another.
+/// </summary>
+public class Cannon : Component
+{
+    /// <summary>The damage upgrade: its current value is the damage of each shot.</summary>
+    public UpgradeData damageData;
+    /// <summary>The fire-rate upgrade: its current value is the time between shots, in seconds.</summary>
+    public UpgradeData fireRateData;
+    /// <summary>The part that turns to aim.</summary>
+    public Transform head;
+    [NotCopied] public Enemy? actualTarget;
+    /// <summary>The up direction used when aiming the head.</summary>
+    public Vector3 vec = Vector3.UnitY;
+    /// <summary>Shows the number of cubes in the clip.</summary>
+    public Label ammoText;
+    /// <summary>The clip, in order of arrival; the first is shot first.</summary>
+    [NotCopied] public List<Digcube> ammo = new();
+    /// <summary>The barrels, moved along their local z for the recoil.</summary>
+    public Transform leftBarrel, rightBarrel;
+    /// <summary>The muzzles: their world position and forward direction start a shot.</summary>
+    public Transform leftCannonPos, rightCannonPos;
+    public ParticleEffect leftFX, rightFX;
+    /// <summary>While true the next shot leaves from the left barrel; it flips at every shot.</summary>
+    [NotCopied] public bool rightShoot = true;
+    /// <summary>The lane this turret is focused on.</summary>
+    public Spawner spawner;
+    /// <summary>Seconds between target searches while there is no target.</summary>
+    public float seekRate = 0.25f;
+    [NotCopied] public Routine? shootRoutine;
+    /// <summary>Drawn from the turret to the target while shooting.</summary>
+    public LineRenderer aimLine;
+    /// <summary>Raised at every shot.</summary>
+    public VoidEventSO onShoot;
+    /// <summary>Where stacked cubes fly to.</summary>
+    public Transform clipTransform;
+    /// <summary>The empty-clip indicator: plays while the clip is empty, stops at a shot.</summary>
+    public ParticleEffect circleFX;
+    /// <summary>Plays once when a shot empties the clip.</summary>
+    public ParticleEffect emptyClipFX;
+    public int maxHealth = 20;
+    [NotCopied] public int actualHealth;
+    [NotCopied] public bool alive = true;
+    /// <summary>Raised when the turret is destroyed.</summary>
+    public VoidEventSO onCannonDestroyed;
+    /// <summary>The health gauge's tints.</summary>
+    public Color green = new(0.3f, 0.85f, 0.3f), orange = new(1f, 0.6f, 0.1f), red = new(0.95f, 0.2f, 0.2f);
+    /// <summary>The health gauge's fill.</summary>
+    public Image fillImage;
+    /// <summary>The health gauge whose tint changes.</summary>
+    public Image gauge;
+    /// <summary>Multiplier of the shot interval; below 1 while a combo buff runs.</summary>
+    [NotCopied] public float speedBuff = 1f;
+    /// <summary>How long a combo buff lasts, seconds.</summary>
+    public float buffDuration = 2f;
+    [NotCopied] public Routine? buffRoutine;
+    /// <summary>The visible turret: scaled for feedback, hidden when destroyed.</summary>
+    public Transform turretTransform;
+    /// <summary>The turret's rest scale (its local x scale at creation).</summary>
+    [NotCopied] public float turretScale;
+    public ParticleEffect boostFX;
+    /// <summary>Plays at every hit and at destruction.</summary>
+    public ParticleEffect dieFX;
+
+    // The running target search. Only one runs at a time: a death that arrives while the turret is still searching
+    // replaces the search instead of adding a second one (two would each start a shooting routine).
+    Routine? _searchRoutine;
+
+    // Decimal texts of clip counts, made once each: the label changes at every shot and arrival.
+    static readonly string[] CountTexts = MakeCountTexts(512);
+
+    protected override void OnCreate()
+    {
+        actualHealth = maxHealth;
+        ammoText.text = "0";
+        aimLine.Hide();
+        circleFX.Play();
+        turretScale = turretTransform.LocalScale.X;
+    }
+
+    protected override void OnStart()
+    {
+        _searchRoutine = StartRoutine(LookForEnemies());
+        gauge.color = green;
+        aimLine.SetPosition(0, aimLine.Transform.Position);
+    }
+
+    protected override void OnDisable() => KillOwnTweens();
+
+    protected override void OnDestroyed() => KillOwnTweens();
+
+    void KillOwnTweens()
+    {
+        Transform.KillTweens();
+        if (turretTransform.IsAlive()) turretTransform.KillTweens();
+        if (leftBarrel.IsAlive()) leftBarrel.KillTweens();
+        if (rightBarrel.IsAlive()) rightBarrel.KillTweens();
+    }
+
+    // ---- the clip ----
+
+    /// <summary>A stacked cube has reached the clip: one more round.</summary>
+    public void AddAmmo(Digcube c)
+    {
+        ammo.Add(c);
+        ammoText.text = CountText(ammo.Count);
+    }
+
+    /// <summary>Where a stacked cube flies to (the same point for every cube).</summary>
+    public Vector3 GetNextPositionOnClip() => clipTransform.Position;
+
+    // ---- targets ----
+
+    /// <summary>The first living enemy of the focused lane, or none.</summary>
+    public Enemy? GetClosestEnemy() => spawner.GetFirstEnemy();
+
+    public Spawner GetFocusedSpawner() => spawner;
+
+    /// <summary>Looks for a target every <see cref="seekRate"/> seconds; once one is found the shooting starts.</summary>
+    public IEnumerator LookForEnemies()
+    {
+        actualTarget = GetClosestEnemy();
+        float countdown = seekRate;
+        while (true)
+        {
+            if (actualTarget != null)
+            {
+                _searchRoutine = null;
+                shootRoutine = StartRoutine(StartShooting());
+                yield break;
+            }
+            countdown -= Time.DeltaTime;
+            if (countdown <= 0f)
+            {
+                actualTarget = GetClosestEnemy();
+                countdown = seekRate;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Aims at the target every frame and fires at each interval (the fire-rate value times the combo factor, read
+    /// anew each time). An interval whose clip is empty passes without a shot.
+    /// </summary>
+    public IEnumerator StartShooting()
+    {
+        aimLine.Show();
+        float countdown = fireRateData.GetActualValue() * speedBuff;
+        while (true)
+        {
+            if (actualTarget == null || !alive) yield break;
+            Rotate();
+            if (countdown <= 0f)
+            {
+                if (ammo.Count > 0) Shoot();
+                countdown = fireRateData.GetActualValue() * speedBuff;
+            }
+            countdown -= Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    /// <summary>Turns the head to the target's shoot point (pitch and yaw, never roll) and moves the aim line's end there.</summary>
+    public void Rotate()
+    {
+        var aim = actualTarget!.GetShootPosition().Position;
+        var direction = aim - head.Position;
+        var euler = Rotations.ToEuler(Rotations.LookRotation(direction, vec));
+        head.LocalRotation = Rotations.Euler(euler.X, euler.Y, 0f);
+        aimLine.SetPosition(1, aim);
+    }
+
+    /// <summary>Fires the clip's first cube from the barrel whose turn it is.</summary>
+    public void Shoot()
+    {
+        if (circleFX.IsPlaying) circleFX.Stop();
+        onShoot.Raise();
+        var cube = ammo[0];
+        ammo.RemoveAt(0);
+        ammoText.text = CountText(ammo.Count);
+        GameStats.Shots++;
+
+        Transform barrel, muzzle;
+        ParticleEffect fx;
+        if (rightShoot) { barrel = leftBarrel; muzzle = leftCannonPos; fx = leftFX; }
+        else { barrel = rightBarrel; muzzle = rightCannonPos; fx = rightFX; }
+        rightShoot = !rightShoot;
+
+        barrel.KillTweens();
+        barrel.TweenLocalPositionZ(0.01f, 0.02f).SetEase(Ease.OutQuad).OnComplete(() =>
+        {
+            StartRoutine(cube.GetShot(muzzle.Position, muzzle.Forward, damageData.GetActualValue()));
+            barrel.TweenLocalPositionZ(0.04f, 0.3f).SetEase(Ease.Linear);
+        });
+        fx.Play();
+        if (ammo.Count == 0)
+        {
+            circleFX.Play();
+            emptyClipFX.Play();
+        }
+    }
+
+    // ---- damage ----
+
+    /// <summary>An enemy's blow: one health point, the gauge's tint and fill, a pulse; destroyed at zero.</summary>
+    public void GetHit()
+    {
+        if (!alive) return;
+        actualHealth--;
+        float ratio = actualHealth / (float)maxHealth;
+        if (ratio > 0.3f && ratio < 0.6f) gauge.color = orange;
+        else if (ratio <= 0.3f) gauge.color = red;
+
+        turretTransform.KillTweens();
+        turretTransform.LocalScale = new Vector3(turretScale);
+        dieFX.Play();
+        turretTransform.TweenScale(1.15f * turretScale, 0.15f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+
+        fillImage.fillAmount = Math.Clamp(0.6f + 0.3f * ratio, 0f, 1f);
+        if (actualHealth <= 0) GetDestroyed();
+    }
+
+    /// <summary>The turret falls: hidden, its effect played, the destruction channel raised. The component stays.</summary>
+    public void GetDestroyed()
+    {
+        alive = false;
+        turretTransform.SceneObject.SetActive(false);
+        dieFX.Play();
+        onCannonDestroyed.Raise();
+    }
+
+    /// <summary>Any enemy died: the turret drops its target and looks again.</summary>
+    public void OnEnemyDeath()
+    {
+        if (!alive) return;
+        aimLine.Hide();
+        actualTarget = null;
+        StopRoutine(shootRoutine);
+        StopRoutine(_searchRoutine);
+        _searchRoutine = StartRoutine(LookForEnemies());
+    }
+
+    /// <summary>
+    /// The focused lane is cleared: the turret takes another turret's lane. With exactly two turrets it takes the
+    /// other one's, whatever its state; with three or more, the nearest whose lane still has enemies (the last such
+    /// in search order sets the starting distance); with fewer than two nothing changes.
+    /// </summary>
+    public void OnLaneFreed()
+    {
+        var turrets = GameHost.Current.FindAll<Cannon>();
+        if (turrets.Count < 2) return;
+        if (turrets.Count == 2)
+        {
+            foreach (var t in turrets)
+                if (!ReferenceEquals(t, this)) spawner = t.spawner;
+            return;
+        }
+        var others = new List<Cannon>(turrets.Count - 1);
+        foreach (var t in turrets)
+            if (!ReferenceEquals(t, this)) others.Add(t);
+        var candidate = others[0];
+        foreach (var t in others)
+            if (!t.spawner.AllKilled) candidate = t;
+        var here = Transform.Position;
+        float best = Vector3.Distance(here, candidate.Transform.Position);
+        for (int i = 1; i < others.Count; i++)
+        {
+            var t = others[i];
+            if (t.spawner.AllKilled) continue;
+            float d = Vector3.Distance(here, t.Transform.Position);
+            if (d < best)
+            {
+                candidate = t;
+                best = d;
+            }
+        }
+        spawner = candidate.spawner;
+    }
+
+    // ---- combo buff ----
+
+    /// <summary>
+    /// A combo threshold: a bonus below the running multiplier starts (or restarts) the buff, and the turret grows
+    /// by 5 × level while it runs; an equal or weaker one is ignored.
+    /// </summary>
+    public void OnComboThreshold(float bonus, int level)
+    {
+        if (bonus >= speedBuff || !alive) return;
+        StopRoutine(buffRoutine);
+        speedBuff = bonus;
+        turretTransform.KillTweens();
+        turretTransform.TweenScale(turretScale + 5f * level, 0.25f).SetEase(Ease.OutQuad);
+        buffRoutine = StartRoutine(Buff());
+    }
+
+    /// <summary>The buff's run: <see cref="buffDuration"/> seconds, then back to the normal interval and size.</summary>
+    public IEnumerator Buff()
+    {
+        Haptics.MediumImpact();
+        float countdown = buffDuration;
+        boostFX.Play();
+        while (countdown > 0f)
+        {
+            countdown -= Time.DeltaTime;
+            yield return null;
+        }
+        speedBuff = 1f;
+        turretTransform.KillTweens();
+        turretTransform.TweenScale(turretScale, 1f).SetEase(Ease.Linear);
+    }
+
+    static string[] MakeCountTexts(int n)
+    {
+        var texts = new string[n];
+        for (int i = 0; i < n; i++) texts[i] = i.ToString();
+        return texts;
+    }
+
+    static string CountText(int count) => (uint)count < (uint)CountTexts.Length ? CountTexts[count] : count.ToString();
+}

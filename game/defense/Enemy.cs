@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Numerics;
+using Menus;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Physics;
+using QuarryGuard.Host.Rendering;
+using QuillonTools.Menus;
+
+/// <summary>
+/// An attacking unit. Handed out by a spawner and set up there, it grows in, walks straight towards its turret's
+/// line, stops 5 units short of it, turns to the turret and attacks: every blow of its attack animation costs the
+/// turret one health point. Fired cubes hurt it; when its health is used up it dies: it tells its spawner, becomes a
+/// ragdoll with its dead look, sends its coins to the money counter and goes back to the pool 2 s later.
+/// </summary>
+public class Enemy : Component
+{
+    /// <summary>Enemies of at least this start health pay <see cref="Coins"/> coins.</summary>
+    public const float PayingHealth = 20f;
+    public const int Coins = 20;
+    /// <summary>Where an enemy stops short of its turret's z.</summary>
+    public const float StopDistance = 5f;
+
+    /// <summary>Walking speed, units per second.</summary>
+    public float moveSpeed = 3f;
+    public Animator anim;
+    [NotCopied] public Rigidbody rb = null!;
+    /// <summary>The turret's world position at set-up.</summary>
+    [NotCopied] public Vector3 target;
+    [NotCopied] public Spawner? spawner;
+    [NotCopied] public bool alive = true;
+    /// <summary>Health at set-up; also decides whether the enemy pays coins.</summary>
+    public float startHealth = 30f;
+    [NotCopied] public float actualHealth;
+    /// <summary>The point the turret aims at.</summary>
+    public Transform shootPosition;
+    /// <summary>The body whose material shows the state.</summary>
+    public MeshRenderer meshRenderer;
+    /// <summary>The other parts that show the same look as the body.</summary>
+    public List<MeshRenderer> lookRenderers = new();
+    [NotCopied] public Material? baseMat, whiteMat, deadMat;
+    /// <summary>Raised at death with the enemy's position 3 units up.</summary>
+    public Vec3EventSO onDeath;
+    public RagdollController ragdoll;
+    [NotCopied] public Routine? disappearRoutine;
+    [NotCopied] public Cannon? targetCannon;
+    /// <summary>Walks after set-up; otherwise it stands idle.</summary>
+    public bool startRun = true;
+
+    protected override void OnCreate() => rb = GetComponent<Rigidbody>()!;
+
+    protected override void OnStart()
+    {
+        var pools = PooledObjectsHandler.Instance!;
+        baseMat = pools.baseEnemy;
+        whiteMat = pools.whiteEnemy;
+        deadMat = pools.deadEnemy;
+        anim.SetBool("idle", !startRun);
+    }
+
+    /// <summary>Set-up at every hand-out: grown in, healthy, animated, aimed at <paramref name="cannon"/>.</summary>
+    public void Init(Cannon cannon, Spawner spawner)
+    {
+        Transform.KillTweens();
+        Transform.LocalScale = Vector3.Zero;
+        Transform.TweenScale(1f, 0.3f).SetEase(Ease.Linear);
+
+        disappearRoutine = null;
+        rb.isKinematic = true;
+        anim.Enabled = true;
+        ragdoll.ActivateRagdoll(false);
+
+        actualHealth = startHealth;
+        this.spawner = spawner;
+        targetCannon = cannon;
+        alive = true;
+        target = cannon.Transform.Position;
+
+        baseMat ??= PooledObjectsHandler.Instance!.baseEnemy;
+        SetLook(baseMat);
+
+        if (startRun) StartRoutine(StartWalking(cannon.Transform.Position.Z));
+    }
+
+    /// <summary>Walks along its forward direction until it is within 5 units of <paramref name="zDestination"/>, then attacks.</summary>
+    public IEnumerator StartWalking(float zDestination)
+    {
+        while (Transform.Position.Z - zDestination > StopDistance)
+        {
+            if (!alive) yield break;
+            Transform.Position += Transform.Forward * (moveSpeed * Time.DeltaTime);
+            yield return null;
+        }
+        if (alive) SetAttackMode();
+    }
+
+    /// <summary>Faces the turret in the horizontal plane and starts the attack animation.</summary>
+    public void SetAttackMode()
+    {
+        var p = Transform.Position;
+        var look = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
+        if (look.LengthSquared() > 1e-8f) Transform.Rotation = Rotations.LookRotation(look);
+        anim.SetTrigger("Attack");
+    }
+
+    /// <summary>The attack animation's blow: one health point off the turret.</summary>
+    public void HitCannon() => targetCannon!.GetHit();
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var cube = collision.Collider.SceneObject.GetComponent<Digcube>();
+        if (cube == null) return;
+        cube.HitTarget();
+        OnHit(cube.GetDamaged());
+    }
+
+    /// <summary>Takes <paramref name="damage"/>; a corpse takes none.</summary>
+    public void OnHit(float damage)
+    {
+        if (!alive) return;
+        actualHealth -= damage;
+        PlayHitAnimation();
+        if (actualHealth <= 0f) Die();
+    }
+
+    /// <summary>A quick swell and a white flash that fades back to the normal look after 0.1 s of real time.</summary>
+    public void PlayHitAnimation()
+    {
+        Transform.KillTweens();
+        Transform.LocalScale = Vector3.One;
+        Transform.TweenScale(1.15f, 0.05f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        SetLook(whiteMat);
+        Tweens.DelayedCall(0.1f, EndFlash, realTime: true);
+    }
+
+    void EndFlash()
+    {
+        // a dead enemy keeps its dead look
+        if (alive && this.IsAlive()) SetLook(baseMat);
+    }
+
+    /// <summary>Death: the lane is told, the channel raised, the body flung as a ragdoll, the coins sent.</summary>
+    public void Die()
+    {
+        spawner!.OnEnemyKilled(this);
+        rb.isKinematic = false;
+        var position = Transform.Position;
+        onDeath.Raise(position + new Vector3(0f, 3f, 0f));
+        SetLook(deadMat);
+        rb.AddForce(new Vector3(0f, 30f, 0f), ForceMode.Impulse);
+        var c = Rand.InsideUnitCircle;
+        rb.AddTorque(new Vector3(c.X * 150f, c.Y * 150f, 0f), ForceMode.Impulse);
+        ragdoll.ActivateRagdoll(true);
+        anim.Enabled = false;
+        alive = false;
+        disappearRoutine = StartRoutine(Disappear());
+        if (startHealth >= PayingHealth)
+        {
+            var money = MenuManager.Instance!.menuList.currency;
+            for (int i = 0; i < Coins; i++)
+                money.OnEnemyDeath(position + Rand.InsideUnitSphere * 5f);
+        }
+    }
+
+    static readonly WaitSeconds DisappearWait = new(2f);
+
+    /// <summary>Back to the pool 2 s after death.</summary>
+    public IEnumerator Disappear()
+    {
+        yield return DisappearWait;
+        PooledObjectsHandler.Instance!.DestroyEnemy(this);
+    }
+
+    /// <summary>The level is left: a pending disappearance is cancelled and the enemy goes back to the pool at once.</summary>
+    public void OnLevelComplete()
+    {
+        StopRoutine(disappearRoutine);
+        disappearRoutine = null;
+        PooledObjectsHandler.Instance!.DestroyEnemy(this);
+    }
+
+    public Transform GetShootPosition() => shootPosition;
+
+    void SetLook(Material? look)
+    {
+        if (look == null) return;
+        meshRenderer.material = look;
+        for (int i = 0; i < lookRenderers.Count; i++) lookRenderers[i].material = look;
+    }
+}

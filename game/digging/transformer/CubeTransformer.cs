@@ -1,0 +1,87 @@
+using System.Collections;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Physics;
+
+/// <summary>
+/// The crusher's intake: every cube that arrives is handed to the turret's clip. Cubes that arrive less than
+/// <see cref="comboTimer"/> seconds apart form a combo; from the first threshold's count on, every cube of the combo
+/// tells the turret its combo level, and every cube publishes the combo's length on <see cref="onComboIncreased"/>.
+/// </summary>
+public class CubeTransformer : Component
+{
+    /// <summary>The crusher's body (not used by the intake).</summary>
+    public Transformer? transformer;
+    [NotCopied] public int comboCount;
+    [NotCopied] public bool isCounting;
+    /// <summary>Longest pause between two cubes of one combo, seconds.</summary>
+    public float comboTimer = 1f;
+    [NotCopied] public float actualTimer;
+    /// <summary>Raised with the combo's length for every new cube.</summary>
+    public IntEventSO onComboIncreased;
+    /// <summary>The turret that receives the cubes.</summary>
+    public Cannon cannon;
+    /// <summary>Ascending combo levels; at least one.</summary>
+    public List<ComboThreshold> comboThresholds = new();
+    [NotCopied] public int minThreshold;
+
+    // an empty list fails here with an index-out-of-range error: the intake needs at least one row
+    protected override void OnStart() => minThreshold = comboThresholds[0].triggerCount;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var cube = other.SceneObject.GetComponent<Digcube>();
+        if (cube == null) return;
+        cube.StackOnTurret(cannon, out bool countIt);
+        if (!countIt) return;
+        GameStats.CubesCrushed++;
+
+        comboCount++;
+        if (comboCount >= minThreshold)
+        {
+            ChooseLevel(comboThresholds, comboCount, out float bonus, out int level);
+            cannon.OnComboThreshold(bonus, level);
+        }
+        onComboIncreased.Raise(comboCount);
+
+        actualTimer = comboTimer;
+        if (!isCounting) StartRoutine(Combo());
+    }
+
+    /// <summary>
+    /// The row a combo of <paramref name="count"/> cubes reaches: the last row (from the end down to the second)
+    /// whose count it has reached, else the first. The level counts rows from 1.
+    /// </summary>
+    public static void ChooseLevel(List<ComboThreshold> rows, int count, out float bonus, out int level)
+    {
+        for (int i = rows.Count - 1; i >= 1; i--)
+        {
+            if (rows[i].triggerCount <= count)
+            {
+                level = i + 1;
+                bonus = rows[i].speedBuff;
+                return;
+            }
+        }
+        level = 1;
+        bonus = rows[0].speedBuff;
+    }
+
+    /// <summary>A combo's life: counted at once, then it runs while cubes keep coming within the timer.</summary>
+    IEnumerator Combo()
+    {
+        var stats = CustomAnalytics.Instance;
+        if (stats.IsAlive()) stats!.comboCount++;
+        isCounting = true;
+        yield return null;
+        while (isCounting && actualTimer > 0f)
+        {
+            actualTimer -= Time.DeltaTime;
+            yield return null;
+        }
+        stats = CustomAnalytics.Instance;
+        if (stats.IsAlive()) stats!.bestCombo = Math.Max(stats.bestCombo, comboCount);
+        isCounting = false;
+        comboCount = 0;
+        actualTimer = comboTimer;
+    }
+}

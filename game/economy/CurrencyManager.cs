@@ -1,0 +1,72 @@
+using Menus;
+using QuarryGuard.Host;
+using QuillonTools.Menus;
+
+/// <summary>
+/// The player's money: one integer in the preference "MONEY", the only copy of the balance. Changes go through here
+/// and keep the money screen up to date. Money comes from enemies' coins (one unit per coin that reaches the counter)
+/// and from the fixed grant of <see cref="AddMoney"/>; upgrades spend it.
+/// </summary>
+public class CurrencyManager : Component
+{
+    /// <summary>The preference key of the balance.</summary>
+    public const string moneyS = "MONEY";
+
+    /// <summary>What <see cref="AddMoney"/> grants.</summary>
+    public const int Grant = 500;
+
+    static readonly PerRun<CurrencyManager> _instance = new();
+
+    /// <summary>The manager created last.</summary>
+    public static CurrencyManager? Instance => _instance.Value;
+
+    static Currency Screen => MenuManager.Instance!.menuList.currency;
+
+    protected override void OnCreate()
+    {
+        Screen.Show(null, false, null, true);
+        if (!Prefs.HasKey(moneyS)) SetMoneyCount(0);
+        _instance.Value = this;
+    }
+
+    protected override void OnStart()
+    {
+        var screen = Screen;
+        screen.Show(null, false, null, true);
+        if (!Prefs.HasKey(moneyS)) Prefs.SetInt(moneyS, 0);
+        screen.UpdateMoneyCount(MoneyCount());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance.Value, this)) _instance.Value = null;
+    }
+
+    /// <summary>The stored balance (0 when absent).</summary>
+    public static int MoneyCount() => Prefs.GetInt(moneyS, 0);
+
+    /// <summary>Adds <paramref name="count"/> (which may be negative) to the stored balance and shows the new balance.</summary>
+    public static void SetMoneyCount(int count)
+    {
+        Prefs.SetInt(moneyS, Prefs.GetInt(moneyS, 0) + count);
+        Screen.UpdateMoneyCount(Prefs.GetInt(moneyS, 0));
+    }
+
+    /// <summary>Spends <paramref name="cost"/> if the balance covers it; otherwise changes nothing.</summary>
+    public static void TryBuy(int cost, out bool canBuy)
+    {
+        canBuy = false;
+        if (MoneyCount() >= cost)
+        {
+            canBuy = true;
+            SetMoneyCount(-cost);
+        }
+    }
+
+    /// <summary>The fixed grant (bound to a control in the scene); the upgrade rows re-check what is affordable.</summary>
+    public void AddMoney()
+    {
+        SetMoneyCount(Grant);
+        MenuManager.Instance!.menuList.upgrade.DisplayData();
+    }
+}
