@@ -1,11 +1,144 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Physics;
+using QuarryGuard.Host.Rendering;
+
 namespace QuarryGuard.Builders;
 
 /// <summary>The digging area's part of the game scene: machine, drill, camera rig, cube pools and their materials.</summary>
 public static class DiggingScene
 {
+    /// <summary>The data file of the dirt cubes' colours.</summary>
+    public const string CubeMaterialsAsset = "digging/cubeMaterials";
+
     /// <summary>Adds the digging objects to the scene (called once while the game scene is built).</summary>
-    public static void Build(GameSceneContext ctx) { }
+    public static void Build(GameSceneContext ctx)
+    {
+        DiggingLayers.Define();
+        var parts = new DiggingParts();
+        BuildWorld(ctx, parts);
+        BuildPools(ctx, parts);
+        DiggingMachine.Build(ctx, parts, MachineStart(ctx));
+        BuildCamera(ctx);
+        ctx.HoldAndRelease = new SceneObject("HoldAndRelease").AddComponent<HoldAndReleaseController>(h =>
+        {
+            h.onFingerHeld = ctx.Channels.onFingerHeld;
+            h.maxHoldTime = 1.5f;
+        });
+    }
+
+    /// <summary>Where the machine stands when the scene starts: the first level's spawn point.</summary>
+    static Vector3 MachineStart(GameSceneContext ctx) =>
+        ctx.LevelFiles.Count > 0 ? ctx.LevelFiles[0].spawnPoint : new LevelFile().spawnPoint;
+
+    static void BuildWorld(GameSceneContext ctx, DiggingParts parts)
+    {
+        RenderSettings.AmbientSky = new Color(0.62f, 0.66f, 0.72f);
+        RenderSettings.AmbientGround = new Color(0.36f, 0.34f, 0.3f);
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
+        sun.AddComponent<DirectionalLight>(l => { l.intensity = 0.75f; l.color = new Color(1f, 0.97f, 0.9f); });
+
+        var ground = new SceneObject("Ground") { Layer = DiggingLayers.Ground };
+        ground.Transform.Position = new Vector3(0f, 0f, 20f);
+        ground.Transform.LocalScale = new Vector3(160f, 1f, 220f);
+        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(DiggingLook.Grass, "Grass"); });
+        ground.AddComponent<BoxCollider>(c => c.center = new Vector3(0f, -0.5f, 0f));
+        ctx.Ground = ground;
+
+        // a few darker tufts on the grass, so the ground reads as a lawn rather than a flat sheet
+        var tufts = new SceneObject("Tufts");
+        var random = new DeterministicRandom(11);
+        for (int i = 0; i < 60; i++)
+        {
+            float x = random.Range(-40f, 40f), z = random.Range(-30f, 70f);
+            if (MathF.Abs(x) < 18f && z < 20f) x += MathF.CopySign(18f, x);
+            float s = random.Range(1.5f, 4f);
+            parts.Part(tufts, "Tuft", Mesh.Plane, new Vector3(x, 0.004f, z), new Vector3(s, 1f, s * random.Range(0.6f, 1.4f)), DiggingLook.GrassDark,
+                Rotations.Euler(0f, random.Range(0f, 180f), 0f));
+        }
+    }
+
+    static void BuildPools(GameSceneContext ctx, DiggingParts parts)
+    {
+        var materials = Assets.Load<MaterialHandlerSo>(CubeMaterialsAsset);
+        if (materials.cubeColors.Count == 0)
+            throw new AssetException($"{Assets.PathOf(CubeMaterialsAsset)}: field 'cubeColors': the dirt cubes need at least one colour", Assets.PathOf(CubeMaterialsAsset), "cubeColors");
+        materials.BuildMaterials();
+        ctx.CubeMaterials = materials;
+        ctx.CubeTemplate = DiggingTemplates.DirtCube(ctx, materials.cubeMaterials[0]);
+        ctx.BonusTemplate = DiggingTemplates.BonusPickUp(ctx, parts);
+
+        var front = new SceneObject("PooledObjectsHandler");
+        ctx.Pools = front.AddComponent<PooledObjectsHandler>(p =>
+        {
+            p.dirtCube = ctx.CubeTemplate;
+            p.bonus = ctx.BonusTemplate;
+            p.materials = materials;
+        });
+    }
+
+    static void BuildCamera(GameSceneContext ctx)
+    {
+        var camObj = new SceneObject("Dig Camera") { Tag = "MainCamera" };
+        // looking down at the machine from behind, the turret area and the enemies' lane ahead
+        camObj.Transform.Rotation = Rotations.Euler(50f, 0f, 0f);
+        ctx.Camera = camObj.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 55f;
+            c.nearClipPlane = 0.5f;
+            c.farClipPlane = 400f;
+            c.backgroundColor = DiggingLook.Sky;
+        });
+        var follow = camObj.AddComponent<CameraFollow>(f =>
+        {
+            f.target = ctx.Player.camFollow;
+            f.offset = new Vector3(0f, 0f, 8f);
+            f.cameraDistance = 27f;
+            f.damping = 0.25f;
+            f.distanceDamping = 0.6f;
+        });
+        camObj.Transform.Position = follow.GoalPosition;
+        ctx.DigCamera = camObj.AddComponent<DigCamera>();
+        GameSceneContext.Listen<OnGameStartListener, object?>(camObj, ctx.Channels.onGameStart, ctx.DigCamera, nameof(DigCamera.OnLevelStart));
+    }
 
     /// <summary>Adds the dig field's components (generator, resources, bounds) to a level template.</summary>
-    public static void AddToLevel(GameSceneContext ctx, LevelBuild level) { }
+    public static void AddToLevel(GameSceneContext ctx, LevelBuild level)
+    {
+        var file = level.File;
+        var root = level.Root;
+
+        var centre = DiggingParts.Marker(root, "LevelCenter", file.levelCenter);
+        var resourcesObj = new SceneObject("Resources", root);
+        var resources = resourcesObj.AddComponent<ResourcesManager>(r =>
+        {
+            r.levelCenter = centre.Transform;
+            r.level = level.Level;
+        });
+
+        // The field is centred by the box that holds the world origin and every cube, so the generator stands at
+        // the template's origin (the level is placed at the world origin) and the cubes' centres at y = 0.5.
+        var generatorObj = DiggingParts.Marker(root, "Field", new Vector3(0f, 0.5f, 0f));
+        generatorObj.AddComponent<LevelGenerator>(g =>
+        {
+            g.onLevelGenerated = ctx.Channels.onLevelGenerated;
+            g.resources = resources;
+            g.level = level.Level;
+            if (file.picture != null) { g.columns = file.picture.Width; g.rows = file.picture.Height; }
+        });
+
+        var boundsObj = new SceneObject("Bounds", root);
+        var a = DiggingParts.Marker(boundsObj, "BoundA", file.boundMin);
+        var b = DiggingParts.Marker(boundsObj, "BoundB", file.boundMax);
+        boundsObj.AddComponent<LevelBounds>(l => { l.boundA = a.Transform; l.boundB = b.Transform; });
+
+        // a bed of bare soil under the field, so the holes the drill leaves show earth rather than lawn
+        if (file.picture != null)
+        {
+            var parts = new DiggingParts();
+            parts.Part(root, "Soil", Mesh.Plane, new Vector3(file.levelCenter.X, 0.006f, file.levelCenter.Z),
+                new Vector3(file.picture.Width + 1.2f, 1f, file.picture.Height + 1.2f), DiggingLook.Soil);
+        }
+    }
 }

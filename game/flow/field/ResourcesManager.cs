@@ -1,0 +1,122 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Rendering;
+using QuillonTools.Reservoir;
+
+/// <summary>
+/// The dig field's owner for the whole level: it takes the field's cubes from the pools, centres the field on
+/// <see cref="levelCenter"/>, counts the cubes dug loose and remembers where they were, pops a bonus out behind the
+/// machine each time the dug share passes the next of the level's thresholds, and grows a cube back into the
+/// oldest hole each time a shot cube has done its work.
+/// </summary>
+public class ResourcesManager : Component
+{
+    /// <summary>Every cube created for the field, in creation order.</summary>
+    [NotCopied] public List<Transform> levelCubes = new();
+    /// <summary>Where cubes were dug loose and not yet refilled, oldest first.</summary>
+    [NotCopied] public List<Vector3> dugPositions = new();
+    /// <summary>Where the field's centre must lie (x and z).</summary>
+    public Transform levelCenter = null!;
+    /// <summary>The level (its thresholds in percent of the field).</summary>
+    public GameLevel level = null!;
+    [NotCopied] public int cubeCount;
+    /// <summary>Cubes dug loose so far; refills do not lower it.</summary>
+    [NotCopied] public int digCount;
+    /// <summary>Index of the next threshold.</summary>
+    [NotCopied] public int upgradeIndex;
+    /// <summary>The machine, found when the manager starts.</summary>
+    [NotCopied] public Player player = null!;
+    /// <summary>The look of this level's cubes.</summary>
+    [NotCopied] public Material levelMaterial = null!;
+
+    protected override void OnCreate() => levelMaterial = PooledObjectsHandler.Instance!.GetLevelMaterial();
+
+    protected override void OnStart() => player = GameHost.Current.FindFirst<Player>()!;
+
+    /// <summary>A field cube at <paramref name="position"/>, turned a little about z.</summary>
+    public void CreateDirtCube(Vector3 position)
+    {
+        var cube = PooledObjectsHandler.Instance!.CreateCube(position, Quaternion.Identity);
+        cube.Transform.Rotation = RandomTilt();
+        cube.Init(this, levelMaterial);
+        cubeCount++;
+        levelCubes.Add(cube.Transform);
+    }
+
+    /// <summary>
+    /// Centres the field: the box that holds the world origin and every cube gives the manager's place, and the
+    /// cubes are moved so that this place lies on the level centre in x and z, then parented to the manager.
+    /// </summary>
+    public void OnAllCubesGenerated()
+    {
+        var min = Vector3.Zero;
+        var max = Vector3.Zero;
+        foreach (var t in levelCubes)
+        {
+            var p = t.Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Transform.Position = (min + max) * 0.5f;
+        var here = Transform.Position;
+        var centre = levelCenter.Position;
+        var offset = new Vector3(centre.X - here.X, 0f, centre.Z - here.Z);
+        foreach (var t in levelCubes)
+        {
+            t.Position += offset;
+            t.SetParent(Transform, keepWorldPose: true);
+        }
+    }
+
+    /// <summary>A cube broke loose at <paramref name="position"/>: counted, remembered, and maybe a bonus.</summary>
+    public void OnCubeDug(Vector3 position)
+    {
+        digCount++;
+        dugPositions.Add(position);
+        var percents = level.levelData.upgradePercents;
+        // digCount × 100 / cubeCount is the dug share in percent, exact whenever it is a whole number
+        if (upgradeIndex < percents.Count && digCount * 100f / cubeCount >= percents[upgradeIndex])
+            OnUpgradeRatioReached();
+    }
+
+    /// <summary>The next threshold is passed: a bonus behind the machine.</summary>
+    public void OnUpgradeRatioReached()
+    {
+        upgradeIndex++;
+        SpawnBonus(player.backPosition);
+    }
+
+    /// <summary>A bonus at <paramref name="t"/>'s position, launched and kept under the manager.</summary>
+    public void SpawnBonus(Transform t)
+    {
+        var bonus = PooledObjectsHandler.Instance!.CreateBonus(t.Position, Quaternion.Identity);
+        bonus.Init(t, this);
+        bonus.Transform.SetParent(Transform, keepWorldPose: true);
+    }
+
+    /// <summary>The bonus was picked up: back to its pool.</summary>
+    public void DestroyBonus(Bonus bonus) => Reservoir.Destroy(bonus);
+
+    /// <summary>A shot cube's flight is over: a cube grows back into the oldest hole.</summary>
+    public void OnShotReachedTarget()
+    {
+        // More shots than dug cubes cannot happen while every shot was dug first; the list's own range check
+        // reports it if it ever does, and nothing is refilled.
+        var position = dugPositions[0];
+        RespawnCube(position);
+        dugPositions.RemoveAt(0);
+    }
+
+    /// <summary>A refill cube growing in at <paramref name="position"/>; it is not part of the counted field and has no parent.</summary>
+    public void RespawnCube(Vector3 position)
+    {
+        var cube = PooledObjectsHandler.Instance!.CreateCube(position, Quaternion.Identity);
+        cube.Transform.Rotation = RandomTilt();
+        cube.InitRespawn(this, levelMaterial);
+    }
+
+    /// <summary>Sends a cube back to its pool (nothing in the game calls it).</summary>
+    public void DestroyDirtCube(Digcube cube) => Reservoir.Destroy(cube);
+
+    static Quaternion RandomTilt() => Rotations.Euler(0f, 0f, Rand.Range(-15f, 15f));
+}
