@@ -21,6 +21,7 @@ public static class RenderBench
             Environment.ExitCode = 1;
             return;
         }
+        long demoBytes = DemoSceneBytesPerFrame();
         var options = HostOptions.ForTests();
         using var host = new GameHost(options);
         BuildField(side);
@@ -38,9 +39,22 @@ public static class RenderBench
             Console.WriteLine($"render cubes: {side * side} ({side} × {side}, one mesh, two materials), window 540 × 960");
             Console.WriteLine($"render instanced fps: {fps:0.0} ({calls} draw calls, {bytes} bytes allocated per frame)");
             Console.WriteLine($"render naive fps: {naiveFps:0.0} ({naiveCalls} draw calls, {naiveBytes} bytes allocated per frame)");
+            Console.WriteLine($"render demo scene (particles, trail, line, splat, animator), headless: {demoBytes} bytes allocated per frame");
             Console.WriteLine($"render instanced/naive fps ratio: {fps / naiveFps:0.00}");
         }
         finally { DesktopWindow.Close(); }
+    }
+
+    // the effects' and the animator's steady state, without a window
+    static long DemoSceneBytesPerFrame()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        host.Scenes.Register(0, HostDemo.ScenePath, HostDemo.Build);
+        host.Scenes.Load(0);
+        host.RunFrames(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
     }
 
     static void BuildField(int side)

@@ -63,7 +63,8 @@ internal sealed unsafe class WorldRenderer
         _instancedMaterial.Shader = _instancedShader;
         _singleMaterial = Raylib.LoadMaterialDefault();
         _singleMaterial.Shader = _singleShader;
-        if (_instancedShader.Id == 0 || _singleShader.Id == 0) Log.Error("the world shaders failed to compile; the world is drawn unlit");
+        uint fallback = Rlgl.GetShaderIdDefault(); // what Raylib hands back when a shader does not compile
+        if (_instancedShader.Id == fallback || _singleShader.Id == fallback) Log.Error("the world shaders failed to compile; the world is drawn unlit");
         _generation = Gpu.Generation;
     }
 
@@ -128,13 +129,22 @@ internal sealed unsafe class WorldRenderer
         SetLight(sys, _instancedShader, _instancedLocs);
         SetLight(sys, _singleShader, _singleLocs);
 
-        var queue = sys.Queue;
-        queue.Build(cam, sys.Renderers, sys.Instancing);
-        DrawOpaque(queue, sys.Instancing);
-        DrawTransparent(queue);
-        DrawEffects(sys, cam);
-
-        Raylib.EndMode3D(); // flushes, restores the projection and the 2D model-view, turns depth testing off
+        try
+        {
+            var queue = sys.Queue;
+            queue.Build(cam, sys.Renderers, sys.Instancing);
+            DrawOpaque(queue, sys.Instancing);
+            DrawTransparent(queue);
+            DrawEffects(sys, cam);
+        }
+        finally
+        {
+            // flushes, restores the projection and the 2D model-view, turns depth testing off: the canvases draw next
+            Raylib.EndMode3D();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     void SetLight(RenderSystem sys, Shader shader, ShaderLocations locs)
