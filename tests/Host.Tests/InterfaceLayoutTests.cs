@@ -210,3 +210,40 @@ public class InterfaceLayoutTests : InterfaceFixture
         Near(new Rect(0, 50, 400, 660), safe.GetScreenRect());
     }
 }
+
+public class InterfaceWorldCanvasTests : InterfaceFixture
+{
+    /// <summary>A camera looking straight down the z axis: 10 pixels per world unit, the origin at (100, 50).</summary>
+    sealed class FlatCamera : IWorldProjector
+    {
+        public bool WorldToScreenPoint(Vector3 world, out Vector2 screen)
+        {
+            screen = new Vector2(world.X * 10f + 100f, world.Y * 10f + 50f);
+            return world.Z < 50f;
+        }
+    }
+
+    [Fact]
+    public void AWorldSpaceCanvasIsPlacedAndHitWhereItsCameraSeesIt()
+    {
+        var o = InterfaceBuilder.NewObject("World Canvas");
+        var canvas = o.AddComponent<Canvas>(c => { c.renderMode = RenderMode.WorldSpace; c.worldCamera = new FlatCamera(); });
+        o.AddComponent<GraphicRaycaster>();
+        var rt = o.Rect();
+        rt.sizeDelta = new Vector2(10, 10);
+        rt.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        rt.Position = new Vector3(1, 2, 0);
+        var image = InterfaceBuilder.NewPanel(o, "Popup", Color.White);
+        image.Rect().StretchToParent();
+        Host.RunFrames(1);
+        Assert.Equal(new Vector2(10, 10), rt.sizeDelta); // a world canvas keeps its own size
+        Near(new Rect(105, 65, 10, 10), image.Rect().GetScreenRect(), 1e-3f);
+        Assert.Equal(image, Ui.Raycast(new Vector2(110, 70)).graphic);
+        Assert.False(Ui.Raycast(new Vector2(130, 70)).IsValid);
+        rt.Position = new Vector3(1, 2, 80); // behind the camera: neither drawn nor hit
+        Assert.False(Ui.Raycast(new Vector2(110, 70)).IsValid);
+        var rec = new RecordingRenderer();
+        Ui.DrawAll(rec);
+        Assert.Empty(rec.Fills);
+    }
+}
