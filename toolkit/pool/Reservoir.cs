@@ -68,11 +68,16 @@ public sealed class Reservoir : Component
         poolsParent.Add(prefab, holder.Transform);
     }
 
-    public static void SetPoolSize(Component prefab, int size) => SetPoolSize(prefab.SceneObject, size);
+    public static void SetPoolSize(Component prefab, int size)
+    {
+        ArgumentNullException.ThrowIfNull(prefab); // an unset template field of the caller
+        SetPoolSize(prefab.SceneObject, size);
+    }
 
     /// <summary>Pre-sizes the pool of a template that has none yet; a template that already has one is left as it is.</summary>
     public static void SetPoolSize(SceneObject prefab, int size)
     {
+        ArgumentNullException.ThrowIfNull(prefab);
         SyncWithHost();
         if (pools.ContainsKey(prefab)) return;
         CreatePool(prefab);
@@ -104,6 +109,7 @@ public sealed class Reservoir : Component
     /// <summary>Hands out a copy of the template at the given world pose under the given parent (none: a root object).</summary>
     public static T Instantiate<T>(T prefab, Vector3 position, Quaternion rotation, Transform? parent) where T : Component
     {
+        ArgumentNullException.ThrowIfNull(prefab);
         var copy = HandOut(prefab.SceneObject, position, rotation, parent);
         // The copy carries every component of the template, so the template's own component is always found.
         return copy.GetComponent<T>() ?? throw new InvalidOperationException($"{copy} has no {typeof(T).Name}");
@@ -119,6 +125,7 @@ public sealed class Reservoir : Component
 
     static SceneObject HandOut(SceneObject prefab, Vector3 position, Quaternion rotation, Transform? parent)
     {
+        ArgumentNullException.ThrowIfNull(prefab);
         SyncWithHost();
         if (!pools.TryGetValue(prefab, out var queue))
         {
