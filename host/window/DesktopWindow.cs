@@ -26,14 +26,38 @@ public static class DesktopWindow
     /// <summary>Draw as fast as possible, ignoring the target frame rate (benchmarks).</summary>
     public static bool Uncapped { get; set; }
 
-    /// <summary>Why no window can open here, or null when a display seems available.</summary>
+    /// <summary>
+    /// Why no window can open here, or null when a display seems available. On Linux an X display named by DISPLAY
+    /// is tried first (Raylib does not survive a display that refuses it).
+    /// </summary>
     public static string? DisplayProblem()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                : null;
+        try
+        {
+            var connection = X11.XOpenDisplay(display);
+            if (connection == IntPtr.Zero) return $"the display {display} cannot be opened";
+            X11.XCloseDisplay(connection);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"the display {display} cannot be reached (the X11 library is missing)";
+        }
         return null;
+    }
+
+    static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     /// <summary>The one line printed when the window cannot open.</summary>

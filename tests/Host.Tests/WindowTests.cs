@@ -109,14 +109,16 @@ public class WindowTests
         Assert.Equal(0, host.ErrorCount);
     }
 
-    [Fact]
-    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithStatusOne()
+    [Theory]
+    [InlineData(null, "no display")]
+    [InlineData(":4242", "the display :4242 cannot be opened")]
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithStatusOne(string? displayVariable, string expected)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         var err = Console.Error;
         var captured = new StringWriter();
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", displayVariable);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         Console.SetError(captured);
         try
@@ -132,7 +134,7 @@ public class WindowTests
         }
         var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.Contains("no display", lines[0]);
+        Assert.Contains(expected, lines[0]);
         Assert.Contains("--headless", lines[0]);
     }
 
