@@ -18,7 +18,7 @@ public static class InterfaceGallery
     public static void Build(Scene scene)
     {
         if (!RichTextSprites.Contains("coin")) RichTextSprites.Register("coin", Sprite.Circle(64, Gold, 0f, "coin"));
-        if (!RichTextSprites.Contains("heart")) RichTextSprites.Register("heart", Sprite.Circle(64, new Color(0.93f, 0.27f, 0.35f), 0f, "heart"));
+        if (!RichTextSprites.Contains("ruby")) RichTextSprites.Register("ruby", Sprite.Circle(64, new Color(0.93f, 0.27f, 0.35f), 0f, "ruby"));
 
         var canvas = InterfaceBuilder.NewCanvas("Gallery Canvas");
         var root = canvas.SceneObject;
@@ -44,7 +44,7 @@ public static class InterfaceGallery
         Height(title.SceneObject, 110f);
         var rich = InterfaceBuilder.NewLabel(column, "Rich Text",
             "<size=52>Rich text:</size> <color=#E8475A>colour</color>, <b>bold</b>, <size=30>small</size> and <size=66>big</size>,\n" +
-            "sprites <sprite name=coin> <color=#D99A00><b>1 250</b></color>  <sprite name=heart> <b>3</b>", 44f);
+            "sprites <sprite name=coin> <color=#D99A00><b>1 250</b></color>  <sprite name=ruby> <b>3</b>", 44f);
         rich.wordWrap = true;
         Height(rich.SceneObject, 150f);
 

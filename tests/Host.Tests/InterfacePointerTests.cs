@@ -184,3 +184,45 @@ public class InterfacePointerTests : InterfaceFixture
         Assert.Equal(1, counters.Sum(c => c.clicks));
     }
 }
+
+public class InterfaceLayerTests : InterfaceFixture
+{
+    [Fact]
+    public void ARotatedRectangleIsHitWhereItIsDrawn()
+    {
+        var canvas = NewPixelCanvas();
+        var bar = InterfaceBuilder.NewPanel(canvas.SceneObject, "Bar", Color.White);
+        bar.Rect().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(200, 20));
+        bar.Rect().LocalEulerAngles = new Vector3(0, 0, 90); // now a standing bar
+        Assert.True(Ui.Raycast(new Vector2(200, 290)).IsValid);
+        Assert.False(Ui.Raycast(new Vector2(290, 200)).IsValid);
+        Near(new Rect(190, 100, 20, 200), bar.Rect().GetScreenRect(), 0.01f);
+    }
+
+    [Fact]
+    public void ANestedCanvasThatOverridesTheOrderIsItsOwnLayerAboveTheOthers()
+    {
+        var screens = NewPixelCanvas(sortingOrder: 10);
+        var behind = InterfaceBuilder.NewPanel(screens.SceneObject, "Screen", Color.White);
+        Place(behind.SceneObject, 0, 0, 300, 300);
+        var manager = InterfaceBuilder.NewObject("Manager", screens.SceneObject);
+        manager.Rect().StretchToParent();
+        var blockerObject = InterfaceBuilder.NewObject("Blocker", manager);
+        blockerObject.Rect().StretchToParent();
+        blockerObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = 999999; });
+        blockerObject.AddComponent<GraphicRaycaster>();
+        var blocker = blockerObject.AddComponent<Image>(i => i.color = Color.Clear);
+        // a later screen canvas drawn over the first one, but still under the blocker
+        var popup = NewPixelCanvas(sortingOrder: 50);
+        var popupPanel = InterfaceBuilder.NewPanel(popup.SceneObject, "Popup", Color.Red);
+        Place(popupPanel.SceneObject, 0, 0, 100, 100);
+        Host.RunFrames(1);
+
+        Assert.Equal(blocker, Ui.Raycast(new Vector2(50, 50)).graphic);
+        var layers = Ui.Layers;
+        Assert.Equal(new[] { screens, popup, blockerObject.GetComponent<Canvas>() }, layers.ToArray());
+        blockerObject.SetActive(false);
+        Assert.Equal(popupPanel, Ui.Raycast(new Vector2(50, 50)).graphic);
+        Assert.Equal(behind, Ui.Raycast(new Vector2(200, 200)).graphic);
+    }
+}
