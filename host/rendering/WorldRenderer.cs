@@ -50,6 +50,19 @@ internal sealed unsafe class WorldRenderer
         return new Texture(pic);
     }
 
+    WorldRenderer() => Gpu.Closing += Release;
+
+    // the window is closing: give back the shaders and the material slots made for it
+    void Release()
+    {
+        if (_generation != Gpu.Generation) return;
+        Raylib.UnloadShader(_instancedShader);
+        Raylib.UnloadShader(_singleShader);
+        Raylib.MemFree(_instancedMaterial.Maps);
+        Raylib.MemFree(_singleMaterial.Maps);
+        _generation = -1;
+    }
+
     void EnsureResources()
     {
         if (_generation == Gpu.Generation) return;

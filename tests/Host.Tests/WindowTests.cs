@@ -96,6 +96,27 @@ public class WindowTests
         Assert.False(Gpu.Available);
     }
 
+    [DisplayFact]
+    public void AWindowOpenedAgainDrawsWithFreshGpuCopies()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        BuildCubeField();
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.True(DesktopWindow.Open(host, 200, 300, out var problem, audio: false), problem);
+            try
+            {
+                DesktopWindow.Frame(host, 1f / 60f);
+                var shot = Shot(host, $"again{round}.png");
+                int cubePixels = 0;
+                foreach (var c in shot.Pixels) if (c.R > c.G && c.G > c.B && c.R > 0.3f) cubePixels++;
+                Assert.True(cubePixels > shot.Pixels.Length / 10, $"round {round}: only {cubePixels} cube pixels");
+                Assert.Equal((200, 300), (shot.Width, shot.Height));
+            }
+            finally { DesktopWindow.Close(); }
+        }
+    }
+
     [Fact]
     public void HeadlessScreenshotsFailCleanlyAtTheEndOfTheFrame()
     {
