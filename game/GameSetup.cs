@@ -1,4 +1,7 @@
+using System.Text.Json.Nodes;
+using QuarryGuard.Builders;
 using QuarryGuard.Host;
+using Quillon.BrumeSDK;
 
 namespace QuarryGuard;
 
@@ -9,13 +12,41 @@ public static class GameSetup
     {
         RegisterScenes = (host, scenes) =>
         {
-            // until the game scene exists, scene 0 shows the host's demonstration scene
-            scenes.Register(0, "Scenes/Game", scene => QuarryGuard.Host.Rendering.HostDemo.Build(scene));
-            QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
-            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Host.Interface.InterfaceGallery.Build);
+            scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
             scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
+            QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
         },
-        // the toolkit's auto-created singletons and singleton assets, before the first scene
-        BeforeFirstScene = (host, commandLine) => QuillonTools.Core.DesignPatterns.SingletonScans.Run(),
+        BeforeFirstScene = (host, commandLine) =>
+        {
+            StartUp();
+            if (commandLine.Level is int level) Prefs.SetInt("Level", level);
+        },
+        AfterFirstScene = (host, commandLine) =>
+        {
+            if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join();
+        },
+        AddReportFields = AddReportFields,
     };
+
+    /// <summary>
+    /// The start-up hooks that run before the first scene: the toolkit's auto-created singletons and singleton
+    /// assets, and the publisher SDK's root with its analytics. Tests that build the game scene run them too.
+    /// </summary>
+    public static void StartUp()
+    {
+        QuillonTools.Core.DesignPatterns.SingletonScans.Run();
+        QuillonSDK.StartUp();
+    }
+
+    static void AddReportFields(GameHost host, RunReport report)
+    {
+        report.Add("level", () => Prefs.GetInt("Level"));
+        report.Add("money", () => Prefs.GetInt("MONEY"));
+        report.Add("levelsWon", () => GameStats.LevelsWon);
+        report.Add("levelsLost", () => GameStats.LevelsLost);
+        report.Add("cubesDug", () => GameStats.CubesDug);
+        report.Add("cubesCrushed", () => GameStats.CubesCrushed);
+        report.Add("enemiesKilled", () => GameStats.EnemiesKilled);
+        report.Add("shots", () => GameStats.Shots);
+    }
 }

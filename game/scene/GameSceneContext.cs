@@ -1,4 +1,11 @@
+using Menus;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.LevelManager.Example;
+using QuillonTools.Menus;
+using QuillonTools.MobileJoystick;
+using QuillonTools.TouchInput;
+using LevelManagerComponent = QuillonTools.LevelManager.LevelManager;
 
 namespace QuarryGuard.Builders;
 
@@ -12,6 +19,51 @@ public sealed partial class GameSceneContext
     public GameSceneContext(Scene scene) => Scene = scene;
 
     public Scene Scene { get; }
+
+    // ---- the flow's objects, made first ----
+
+    /// <summary>The game's event channels, one asset each.</summary>
+    public GameChannels Channels { get; internal set; } = null!;
+    /// <summary>The level files in play order (those that loaded).</summary>
+    public List<LevelFile> LevelFiles { get; internal set; } = new();
+    public GameManager GameManager { get; internal set; } = null!;
+    public LevelManagerComponent LevelManager { get; internal set; } = null!;
+    public TouchInputHandler TouchHandler { get; internal set; } = null!;
+    public MobileJoystick Joystick { get; internal set; } = null!;
+    public MenuManager MenuManager { get; internal set; } = null!;
+    /// <summary>The game's nine screens.</summary>
+    public MenuList Menus { get; internal set; } = null!;
+    /// <summary>The screen overlay canvas the screens are drawn on (946 × 2048 reference, match 0.75).</summary>
+    public Canvas ScreensCanvas { get; internal set; } = null!;
+    /// <summary>The level templates, in play order, once they are built.</summary>
+    public List<LevelBuild> Levels { get; } = new();
+
+    // ---- channel wiring: a listener component on an object, its Response bound to a handler ----
+
+    /// <summary>Adds a listener of <paramref name="channel"/> to <paramref name="on"/> that calls <paramref name="method"/> of <paramref name="target"/> (with <paramref name="argument"/>, if given).</summary>
+    public static VoidEventListener Listen(SceneObject on, VoidEventSO channel, Component target, string method, object? argument = null) =>
+        Listen<VoidEventListener, object?>(on, channel, target, method, argument);
+
+    public static IntEventListener Listen(SceneObject on, IntEventSO channel, Component target, string method) =>
+        Listen<IntEventListener, int>(on, channel, target, method, null);
+
+    public static FloatEventListener Listen(SceneObject on, FloatEventSO channel, Component target, string method) =>
+        Listen<FloatEventListener, float>(on, channel, target, method, null);
+
+    public static Vec3EventListener Listen(SceneObject on, Vec3EventSO channel, Component target, string method) =>
+        Listen<Vec3EventListener, System.Numerics.Vector3>(on, channel, target, method, null);
+
+    /// <summary>A listener of a given listener class (<see cref="OnGameStartListener"/>, <see cref="OnLevelCompleteListener"/>...).</summary>
+    public static TListener Listen<TListener, T>(SceneObject on, BaseEvent<T> channel, Component target, string method, object? argument = null)
+        where TListener : BaseEventListener<T>, new()
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        return on.AddComponent<TListener>(l =>
+        {
+            l.Event = channel;
+            l.Response.Bind(target, method, argument);
+        });
+    }
 }
 
 /// <summary>
@@ -24,4 +76,13 @@ public sealed partial class LevelBuild
 
     public SceneObject Root { get; }
     public int Index { get; }
+
+    /// <summary>The level file the template is built from.</summary>
+    public LevelFile File { get; internal set; } = null!;
+    /// <summary>The template's root component.</summary>
+    public GameLevel Level { get; internal set; } = null!;
+    /// <summary>Where the machine starts in this level.</summary>
+    public Transform SpawnPoint { get; internal set; } = null!;
+    /// <summary>The level's arrival marker (its confetti plays on a win).</summary>
+    public Arrival Arrival { get; internal set; } = null!;
 }

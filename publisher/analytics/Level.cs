@@ -25,7 +25,8 @@ public class Level : ILevel
     /// <summary>The level's event name.</summary>
     public string EventName => _formattedLevelNumber;
 
-    internal static string FormatName(string levelNumber)
+    /// <summary>The event name of a level number.</summary>
+    public static string FormatName(string levelNumber)
     {
         bool digits = levelNumber.Length > 0;
         foreach (var c in levelNumber)

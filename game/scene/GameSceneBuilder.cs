@@ -1,0 +1,85 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.LevelManager.Example;
+using QuillonTools.MobileJoystick;
+using QuillonTools.TouchInput;
+using LevelManagerComponent = QuillonTools.LevelManager.LevelManager;
+
+namespace QuarryGuard.Builders;
+
+/// <summary>
+/// Builds the game scene: the channels, the level manager, the game manager, the screens with their menu manager,
+/// the touch handler and the joystick with its picture; then the digging and defense areas, the defense screens'
+/// contents, and finally the level templates, which the level manager's sequence plays.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Screen pixels of finger travel that give the joystick a full direction.</summary>
+    public const float JoystickRadius = 60f;
+
+    public static GameSceneContext Build(Scene scene)
+    {
+        var ctx = new GameSceneContext(scene) { Channels = GameChannels.Create() };
+        var list = Assets.Load<LevelList>(LevelList.AssetName);
+        ctx.LevelFiles = list.LoadFiles();
+
+        BuildManagers(ctx);
+        ScreensBuilder.Build(ctx);
+        BuildTouch(ctx);
+
+        DiggingScene.Build(ctx);
+        DefenseScene.Build(ctx);
+        DefenseScene.BuildScreens(ctx);
+
+        ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, list.resetIndex);
+        return ctx;
+    }
+
+    static void BuildManagers(GameSceneContext ctx)
+    {
+        var channels = ctx.Channels;
+        var levels = new SceneObject("LevelManager");
+        ctx.LevelManager = levels.AddComponent<LevelManagerComponent>();
+
+        var game = new SceneObject("GameManager");
+        ctx.GameManager = game.AddComponent<GameManager>(g =>
+        {
+            g.m_levelManager = ctx.LevelManager;
+            g.onGameStart = channels.onGameStart;
+            g.onGameOver = channels.onGameOver;
+            g.onLevelComplete = channels.onLevelComplete;
+            g.onClickStart = channels.onClickStart;
+        });
+        // the turret's fall loses the level
+        GameSceneContext.Listen(game, channels.onCannonDestroyed, ctx.GameManager, nameof(GameManager.LevelFinished), false);
+    }
+
+    static void BuildTouch(GameSceneContext ctx)
+    {
+        var touch = new SceneObject("TouchInputHandler");
+        var settings = Assets.TryLoad<TouchManagerSettings>("TouchManagerSettings", out var loaded) ? loaded : DataAsset.Create<TouchManagerSettings>("TouchManagerSettings");
+        ctx.TouchHandler = touch.AddComponent<TouchInputHandler>(h =>
+        {
+            h.Settings = settings;
+            h.autoEnabledOnStart = true;
+        });
+
+        var joystick = new SceneObject("Joystick");
+        ctx.Joystick = joystick.AddComponent<MobileJoystick>(j => j.radius = JoystickRadius);
+
+        // the joystick's picture: a ring where the finger went down and a knob showing the direction
+        var canvas = InterfaceBuilder.NewCanvas("JoystickCanvas", ScreensBuilder.CanvasOrder - 5, new Vector2(946f, 2048f), 0.75f);
+        var ring = InterfaceBuilder.NewImage(canvas.SceneObject, "Ring", Sprite.Circle(256, new Color(1f, 1f, 1f, 0.55f), 18f, "joystick ring"));
+        ring.raycastTarget = false;
+        ring.Rect().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 230f));
+        var knob = InterfaceBuilder.NewImage(ring.SceneObject, "Knob", Sprite.Circle(128, new Color(1f, 1f, 1f, 0.85f), 0f, "joystick knob"));
+        knob.raycastTarget = false;
+        knob.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+        canvas.SceneObject.AddComponent<VirtualJostick>(v =>
+        {
+            v.self = ring.Rect();
+            v.center = knob.Rect();
+        });
+    }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Menus;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.Menus;
+using QuillonTools.Menus.Transitions;
+using QuillonTools.Menus.Utils;
+using static QuarryGuard.Host.Interface.InterfaceBuilder;
+
+namespace QuarryGuard.Builders;
+
+/// <summary>
+/// The game's nine screens on one screen overlay canvas (946 × 2048 reference, match 0.75) carrying the menu
+/// manager: the combo counter, the money counter, the level gauge, the upgrade screen with its play button, the
+/// start and reset screens, the tutorial, and the fail and win screens with their big rounded buttons. Each screen
+/// is a root object with its menu component, a body (what transitions animate) and a safe area inside it.
+/// </summary>
+public static class ScreensBuilder
+{
+    /// <summary>Sorting order of the screens' canvas: above the joystick picture.</summary>
+    public const int CanvasOrder = 10;
+
+    public static readonly Color Ink = new(0.12f, 0.13f, 0.18f);
+    public static readonly Color Shade = new(0.08f, 0.1f, 0.16f, 0.55f);
+    public static readonly Color GoGreen = new(0.22f, 0.76f, 0.36f);
+    public static readonly Color RetryOrange = new(0.98f, 0.52f, 0.16f);
+    public static readonly Color PlayBlue = new(0.2f, 0.55f, 0.98f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.15f);
+
+    public static void Build(GameSceneContext ctx)
+    {
+        var canvas = NewCanvas("Screens", CanvasOrder, new Vector2(946f, 2048f), 0.75f);
+        ctx.ScreensCanvas = canvas;
+        var root = canvas.SceneObject;
+
+        var list = new MenuList
+        {
+            comboCount = BuildComboCount(root),
+            currency = BuildCurrency(root),
+            levelGauge = BuildLevelGauge(root),
+            upgrade = BuildUpgrade(root, ctx),
+            start = BuildStart(root),
+            reset = BuildReset(root, ctx),
+            tuto = BuildTuto(root, ctx),
+            fail = BuildFail(root, ctx),
+            win = BuildWin(root, ctx),
+        };
+        ctx.Menus = list;
+        ctx.MenuManager = root.AddComponent<MenuManager>(m =>
+        {
+            m.transitionIn = Assets.Load<Transition>("transitions/ScreenIn");
+            m.transitionOut = Assets.Load<Transition>("transitions/ScreenOut");
+            m.SetMenuList(list);
+        });
+    }
+
+    // ---- one screen: root, body, safe area ----
+
+    /// <summary>A screen root stretched over the canvas, with its body and safe area; content goes under the safe area.</summary>
+    public static T NewScreen<T>(SceneObject parent, string name, out SceneObject content, Action<T>? configure = null) where T : Menu, new()
+    {
+        var o = NewObject(name, parent);
+        o.Rect().StretchToParent();
+        var bodyObject = NewObject("Body", o);
+        bodyObject.Rect().StretchToParent();
+        var group = bodyObject.AddComponent<CanvasGroup>();
+        var body = bodyObject.AddComponent<Body>(b => { b.rectTransform = bodyObject.Rect(); b.canvasGroup = group; });
+        content = NewObject("SafeArea", bodyObject);
+        content.Rect().Set(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        content.AddComponent<SafeArea>();
+        return o.AddComponent<T>(m =>
+        {
+            m.body = body;
+            configure?.Invoke(m);
+        });
+    }
+
+    static void Place(Component c, Vector2 anchor, Vector2 position, Vector2 size) =>
+        c.Rect().Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+
+    static Label Text(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        var l = NewLabel(parent, name, text, size, color);
+        l.wordWrap = true;
+        Place(l, anchor, position, box);
+        return l;
+    }
+
+    /// <summary>A big pill-shaped button with a soft darker base under it, as phone games draw them.</summary>
+    public static Button BigButton(SceneObject parent, string name, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var baseColor = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, 1f);
+        var under = NewPanel(parent, name + "Base", baseColor, size.Y * 0.5f);
+        under.raycastTarget = false;
+        Place(under, anchor, position + new Vector2(0f, -12f), size);
+        var button = NewButton(parent, name, caption, color, size.Y * 0.5f, size.Y * 0.42f, Color.White);
+        Place(button, anchor, position, size);
+        return button;
+    }
+
+    static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
+
+    // ---- the screens ----
+
+    static ComboCount BuildComboCount(SceneObject root)
+    {
+        Label score = null!;
+        var screen = NewScreen<ComboCount>(root, "ComboCount", out var content);
+        score = Text(content, "Score", "", 130f, new Color(1f, 0.62f, 0.1f), new Vector2(1f, 0.62f), new Vector2(-170f, 0f), new Vector2(300f, 170f));
+        screen.score = score;
+        return screen;
+    }
+
+    static Currency BuildCurrency(SceneObject root)
+    {
+        var screen = NewScreen<Currency>(root, "Currency", out var content);
+        var pill = NewPanel(content, "Counter", Shade, 50f);
+        pill.raycastTarget = false;
+        Place(pill, new Vector2(1f, 1f), new Vector2(-190f, -90f), new Vector2(300f, 100f));
+        var coin = NewImage(pill.SceneObject, "Coin", Sprite.Circle(64, Gold, 0f, "coin"));
+        coin.raycastTarget = false;
+        Place(coin, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(76f, 76f));
+        var money = Text(pill.SceneObject, "Money", "0", 56f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(190f, 90f));
+        money.alignment = TextAnchor.MiddleCenter;
+        screen.moneyText = money;
+        screen.coinImage = coin.Transform;
+        return screen;
+    }
+
+    static LevelGauge BuildLevelGauge(SceneObject root)
+    {
+        var screen = NewScreen<LevelGauge>(root, "LevelGauge", out var content);
+        var pill = NewPanel(content, "Gauge", Shade, 50f);
+        pill.raycastTarget = false;
+        Place(pill, Top, new Vector2(0f, -90f), new Vector2(380f, 100f));
+        Text(pill.SceneObject, "Caption", "ENEMIES", 34f, new Color(1f, 1f, 1f, 0.8f), new Vector2(0f, 0.5f), new Vector2(95f, 0f), new Vector2(170f, 80f));
+        screen.killCount = Text(pill.SceneObject, "KillCount", "0 / 0", 56f, Color.White, new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(190f, 90f));
+        screen.levelText = Text(content, "LevelText", "World 1", 110f, Color.White, Top, new Vector2(0f, -240f), new Vector2(800f, 150f));
+        return screen;
+    }
+
+    static Upgrade BuildUpgrade(SceneObject root, GameSceneContext ctx)
+    {
+        var screen = NewScreen<Upgrade>(root, "Upgrade", out var content);
+        // the economy's panels of upgrade rows go in this area, above the play button
+        var panels = NewObject("Panels", content);
+        panels.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(-60f, 560f));
+        var play = BigButton(content, "PlayButton", "PLAY", PlayBlue, Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f));
+        play.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnClickStart));
+        screen.playButton = play;
+        return screen;
+    }
+
+    static Start BuildStart(SceneObject root)
+    {
+        var screen = NewScreen<Start>(root, "Start", out var content);
+        Text(content, "Title", "QUARRY GUARD", 130f, Color.White, Middle, new Vector2(0f, 300f), new Vector2(900f, 320f));
+        return screen;
+    }
+
+    static Reset BuildReset(SceneObject root, GameSceneContext ctx)
+    {
+        var screen = NewScreen<Reset>(root, "Reset", out var content);
+        var restart = BigButton(content, "RestartButton", "RESTART", RetryOrange, new Vector2(0f, 1f), new Vector2(170f, -90f), new Vector2(260f, 90f));
+        restart.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnGameOver));
+        return screen;
+    }
+
+    static Tuto BuildTuto(SceneObject root, GameSceneContext ctx)
+    {
+        var screen = NewScreen<Tuto>(root, "Tuto", out var content, t => t.onClickStart = ctx.Channels.onClickStart);
+        var band = NewPanel(content, "Band", Shade, 60f);
+        band.raycastTarget = false;
+        Place(band, Bottom, new Vector2(0f, 480f), new Vector2(860f, 660f));
+        Text(band.SceneObject, "Text", "HOLD AND SLIDE\nTO DIG", 88f, Color.White, Top, new Vector2(0f, -120f), new Vector2(800f, 220f));
+        Text(band.SceneObject, "Hint", "Touch anywhere to start", 44f, new Color(1f, 1f, 1f, 0.85f), Bottom, new Vector2(0f, 70f), new Vector2(800f, 70f));
+        var track = NewPanel(band.SceneObject, "Track", new Color(1f, 1f, 1f, 0.25f), 14f);
+        track.raycastTarget = false;
+        Place(track, Middle, new Vector2(0f, -40f), new Vector2(460f, 28f));
+        var hand = NewImage(band.SceneObject, "Hand", HandSprite());
+        hand.raycastTarget = false;
+        Place(hand, Middle, new Vector2(-180f, -95f), new Vector2(150f, 180f));
+        // the hand slides left and right along the track, as a finger would
+        hand.Transform.TweenLocalPositionX(hand.Transform.LocalPosition.X + 360f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetRealTime();
+        return screen;
+    }
+
+    static Fail BuildFail(SceneObject root, GameSceneContext ctx)
+    {
+        var screen = NewScreen<Fail>(root, "Fail", out var content);
+        var shade = NewPanel(content, "Shade", new Color(0.1f, 0.04f, 0.04f, 0.5f));
+        shade.Rect().StretchToParent();
+        Text(content, "Title", "TURRET DOWN!", 120f, Color.White, Middle, new Vector2(0f, 330f), new Vector2(900f, 170f));
+        Text(content, "Subtitle", "The enemies broke through", 52f, new Color(1f, 0.85f, 0.8f), Middle, new Vector2(0f, 190f), new Vector2(900f, 90f));
+        var retry = BigButton(content, "RetryButton", "RETRY", RetryOrange, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        retry.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnRetryClick));
+        return screen;
+    }
+
+    static Win BuildWin(SceneObject root, GameSceneContext ctx)
+    {
+        var screen = NewScreen<Win>(root, "Win", out var content);
+        var shade = NewPanel(content, "Shade", new Color(0.04f, 0.08f, 0.16f, 0.45f));
+        shade.Rect().StretchToParent();
+        Text(content, "Title", "LEVEL COMPLETE!", 116f, Gold, Middle, new Vector2(0f, 330f), new Vector2(920f, 170f));
+        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 190f), new Vector2(900f, 90f));
+        var next = BigButton(content, "ContinueButton", "CONTINUE", GoGreen, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        next.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnContinueClick));
+        return screen;
+    }
+
+    // ---- pictures drawn here ----
+
+    const string HandArt = @"
+.....OO.........
+....OWWO........
+....OWWO........
+....OWWO........
+....OWWOOO......
+....OWWOWWOOO...
+..OOOWWOWWOWWOO.
+.OWWOWWOWWOWWOWO
+.OWWOWWWWWWWWOWO
+.OWWWWWWWWWWWWWO
+.OWWWWWWWWWWWWWO
+..OWWWWWWWWWWWWO
+..OWWWWWWWWWWWO.
+...OWWWWWWWWWWO.
+....OWWWWWWWWO..
+....OOOOOOOOOO..
+";
+
+    /// <summary>A pointing hand, white with a dark outline, drawn from <see cref="HandArt"/>.</summary>
+    public static Sprite HandSprite()
+    {
+        var rows = HandArt.Trim('\r', '\n').Split('\n');
+        int h = rows.Length, w = rows.Max(r => r.TrimEnd('\r').Length);
+        var picture = new Picture(w, h) { Name = "hand" };
+        for (int y = 0; y < h; y++)
+        {
+            var row = rows[y].TrimEnd('\r');
+            for (int x = 0; x < w; x++)
+            {
+                char c = x < row.Length ? row[x] : '.';
+                var colour = c switch { 'O' => Ink, 'W' => Color.White, _ => Color.Clear };
+                picture.SetPixel(x, h - 1 - y, colour); // the art's first row is the top
+            }
+        }
+        return Sprite.Create(picture, null, "hand");
+    }
+}

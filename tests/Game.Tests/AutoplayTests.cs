@@ -1,0 +1,27 @@
+using QuarryGuard.Host;
+
+/// <summary>The autoplay bot through the real input path.</summary>
+public class AutoplayTests
+{
+    [Fact]
+    public void The_bot_leaves_the_tutorial_with_a_touch_and_digs_the_field()
+    {
+        using var game = new GameTestScene(seed: 7);
+        AutoplayBot.Join();
+        game.Host.RunSeconds(1.5f);
+        Assert.False(game.Menus.tuto.IsDisplayed);
+        game.Host.RunSeconds(20f);
+        Assert.True(GameStats.CubesDug > 10, $"{GameStats.CubesDug} cubes dug");
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void The_bot_presses_play_on_the_upgrade_screen()
+    {
+        using var game = new GameTestScene(storedLevel: 3, seed: 7);
+        AutoplayBot.Join();
+        game.Host.RunSeconds(2f);
+        Assert.False(game.Menus.upgrade.IsDisplayed);
+        Assert.True(GameHost.Current.FindFirst<Player>()!.canWalk);
+    }
+}

@@ -1,0 +1,46 @@
+using QuarryGuard;
+using QuarryGuard.Builders;
+using QuarryGuard.Host;
+
+/// <summary>
+/// The real game scene in a headless test host: the start-up hooks run, the stored level is set if asked, the game
+/// scene is built by its builder (with an optional change of its objects before they are created) and loaded.
+/// </summary>
+sealed class GameTestScene : IDisposable
+{
+    public GameHost Host { get; }
+    public GameSceneContext Context { get; private set; } = null!;
+
+    public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1)
+    {
+        Host = new GameHost(HostOptions.ForTests(seed));
+        GameSetup.StartUp();
+        if (storedLevel is int level) Prefs.SetInt("Level", level);
+        Host.Scenes.Register(0, "Scenes/Game", scene =>
+        {
+            Context = GameSceneBuilder.Build(scene);
+            adjust?.Invoke(Context);
+        });
+        Host.Scenes.Load(0);
+    }
+
+    public QuillonTools.Menus.MenuList Menus => Context.Menus;
+
+    /// <summary>The analytics lines written so far, parsed.</summary>
+    public List<System.Text.Json.JsonElement> AnalyticsEvents()
+    {
+        var path = Path.Combine(Host.DataPath, "analytics.jsonl");
+        var list = new List<System.Text.Json.JsonElement>();
+        if (!File.Exists(path)) return list;
+        foreach (var line in File.ReadAllLines(path))
+            if (line.Length > 0) list.Add(System.Text.Json.JsonDocument.Parse(line).RootElement.Clone());
+        return list;
+    }
+
+    /// <summary>Names of the progression events with the given status ("start", "complete", "fail").</summary>
+    public List<string> Progressions(string status) =>
+        AnalyticsEvents().Where(e => e.GetProperty("kind").GetString() == "progression" && e.GetProperty("fields").GetProperty("status").GetString() == status)
+            .Select(e => e.GetProperty("name").GetString()!).ToList();
+
+    public void Dispose() => Host.Dispose();
+}
