@@ -35,6 +35,9 @@ public sealed class RenderSystem : HostSystem
 
     internal static RenderSystem Of(GameHost host) => host.RequireSystem<RenderSystem>();
 
+    // Raylib reports every picture and buffer it loads at its default level; only its warnings matter here
+    protected internal override void OnAttach() => Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+
     // ---- registries ----
 
     internal void AddCamera(Camera c) { Cameras.Add(c); _sortedDirty = true; }
