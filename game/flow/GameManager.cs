@@ -174,6 +174,13 @@ public class GameManager : Component
     /// <summary>Restarts the current level as a fresh start, without raising <see cref="onLevelComplete"/>.</summary>
     public void OnGameOver() => LoadLevel(false);
 
+    /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
+    public void DeleteSavedData()
+    {
+        Prefs.DeleteAll();
+        UpgradeManager.Instance!.ResetAllUpgrades();
+    }
+
     /// <summary>Reported by the level when it is created.</summary>
     public void GetActualLevelData(float start, Arrival arrival)
     {

@@ -39,7 +39,7 @@ public static class ScreensBuilder
             currency = BuildCurrency(root),
             levelGauge = BuildLevelGauge(root),
             upgrade = BuildUpgrade(root, ctx),
-            start = BuildStart(root),
+            start = BuildStart(root, ctx),
             reset = BuildReset(root, ctx),
             tuto = BuildTuto(root, ctx),
             fail = BuildFail(root, ctx),
@@ -151,10 +151,13 @@ public static class ScreensBuilder
         return screen;
     }
 
-    static Start BuildStart(SceneObject root)
+    static Start BuildStart(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
         Text(content, "Title", "QUARRY GUARD", 130f, Color.White, Middle, new Vector2(0f, 300f), new Vector2(900f, 320f));
+        // a debug control: erases the stored progress
+        var erase = BigButton(content, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 160f), new Vector2(480f, 110f));
+        erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
         return screen;
     }
 
@@ -169,17 +172,21 @@ public static class ScreensBuilder
     static Tuto BuildTuto(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Tuto>(root, "Tuto", out var content, t => t.onClickStart = ctx.Channels.onClickStart);
-        var band = NewPanel(content, "Band", Shade, 60f);
+        // the lesson sits over the field, the hand low on the screen where the thumb goes
+        var band = NewPanel(content, "Band", Shade, 50f);
         band.raycastTarget = false;
-        Place(band, Bottom, new Vector2(0f, 480f), new Vector2(860f, 660f));
-        Text(band.SceneObject, "Text", "HOLD AND SLIDE\nTO DIG", 88f, Color.White, Top, new Vector2(0f, -120f), new Vector2(800f, 220f));
-        Text(band.SceneObject, "Hint", "Touch anywhere to start", 44f, new Color(1f, 1f, 1f, 0.85f), Bottom, new Vector2(0f, 70f), new Vector2(800f, 70f));
-        var track = NewPanel(band.SceneObject, "Track", new Color(1f, 1f, 1f, 0.25f), 14f);
+        Place(band, Top, new Vector2(0f, -520f), new Vector2(880f, 230f));
+        Text(band.SceneObject, "Text", "HOLD AND SLIDE\nTO DIG", 76f, Color.White, Middle, Vector2.Zero, new Vector2(860f, 210f));
+        var track = NewPanel(content, "Track", new Color(1f, 1f, 1f, 0.35f), 14f);
         track.raycastTarget = false;
-        Place(track, Middle, new Vector2(0f, -40f), new Vector2(460f, 28f));
-        var hand = NewImage(band.SceneObject, "Hand", HandSprite());
+        Place(track, Bottom, new Vector2(0f, 290f), new Vector2(460f, 28f));
+        var hand = NewImage(content, "Hand", HandSprite());
         hand.raycastTarget = false;
-        Place(hand, Middle, new Vector2(-180f, -95f), new Vector2(150f, 180f));
+        Place(hand, Bottom, new Vector2(-180f, 225f), new Vector2(150f, 180f));
+        var hintPill = NewPanel(content, "HintPill", Shade, 40f);
+        hintPill.raycastTarget = false;
+        Place(hintPill, Bottom, new Vector2(0f, 80f), new Vector2(760f, 80f));
+        Text(hintPill.SceneObject, "Hint", "Touch anywhere to start", 42f, Color.White, Middle, Vector2.Zero, new Vector2(740f, 70f));
         // the hand slides left and right along the track, as a finger would
         hand.Transform.TweenLocalPositionX(hand.Transform.LocalPosition.X + 360f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetRealTime();
         return screen;
