@@ -52,7 +52,7 @@ public static class TouchExampleScene
         var zone = Child(canvasObject, "Interface Zone");
         Place(zone, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(-60, 200));
         zone.AddComponent<Image>(i => { i.color = ZoneColour; i.cornerRadius = 24; });
-        var zoneText = Text(zone, "Label", "Interface zone: fingers here are over the UI", 20, Color.White, TextAnchor.MiddleCenter);
+        var zoneText = Text(zone, "Label", "Fingers here are over the UI", 24, Color.White, TextAnchor.MiddleCenter);
         zoneText.Transform.As().StretchToParent();
 
         var example = Child(canvasObject, "Example");
