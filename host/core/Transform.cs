@@ -207,23 +207,15 @@ public class Transform
 
     // ---- caching ----
 
+    // A dirty transform's descendants are all dirty too (a child can only be clean after its parent refreshed),
+    // so the walk stops at the first one that already is.
     void MarkDirty()
     {
         Version++;
         Watcher?.PoseChanged();
         if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
-        OnPoseChanged();
-    }
-
-    void MarkDirtyFromParent()
-    {
-        Version++;
-        Watcher?.PoseChanged();
-        if (_dirty) return;
-        _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
         OnPoseChanged();
     }
 
