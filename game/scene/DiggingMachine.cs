@@ -106,7 +106,8 @@ internal static class DiggingMachine
 
         var drill = machine.AddComponent<Drill>(d =>
         {
-            d.cubeLayer = DiggingLayers.Mask(DiggingLayers.DigCube);
+            // loose cubes in the box are found too: they take no damage, but the blade shoving them still pulses
+            d.cubeLayer = DiggingLayers.Mask(DiggingLayers.DigCube) | DiggingLayers.Mask(DiggingLayers.DeadCube);
             d.maxCubes = 50;
             d.damage = 10f;
             d.shovel = blade.Transform;

@@ -1,0 +1,101 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Rendering;
+using QuillonTools.Reservoir;
+
+public class PoolFrontTests
+{
+    [Fact]
+    public void TheFrontPreSizesItsSixPoolsWithInactiveCopies()
+    {
+        using var w = new DigWorld();
+        var p = w.Pools;
+        Assert.Same(p, PooledObjectsHandler.Instance);
+        (SceneObject template, int size)[] expected =
+        {
+            (p.dirtCube.SceneObject, 200), (p.bonus.SceneObject, 10), (p.enemy.SceneObject, 30),
+            (p.tuto.SceneObject, 2), (p.boss.SceneObject, 3), (p.uiCoin.SceneObject, 30),
+        };
+        foreach (var (template, size) in expected)
+        {
+            Assert.Equal(size, Reservoir.IdleCount(template));
+            Assert.Equal(0, Reservoir.InUseCount(template));
+            var holder = Reservoir.HolderOf(template)!;
+            Assert.Equal($"[{size}] {template.Name}", holder.Name);
+            Assert.All(holder.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        }
+
+        // a 31st enemy in use at the same time makes its pool grow by one; each kind takes its own template
+        var enemies = Enumerable.Range(0, 31).Select(_ => p.CreateEnemy(EnemyType.Base, Vector3.Zero, Quaternion.Identity)).ToList();
+        Assert.Equal(31, Reservoir.InUseCount(p.enemy.SceneObject));
+        Assert.Equal("[31] Enemy", Reservoir.HolderOf(p.enemy.SceneObject)!.Name);
+        p.CreateEnemy(EnemyType.Tuto, Vector3.Zero, Quaternion.Identity);
+        p.CreateEnemy(EnemyType.Boss, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(1, Reservoir.InUseCount(p.tuto.SceneObject));
+        Assert.Equal(1, Reservoir.InUseCount(p.boss.SceneObject));
+        p.DestroyEnemy(enemies[0]);
+        Assert.Equal(30, Reservoir.InUseCount(p.enemy.SceneObject));
+
+        var cube = p.CreateCube(new Vector3(1f, 2f, 3f), Quaternion.Identity);
+        Assert.Equal(new Vector3(1f, 2f, 3f), cube.Transform.Position);
+        Assert.Null(cube.Transform.Parent);
+        p.DestroyCube(cube);
+        Assert.False(cube.SceneObject.ActiveSelf);
+        var coin = p.CreateUICoin();
+        Assert.True(coin.SceneObject.ActiveSelf);
+        p.DestroyCoin(coin);
+        Assert.Equal(30, Reservoir.IdleCount(p.uiCoin.SceneObject));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheFirstThreeLevelsDigTheFirstMaterial(int level)
+    {
+        using var w = new DigWorld(storedLevel: level);
+        var list = w.Pools.materials.cubeMaterials;
+        Assert.True(list.Count > 1);
+        for (int i = 0; i < 20; i++) Assert.Same(list[0], w.Pools.GetLevelMaterial());
+        // and the field's cubes wear it
+        var field = w.LoadLevel(DigWorld.Solid(2, 2));
+        w.Host.RunFrames(1);
+        Assert.All(w.CubesInPlay(), c => Assert.Same(list[0], c.renderer.material));
+    }
+
+    [Fact]
+    public void LaterLevelsDrawTheirMaterialFromTheWholeList()
+    {
+        using var w = new DigWorld(storedLevel: 3);
+        var list = w.Pools.materials.cubeMaterials;
+        var drawn = new HashSet<Material>();
+        for (int i = 0; i < 200; i++) drawn.Add(w.Pools.GetLevelMaterial());
+        Assert.Equal(list.Count, drawn.Count);
+
+        // with a list of one, that one
+        var single = DataAsset.Create<MaterialHandlerSo>("one");
+        single.cubeColors.Add(new Color(0.2f, 0.3f, 0.4f));
+        single.BuildMaterials();
+        w.Pools.materials = single;
+        Assert.Same(single.cubeMaterials[0], w.Pools.GetLevelMaterial());
+        Assert.Equal(new Color(0.2f, 0.3f, 0.4f), single.cubeMaterials[0].Color);
+
+        // an empty list is the configuration's fault, reported by the list itself
+        w.Pools.materials = DataAsset.Create<MaterialHandlerSo>("none");
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Pools.GetLevelMaterial());
+    }
+
+    [Fact]
+    public void TheCubeColoursComeFromTheirDataFile()
+    {
+        using var w = new DigWorld();
+        var asset = Assets.Load<MaterialHandlerSo>(QuarryGuard.Builders.DiggingScene.CubeMaterialsAsset);
+        Assert.Same(asset, w.Pools.materials);
+        Assert.Equal(asset.cubeColors.Count, asset.cubeMaterials.Count);
+        Assert.Equal(asset.cubeColors[0], asset.cubeMaterials[0].Color);
+        Assert.True(asset.cubeMaterials[0].Lit);
+        // the builder makes them once
+        Assert.Same(asset.cubeMaterials, asset.BuildMaterials());
+        Assert.Equal(asset.cubeColors.Count, asset.cubeMaterials.Count);
+    }
+}
