@@ -25,6 +25,20 @@ public static class DiggingScene
             h.onFingerHeld = ctx.Channels.onFingerHeld;
             h.maxHoldTime = 1.5f;
         });
+        BuildUpgradeProposal(ctx);
+    }
+
+    /// <summary>
+    /// A bonus that reaches the machine stops it (its own listener) and proposes an upgrade: the upgrade screen
+    /// comes up, and its play button lets the machine drive again.
+    /// </summary>
+    static void BuildUpgradeProposal(GameSceneContext ctx)
+    {
+        var upgrade = ctx.Menus?.upgrade;
+        if (upgrade == null) return;
+        var o = new SceneObject("UpgradeProposal");
+        var listener = o.AddComponent<VoidEventListener>(l => l.Event = ctx.Channels.onNewUpgradeProposed);
+        listener.Response.AddListener(() => upgrade.Show(null, false, null, true));
     }
 
     /// <summary>Where the machine stands when the scene starts: the first level's spawn point.</summary>
