@@ -56,8 +56,16 @@ public class WindowTests
         return pic;
     }
 
+    // Each real-window scenario runs in a child process of its own: a window opened and closed several times in one
+    // process can bring the GL driver of a virtual display down (seen about once in ten runs under Xvfb), and a
+    // native crash must fail one test, not abort the whole test run.
     [DisplayFact]
-    public void ALitSceneOfInstancedCubesRendersAndItsScreenshotIsNotOneColour()
+    public void ALitSceneOfInstancedCubesRendersAndItsScreenshotIsNotOneColour() => WindowProbe.RunInChild(nameof(LitInstancedScene));
+
+    [DisplayFact]
+    public void AWindowOpenedAgainDrawsWithFreshGpuCopies() => WindowProbe.RunInChild(nameof(WindowOpenedAgain));
+
+    internal static void LitInstancedScene()
     {
         using var host = new GameHost(HostOptions.ForTests());
         BuildCubeField();
@@ -96,8 +104,7 @@ public class WindowTests
         Assert.False(Gpu.Available);
     }
 
-    [DisplayFact]
-    public void AWindowOpenedAgainDrawsWithFreshGpuCopies()
+    internal static void WindowOpenedAgain()
     {
         using var host = new GameHost(HostOptions.ForTests());
         BuildCubeField();
