@@ -7,8 +7,8 @@ namespace QuarryGuard.Builders;
 /// <summary>The digging area's colours and small building helpers for parts made of the host's meshes.</summary>
 internal static class DiggingLook
 {
-    public static readonly Color Grass = new(0.42f, 0.7f, 0.3f);
-    public static readonly Color GrassDark = new(0.36f, 0.62f, 0.26f);
+    public static readonly Color Grass = new(0.36f, 0.6f, 0.27f);
+    public static readonly Color GrassDark = new(0.31f, 0.53f, 0.23f);
     public static readonly Color Soil = new(0.47f, 0.32f, 0.2f);
     public static readonly Color Sky = new(0.62f, 0.8f, 0.95f);
     public static readonly Color MachineBody = new(0.93f, 0.45f, 0.16f);
