@@ -142,6 +142,9 @@ public static class DiggingScene
             if (file.picture != null) { g.columns = file.picture.Width; g.rows = file.picture.Height; }
         });
 
+        if (level.SpawnPoint != null)
+            root.AddComponent<LevelSpawn>(l => l.spawnPoint = level.SpawnPoint);
+
         var boundsObj = new SceneObject("Bounds", root);
         var a = DiggingParts.Marker(boundsObj, "BoundA", file.boundMin);
         var b = DiggingParts.Marker(boundsObj, "BoundB", file.boundMax);
