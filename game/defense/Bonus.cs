@@ -70,4 +70,12 @@ public class Bonus : Component
         onNewUpgradeProposed.Raise();
         resources.DestroyBonus(this);
     }
+
+    /// <summary>The level is left: a pick-up still lying in the field leaves the level's tree and goes back to its pool.</summary>
+    public void OnLevelComplete()
+    {
+        Transform.KillTweens();
+        Transform.SetParent(null);
+        PooledObjectsHandler.Instance!.DestroyBonus(this);
+    }
 }

@@ -73,8 +73,8 @@ internal static class DiggingMachine
             t.startWidth = 2f;
             t.endWidth = 1.6f;
             t.minVertexDistance = 0.25f;
-            t.startColor = new Color(0.38f, 0.27f, 0.17f, 0.45f);
-            t.endColor = new Color(0.38f, 0.27f, 0.17f, 0f);
+            t.startColor = new Color(0.34f, 0.24f, 0.15f, 0.6f);
+            t.endColor = new Color(0.34f, 0.24f, 0.15f, 0f);
         });
         var dustObj = DiggingParts.Marker(machine, "Dust", new Vector3(0f, 0.2f, -1.5f));
         dustObj.Transform.LocalRotation = Rotations.Euler(-35f, 180f, 0f);

@@ -65,10 +65,13 @@ internal static class DiggingTemplates
             b.angularDrag = 4f;
             b.drag = 0.3f;
         });
-        return o.AddComponent<Bonus>(b =>
+        var bonus = o.AddComponent<Bonus>(b =>
         {
             b.meshCollider = solid;
             b.onNewUpgradeProposed = ctx.Channels.onNewUpgradeProposed;
         });
+        // a pick-up left lying in the field goes back to the pool before its level is unloaded
+        GameSceneContext.Listen<OnLevelCompleteListener, object?>(o, ctx.Channels.onLevelComplete, bonus, nameof(Bonus.OnLevelComplete));
+        return bonus;
     }
 }

@@ -193,12 +193,14 @@ public class DigFieldTests
         cubes[1].Activate();
         w.Player.StartRoutine(cubes[1].GetShot(new Vector3(0f, 3f, 20f), Vector3.UnitZ, 1f));   // in flight, run by a survivor
         resources.RespawnCube(new Vector3(20f, 0.5f, 20f));                                    // growing in
+        resources.SpawnBonus(w.Player.backPosition);                                            // a pick-up lying there
         w.Host.RunFrames(5);
         var template = w.Ctx.CubeTemplate.SceneObject;
         Assert.Equal(13, Reservoir.InUseCount(template));
 
         w.Channels.onLevelComplete.Raise();
         Assert.Equal(0, Reservoir.InUseCount(template));
+        Assert.Equal(0, Reservoir.InUseCount(w.Ctx.BonusTemplate.SceneObject));
         Assert.Empty(w.CubesInPlay());
         Assert.All(cubes, c => Assert.NotSame(resources.Transform, c.Transform.Parent));
 
@@ -207,6 +209,7 @@ public class DigFieldTests
         w.Host.RunSeconds(2.5f);
         Assert.Equal(0, Reservoir.InUseCount(template));
         Assert.All(cubes, c => Assert.False(c.IsDestroyed));
+        Assert.False(w.Host.FindFirst<Bonus>(includeInactive: true)!.IsDestroyed);
         Assert.Equal(0, w.Host.ErrorCount);
 
         // a new field takes them from the pool again, in their field state

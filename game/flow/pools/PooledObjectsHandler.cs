@@ -74,5 +74,8 @@ public class PooledObjectsHandler : Component
 
     public void DestroyCube(Digcube cube) => Reservoir.Destroy(cube);
 
+    /// <summary>Releases a bonus pick-up at once (one left lying when its level is left).</summary>
+    public void DestroyBonus(Bonus bonus) => Reservoir.Destroy(bonus);
+
     public void DestroyEnemy(Enemy enemy) => Reservoir.Destroy(enemy);
 }
