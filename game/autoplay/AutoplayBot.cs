@@ -154,6 +154,7 @@ public sealed class TapButtonState : BotState
     readonly Func<MenuList, Menu> _screen;
     float _wait;
     bool _pressed;
+    Button? _button;
 
     public TapButtonState(string buttonName, Func<MenuList, Menu> screen)
     {
@@ -182,7 +183,8 @@ public sealed class TapButtonState : BotState
         if (menu.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked) { _wait = MathF.Max(_wait, bot.readSeconds); return; }
         _wait -= Time.UnscaledDeltaTime;
         if (_wait > 0f) return;
-        var button = FindButton(menu, _buttonName);
+        if (!_button.IsAlive() || !_button!.Transform.IsChildOf(menu.Transform)) _button = FindButton(menu, _buttonName);
+        var button = _button;
         if (button == null || !button.IsActiveAndEnabled || !button.IsInteractable()) return;
         bot.FingerDown(AutoplayBot.ScreenCentre(button));
         _pressed = true;
