@@ -293,4 +293,19 @@ public class GameFlowTests
         Assert.All(cubes, c => Assert.False(c.IsDestroyed));
         Assert.Equal(0, game.Host.ErrorCount);
     }
+
+    [Fact]
+    public void Deleting_the_saved_data_erases_the_preferences_and_resets_every_upgrade()
+    {
+        using var game = new GameTestScene(storedLevel: 5);
+        Prefs.SetInt("MONEY", 300);
+        game.Host.RunFrames(2);
+        foreach (var data in UpgradeManager.Instance!.GetDatas()) data.ActualLevel = Math.Min(1, data.ValueCost.Count - 1);
+        game.Menus.start.ShowImmediately();
+        game.Host.RunSeconds(0.5f);
+        Tap(game.Host, ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
+        Assert.False(Prefs.HasKey("Level"));
+        Assert.False(Prefs.HasKey("MONEY"));
+        Assert.All(UpgradeManager.Instance.GetDatas(), d => Assert.Equal(0, d.ActualLevel));
+    }
 }
