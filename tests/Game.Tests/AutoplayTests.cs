@@ -3,16 +3,30 @@ using QuarryGuard.Host;
 /// <summary>The autoplay bot through the real input path.</summary>
 public class AutoplayTests
 {
+    /// <summary>Runs with the error lines collected, so a failure shows them.</summary>
+    static List<string> CollectErrors(Action run)
+    {
+        var errors = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); };
+        Log.Logged += onLog;
+        try { run(); }
+        finally { Log.Logged -= onLog; }
+        return errors;
+    }
+
     [Fact]
     public void The_bot_leaves_the_tutorial_with_a_touch_and_digs_the_field()
     {
         using var game = new GameTestScene(seed: 7);
         AutoplayBot.Join();
-        game.Host.RunSeconds(1.5f);
-        Assert.False(game.Menus.tuto.IsDisplayed);
-        game.Host.RunSeconds(20f);
+        var errors = CollectErrors(() =>
+        {
+            game.Host.RunSeconds(1.5f);
+            Assert.False(game.Menus.tuto.IsDisplayed);
+            game.Host.RunSeconds(20f);
+        });
         Assert.True(GameStats.CubesDug > 10, $"{GameStats.CubesDug} cubes dug");
-        Assert.Equal(0, game.Host.ErrorCount);
+        Assert.Empty(errors);
     }
 
     [Fact]
