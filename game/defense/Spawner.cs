@@ -35,6 +35,9 @@ public class Spawner : Component
     /// <summary>Play starts: the plan's total is taken and the waves begin.</summary>
     public void OnClickStart()
     {
+        // play also resumes after an upgrade proposal (a bonus brings the upgrade screen up mid-level): the waves
+        // already under way go on, they do not start a second time
+        if (spawnRoutine != null) return;
         enemyCount = waveData.GetTotalEnemyCount();
         spawnRoutine = StartRoutine(StartSpawning());
     }

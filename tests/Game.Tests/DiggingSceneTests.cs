@@ -82,4 +82,37 @@ public class DiggingSceneTests
         fingers.Release(0);
         game.Host.RunFrames(1);
     }
+
+    [Fact]
+    public void ABonusThatReachesTheMachineBringsUpTheUpgradeScreenAndPlayResumesWithoutRestartingTheWaves()
+    {
+        using var game = new GameTestScene(storedLevel: 1, seed: 3);
+        game.Host.RunFrames(2);
+        var ctx = game.Context;
+        ctx.GameManager.OnClickStart();
+        Assert.False(game.Menus.upgrade.IsDisplayed);
+        var lane = game.Host.FindFirst<Spawner>()!;
+        var waves = lane.spawnRoutine;
+        Assert.NotNull(waves);
+
+        var resources = game.Host.FindFirst<ResourcesManager>()!;
+        resources.SpawnBonus(ctx.Player.backPosition);
+        var bonus = game.Host.FindFirst<Bonus>()!;
+        game.Host.RunSeconds(1.1f);
+        // moved away and back onto the machine once it can be taken
+        bonus.rb.isKinematic = true;
+        bonus.Transform.Position = ctx.Player.Transform.Position + new Vector3(0f, 0.5f, -9f);
+        game.Host.RunFrames(2);
+        bonus.Transform.Position = ctx.Player.Transform.Position + new Vector3(0f, 0.5f, -2.2f);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(bonus.SceneObject.ActiveSelf);
+        Assert.False(ctx.Player.canWalk);
+        Assert.True(game.Menus.upgrade.IsDisplayed);
+
+        ctx.GameManager.OnClickStart();
+        Assert.True(ctx.Player.canWalk);
+        Assert.Same(waves, lane.spawnRoutine);
+        game.Host.RunSeconds(3f);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
 }
