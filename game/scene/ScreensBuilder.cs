@@ -86,16 +86,26 @@ public static class ScreensBuilder
         return l;
     }
 
-    /// <summary>A big pill-shaped button with a soft darker base under it, as phone games draw them.</summary>
+    /// <summary>
+    /// A big pill-shaped button with a soft darker base under it, as phone games draw them. The button's object holds
+    /// both (the base, then the face with its caption), so hiding the button hides all of it.
+    /// </summary>
     public static Button BigButton(SceneObject parent, string name, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size)
     {
+        var o = NewObject(name, parent);
+        // a clear image over base and face takes the pointer for the whole button
+        var hit = o.AddComponent<Image>(i => i.color = Color.Clear);
+        Place(hit, anchor, position + new Vector2(0f, -6f), size + new Vector2(0f, 12f));
         var baseColor = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, 1f);
-        var under = NewPanel(parent, name + "Base", baseColor, size.Y * 0.5f);
+        var under = NewPanel(o, "Base", baseColor, size.Y * 0.5f);
         under.raycastTarget = false;
-        Place(under, anchor, position + new Vector2(0f, -12f), size);
-        var button = NewButton(parent, name, caption, color, size.Y * 0.5f, size.Y * 0.42f, Color.White);
-        Place(button, anchor, position, size);
-        return button;
+        under.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, size);
+        var face = NewPanel(o, "Face", color, size.Y * 0.5f);
+        face.raycastTarget = false;
+        face.Rect().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, size);
+        var label = NewLabel(face.SceneObject, "Text", caption, size.Y * 0.42f, Color.White);
+        label.Rect().StretchToParent();
+        return o.AddComponent<Button>(b => b.targetGraphic = face);
     }
 
     static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
@@ -197,8 +207,8 @@ public static class ScreensBuilder
         var screen = NewScreen<Fail>(root, "Fail", out var content);
         var shade = NewPanel(content, "Shade", new Color(0.1f, 0.04f, 0.04f, 0.5f));
         shade.Rect().StretchToParent();
-        Text(content, "Title", "TURRET DOWN!", 120f, Color.White, Middle, new Vector2(0f, 330f), new Vector2(900f, 170f));
-        Text(content, "Subtitle", "The enemies broke through", 52f, new Color(1f, 0.85f, 0.8f), Middle, new Vector2(0f, 190f), new Vector2(900f, 90f));
+        Text(content, "Title", "TURRET DOWN!", 100f, Color.White, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
+        Text(content, "Subtitle", "The enemies broke through", 52f, new Color(1f, 0.85f, 0.8f), Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
         var retry = BigButton(content, "RetryButton", "RETRY", RetryOrange, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
         retry.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnRetryClick));
         return screen;
@@ -209,8 +219,8 @@ public static class ScreensBuilder
         var screen = NewScreen<Win>(root, "Win", out var content);
         var shade = NewPanel(content, "Shade", new Color(0.04f, 0.08f, 0.16f, 0.45f));
         shade.Rect().StretchToParent();
-        Text(content, "Title", "LEVEL COMPLETE!", 116f, Gold, Middle, new Vector2(0f, 330f), new Vector2(920f, 170f));
-        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 190f), new Vector2(900f, 90f));
+        Text(content, "Title", "LEVEL COMPLETE!", 96f, Gold, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
+        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
         var next = BigButton(content, "ContinueButton", "CONTINUE", GoGreen, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
         next.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnContinueClick));
         return screen;
