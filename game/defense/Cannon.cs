@@ -293,7 +293,7 @@ public class Cannon : Component
     /// A combo threshold: a bonus below the running multiplier starts (or restarts) the buff, and the turret grows
     /// by 5 × level while it runs; an equal or weaker one is ignored.
     /// </summary>
-    public void OnComboThreshold(float bonus, int level)
+    public virtual void OnComboThreshold(float bonus, int level)
     {
         if (bonus >= speedBuff || !alive) return;
         StopRoutine(buffRoutine);

@@ -1,0 +1,131 @@
+using System.Numerics;
+using QuarryGuard.Host;
+
+/// <summary>The crusher on the real game scene: the mouth's pull, the intake's hand-over to the turret, combos and their levels.</summary>
+public class CrusherTests
+{
+    sealed class Crusher : IDisposable
+    {
+        public readonly GameTestScene Game = new();
+        public readonly CubeTransformer Intake;
+        public readonly Cannon Turret;
+        public readonly ResourcesManager Field;
+        int _next;
+
+        public Crusher()
+        {
+            Game.Host.RunFrames(2);
+            Intake = Game.Host.FindFirst<CubeTransformer>()!;
+            Turret = Game.Host.FindFirst<Cannon>()!;
+            Field = Game.Host.FindFirst<ResourcesManager>()!;
+        }
+
+        /// <summary>A field cube dug loose and put at <paramref name="position"/>.</summary>
+        public Digcube Loose(Vector3 position)
+        {
+            var cube = Field.levelCubes[_next++].SceneObject.GetComponent<Digcube>()!;
+            cube.Activate();
+            cube.Transform.Position = position;
+            cube.rb.velocity = Vector3.Zero;
+            return cube;
+        }
+
+        /// <summary>The middle of the intake's box.</summary>
+        public Vector3 IntakeCentre => Intake.Transform.Position + new Vector3(0f, 0.6f, 0.4f);
+
+        public Digcube Drop() => Loose(IntakeCentre + new Vector3(-3f + 0.7f * (_next % 8), 0f, 0f));
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    [Fact]
+    public void From_the_third_cube_of_a_combo_every_cube_tells_the_turret_its_combo_level()
+    {
+        using var c = new Crusher();
+        var recorder = DefenseRig.Turret<RecordingCannon>("Recorder", c.Turret.Transform.Position + new Vector3(20f, 0f, 0f), c.Turret.spawner);
+        c.Intake.cannon = recorder;
+        var published = DefenseRig.Record(c.Game.Context.Channels.onComboIncreased);
+        var expected = new List<(float, int)>();
+        for (int n = 1; n <= 10; n++)
+        {
+            c.Drop();
+            c.Game.Host.RunSeconds(0.1f);
+            if (n >= 10) expected.Add((0.4f, 3));
+            else if (n >= 6) expected.Add((0.6f, 2));
+            else if (n >= 3) expected.Add((0.8f, 1));
+            Assert.Equal(expected, recorder.Calls);
+        }
+        Assert.Equal(Enumerable.Range(1, 10), published);
+        Assert.Equal(10, GameStats.CubesCrushed);
+        Assert.Equal(1, CustomAnalytics.Instance!.comboCount);
+        c.Game.Host.RunSeconds(0.6f);
+        Assert.Equal(10, recorder.ammo.Count);
+        Assert.Equal("10", recorder.ammoText.text);
+    }
+
+    [Theory]
+    [InlineData(0.8f, 1, 2)]
+    [InlineData(1.2f, 2, 1)]
+    public void Cubes_less_than_the_combo_timer_apart_form_one_combo(float apart, int combos, int best)
+    {
+        using var c = new Crusher();
+        Assert.Equal(1f, c.Intake.comboTimer);
+        c.Drop();
+        c.Game.Host.RunSeconds(apart);
+        c.Drop();
+        c.Game.Host.RunFrames(1);
+        Assert.Equal(combos == 1 ? 2 : 1, c.Intake.comboCount);
+        c.Game.Host.RunSeconds(1.5f);
+        Assert.False(c.Intake.isCounting);
+        Assert.Equal(0, c.Intake.comboCount);
+        Assert.Equal(combos, CustomAnalytics.Instance!.comboCount);
+        Assert.Equal(best, CustomAnalytics.Instance.bestCombo);
+    }
+
+    [Fact]
+    public void A_cube_that_enters_the_intake_again_is_stacked_once()
+    {
+        using var c = new Crusher();
+        var published = DefenseRig.Record(c.Game.Context.Channels.onComboIncreased);
+        var cube = c.Drop();
+        c.Game.Host.RunFrames(2);
+        Assert.True(cube.isStacked);
+        Assert.Equal(1, c.Intake.comboCount);
+        // its collider back on while it is still inside: it enters again
+        cube.collider.Enabled = true;
+        c.Game.Host.RunFrames(3);
+        Assert.Equal(1, c.Intake.comboCount);
+        Assert.Equal(new[] { 1 }, published);
+        Assert.Equal(1, GameStats.CubesCrushed);
+        c.Game.Host.RunSeconds(0.6f);
+        Assert.Single(c.Turret.ammo);
+    }
+
+    [Fact]
+    public void A_loose_cube_pushed_into_the_mouth_is_pulled_in_and_flies_into_the_clip()
+    {
+        using var c = new Crusher();
+        var mouth = c.Game.Host.FindFirst<TransformTrigger>()!;
+        var cube = c.Loose(mouth.Transform.Position + new Vector3(1f, 0.5f, -QuarryGuard.Builders.DefenseLane.CrusherDepth * 0.5f + 0.35f));
+        c.Game.Host.RunFrames(3);
+        Assert.True(cube.fell);
+        Assert.False(cube.isStacked);
+        c.Game.Host.RunSeconds(1.5f);
+        Assert.True(cube.isStacked);
+        c.Game.Host.RunSeconds(0.6f);
+        Assert.Equal(new[] { cube }, c.Turret.ammo);
+        // the cube sits invisible at the clip until it is fired
+        Assert.Equal(Vector3.Zero, cube.Transform.LocalScale);
+        Assert.True(Vector3.Distance(c.Turret.GetNextPositionOnClip(), cube.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void Combo_rows_are_checked_at_load()
+    {
+        var rows = DataAsset.Create<ComboThresholdsData>("rows");
+        Assert.Equal("thresholds", Assert.Throws<AssetException>(() => rows.Check("combo/rows.json")).Field);
+        rows.thresholds.Add(new ComboThreshold(3, 0.8f));
+        rows.thresholds.Add(new ComboThreshold(3, 0.6f));
+        Assert.Equal("thresholds[1].triggerCount", Assert.Throws<AssetException>(() => rows.Check("combo/rows.json")).Field);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+
+/// <summary>The defense's wiring into the level cycle on the real game scene: the lanes start with play, deaths win, the turret's fall loses.</summary>
+public class DefenseFlowTests
+{
+    static void Tap(GameHost host, Button button)
+    {
+        var r = button.Rect().GetScreenRect();
+        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        host.RunFrames(1);
+        Input.Synthetic.Release(0);
+        host.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_tutorial_lane_starts_with_play_its_last_death_wins_and_continue_reports_level_index_1()
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(2);
+        var lane = game.Host.FindFirst<Spawner>()!;
+        game.Host.RunSeconds(3f);
+        Assert.Equal(0, lane.totalSpawn);
+
+        // the first touch on the tutorial starts play
+        Input.Synthetic.Touch(0, new Vector2(270f, 300f));
+        game.Host.RunFrames(2);
+        Input.Synthetic.Release(0);
+        game.Host.RunSeconds(6f);
+        Assert.False(game.Menus.tuto.IsDisplayed);
+        var enemies = lane.spawnedEnemies.ToList();
+        Assert.Equal(5, enemies.Count);
+        Assert.All(enemies, e => Assert.Equal("Tuto", e.Name));
+        Assert.Equal("0 / 5", game.Menus.levelGauge.killCount.text);
+
+        foreach (var e in enemies) e.OnHit(1000f);
+        Assert.Equal("5 / 5", game.Menus.levelGauge.killCount.text);
+        Assert.Equal(5, GameStats.EnemiesKilled);
+        game.Host.RunSeconds(1.4f);
+        Assert.False(game.Menus.win.IsDisplayed);
+        game.Host.RunSeconds(0.2f);
+        Assert.True(game.Menus.win.IsShownOrAlmost);
+        Assert.Equal(1, Prefs.GetInt("Level"));
+
+        game.Host.RunSeconds(1f);
+        Tap(game.Host, game.Menus.win.GetComponentsInChildren<Button>().Single(b => b.Name == "ContinueButton"));
+        var report = Assert.Single(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");
+        Assert.Equal(1, report.GetProperty("fields").GetProperty("level_index").GetInt32());
+        // the enemies of the level left are back in the pool, and the next level's upgrade screen is up
+        Assert.All(enemies, e => Assert.False(e.SceneObject.ActiveSelf));
+        Assert.True(game.Menus.upgrade.IsShownOrAlmost);
+    }
+
+    [Fact]
+    public void The_turret_falling_under_its_twentieth_blow_loses_the_level()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunFrames(2);
+        var turret = game.Host.FindFirst<Cannon>()!;
+        Assert.Equal(20, turret.maxHealth);
+        for (int i = 0; i < 19; i++) turret.GetHit();
+        Assert.False(game.Menus.fail.IsDisplayed);
+        turret.GetHit();
+        Assert.True(game.Menus.fail.IsShownOrAlmost);
+        Assert.Equal(1, GameStats.LevelsLost);
+        Assert.Equal(0, GameStats.LevelsWon);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuillonTools.LevelManager.Example;
+
+/// <summary>Money and upgrades on the real game scene: the balance, purchases, the upgrade rows and the panels of the upgrade screen.</summary>
+public class EconomyTests
+{
+    [Fact]
+    public void A_fresh_install_stores_no_money_as_0_and_shows_0()
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(1);
+        Assert.True(Prefs.HasKey(CurrencyManager.moneyS));
+        Assert.Equal(0, CurrencyManager.MoneyCount());
+        Assert.True(game.Menus.currency.IsShownOrAlmost);
+        Assert.Equal("0", game.Menus.currency.moneyText.text);
+    }
+
+    [Theory]
+    [InlineData(99, false, 99)]
+    [InlineData(100, true, 0)]
+    public void Buying_for_100_takes_the_money_only_when_the_balance_covers_it(int balance, bool bought, int left)
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(1);
+        CurrencyManager.SetMoneyCount(balance);
+        CurrencyManager.TryBuy(100, out bool canBuy);
+        Assert.Equal(bought, canBuy);
+        Assert.Equal(left, CurrencyManager.MoneyCount());
+        Assert.Equal(left.ToString(), game.Menus.currency.moneyText.text);
+    }
+
+    [Fact]
+    public void A_change_of_minus_30_on_50_leaves_20_and_the_grant_adds_500()
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(1);
+        CurrencyManager.SetMoneyCount(50);
+        CurrencyManager.SetMoneyCount(-30);
+        Assert.Equal(20, CurrencyManager.MoneyCount());
+        Assert.Equal("20", game.Menus.currency.moneyText.text);
+        game.Context.CurrencyManager.AddMoney();
+        Assert.Equal(520, CurrencyManager.MoneyCount());
+    }
+
+    static UpgradeComponent Row(GameTestScene game, UpgradeType type) => game.Menus.upgrade.components.Single(r => r.type == type);
+
+    [Fact]
+    public void A_row_shows_100_then_250_in_red_after_buying_and_MAX_at_the_top()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunFrames(1);
+        var speed = game.Context.Upgrades.Single(u => u.type == UpgradeType.Speed);
+        speed.ValueCost = new List<ValueCost> { new(0, 5f), new(100, 6f), new(250, 7f) };
+        speed.ActualLevel = 0;
+        CurrencyManager.SetMoneyCount(120);
+        var upgrade = game.Menus.upgrade;
+        upgrade.DisplayData();
+        var row = Row(game, UpgradeType.Speed);
+        Assert.Equal("100", row.price.text);
+        Assert.Equal(row.fontStartColor, row.price.color);
+        Assert.True(row.button.interactable);
+        Assert.True(row.coinImage.SceneObject.ActiveSelf);
+
+        row.OnUpgradeClick();
+        Assert.Equal(1, speed.ActualLevel);
+        Assert.Equal(20, CurrencyManager.MoneyCount());
+        Assert.Equal(6f, game.Context.Player.movementSpeed);
+        Assert.Equal("250", row.price.text);
+        Assert.Equal(UpgradeComponent.Unaffordable, row.price.color);
+        Assert.False(row.button.interactable);
+        // with too little money the button does nothing
+        row.OnUpgradeClick();
+        Assert.Equal(1, speed.ActualLevel);
+
+        CurrencyManager.SetMoneyCount(300);
+        row.OnUpgradeClick();
+        Assert.Equal(2, speed.ActualLevel);
+        Assert.Equal(70, CurrencyManager.MoneyCount());
+        Assert.Equal(UpgradeComponent.MaxText, row.price.text);
+        Assert.False(row.coinImage.SceneObject.ActiveSelf);
+        Assert.False(row.button.interactable);
+        Assert.Equal(2, CustomAnalytics.Instance!.speed);
+    }
+
+    [Fact]
+    public void A_kind_with_a_single_row_shows_MAX_from_the_start()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunFrames(1);
+        var size = game.Context.Upgrades.Single(u => u.type == UpgradeType.Size);
+        size.ValueCost = new List<ValueCost> { new(0, 3f) };
+        game.Menus.upgrade.DisplayData();
+        Assert.Equal("MAX", Row(game, UpgradeType.Size).price.text);
+    }
+
+    [Fact]
+    public void Buying_damage_is_counted_for_the_report_and_changes_the_turrets_next_shot_without_telling_it()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunFrames(1);
+        var turret = game.Host.FindFirst<Cannon>()!;
+        float before = turret.damageData.GetActualValue();
+        CurrencyManager.SetMoneyCount(10000);
+        UpgradeManager.Instance!.TryBuy(UpgradeType.Damage, out bool bought);
+        Assert.True(bought);
+        Assert.Equal(1, CustomAnalytics.Instance!.damage);
+        Assert.True(turret.damageData.GetActualValue() > before);
+        Assert.Same(game.Context.Upgrades.Single(u => u.type == UpgradeType.Damage), turret.damageData);
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(5, true, true)]
+    public void The_panels_unlock_with_the_level(int level, bool machine, bool turret)
+    {
+        using var game = new GameTestScene(storedLevel: level);
+        game.Host.RunFrames(2);
+        var upgrade = game.Menus.upgrade;
+        if (level == 0) upgrade.Show(null, false, null, true);
+        game.Host.RunFrames(1);
+        Assert.Equal(machine, upgrade.playerPanel.SceneObject.ActiveSelf);
+        Assert.Equal(turret, upgrade.weaponPanel.SceneObject.ActiveSelf);
+        // the machine's tab is in front
+        Assert.Same(upgrade.tabOn, upgrade.playerImage.sprite);
+        Assert.Same(upgrade.tabOff, upgrade.weaponImage.sprite);
+        Assert.Equal(0, upgrade.weaponPanel.GetSiblingIndex());
+
+        bool third = level == 2;
+        Assert.Equal(third, upgrade.hand.SceneObject.ActiveSelf);
+        Assert.Equal(!third, upgrade.playButton.SceneObject.ActiveSelf);
+        if (!third) return;
+        float y0 = upgrade.hand.LocalPosition.Y;
+        game.Host.RunSeconds(0.5f);
+        Assert.True(upgrade.hand.LocalPosition.Y > y0 + 50f);
+        // the play button comes after 4 s of real time, even while the game is paused
+        Time.TimeScale = 0f;
+        game.Host.RunSeconds(3f);
+        Assert.False(upgrade.playButton.SceneObject.ActiveSelf);
+        game.Host.RunSeconds(0.7f);
+        Assert.True(upgrade.playButton.SceneObject.ActiveSelf);
+        Time.TimeScale = 1f;
+
+        // opening the turret's panel brings it to the front and puts the hand away
+        upgrade.OnPanelSelected(false);
+        Assert.False(upgrade.hand.SceneObject.ActiveSelf);
+        Assert.Same(upgrade.tabOn, upgrade.weaponImage.sprite);
+        Assert.Equal(0, upgrade.playerPanel.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Upgrade_tables_are_checked_at_load_and_the_stored_levels_are_applied_to_the_machine_at_start()
+    {
+        var empty = DefenseRig.Table(UpgradeType.Speed);
+        Assert.Equal("ValueCost", Assert.Throws<AssetException>(() => empty.Check("upgrades/speed.json")).Field);
+
+        using var game = new GameTestScene(storedLevel: 3, adjust: ctx => ctx.Upgrades.Single(u => u.type == UpgradeType.Size).ActualLevel = 2);
+        game.Host.RunFrames(2);
+        var size = game.Context.Upgrades.Single(u => u.type == UpgradeType.Size);
+        Assert.Equal(size.ValueCost[2].Value, game.Context.Shovel.Transform.LocalScale.X, 3);
+    }
+}
