@@ -51,7 +51,7 @@ public static class AnalyticsService
         _ => "fail",
     };
 
-    static void Send(string kind, string name, double? value, IEnumerable<KeyValuePair<string, object>>? fields)
+    static void Send(string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields)
     {
         if (!IsInitialized)
         {
@@ -75,7 +75,7 @@ public static class AnalyticsService
     }
 
     /// <summary>The event's JSON line, ending with a newline.</summary>
-    internal static byte[] Line(string kind, string name, double? value, IEnumerable<KeyValuePair<string, object>>? fields)
+    internal static byte[] Line(string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
@@ -83,7 +83,7 @@ public static class AnalyticsService
             w.WriteStartObject();
             w.WriteString("kind", kind);
             w.WriteString("name", name);
-            if (value.HasValue && double.IsFinite(value.Value)) w.WriteNumber("value", value.Value);
+            if (value.HasValue && float.IsFinite(value.Value)) w.WriteNumber("value", value.Value);
             else w.WriteNull("value");
             w.WriteStartObject("fields");
             if (fields != null)
