@@ -58,7 +58,7 @@ public static class GameSceneBuilder
     static void BuildTouch(GameSceneContext ctx)
     {
         var touch = new SceneObject("TouchInputHandler");
-        var settings = Assets.TryLoad<TouchManagerSettings>("TouchManagerSettings", out var loaded) ? loaded : DataAsset.Create<TouchManagerSettings>("TouchManagerSettings");
+        var settings = Assets.Load<TouchManagerSettings>("TouchManagerSettings");
         ctx.TouchHandler = touch.AddComponent<TouchInputHandler>(h =>
         {
             h.Settings = settings;
