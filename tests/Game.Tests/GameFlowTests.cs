@@ -59,6 +59,11 @@ public class GameFlowTests
         Assert.False(gauge.levelText.SceneObject.ActiveSelf);
         Assert.True(gauge.IsShownOrAlmost); // the rest of the gauge stays
         Assert.Equal(new[] { "Level_0004" }, game.Progressions("start"));
+
+        Prefs.DeleteKey("Level");
+        gauge.UpdateLevelCount();
+        Assert.Equal("World 1", gauge.levelText.text);
+        Assert.True(gauge.levelText.SceneObject.ActiveSelf);
     }
 
     [Fact]
