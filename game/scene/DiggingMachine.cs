@@ -70,8 +70,8 @@ internal static class DiggingMachine
         var trail = treads.AddComponent<TrailRenderer>(t =>
         {
             t.time = 1.6f;
-            t.startWidth = 2f;
-            t.endWidth = 1.6f;
+            t.startWidth = 1.5f;
+            t.endWidth = 1.1f;
             t.minVertexDistance = 0.25f;
             t.startColor = new Color(0.34f, 0.24f, 0.15f, 0.6f);
             t.endColor = new Color(0.34f, 0.24f, 0.15f, 0f);
