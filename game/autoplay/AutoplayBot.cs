@@ -56,6 +56,7 @@ public sealed class AutoplayBot : Component
         AddRule("tutorial", () => Shown(m => m.tuto), new TouchToStartState());
         AddRule("upgrade", () => Shown(m => m.upgrade), new TapButtonState("PlayButton", m => m.upgrade));
         AddRule("play", () => GameManager.Instance != null, new DriveState());
+        AutoplayDefense.Extend(this);
     }
 
     protected override void OnDestroyed()

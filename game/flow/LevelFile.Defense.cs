@@ -32,9 +32,9 @@ public partial class LevelFile
     /// <summary>Gap between the far edge of the drive rectangle and the turret.</summary>
     public const float TurretGap = 8f;
     /// <summary>Spawn rectangle: from this far beyond the turret...</summary>
-    public const float SpawnNear = 18f;
+    public const float SpawnNear = 22f;
     /// <summary>... to this far, and this wide either side of the lane's axis.</summary>
-    public const float SpawnFar = 24f, SpawnHalfWidth = 6f;
+    public const float SpawnFar = 28f, SpawnHalfWidth = 6f;
 
     /// <summary>The lanes as the level plays them: the file's own, or the one default lane.</summary>
     public List<LaneFile> Lanes()
