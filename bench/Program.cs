@@ -8,6 +8,7 @@ public static class Program
         ["core"] = _ => CoreBench.Run(),
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["alloc"] = AllocationProbe.Run,
     };
 
     public static int Main(string[] args)

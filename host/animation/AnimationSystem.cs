@@ -30,12 +30,15 @@ public sealed class AnimationSystem : HostSystem
         // events may enable, disable or destroy animators: step a snapshot
         _step.Clear();
         _step.AddRange(_animators);
+        var probe = Host.Probe;
         for (int i = 0; i < _step.Count; i++)
         {
             var a = _step[i];
             if (!a.IsActiveAndEnabled) continue;
+            probe?.Enter(FramePhase.AfterRoutines, a);
             try { a.Step(a.useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime); }
             catch (Exception e) { Host.ReportStepFailure(a, "animation", e); }
         }
+        probe?.Enter(FramePhase.AfterRoutines, this);
     }
 }

@@ -320,6 +320,7 @@ public sealed class Animator : Component
     void Fire(AnimationEventMark e)
     {
         var host = GameHost.Current;
+        var probe = host.Probe;
         _receivers.Clear();
         _receivers.AddRange(SceneObject.Components);
         bool handled = false;
@@ -327,6 +328,7 @@ public sealed class Animator : Component
         {
             var c = _receivers[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            probe?.Enter(FramePhase.AfterRoutines, c);
             try
             {
                 if (e.Typed != null)
@@ -350,6 +352,7 @@ public sealed class Animator : Component
             }
             catch (Exception ex) { host.ReportStepFailure(c, $"animation event '{e.Name}'", ex); }
         }
+        probe?.Enter(FramePhase.AfterRoutines, this);
         _receivers.Clear();
         if (!handled) WarnOnce("!" + e.Name, $"animation event '{e.Name}' on '{SceneObject.Name}' has no receiver");
     }

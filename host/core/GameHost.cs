@@ -91,6 +91,8 @@ public sealed class GameHost : IDisposable
     internal Scene Templates { get; }
     public bool QuitRequested => _quitRequested;
     public int ErrorCount { get; internal set; }
+    /// <summary>The measuring probe told of each piece of work the frame runs; none in play.</summary>
+    public IFrameProbe? Probe { get; set; }
 
     /// <summary>Scene new objects go into: the one being built, else the active scene, else the kept scene.</summary>
     internal Scene ObjectTargetScene => _building ?? Scenes.ActiveScene ?? Scenes.KeptScene;
@@ -127,7 +129,7 @@ public sealed class GameHost : IDisposable
         clock.ScaledTimeD += clock.DeltaTime;
 
         // 1. input
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.PollInput(), "PollInput");
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.PollInput(), "PollInput", FramePhase.Input);
 
         // 2. physics
         clock.Accumulator += clock.DeltaTime;
@@ -142,6 +144,7 @@ public sealed class GameHost : IDisposable
             for (int i = 0; i < _systems.Count; i++)
             {
                 var s = _systems[i];
+                Probe?.Enter(FramePhase.PhysicsWorld, s);
                 try { s.StepPhysics(dt); } catch (Exception e) { SystemFailed(s, "StepPhysics", e); }
             }
             clock.InPhysicsStep = false;
@@ -157,26 +160,30 @@ public sealed class GameHost : IDisposable
 
         // 4. routines, tweens, delayed calls, streamed loads
         Routines.ResumeFrame();
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterRoutines(), "AfterRoutines");
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterRoutines(), "AfterRoutines", FramePhase.AfterRoutines);
+        Probe?.Enter(FramePhase.SceneLoads, null);
         Scenes.AdvanceOperations();
 
         // 5. late steps
         _steps[(int)StepKind.Late].Run(this, StepKind.Late);
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterLateUpdate(), "AfterLateUpdate");
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterLateUpdate(), "AfterLateUpdate", FramePhase.AfterLate);
 
         // 6. rendering
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Render(), "Render");
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Render(), "Render", FramePhase.Render);
 
         // 7. end of frame
         Routines.ResumeEndOfFrame();
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EndOfFrame(), "EndOfFrame");
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EndOfFrame(), "EndOfFrame", FramePhase.EndOfFrame);
+        Probe?.Enter(FramePhase.Destroy, null);
         ProcessDestroyRequests();
         for (int i = 0; i < _steps.Length; i++) _steps[i].Prepare();
         clock.FrameCount++;
+        Probe?.Enter(FramePhase.Outside, null);
     }
 
-    void Guard(HostSystem s, Action<HostSystem> hook, string name)
+    void Guard(HostSystem s, Action<HostSystem> hook, string name, FramePhase phase)
     {
+        Probe?.Enter(phase, s);
         try { hook(s); } catch (Exception e) { SystemFailed(s, name, e); }
     }
 
@@ -211,6 +218,7 @@ public sealed class GameHost : IDisposable
             foreach (var c in batch)
             {
                 if (c.State != ComponentState.Enabled || c.Started) continue;
+                Probe?.Enter(FramePhase.Starts, c);
                 c.Started = true;
                 if (c.TypeInfo.OverridesStart) Invoke(c, static x => x.OnStart(), "OnStart");
                 if (c.State == ComponentState.Enabled) JoinStepLists(c);

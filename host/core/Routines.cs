@@ -163,14 +163,18 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over; routines started during this pass wait for the next frame.</summary>
     internal void ResumeFrame()
     {
+        var probe = _host.Probe;
+        probe?.Enter(FramePhase.Routines, null);
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];
             if (!r.IsRunning || r.EndOfFrame) continue;
+            probe?.Enter(FramePhase.Routines, r.Owner);
             if (!Ready(r)) continue;
             Step(r);
         }
+        probe?.Enter(FramePhase.Routines, null);
         Compact();
     }
 
@@ -196,11 +200,16 @@ public sealed class RoutineScheduler
 
     internal void ResumeEndOfFrame()
     {
+        _host.Probe?.Enter(FramePhase.EndOfFrameRoutines, null);
         if (_endOfFrame.Count == 0) return;
         // routines that wait for the end of the frame again resume at the next frame's end
         (_endOfFrame, _endOfFrameSpare) = (_endOfFrameSpare, _endOfFrame);
         foreach (var r in _endOfFrameSpare)
-            if (r.IsRunning) Step(r);
+            if (r.IsRunning)
+            {
+                _host.Probe?.Enter(FramePhase.EndOfFrameRoutines, r.Owner);
+                Step(r);
+            }
         _endOfFrameSpare.Clear();
     }
 

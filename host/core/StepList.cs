@@ -92,10 +92,14 @@ internal sealed class StepList
         Iterating = true;
         var items = _items;
         int count = _count;
+        var probe = host.Probe;
+        var phase = kind switch { StepKind.Physics => FramePhase.PhysicsSteps, StepKind.Update => FramePhase.Update, _ => FramePhase.Late };
+        probe?.Enter(phase, null);
         for (int i = 0; i < count; i++)
         {
             var c = items[i]!;
             if ((c.ListedMask & _bit) == 0) continue;
+            probe?.Enter(phase, c);
             try
             {
                 switch (kind)
@@ -108,5 +112,6 @@ internal sealed class StepList
             catch (Exception e) { host.ReportStepFailure(c, kind.ToString(), e); }
         }
         Iterating = false;
+        probe?.Enter(phase, null);
     }
 }

@@ -56,6 +56,14 @@ public sealed partial class PhysicsWorld
     void OnBeginCollide(Arbiter arbiter)
     {
         if (arbiter == _lastArbiter) return;
+        var probe = Host.Probe;
+        probe?.Enter(FramePhase.PhysicsWorld, "physics: contact begins");
+        BeginPair(arbiter);
+        probe?.Enter(FramePhase.PhysicsWorld, "physics: Jitter2 step");
+    }
+
+    void BeginPair(Arbiter arbiter)
+    {
         _lastArbiter = arbiter;
         ref var cd = ref arbiter.Handle.Data;
         JBody b1 = arbiter.Body1, b2 = arbiter.Body2;
@@ -280,8 +288,10 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (c.State != ComponentState.Enabled || (ListenerKinds.Of(c) & ListenerKinds.Collision) == 0) continue;
+            Host.Probe?.Enter(FramePhase.PhysicsWorld, c);
             try { c.OnCollisionEnter(collision); }
             catch (Exception ex) { Host.ReportStepFailure(c, nameof(Component.OnCollisionEnter), ex); }
+            Host.Probe?.Enter(FramePhase.PhysicsWorld, "physics: notifications");
         }
     }
 
@@ -292,12 +302,14 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (c.State != ComponentState.Enabled || (ListenerKinds.Of(c) & ListenerKinds.Trigger) == 0) continue;
+            Host.Probe?.Enter(FramePhase.PhysicsWorld, c);
             try
             {
                 if (enter) c.OnTriggerEnter(other);
                 else c.OnTriggerExit(other);
             }
             catch (Exception ex) { Host.ReportStepFailure(c, enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit), ex); }
+            Host.Probe?.Enter(FramePhase.PhysicsWorld, "physics: notifications");
         }
     }
 

@@ -636,6 +636,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     protected internal override void StepPhysics(float dt)
     {
+        var probe = Host.Probe;
+        probe?.Enter(FramePhase.PhysicsWorld, "physics: sync in");
         if (dt != _dampingDt)
         {
             _dampingDt = dt;
@@ -653,7 +655,9 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
         _stepIndex++;
         _lastArbiter = _lastEndArbiter = null;
+        probe?.Enter(FramePhase.PhysicsWorld, "physics: Jitter2 step");
         _world.Step(dt, MultiThreaded);
+        probe?.Enter(FramePhase.PhysicsWorld, "physics: pairs and sync out");
         _lastArbiter = _lastEndArbiter = null;
         if ((_stepIndex & 63) == 0 && _pairs.Count > 0) PrunePairs();
 
@@ -667,8 +671,11 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             rb._jbody.AngularVelocity = rb._savedAngular.ToJ();
         }
         _restoreVelocities.Clear();
+        probe?.Enter(FramePhase.PhysicsWorld, "physics: trigger pass");
         if (_triggers.Count > 0) FindTriggerVisitors();
+        probe?.Enter(FramePhase.PhysicsWorld, "physics: notifications");
         Dispatch();
+        probe?.Enter(FramePhase.PhysicsWorld, this);
     }
 
     /// <summary>Pushes transforms that moved since the last step into their bodies and shapes.</summary>
@@ -852,16 +859,12 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             else WritePose(rb);
         }
         if (_nestedScratch.Count == 0) return;
-        _nestedScratch.Sort(ByDepth.Instance);
+        _nestedScratch.Sort(ByDepth); // a comparison, not a comparer: sorting with a comparer makes a delegate per call
         for (int i = 0; i < _nestedScratch.Count; i++) WritePose(_nestedScratch[i]);
         _nestedScratch.Clear();
     }
 
-    sealed class ByDepth : IComparer<Rigidbody>
-    {
-        public static readonly ByDepth Instance = new();
-        public int Compare(Rigidbody? a, Rigidbody? b) => a!._depth.CompareTo(b!._depth);
-    }
+    static readonly Comparison<Rigidbody> ByDepth = static (a, b) => a._depth.CompareTo(b._depth);
 
     void WritePose(Rigidbody rb)
     {

@@ -104,22 +104,28 @@ public sealed class RenderSystem : HostSystem
 
     protected internal override void AfterLateUpdate()
     {
+        var probe = Host.Probe;
         for (int i = 0; i < Rigs.Count; i++)
         {
             var rig = Rigs[i];
+            probe?.Enter(FramePhase.AfterLate, rig);
             try { rig.UpdateRig(); }
             catch (Exception e) { Host.ReportStepFailure(rig, "UpdateRig", e); }
         }
+        probe?.Enter(FramePhase.AfterLate, "rendering: trails");
         for (int i = 0; i < Trails.Count; i++) Trails[i].Sample();
+        probe?.Enter(FramePhase.AfterLate, this);
         // particle steps may stop, clear or disable effects: step a snapshot
         _particleStep.Clear();
         _particleStep.AddRange(Particles);
         for (int i = 0; i < _particleStep.Count; i++)
         {
             var p = _particleStep[i];
+            probe?.Enter(FramePhase.AfterLate, p);
             try { p.Simulate(p.useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime); }
             catch (Exception e) { Host.ReportStepFailure(p, "Simulate", e); }
         }
+        probe?.Enter(FramePhase.AfterLate, this);
     }
 
     protected internal override void Render()

@@ -1,0 +1,257 @@
+using System.Diagnostics.Tracing;
+using QuarryGuard.Builders;
+using QuarryGuard.Host;
+
+namespace QuarryGuard.Bench;
+
+/// <summary>
+/// Bytes allocated per frame by the real game scene, headless, while the autoplay bot plays: after a warm-up (pools
+/// filled, the bot driving, waves under way), every piece of work of each frame (component steps, system hooks,
+/// routines, destruction) is charged the bytes allocated while it ran, through the host's frame probe. Prints a table
+/// of part of the frame / who / bytes per frame, what was in play, and the types the runtime's allocation samples
+/// named.
+/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N]`
+/// </summary>
+public static class AllocationProbe
+{
+    public static void Run(string[] args)
+    {
+        int level = IntArg(args, "--level", 1);
+        int warmup = IntArg(args, "--warmup", 1800);
+        int frames = IntArg(args, "--frames", 3600);
+        int seed = IntArg(args, "--seed", 1);
+
+        using var host = new GameHost(HostOptions.ForTests(seed));
+        GameSetup.StartUp();
+        Prefs.SetInt("Level", level);
+        host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
+        host.Scenes.Load(0);
+        AutoplayBot.Join();
+        host.RunFrames(warmup);
+
+        var probe = new Charges();
+        var play = new PlayCounter();
+        using var samples = new AllocationSamples();
+        var perFrame = new long[frames];
+        int levelsBefore = GameStats.LevelsWon + GameStats.LevelsLost, shotsBefore = GameStats.Shots,
+            killsBefore = GameStats.EnemiesKilled, crushedBefore = GameStats.CubesCrushed, dugBefore = GameStats.CubesDug;
+        float dt = host.Options.FixedFrameSeconds;
+
+        var bot = AutoplayBot.Instance!;
+        var driving = bot.Rules.Find(r => r.Name == "play")?.State;
+        var inPlay = new bool[frames];
+        host.Probe = probe;
+        for (int i = 0; i < frames; i++)
+        {
+            // a frame of play: the bot is in its play state (no screen up, no level being loaded)
+            inPlay[i] = driving != null && ReferenceEquals(bot.State, driving);
+            long before = probe.Total;
+            probe.Begin(inPlay[i]);
+            host.RunFrame(dt);
+            probe.End();
+            perFrame[i] = probe.Total - before;
+            if ((i & 15) == 0 && inPlay[i]) play.Look(host);
+        }
+        host.Probe = null;
+        Thread.Sleep(300); // the runtime hands its events over a moment late
+        samples.Stop();
+
+        Console.WriteLine($"alloc: the game scene, stored level {level}, seed {seed}, headless, autoplay; {warmup} frames of warm-up, then {frames} measured");
+        Console.WriteLine($"alloc in play over the measured frames: levels ended {GameStats.LevelsWon + GameStats.LevelsLost - levelsBefore}, " +
+                          $"cubes dug {GameStats.CubesDug - dugBefore}, crushed {GameStats.CubesCrushed - crushedBefore}, shots {GameStats.Shots - shotsBefore}, " +
+                          $"enemies killed {GameStats.EnemiesKilled - killsBefore}; at the looks: {play}");
+        foreach (bool playing in new[] { true, false })
+        {
+            int n = 0, allocating = 0;
+            long total = 0, largest = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                if (inPlay[i] != playing) continue;
+                n++;
+                total += perFrame[i];
+                if (perFrame[i] > 0) allocating++;
+                largest = Math.Max(largest, perFrame[i]);
+            }
+            Console.WriteLine();
+            string what = playing ? "frames of play" : "frames of screens and level loads";
+            Console.WriteLine($"alloc {what}: {n}; bytes per frame {(n == 0 ? 0 : total / (double)n):0.0} (frames that allocated: {allocating}, largest frame {largest} B)");
+            if (n == 0) continue;
+            var rows = probe.Rows(playing);
+            long botBytes = rows.Where(r => r.Who == nameof(AutoplayBot)).Sum(r => r.Bytes);
+            Console.WriteLine($"alloc {what} without the bot's own steps: bytes per frame {(total - botBytes) / (double)n:0.0}");
+            if (rows.Count == 0) { Console.WriteLine("  (nothing allocated)"); continue; }
+            Console.WriteLine($"  {"part of the frame",-20} {"who",-60} {"bytes/frame",12} {"frames",7}");
+            foreach (var row in rows.OrderByDescending(r => r.Bytes))
+                Console.WriteLine($"  {row.Phase,-20} {row.Who,-60} {row.Bytes / (double)n,12:0.00} {row.Frames,7}");
+        }
+        Console.WriteLine();
+        samples.Print(frames);
+    }
+
+    static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        if (i < 0) return fallback;
+        if (i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v >= 0) return v;
+        throw new ArgumentException($"alloc: {name} needs a whole number");
+    }
+
+    /// <summary>Charges each piece of work the bytes this thread allocated between the probe's calls.</summary>
+    sealed class Charges : IFrameProbe
+    {
+        readonly Dictionary<(bool, FramePhase, string), Row> _rows = new();
+        bool _playing;
+        FramePhase _phase = FramePhase.Outside;
+        object? _who;
+        long _mark;
+        int _frame;
+        public long Total;
+
+        public sealed class Row
+        {
+            public bool Playing;
+            public string Phase = "", Who = "";
+            public long Bytes;
+            public int Frames, LastFrame = -1;
+        }
+
+        public void Begin(bool playing)
+        {
+            _frame++;
+            _playing = playing;
+            _phase = FramePhase.Outside;
+            _who = null;
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void End() => Enter(FramePhase.Outside, null);
+
+        public void Enter(FramePhase phase, object? who)
+        {
+            long d = GC.GetAllocatedBytesForCurrentThread() - _mark;
+            // the frame loop's own calls after the frame are the caller's business
+            if (d > 0 && _phase != FramePhase.Outside) Charge(d);
+            _phase = phase;
+            _who = who;
+            _mark = GC.GetAllocatedBytesForCurrentThread(); // the bookkeeping above is not charged to anyone
+        }
+
+        void Charge(long bytes)
+        {
+            string who = Label(_who);
+            if (!_rows.TryGetValue((_playing, _phase, who), out var row))
+                _rows[(_playing, _phase, who)] = row = new Row { Playing = _playing, Phase = _phase.ToString(), Who = who };
+            row.Bytes += bytes;
+            if (row.LastFrame != _frame) { row.LastFrame = _frame; row.Frames++; }
+            Total += bytes;
+        }
+
+        /// <summary>
+        /// Who did the work: a label as given, a delegate's method (tween callbacks), the host's own components with
+        /// the object they sit on (an animator, an effect), the class of anything else (game components, systems).
+        /// </summary>
+        static string Label(object? who) => who switch
+        {
+            null => "(the loop itself)",
+            string label => label,
+            Delegate d => MethodName(d.Method),
+            Component c when c.GetType().Namespace?.StartsWith("QuarryGuard.Host") == true => $"{c.GetType().Name} on '{c.SceneObject?.Name}'",
+            _ => who.GetType().Name,
+        };
+
+        static string MethodName(System.Reflection.MethodInfo m)
+        {
+            var type = m.DeclaringType;
+            // a lambda's closure class is nested in the class that wrote the lambda
+            while (type is { DeclaringType: not null } && type.Name.StartsWith('<')) type = type.DeclaringType;
+            return $"{type?.Name}: {m.Name}";
+        }
+
+        public List<Row> Rows(bool playing) => _rows.Values.Where(r => r.Playing == playing).ToList();
+    }
+
+    /// <summary>What was in play at the looks taken during the measured frames: enemies, loose cubes, coins in flight.</summary>
+    sealed class PlayCounter
+    {
+        int _looks, _enemies, _ammo, _loose, _maxEnemies;
+        // reused, so that the looks add nothing to the allocation samples
+        readonly List<Enemy> _enemyList = new(256);
+        readonly List<Cannon> _cannonList = new(16);
+        readonly List<Digcube> _cubeList = new(8192);
+
+        public void Look(GameHost host)
+        {
+            _looks++;
+            Collect(host, _enemyList);
+            Collect(host, _cannonList);
+            Collect(host, _cubeList);
+            int enemies = 0;
+            foreach (var e in _enemyList) if (e.alive) enemies++;
+            _enemies += enemies;
+            _maxEnemies = Math.Max(_maxEnemies, enemies);
+            foreach (var c in _cannonList) _ammo += c.ammo.Count;
+            foreach (var c in _cubeList) if (c.isActive && !c.isStacked) _loose++;
+        }
+
+        static void Collect<T>(GameHost host, List<T> into) where T : class
+        {
+            into.Clear();
+            var scenes = host.Scenes.LoadedScenes;
+            for (int s = 0; s <= scenes.Count; s++)
+            {
+                var roots = (s < scenes.Count ? scenes[s] : host.Scenes.KeptScene).RootObjects;
+                for (int r = 0; r < roots.Count; r++) roots[r].CollectInChildren(into, includeInactive: false);
+            }
+        }
+
+        public override string ToString() => _looks == 0 ? "no look" :
+            $"living enemies {_enemies / (double)_looks:0.0} on average (at most {_maxEnemies}), turret ammo {_ammo / (double)_looks:0.0}, loose cubes {_loose / (double)_looks:0.0}";
+    }
+
+    /// <summary>
+    /// The runtime's allocation samples (one about every 100 KB allocated): the type names of the objects that crossed
+    /// each threshold. Over a long run they show which types make up the bytes; they are not tied to a part of the frame.
+    /// </summary>
+    sealed class AllocationSamples : EventListener
+    {
+        readonly Dictionary<string, (int count, long bytes)> _types = new();
+        readonly object _lock = new();
+        bool _stopped;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword: AllocationTick
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick") || e.Payload == null || e.PayloadNames == null) return;
+            int typeAt = e.PayloadNames.IndexOf("TypeName"), amountAt = e.PayloadNames.IndexOf("AllocationAmount64");
+            string type = typeAt >= 0 ? e.Payload[typeAt] as string ?? "?" : "?";
+            long amount = amountAt >= 0 && e.Payload[amountAt] is ulong a ? (long)a : 100_000;
+            lock (_lock)
+            {
+                if (_stopped) return;
+                _types.TryGetValue(type, out var t);
+                _types[type] = (t.count + 1, t.bytes + amount);
+            }
+        }
+
+        public void Stop()
+        {
+            lock (_lock) _stopped = true;
+        }
+
+        public void Print(int frames)
+        {
+            lock (_lock)
+            {
+                Console.WriteLine("allocation samples by type (each stands for about 100 KB; few samples mean little was allocated):");
+                if (_types.Count == 0) Console.WriteLine("  (none: less than one sample's worth allocated)");
+                foreach (var (type, t) in _types.OrderByDescending(p => p.Value.bytes))
+                    Console.WriteLine($"  {type,-70} samples {t.count,4}, about {t.bytes / (double)frames,8:0.0} B/frame");
+            }
+        }
+    }
+}
