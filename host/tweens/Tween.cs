@@ -288,8 +288,12 @@ public abstract class Tween
     private protected void Callback(Action? action, string name)
     {
         if (action == null) return;
+        var pass = TweenSystem.Advancing;
+        var probe = pass?.Host.Probe;
+        probe?.Enter(FramePhase.AfterRoutines, action);
         try { action(); }
         catch (Exception e) { ReportFailure(name, e); }
+        probe?.Enter(FramePhase.AfterRoutines, pass);
     }
 
     void ReportFailure(string what, Exception e)
@@ -392,30 +396,26 @@ internal struct QuaternionMath : ITweenMath<Quaternion>
     }
 }
 
-/// <summary>A value read through a getter and written through a setter, from its start to its end.</summary>
-internal sealed class ValueTween<T, TMath> : Tween where TMath : struct, ITweenMath<T>
+/// <summary>A value read and written by the subclass, from its start to its end.</summary>
+internal abstract class ValueTweenBase<T, TMath> : Tween where TMath : struct, ITweenMath<T>
 {
-    readonly Func<T> _get;
-    readonly Action<T> _set;
     readonly T _given;
     T _start;
     T _end;
 
-    internal ValueTween(string kind, Func<T> get, Action<T> set, T endValue, float duration) : base(kind, duration)
-    {
-        _get = get ?? throw new ArgumentNullException(nameof(get));
-        _set = set ?? throw new ArgumentNullException(nameof(set));
-        _given = endValue;
-    }
+    private protected ValueTweenBase(string kind, T endValue, float duration) : base(kind, duration) => _given = endValue;
+
+    private protected abstract T Read();
+    private protected abstract void Write(T value);
 
     private protected override void ReadStart(bool from)
     {
-        var current = _get();
+        var current = Read();
         _start = from ? _given : current;
         _end = from ? current : _given;
     }
 
-    private protected override void Set(float factor) => _set(TMath.Lerp(_start, _end, factor));
+    private protected override void Set(float factor) => Write(TMath.Lerp(_start, _end, factor));
 
     private protected override void Shift(int times)
     {
@@ -423,6 +423,153 @@ internal sealed class ValueTween<T, TMath> : Tween where TMath : struct, ITweenM
         _start = TMath.Offset(_start, delta, times);
         _end = TMath.Offset(_end, delta, times);
     }
+}
+
+/// <summary>A value read through a getter and written through a setter, from its start to its end.</summary>
+internal sealed class ValueTween<T, TMath> : ValueTweenBase<T, TMath> where TMath : struct, ITweenMath<T>
+{
+    readonly Func<T> _get;
+    readonly Action<T> _set;
+
+    internal ValueTween(string kind, Func<T> get, Action<T> set, T endValue, float duration) : base(kind, endValue, duration)
+    {
+        _get = get ?? throw new ArgumentNullException(nameof(get));
+        _set = set ?? throw new ArgumentNullException(nameof(set));
+    }
+
+    private protected override T Read() => _get();
+    private protected override void Write(T value) => _set(value);
+}
+
+/// <summary>A value driven through a setter from a given start (which it "reads" as its start) to its end.</summary>
+internal sealed class FromToTween<T, TMath> : ValueTweenBase<T, TMath> where TMath : struct, ITweenMath<T>
+{
+    readonly T _from;
+    readonly Action<T> _set;
+
+    internal FromToTween(string kind, T from, Action<T> set, T endValue, float duration) : base(kind, endValue, duration)
+    {
+        _from = from;
+        _set = set ?? throw new ArgumentNullException("set");
+    }
+
+    private protected override T Read() => _from;
+    private protected override void Write(T value) => _set(value);
+}
+
+/// <summary>What a transform tween moves: the property, or one axis of it.</summary>
+internal enum TransformChannel : byte
+{
+    Position, LocalPosition, LocalScale,
+    LocalPositionX, LocalPositionY, LocalPositionZ, LocalScaleX, LocalScaleY, LocalScaleZ,
+    Rotation, LocalRotation,
+}
+
+// Transform tweens read and write the property themselves, so that making one costs the tween alone (no getter
+// and setter closures per tween).
+
+internal sealed class TransformVectorTween : ValueTweenBase<Vector3, Vector3Math>
+{
+    readonly Transform _t;
+    readonly TransformChannel _channel;
+
+    internal TransformVectorTween(string kind, Transform t, TransformChannel channel, Vector3 endValue, float duration) : base(kind, endValue, duration)
+    {
+        _t = t;
+        _channel = channel;
+    }
+
+    private protected override Vector3 Read() => _channel switch
+    {
+        TransformChannel.Position => _t.Position,
+        TransformChannel.LocalPosition => _t.LocalPosition,
+        _ => _t.LocalScale,
+    };
+
+    private protected override void Write(Vector3 value)
+    {
+        switch (_channel)
+        {
+            case TransformChannel.Position: _t.Position = value; break;
+            case TransformChannel.LocalPosition: _t.LocalPosition = value; break;
+            default: _t.LocalScale = value; break;
+        }
+    }
+}
+
+internal sealed class TransformAxisTween : ValueTweenBase<float, FloatMath>
+{
+    readonly Transform _t;
+    readonly TransformChannel _channel;
+
+    internal TransformAxisTween(string kind, Transform t, TransformChannel channel, float endValue, float duration) : base(kind, endValue, duration)
+    {
+        _t = t;
+        _channel = channel;
+    }
+
+    private protected override float Read() => _channel switch
+    {
+        TransformChannel.LocalPositionX => _t.LocalPosition.X,
+        TransformChannel.LocalPositionY => _t.LocalPosition.Y,
+        TransformChannel.LocalPositionZ => _t.LocalPosition.Z,
+        TransformChannel.LocalScaleX => _t.LocalScale.X,
+        TransformChannel.LocalScaleY => _t.LocalScale.Y,
+        _ => _t.LocalScale.Z,
+    };
+
+    private protected override void Write(float value)
+    {
+        switch (_channel)
+        {
+            case TransformChannel.LocalPositionX: { var p = _t.LocalPosition; p.X = value; _t.LocalPosition = p; break; }
+            case TransformChannel.LocalPositionY: { var p = _t.LocalPosition; p.Y = value; _t.LocalPosition = p; break; }
+            case TransformChannel.LocalPositionZ: { var p = _t.LocalPosition; p.Z = value; _t.LocalPosition = p; break; }
+            case TransformChannel.LocalScaleX: { var s = _t.LocalScale; s.X = value; _t.LocalScale = s; break; }
+            case TransformChannel.LocalScaleY: { var s = _t.LocalScale; s.Y = value; _t.LocalScale = s; break; }
+            default: { var s = _t.LocalScale; s.Z = value; _t.LocalScale = s; break; }
+        }
+    }
+}
+
+internal sealed class TransformRotationTween : ValueTweenBase<Quaternion, QuaternionMath>
+{
+    readonly Transform _t;
+    readonly bool _local;
+
+    internal TransformRotationTween(string kind, Transform t, bool local, Quaternion endValue, float duration) : base(kind, endValue, duration)
+    {
+        _t = t;
+        _local = local;
+    }
+
+    private protected override Quaternion Read() => _local ? _t.LocalRotation : _t.Rotation;
+
+    private protected override void Write(Quaternion value)
+    {
+        if (_local) _t.LocalRotation = value;
+        else _t.Rotation = value;
+    }
+}
+
+internal sealed class AlphaTween : ValueTweenBase<float, FloatMath>
+{
+    readonly IHasAlpha _target;
+
+    internal AlphaTween(IHasAlpha target, float endValue, float duration) : base(nameof(Tweens.TweenAlpha), endValue, duration) => _target = target;
+
+    private protected override float Read() => _target.Alpha;
+    private protected override void Write(float value) => _target.Alpha = value;
+}
+
+internal sealed class ColorTween : ValueTweenBase<Color, ColorMath>
+{
+    readonly IHasColor _target;
+
+    internal ColorTween(IHasColor target, Color endValue, float duration) : base(nameof(Tweens.TweenColor), endValue, duration) => _target = target;
+
+    private protected override Color Read() => _target.Color;
+    private protected override void Write(Color value) => _target.Color = value;
 }
 
 /// <summary>A timer that calls its action once its time is over (then OnComplete, if any).</summary>

@@ -11,6 +11,9 @@ public sealed class TweenSystem : HostSystem
     readonly List<Tween> _running = new(64);
     readonly List<Tween> _pending = new(16);
 
+    /// <summary>The system whose pass is running (callbacks tell its host's frame probe whose code runs).</summary>
+    internal static TweenSystem? Advancing;
+
     /// <summary>Tweens still active, running or waiting to join.</summary>
     public int Count
     {
@@ -37,7 +40,9 @@ public sealed class TweenSystem : HostSystem
             _pending.Clear();
         }
         var clock = Host.Clock;
+        Advancing = this;
         for (int i = 0; i < _running.Count; i++) _running[i].Advance(clock);
+        Advancing = null;
 
         int w = 0;
         for (int i = 0; i < _running.Count; i++)

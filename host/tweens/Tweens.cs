@@ -52,13 +52,13 @@ public static class Tweens
 
     /// <summary>Drives <paramref name="setter"/> from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Tween Value(float from, float to, Action<float> setter, float duration) =>
-        Start(new ValueTween<float, FloatMath>("float tween", () => from, setter, to, duration), null);
+        Start(new FromToTween<float, FloatMath>("float tween", from, setter, to, duration), null);
 
     public static Tween Value(Vector2 from, Vector2 to, Action<Vector2> setter, float duration) =>
-        Start(new ValueTween<Vector2, Vector2Math>("Vector2 tween", () => from, setter, to, duration), null);
+        Start(new FromToTween<Vector2, Vector2Math>("Vector2 tween", from, setter, to, duration), null);
 
     public static Tween Value(Vector3 from, Vector3 to, Action<Vector3> setter, float duration) =>
-        Start(new ValueTween<Vector3, Vector3Math>("Vector3 tween", () => from, setter, to, duration), null);
+        Start(new FromToTween<Vector3, Vector3Math>("Vector3 tween", from, setter, to, duration), null);
 
     // ---- delayed calls ----
 
@@ -77,66 +77,66 @@ public static class Tweens
 
     // ---- transforms ----
 
-    static Tween Vector3Of(Transform t, string kind, Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration)
+    static Tween Vector3Of(Transform t, string kind, TransformChannel channel, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Start(new ValueTween<Vector3, Vector3Math>(kind, get, set, end, duration), t);
+        return Start(new TransformVectorTween(kind, t, channel, end, duration), t);
     }
 
-    static Tween FloatOf(Transform t, string kind, Func<float> get, Action<float> set, float end, float duration)
+    static Tween FloatOf(Transform t, string kind, TransformChannel channel, float end, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Start(new ValueTween<float, FloatMath>(kind, get, set, end, duration), t);
+        return Start(new TransformAxisTween(kind, t, channel, end, duration), t);
     }
 
-    static Tween RotationOf(Transform t, string kind, Func<Quaternion> get, Action<Quaternion> set, Quaternion end, float duration)
+    static Tween RotationOf(Transform t, string kind, bool local, Quaternion end, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Start(new ValueTween<Quaternion, QuaternionMath>(kind, get, set, Quaternion.Normalize(end), duration), t);
+        return Start(new TransformRotationTween(kind, t, local, Quaternion.Normalize(end), duration), t);
     }
 
     /// <summary>Moves the world position.</summary>
     public static Tween TweenPosition(this Transform t, Vector3 to, float duration) =>
-        Vector3Of(t, nameof(TweenPosition), () => t.Position, v => t.Position = v, to, duration);
+        Vector3Of(t, nameof(TweenPosition), TransformChannel.Position, to, duration);
 
     public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) =>
-        Vector3Of(t, nameof(TweenLocalPosition), () => t.LocalPosition, v => t.LocalPosition = v, to, duration);
+        Vector3Of(t, nameof(TweenLocalPosition), TransformChannel.LocalPosition, to, duration);
 
     /// <summary>Moves the local x position only; the other axes stay free for other code or tweens.</summary>
     public static Tween TweenLocalPositionX(this Transform t, float to, float duration) =>
-        FloatOf(t, nameof(TweenLocalPositionX), () => t.LocalPosition.X, x => { var p = t.LocalPosition; p.X = x; t.LocalPosition = p; }, to, duration);
+        FloatOf(t, nameof(TweenLocalPositionX), TransformChannel.LocalPositionX, to, duration);
 
     public static Tween TweenLocalPositionY(this Transform t, float to, float duration) =>
-        FloatOf(t, nameof(TweenLocalPositionY), () => t.LocalPosition.Y, y => { var p = t.LocalPosition; p.Y = y; t.LocalPosition = p; }, to, duration);
+        FloatOf(t, nameof(TweenLocalPositionY), TransformChannel.LocalPositionY, to, duration);
 
     public static Tween TweenLocalPositionZ(this Transform t, float to, float duration) =>
-        FloatOf(t, nameof(TweenLocalPositionZ), () => t.LocalPosition.Z, z => { var p = t.LocalPosition; p.Z = z; t.LocalPosition = p; }, to, duration);
+        FloatOf(t, nameof(TweenLocalPositionZ), TransformChannel.LocalPositionZ, to, duration);
 
     /// <summary>Scales uniformly to (s, s, s) of local scale.</summary>
     public static Tween TweenScale(this Transform t, float to, float duration) => TweenScale(t, new Vector3(to), duration);
 
     public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
-        Vector3Of(t, nameof(TweenScale), () => t.LocalScale, v => t.LocalScale = v, to, duration);
+        Vector3Of(t, nameof(TweenScale), TransformChannel.LocalScale, to, duration);
 
     public static Tween TweenScaleX(this Transform t, float to, float duration) =>
-        FloatOf(t, nameof(TweenScaleX), () => t.LocalScale.X, x => { var s = t.LocalScale; s.X = x; t.LocalScale = s; }, to, duration);
+        FloatOf(t, nameof(TweenScaleX), TransformChannel.LocalScaleX, to, duration);
 
     public static Tween TweenScaleY(this Transform t, float to, float duration) =>
-        FloatOf(t, nameof(TweenScaleY), () => t.LocalScale.Y, y => { var s = t.LocalScale; s.Y = y; t.LocalScale = s; }, to, duration);
+        FloatOf(t, nameof(TweenScaleY), TransformChannel.LocalScaleY, to, duration);
 
     public static Tween TweenScaleZ(this Transform t, float to, float duration) =>
-        FloatOf(t, nameof(TweenScaleZ), () => t.LocalScale.Z, z => { var s = t.LocalScale; s.Z = z; t.LocalScale = s; }, to, duration);
+        FloatOf(t, nameof(TweenScaleZ), TransformChannel.LocalScaleZ, to, duration);
 
     /// <summary>Turns the world rotation along the shorter arc.</summary>
     public static Tween TweenRotation(this Transform t, Quaternion to, float duration) =>
-        RotationOf(t, nameof(TweenRotation), () => t.Rotation, q => t.Rotation = q, to, duration);
+        RotationOf(t, nameof(TweenRotation), local: false, to, duration);
 
     /// <summary>Turns the world rotation to the given Euler angles (degrees, z then x then y), along the shorter arc.</summary>
     public static Tween TweenRotation(this Transform t, Vector3 eulerDegrees, float duration) =>
         TweenRotation(t, Rotations.Euler(eulerDegrees), duration);
 
     public static Tween TweenLocalRotation(this Transform t, Quaternion to, float duration) =>
-        RotationOf(t, nameof(TweenLocalRotation), () => t.LocalRotation, q => t.LocalRotation = q, to, duration);
+        RotationOf(t, nameof(TweenLocalRotation), local: true, to, duration);
 
     public static Tween TweenLocalRotation(this Transform t, Vector3 eulerDegrees, float duration) =>
         TweenLocalRotation(t, Rotations.Euler(eulerDegrees), duration);
@@ -152,13 +152,13 @@ public static class Tweens
     public static Tween TweenAlpha(this IHasAlpha target, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Start(new ValueTween<float, FloatMath>(nameof(TweenAlpha), () => target.Alpha, a => target.Alpha = a, to, duration), target);
+        return Start(new AlphaTween(target, to, duration), target);
     }
 
     /// <summary>Changes the colour (alpha included); the coloured object is the target.</summary>
     public static Tween TweenColor(this IHasColor target, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Start(new ValueTween<Color, ColorMath>(nameof(TweenColor), () => target.Color, c => target.Color = c, to, duration), target);
+        return Start(new ColorTween(target, to, duration), target);
     }
 }
