@@ -51,7 +51,19 @@ public sealed class TrailRenderer : Component
         RenderSystem.Of(GameHost.Current).Trails.Add(this);
     }
 
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).Trails.Remove(this);
+    protected internal override void OnDisable()
+    {
+        RenderSystem.Of(GameHost.Current).Trails.Remove(this);
+        // an empty trail lends its buffers to the next one that lays a point (a pooled cube's trail shows only
+        // while it flies: the buffers of the trails in flight are enough for all of them)
+        if (_count == 0 && _points.Length > 0)
+        {
+            Buffers.Return(_points, _stamps);
+            _points = Array.Empty<Vector3>();
+            _stamps = Array.Empty<float>();
+            _start = 0;
+        }
+    }
 
     internal void Sample()
     {
@@ -75,8 +87,7 @@ public sealed class TrailRenderer : Component
         if (_points.Length != cap)
         {
             // resize keeping the newest points in order (first use, or maxPoints changed)
-            var pts = new Vector3[cap];
-            var st = new float[cap];
+            Buffers.Rent(cap, out var pts, out var st);
             int keep = Math.Min(_count, cap);
             for (int i = 0; i < keep; i++)
             {
@@ -84,6 +95,7 @@ public sealed class TrailRenderer : Component
                 pts[i] = _points[src];
                 st[i] = _stamps[src];
             }
+            if (_points.Length > 0) Buffers.Return(_points, _stamps);
             _points = pts;
             _stamps = st;
             _start = 0;
@@ -98,5 +110,36 @@ public sealed class TrailRenderer : Component
         _points[at] = p;
         _stamps[at] = now;
         _count++;
+    }
+
+    /// <summary>Point buffers of trails that are switched off and empty, by size, for the next trail to use.</summary>
+    static class Buffers
+    {
+        static readonly Dictionary<int, Stack<(Vector3[] points, float[] stamps)>> Spare = new();
+
+        public static void Rent(int size, out Vector3[] points, out float[] stamps)
+        {
+            lock (Spare)
+            {
+                if (Spare.TryGetValue(size, out var stack) && stack.TryPop(out var b))
+                {
+                    points = b.points;
+                    stamps = b.stamps;
+                    return;
+                }
+            }
+            points = new Vector3[size];
+            stamps = new float[size];
+        }
+
+        public static void Return(Vector3[] points, float[] stamps)
+        {
+            if (points.Length != stamps.Length) return;
+            lock (Spare)
+            {
+                if (!Spare.TryGetValue(points.Length, out var stack)) Spare[points.Length] = stack = new Stack<(Vector3[], float[])>();
+                stack.Push((points, stamps));
+            }
+        }
     }
 }
