@@ -9,26 +9,42 @@ internal static class AtomicFile
 {
     internal static string TempPathFor(string path) => path + ".tmp";
 
+    /// <summary>A file written again and again (the preferences): its paths worked out once.</summary>
+    internal sealed class Target
+    {
+        public readonly string Full, Temp;
+        public readonly string? Folder;
+
+        public Target(string path)
+        {
+            Full = Path.GetFullPath(path);
+            Folder = Path.GetDirectoryName(Full);
+            Temp = TempPathFor(Full);
+        }
+    }
+
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/>. With <paramref name="stopBeforeRename"/> it stops
     /// after the temporary file is on the disk, as a crash at that moment would (a test seam); returns whether the
     /// target was replaced.
     /// </summary>
-    internal static bool Write(string path, ReadOnlySpan<byte> bytes, bool stopBeforeRename = false)
+    internal static bool Write(string path, ReadOnlySpan<byte> bytes, bool stopBeforeRename = false) =>
+        Write(new Target(path), bytes, stopBeforeRename);
+
+    internal static bool Write(Target target, ReadOnlySpan<byte> bytes, bool stopBeforeRename = false)
     {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = TempPathFor(full);
+        if (!string.IsNullOrEmpty(target.Folder) && !Directory.Exists(target.Folder)) Directory.CreateDirectory(target.Folder);
+        var temp = target.Temp;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // a bare handle: no stream and no stream buffer for a file written whole in one call
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             if (stopBeforeRename) return false;
-            File.Move(temp, full, overwrite: true);
+            File.Move(temp, target.Full, overwrite: true);
             return true;
         }
         catch when (!stopBeforeRename)

@@ -35,6 +35,13 @@ public sealed class PreferencesSystem : HostSystem
     }
 
     Dictionary<string, Entry>? _values;
+    // what each write reuses: the keys in file order (sorted again only when a key comes or goes), the text buffer
+    // and its writer, the file's paths
+    readonly List<string> _sortedKeys = new();
+    bool _keysChanged = true;
+    readonly ArrayBufferWriter<byte> _buffer = new(512);
+    Utf8JsonWriter? _writer;
+    AtomicFile.Target? _target;
     bool _dirty;
     bool _saveRequested;
     bool _writesDisabled;
@@ -46,7 +53,9 @@ public sealed class PreferencesSystem : HostSystem
     /// <summary>Test seam: each write stops after the temporary file is on the disk, as a crash before the rename would.</summary>
     internal bool StopBeforeRename { get; set; }
 
-    public string FilePath => Path.Combine(Host.DataPath, FileName);
+    public string FilePath => Target.Full;
+
+    AtomicFile.Target Target => _target ??= new AtomicFile.Target(Path.Combine(Host.DataPath, FileName));
 
     // ---- reading and changing values ----
 
@@ -82,7 +91,7 @@ public sealed class PreferencesSystem : HostSystem
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(Key(key))) _dirty = true;
+        if (Values.Remove(Key(key))) _dirty = _keysChanged = true;
     }
 
     public void DeleteAll()
@@ -90,7 +99,7 @@ public sealed class PreferencesSystem : HostSystem
         var values = Values;
         if (values.Count == 0) return;
         values.Clear();
-        _dirty = true;
+        _dirty = _keysChanged = true;
     }
 
     /// <summary>Asks for the store to be written at the end of this frame (or at shutdown if no frame follows).</summary>
@@ -104,6 +113,7 @@ public sealed class PreferencesSystem : HostSystem
         if (values.TryGetValue(Key(key), out var old) && old.Kind == entry.Kind
             && old.Int == entry.Int && old.Float.Equals(entry.Float) && old.Text == entry.Text)
             return; // unchanged: nothing to write
+        if (!values.ContainsKey(key)) _keysChanged = true;
         values[key] = entry;
         _dirty = true;
     }
@@ -126,52 +136,59 @@ public sealed class PreferencesSystem : HostSystem
     {
         _saveRequested = false;
         if (_values == null || _writesDisabled) return;
-        var path = FilePath;
-        var bytes = Serialise(_values);
+        var target = Target;
+        Serialise(_values);
         WriteCount++;
         try
         {
-            if (!AtomicFile.Write(path, bytes.WrittenSpan, StopBeforeRename)) return; // "crashed" before the rename
+            if (!AtomicFile.Write(target, _buffer.WrittenSpan, StopBeforeRename)) return; // "crashed" before the rename
             _dirty = false;
             _writeFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // stays dirty, so the next frame tries again; one line is enough until it works
-            if (!_writeFailureLogged) Log.Error($"cannot write preferences to '{path}': {e.Message}");
+            if (!_writeFailureLogged) Log.Error($"cannot write preferences to '{target.Full}': {e.Message}");
             _writeFailureLogged = true;
         }
     }
 
-    static ArrayBufferWriter<byte> Serialise(Dictionary<string, Entry> values)
+    void Serialise(Dictionary<string, Entry> values)
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (_keysChanged)
         {
-            var keys = values.Keys.ToArray();
-            Array.Sort(keys, StringComparer.Ordinal);
-            w.WriteStartObject();
-            foreach (var (section, kind) in Sections)
+            _keysChanged = false;
+            _sortedKeys.Clear();
+            foreach (var k in values.Keys) _sortedKeys.Add(k);
+            _sortedKeys.Sort(Ordinal);
+        }
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        var w = _writer;
+        w.WriteStartObject();
+        foreach (var (section, kind) in Sections)
+        {
+            w.WriteStartObject(section);
+            foreach (var k in _sortedKeys)
             {
-                w.WriteStartObject(section);
-                foreach (var k in keys)
+                var e = values[k];
+                if (e.Kind != kind) continue;
+                switch (kind)
                 {
-                    var e = values[k];
-                    if (e.Kind != kind) continue;
-                    switch (kind)
-                    {
-                        case Kind.Int: w.WriteNumber(k, e.Int); break;
-                        case Kind.Float: w.WriteNumber(k, e.Float); break;
-                        default: w.WriteString(k, e.Text); break;
-                    }
+                    case Kind.Int: w.WriteNumber(k, e.Int); break;
+                    case Kind.Float: w.WriteNumber(k, e.Float); break;
+                    default: w.WriteString(k, e.Text); break;
                 }
-                w.WriteEndObject();
             }
             w.WriteEndObject();
         }
-        buffer.Write("\n"u8);
-        return buffer;
+        w.WriteEndObject();
+        w.Flush();
+        _buffer.Write("\n"u8);
     }
+
+    static readonly Comparison<string> Ordinal = static (a, b) => string.CompareOrdinal(a, b);
 
     static readonly (string name, Kind kind)[] Sections = { ("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String) };
 
