@@ -10,6 +10,9 @@ public class ComboCount : Menu
     /// <summary>The combo label.</summary>
     public Label score;
 
+    // "x7" and the like, made once per combo length
+    static readonly Dictionary<int, string> ComboTexts = new();
+
     protected override void OnShowStart()
     {
         base.OnShowStart();
@@ -27,7 +30,15 @@ public class ComboCount : Menu
         score.Alpha = 1f;
         score.Transform.LocalScale = new System.Numerics.Vector3(0.25f);
         score.Transform.TweenScale(1f, 0.15f).SetEase(Ease.Linear);
-        score.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "x{0}", i);
+        score.text = ComboText(i);
         score.TweenAlpha(0f, 2f).SetEase(Ease.InQuart);
+    }
+
+    static string ComboText(int i)
+    {
+        if (i < 0 || i > 10_000) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x{i}");
+        if (!ComboTexts.TryGetValue(i, out var text))
+            ComboTexts[i] = text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x{i}");
+        return text;
     }
 }

@@ -21,8 +21,11 @@ public class Currency : Menu
     /// <summary>The camera that maps world points to the screen.</summary>
     [NotCopied] public Camera? cam;
 
-    // Decimal texts of balances, made once each: the label changes at every coin.
-    static readonly Dictionary<int, string> CountTexts = new();
+    // The balance the label shows: its text is made only when the balance changes.
+    int _shownCount = int.MinValue;
+
+    // The flight of each pooled coin, with its steps bound once: a coin's flight makes no closures.
+    readonly Dictionary<Transform, CoinFlight> _flights = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnCreate()
     {
@@ -38,7 +41,11 @@ public class Currency : Menu
     /// <summary>Shows <paramref name="count"/> and gives the coin icon a short pulse that returns to rest.</summary>
     public void UpdateMoneyCount(int count)
     {
-        moneyText.text = CountText(count);
+        if (count != _shownCount || moneyText.text.Length == 0)
+        {
+            _shownCount = count;
+            moneyText.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         if (coinStartSize <= 0f) coinStartSize = coinImage.LocalScale.X;
         coinImage.KillTweens();
         coinImage.LocalScale = new Vector3(coinStartSize);
@@ -54,10 +61,29 @@ public class Currency : Menu
         coin.SetParent(Transform, keepWorldPose: false);
         coin.Position = new Vector3(screen.X, screen.Y, 0f);
         coin.LocalScale = Vector3.Zero;
-        coin.TweenScale(1f, 0.25f).SetEase(Ease.OutElastic).OnComplete(() =>
-            Tweens.DelayedCall(0.1f, () =>
-                coin.TweenPosition(coinImage.Position, 0.25f).SetEase(Ease.Linear).OnComplete(() => OnCoinPicked(coin)),
-                realTime: true));
+        coin.TweenScale(1f, 0.25f).SetEase(Ease.OutElastic).OnComplete(FlightOf(coin).Grown);
+    }
+
+    CoinFlight FlightOf(Transform coin)
+    {
+        if (_flights.TryGetValue(coin, out var flight)) return flight;
+        // coins of an earlier pool that are gone for good are forgotten when a new coin first flies
+        foreach (var gone in _flights.Keys)
+            if (!gone.IsAlive()) _flights.Remove(gone);
+        return _flights[coin] = new CoinFlight(this, coin);
+    }
+
+    /// <summary>A coin's way to the counter: grown in, a pause of 0.1 s (real time), the move, the pick-up.</summary>
+    sealed class CoinFlight
+    {
+        public readonly Action Grown, Waited, Arrived;
+
+        public CoinFlight(Currency owner, Transform coin)
+        {
+            Arrived = () => owner.OnCoinPicked(coin);
+            Waited = () => coin.TweenPosition(owner.coinImage.Position, 0.25f).SetEase(Ease.Linear).OnComplete(Arrived);
+            Grown = () => Tweens.DelayedCall(0.1f, Waited, realTime: true);
+        }
     }
 
     /// <summary>A coin has reached the counter: back to the pool, one unit of money, the counter refreshed.</summary>
@@ -66,12 +92,5 @@ public class Currency : Menu
         PooledObjectsHandler.Instance!.DestroyCoin(coin);
         CurrencyManager.SetMoneyCount(1);
         UpdateMoneyCount(CurrencyManager.MoneyCount());
-    }
-
-    static string CountText(int count)
-    {
-        if (count < 0 || count > 100_000) return count.ToString();
-        if (!CountTexts.TryGetValue(count, out var text)) CountTexts[count] = text = count.ToString();
-        return text;
     }
 }

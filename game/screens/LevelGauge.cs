@@ -19,6 +19,8 @@ public class LevelGauge : Menu
     public Label killCount;
 
     Routine? _hideLevelText;
+    // the numbers the labels show, so that a text is made only when its number changes
+    int _shownLevel = -1, _shownKilled = -1, _shownTotal = -1;
 
     protected override void OnShowEnd() => base.OnShowEnd();
     protected override void OnHideStart() => base.OnHideStart();
@@ -29,7 +31,11 @@ public class LevelGauge : Menu
     {
         levelText.SceneObject.SetActive(true);
         int number = Prefs.HasKey("Level") ? Prefs.GetInt("Level") + 1 : 1;
-        levelText.text = "World " + number;
+        if (number != _shownLevel || levelText.text.Length == 0)
+        {
+            _shownLevel = number;
+            levelText.text = "World " + number;
+        }
         StopRoutine(_hideLevelText);
         // the gauge's object may be inactive (hidden at once by a win): the name then stays until the next load
         _hideLevelText = SceneObject.ActiveInHierarchy ? StartRoutine(HideLevelTextLater()) : null;
@@ -42,6 +48,12 @@ public class LevelGauge : Menu
         levelText.SceneObject.SetActive(false);
     }
 
-    /// <summary>Shows "killed / total".</summary>
-    public void UpdateProgressBar(int killed, int total) => killCount.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", killed, total);
+    /// <summary>Shows "killed / total"; the text is made again only when a number changed.</summary>
+    public void UpdateProgressBar(int killed, int total)
+    {
+        if (killed == _shownKilled && total == _shownTotal && killCount.text.Length > 0) return;
+        _shownKilled = killed;
+        _shownTotal = total;
+        killCount.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{killed} / {total}");
+    }
 }
