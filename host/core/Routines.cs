@@ -48,7 +48,9 @@ public sealed class WaitEndOfFrame : RoutineWait
 public sealed class Routine
 {
     internal readonly Component Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // the body running now; the bodies it was nested in wait below it (made only when a routine nests one)
+    internal IEnumerator? Top;
+    Stack<IEnumerator>? _outer;
     internal object? Waiting;
     internal bool EndOfFrame;
     /// <summary>Deadline of a timed wait, on the scaled or the real clock.</summary>
@@ -58,7 +60,22 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
+    }
+
+    /// <summary>Runs <paramref name="nested"/> until it ends, then goes on with the body that yielded it.</summary>
+    internal void Nest(IEnumerator nested)
+    {
+        (_outer ??= new Stack<IEnumerator>()).Push(Top!);
+        Top = nested;
+    }
+
+    /// <summary>The body on top ended: back to the one it was nested in; false when it was the outermost.</summary>
+    internal bool Unnest()
+    {
+        if (_outer == null || _outer.Count == 0) { Top = null; return false; }
+        Top = _outer.Pop();
+        return true;
     }
 
     public bool IsRunning { get; internal set; } = true;
@@ -108,7 +125,7 @@ public sealed class RoutineScheduler
         r.EndOfFrame = false;
         while (r.IsRunning)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -120,8 +137,7 @@ public sealed class RoutineScheduler
             if (!r.IsRunning) return; // stopped itself
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.Stop(); return; }
+                if (!r.Unnest()) { r.Stop(); return; }
                 continue; // the parent goes on at once
             }
             switch (top.Current)
@@ -151,7 +167,7 @@ public sealed class RoutineScheduler
                     r.Waiting = other;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Nest(nested);
                     continue;
                 default:
                     r.Waiting = null; // any other value waits one frame
