@@ -40,9 +40,13 @@ public abstract class Tween
     TargetKind _targetKind;
     Action? _onComplete;
     Action? _onUpdate;
-    internal readonly string Kind;
+    bool _recyclable;
+    internal string Kind = "";
 
-    private protected Tween(string kind, float duration)
+    private protected Tween() { }
+
+    /// <summary>Sets the tween up as a new one (a fresh tween, or a finished one taken again): every setting at its default, the clocks read now.</summary>
+    private protected void Reset(string kind, float duration)
     {
         if (!(duration >= 0f) || float.IsInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "a tween's duration must be 0 or more seconds");
@@ -51,10 +55,23 @@ public abstract class Tween
         var clock = GameHost.Current.Clock;
         _lastScaled = clock.ScaledTimeD;
         _lastReal = clock.RealTimeD;
+        _delay = 0;
+        _elapsed = 0;
+        _loops = 1;
+        _completedLoops = 0;
+        _loopType = LoopType.Restart;
+        _ease = Tweens.DefaultEase;
+        _curve = null;
+        _realTime = _paused = _started = _from = false;
+        _state = TweenState.Active;
+        Target = null;
+        _targetKind = TargetKind.Other;
+        _onComplete = _onUpdate = null;
+        _recyclable = false;
     }
 
     /// <summary>Seconds one loop lasts.</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Delay => (float)_delay;
     public object? Target { get; private set; }
     /// <summary>Loops asked for; -1 for endless.</summary>
@@ -73,6 +90,8 @@ public abstract class Tween
     public bool IsComplete => _state == TweenState.Completed;
     /// <summary>True once the delay is over and the start value was read.</summary>
     public bool HasStarted => _started;
+    /// <summary>Whether the host takes the tween back for reuse once it has ended (see <see cref="SetRecyclable"/>).</summary>
+    public bool IsRecyclable => _recyclable;
 
     // ---- settings ----
 
@@ -128,6 +147,18 @@ public abstract class Tween
     public Tween OnUpdate(Action? action)
     {
         _onUpdate = action;
+        return this;
+    }
+
+    /// <summary>
+    /// For a tween that is made often and never looked at again once set up (a coin's flight, a pulse): once it has
+    /// completed or been killed, the host takes it back and a later tween of the same kind reuses the object, so
+    /// such tweens cost no allocation in steady play. The caller must not keep the handle: after the end it may be
+    /// another tween. Killing it by its target stays safe.
+    /// </summary>
+    public Tween SetRecyclable(bool recyclable = true)
+    {
+        _recyclable = recyclable;
         return this;
     }
 
@@ -331,6 +362,15 @@ public abstract class Tween
     /// <summary>Runs on completion, before OnComplete (a delayed call fires its action here).</summary>
     private protected virtual void BeforeComplete() { }
 
+    /// <summary>The ended tween goes back for reuse: it lets go of its target, its callbacks and what it drives.</summary>
+    internal virtual void Release()
+    {
+        Target = null;
+        _targetKind = TargetKind.Other;
+        _onComplete = _onUpdate = null;
+        _curve = null;
+    }
+
     public override string ToString() => $"{Describe()} ({_state}, {Duration}s, loop {_completedLoops}/{(_loops < 0 ? "endless" : _loops)})";
 
     enum TweenState : byte { Active, Completed, Killed }
@@ -399,11 +439,16 @@ internal struct QuaternionMath : ITweenMath<Quaternion>
 /// <summary>A value read and written by the subclass, from its start to its end.</summary>
 internal abstract class ValueTweenBase<T, TMath> : Tween where TMath : struct, ITweenMath<T>
 {
-    readonly T _given;
+    T _given;
     T _start;
     T _end;
 
-    private protected ValueTweenBase(string kind, T endValue, float duration) : base(kind, duration) => _given = endValue;
+    private protected void Init(string kind, T endValue, float duration)
+    {
+        Reset(kind, duration);
+        _given = endValue;
+        _start = _end = default!;
+    }
 
     private protected abstract T Read();
     private protected abstract void Write(T value);
@@ -428,33 +473,53 @@ internal abstract class ValueTweenBase<T, TMath> : Tween where TMath : struct, I
 /// <summary>A value read through a getter and written through a setter, from its start to its end.</summary>
 internal sealed class ValueTween<T, TMath> : ValueTweenBase<T, TMath> where TMath : struct, ITweenMath<T>
 {
-    readonly Func<T> _get;
-    readonly Action<T> _set;
+    Func<T> _get = null!;
+    Action<T> _set = null!;
 
-    internal ValueTween(string kind, Func<T> get, Action<T> set, T endValue, float duration) : base(kind, endValue, duration)
+    internal ValueTween<T, TMath> Init(string kind, Func<T> get, Action<T> set, T endValue, float duration)
     {
-        _get = get ?? throw new ArgumentNullException(nameof(get));
-        _set = set ?? throw new ArgumentNullException(nameof(set));
+        Init(kind, endValue, duration);
+        ArgumentNullException.ThrowIfNull(get);
+        ArgumentNullException.ThrowIfNull(set);
+        _get = get;
+        _set = set;
+        return this;
     }
 
     private protected override T Read() => _get();
     private protected override void Write(T value) => _set(value);
+
+    internal override void Release()
+    {
+        base.Release();
+        _get = null!;
+        _set = null!;
+    }
 }
 
 /// <summary>A value driven through a setter from a given start (which it "reads" as its start) to its end.</summary>
 internal sealed class FromToTween<T, TMath> : ValueTweenBase<T, TMath> where TMath : struct, ITweenMath<T>
 {
-    readonly T _from;
-    readonly Action<T> _set;
+    T _from = default!;
+    Action<T> _set = null!;
 
-    internal FromToTween(string kind, T from, Action<T> set, T endValue, float duration) : base(kind, endValue, duration)
+    internal FromToTween<T, TMath> Init(string kind, T from, Action<T> set, T endValue, float duration)
     {
+        Init(kind, endValue, duration);
+        ArgumentNullException.ThrowIfNull(set);
         _from = from;
-        _set = set ?? throw new ArgumentNullException("set");
+        _set = set;
+        return this;
     }
 
     private protected override T Read() => _from;
     private protected override void Write(T value) => _set(value);
+
+    internal override void Release()
+    {
+        base.Release();
+        _set = null!;
+    }
 }
 
 /// <summary>What a transform tween moves: the property, or one axis of it.</summary>
@@ -470,13 +535,15 @@ internal enum TransformChannel : byte
 
 internal sealed class TransformVectorTween : ValueTweenBase<Vector3, Vector3Math>
 {
-    readonly Transform _t;
-    readonly TransformChannel _channel;
+    Transform _t = null!;
+    TransformChannel _channel;
 
-    internal TransformVectorTween(string kind, Transform t, TransformChannel channel, Vector3 endValue, float duration) : base(kind, endValue, duration)
+    internal TransformVectorTween Init(string kind, Transform t, TransformChannel channel, Vector3 endValue, float duration)
     {
+        Init(kind, endValue, duration);
         _t = t;
         _channel = channel;
+        return this;
     }
 
     private protected override Vector3 Read() => _channel switch
@@ -495,17 +562,25 @@ internal sealed class TransformVectorTween : ValueTweenBase<Vector3, Vector3Math
             default: _t.LocalScale = value; break;
         }
     }
+
+    internal override void Release()
+    {
+        base.Release();
+        _t = null!;
+    }
 }
 
 internal sealed class TransformAxisTween : ValueTweenBase<float, FloatMath>
 {
-    readonly Transform _t;
-    readonly TransformChannel _channel;
+    Transform _t = null!;
+    TransformChannel _channel;
 
-    internal TransformAxisTween(string kind, Transform t, TransformChannel channel, float endValue, float duration) : base(kind, endValue, duration)
+    internal TransformAxisTween Init(string kind, Transform t, TransformChannel channel, float endValue, float duration)
     {
+        Init(kind, endValue, duration);
         _t = t;
         _channel = channel;
+        return this;
     }
 
     private protected override float Read() => _channel switch
@@ -530,17 +605,25 @@ internal sealed class TransformAxisTween : ValueTweenBase<float, FloatMath>
             default: { var s = _t.LocalScale; s.Z = value; _t.LocalScale = s; break; }
         }
     }
+
+    internal override void Release()
+    {
+        base.Release();
+        _t = null!;
+    }
 }
 
 internal sealed class TransformRotationTween : ValueTweenBase<Quaternion, QuaternionMath>
 {
-    readonly Transform _t;
-    readonly bool _local;
+    Transform _t = null!;
+    bool _local;
 
-    internal TransformRotationTween(string kind, Transform t, bool local, Quaternion endValue, float duration) : base(kind, endValue, duration)
+    internal TransformRotationTween Init(string kind, Transform t, bool local, Quaternion endValue, float duration)
     {
+        Init(kind, endValue, duration);
         _t = t;
         _local = local;
+        return this;
     }
 
     private protected override Quaternion Read() => _local ? _t.LocalRotation : _t.Rotation;
@@ -550,40 +633,77 @@ internal sealed class TransformRotationTween : ValueTweenBase<Quaternion, Quater
         if (_local) _t.LocalRotation = value;
         else _t.Rotation = value;
     }
+
+    internal override void Release()
+    {
+        base.Release();
+        _t = null!;
+    }
 }
 
 internal sealed class AlphaTween : ValueTweenBase<float, FloatMath>
 {
-    readonly IHasAlpha _target;
+    IHasAlpha _target = null!;
 
-    internal AlphaTween(IHasAlpha target, float endValue, float duration) : base(nameof(Tweens.TweenAlpha), endValue, duration) => _target = target;
+    internal AlphaTween Init(IHasAlpha target, float endValue, float duration)
+    {
+        Init(nameof(Tweens.TweenAlpha), endValue, duration);
+        _target = target;
+        return this;
+    }
 
     private protected override float Read() => _target.Alpha;
     private protected override void Write(float value) => _target.Alpha = value;
+
+    internal override void Release()
+    {
+        base.Release();
+        _target = null!;
+    }
 }
 
 internal sealed class ColorTween : ValueTweenBase<Color, ColorMath>
 {
-    readonly IHasColor _target;
+    IHasColor _target = null!;
 
-    internal ColorTween(IHasColor target, Color endValue, float duration) : base(nameof(Tweens.TweenColor), endValue, duration) => _target = target;
+    internal ColorTween Init(IHasColor target, Color endValue, float duration)
+    {
+        Init(nameof(Tweens.TweenColor), endValue, duration);
+        _target = target;
+        return this;
+    }
 
     private protected override Color Read() => _target.Color;
     private protected override void Write(Color value) => _target.Color = value;
+
+    internal override void Release()
+    {
+        base.Release();
+        _target = null!;
+    }
 }
 
 /// <summary>A timer that calls its action once its time is over (then OnComplete, if any).</summary>
 internal sealed class DelayedCallTween : Tween
 {
-    readonly Action _action;
+    Action _action = null!;
 
-    internal DelayedCallTween(float seconds, Action action) : base("DelayedCall", seconds)
+    internal DelayedCallTween Init(float seconds, Action action)
     {
-        _action = action ?? throw new ArgumentNullException(nameof(action));
+        Reset("DelayedCall", seconds);
+        ArgumentNullException.ThrowIfNull(action);
+        _action = action;
+        return this;
     }
 
     private protected override void ReadStart(bool from) { }
     private protected override void Set(float factor) { }
     private protected override void Shift(int times) { }
     private protected override void BeforeComplete() => Callback(_action, "action");
+
+    internal override void Release()
+    {
+        base.Release();
+        _action = null!;
+    }
 }

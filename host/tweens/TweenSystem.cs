@@ -46,9 +46,27 @@ public sealed class TweenSystem : HostSystem
 
         int w = 0;
         for (int i = 0; i < _running.Count; i++)
-            if (_running[i].IsActive) _running[w++] = _running[i];
+        {
+            var t = _running[i];
+            if (t.IsActive) _running[w++] = t;
+            else if (t.IsRecyclable) Recycle(t);
+        }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
+
+    // ended recyclable tweens, by class, waiting to be set up again by a factory
+    readonly Dictionary<Type, Stack<Tween>> _spare = new();
+
+    void Recycle(Tween t)
+    {
+        t.Release();
+        if (!_spare.TryGetValue(t.GetType(), out var stack)) _spare[t.GetType()] = stack = new Stack<Tween>();
+        stack.Push(t);
+    }
+
+    /// <summary>An ended recyclable tween of class <typeparamref name="T"/> to set up again, or a new one.</summary>
+    internal T Take<T>() where T : Tween, new() =>
+        _spare.TryGetValue(typeof(T), out var stack) && stack.TryPop(out var t) ? (T)t : new T();
 
     /// <summary>
     /// Kills every active tween of <paramref name="target"/> (reference equality) and returns how many. Tweens that
@@ -99,5 +117,6 @@ public sealed class TweenSystem : HostSystem
         KillAll();
         _running.Clear();
         _pending.Clear();
+        _spare.Clear();
     }
 }

@@ -39,32 +39,32 @@ public static class Tweens
     // ---- values through a getter and a setter ----
 
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Start(new ValueTween<float, FloatMath>("float tween", getter, setter, endValue, duration), null);
+        Start(Current.Take<ValueTween<float, FloatMath>>().Init("float tween", getter, setter, endValue, duration), null);
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Start(new ValueTween<Vector2, Vector2Math>("Vector2 tween", getter, setter, endValue, duration), null);
+        Start(Current.Take<ValueTween<Vector2, Vector2Math>>().Init("Vector2 tween", getter, setter, endValue, duration), null);
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Start(new ValueTween<Vector3, Vector3Math>("Vector3 tween", getter, setter, endValue, duration), null);
+        Start(Current.Take<ValueTween<Vector3, Vector3Math>>().Init("Vector3 tween", getter, setter, endValue, duration), null);
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Start(new ValueTween<Color, ColorMath>("Color tween", getter, setter, endValue, duration), null);
+        Start(Current.Take<ValueTween<Color, ColorMath>>().Init("Color tween", getter, setter, endValue, duration), null);
 
     /// <summary>Drives <paramref name="setter"/> from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Tween Value(float from, float to, Action<float> setter, float duration) =>
-        Start(new FromToTween<float, FloatMath>("float tween", from, setter, to, duration), null);
+        Start(Current.Take<FromToTween<float, FloatMath>>().Init("float tween", from, setter, to, duration), null);
 
     public static Tween Value(Vector2 from, Vector2 to, Action<Vector2> setter, float duration) =>
-        Start(new FromToTween<Vector2, Vector2Math>("Vector2 tween", from, setter, to, duration), null);
+        Start(Current.Take<FromToTween<Vector2, Vector2Math>>().Init("Vector2 tween", from, setter, to, duration), null);
 
     public static Tween Value(Vector3 from, Vector3 to, Action<Vector3> setter, float duration) =>
-        Start(new FromToTween<Vector3, Vector3Math>("Vector3 tween", from, setter, to, duration), null);
+        Start(Current.Take<FromToTween<Vector3, Vector3Math>>().Init("Vector3 tween", from, setter, to, duration), null);
 
     // ---- delayed calls ----
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled (or real) time; kill the handle to cancel.</summary>
     public static Tween DelayedCall(float seconds, Action action, bool realTime = false) =>
-        Start(new DelayedCallTween(seconds, action), null).SetRealTime(realTime);
+        Start(Current.Take<DelayedCallTween>().Init(seconds, action), null).SetRealTime(realTime);
 
     // ---- by target ----
 
@@ -80,19 +80,19 @@ public static class Tweens
     static Tween Vector3Of(Transform t, string kind, TransformChannel channel, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Start(new TransformVectorTween(kind, t, channel, end, duration), t);
+        return Start(Current.Take<TransformVectorTween>().Init(kind, t, channel, end, duration), t);
     }
 
     static Tween FloatOf(Transform t, string kind, TransformChannel channel, float end, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Start(new TransformAxisTween(kind, t, channel, end, duration), t);
+        return Start(Current.Take<TransformAxisTween>().Init(kind, t, channel, end, duration), t);
     }
 
     static Tween RotationOf(Transform t, string kind, bool local, Quaternion end, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Start(new TransformRotationTween(kind, t, local, Quaternion.Normalize(end), duration), t);
+        return Start(Current.Take<TransformRotationTween>().Init(kind, t, local, Quaternion.Normalize(end), duration), t);
     }
 
     /// <summary>Moves the world position.</summary>
@@ -152,13 +152,13 @@ public static class Tweens
     public static Tween TweenAlpha(this IHasAlpha target, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Start(new AlphaTween(target, to, duration), target);
+        return Start(Current.Take<AlphaTween>().Init(target, to, duration), target);
     }
 
     /// <summary>Changes the colour (alpha included); the coloured object is the target.</summary>
     public static Tween TweenColor(this IHasColor target, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Start(new ColorTween(target, to, duration), target);
+        return Start(Current.Take<ColorTween>().Init(target, to, duration), target);
     }
 }

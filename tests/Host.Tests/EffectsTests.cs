@@ -165,6 +165,33 @@ public class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void TrailsSwitchedOffAndOnAgainKeepTheirOwnPoints()
+    {
+        // pooled shots: a trail switched off empty lends its buffers; each trail must still show only its own points
+        var a = new SceneObject("shot a");
+        var b = new SceneObject("shot b");
+        var ta = a.AddComponent<TrailRenderer>(t => t.minVertexDistance = 0.1f);
+        var tb = b.AddComponent<TrailRenderer>(t => { t.minVertexDistance = 0.1f; t.Enabled = false; });
+        a.Transform.Position = new Vector3(1, 0, 0);
+        _host.RunFrames(1);
+        ta.Clear();
+        ta.Enabled = false;
+        tb.Enabled = true;
+        for (int i = 0; i < 3; i++)
+        {
+            b.Transform.Position = new Vector3(0, 0, i);
+            _host.RunFrames(1);
+        }
+        ta.Enabled = true;
+        a.Transform.Position = new Vector3(5, 0, 0);
+        _host.RunFrames(1);
+        Assert.Equal(1, ta.PositionCount);
+        Assert.Equal(new Vector3(5, 0, 0), ta.GetPosition(0));
+        Assert.Equal(3, tb.PositionCount);
+        Assert.Equal(new[] { 0f, 1f, 2f }, new[] { tb.GetPosition(0).Z, tb.GetPosition(1).Z, tb.GetPosition(2).Z });
+    }
+
+    [Fact]
     public void LinesShowHideAndSetTheirPoints()
     {
         var o = new SceneObject("aim");

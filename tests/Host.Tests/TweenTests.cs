@@ -482,4 +482,56 @@ public class TweenTests : IDisposable
         _host.RunFrames(30);
         Assert.Equal(1f, x);
     }
+
+    // ---- recycling ----
+
+    [Fact]
+    public void ARecyclableTweenIsReusedOnlyAfterItEndedAndStartsWithNoneOfItsOldSettings()
+    {
+        var a = MakeTransform("a");
+        var b = MakeTransform("b");
+        int oldCalls = 0;
+        var first = a.TweenScale(2f, 0.05f).SetEase(Ease.InBack).SetLoops(3, LoopType.Yoyo).SetDelay(0.1f)
+            .OnComplete(() => oldCalls++).OnUpdate(() => oldCalls++).SetRecyclable();
+        var plain = a.TweenLocalPositionY(1f, 0.05f);
+        // while it runs, a new tween of the same kind is another object
+        Assert.NotSame(first, b.TweenScale(1.5f, 0.05f));
+        _host.RunSeconds(0.5f);
+        Assert.False(first.IsActive);
+        int callsBefore = oldCalls;
+
+        var second = b.TweenScale(3f, 0.1f);
+        Assert.Same(first, second); // taken back once it ended
+        Assert.Same(b, second.Target);
+        Assert.True(second.IsActive && !second.HasStarted && !second.IsRecyclable);
+        Assert.Equal((0f, 1, LoopType.Restart, 0, Tweens.DefaultEase), (second.Delay, second.Loops, second.LoopType, second.CompletedLoops, second.Ease));
+        second.SetEase(Ease.Linear);
+        b.LocalScale = Vector3.One;
+        _host.RunFrames(3);
+        Assert.Equal(2f, b.LocalScale.X, 4); // half way, linear, no delay
+        _host.RunFrames(3);
+        Assert.Equal(new Vector3(3f), b.LocalScale);
+        Assert.Equal(new Vector3(2f), a.LocalScale); // the old target is left where the old tween put it
+        Assert.Equal(callsBefore, oldCalls);         // and the old callbacks are gone
+
+        // a tween not marked recyclable is never handed out again
+        _host.RunFrames(2);
+        Assert.False(plain.IsActive);
+        Assert.NotSame(plain, a.TweenLocalPositionY(0f, 0.05f));
+        Assert.Equal(0, _host.ErrorCount);
+    }
+
+    [Fact]
+    public void KilledRecyclableDelayedCallsAreReusedWithTheirNewAction()
+    {
+        int oldCalls = 0, newCalls = 0;
+        var first = Tweens.DelayedCall(0.1f, () => oldCalls++).SetRecyclable();
+        first.Kill();
+        _host.RunFrames(1);
+        var second = Tweens.DelayedCall(0.05f, () => newCalls++, realTime: true);
+        Assert.Same(first, second);
+        Assert.True(second.IsRealTime);
+        _host.RunFrames(4);
+        Assert.Equal((0, 1), (oldCalls, newCalls));
+    }
 }
