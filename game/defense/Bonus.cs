@@ -35,7 +35,7 @@ public class Bonus : Component
         rb.isKinematic = false;
         Transform.LocalScale = Vector3.Zero;
         StartRoutine(BecomeTakeable());
-        Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
+        Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetRecyclable();
         rb.AddForce(playerBack.Up * 50f, ForceMode.Impulse);
         rb.AddTorque(new Vector3(150f, 150f, 150f), ForceMode.Impulse);
     }

@@ -45,6 +45,10 @@ public class Digcube : Component
     // Bumped at every (re)initialisation and release: a routine or tween of an earlier life of this pooled copy
     // (a shot still in flight when the level ends) sees the change and stops instead of touching the new life.
     int _life;
+    // the ends of the grow-in and of the flight to the clip, bound once; the turret and life of that flight
+    Action? _onRespawn, _onStacked;
+    Cannon? _stackCannon;
+    int _stackLife;
 
     static int _digLayer = -1, _deadLayer = -1;
 
@@ -96,7 +100,7 @@ public class Digcube : Component
         Init(manager, mat);
         collider.Enabled = false;
         Transform.LocalScale = Vector3.Zero;
-        Transform.TweenScale(1f, 0.75f).SetEase(Ease.Linear).OnComplete(OnRespawn);
+        Transform.TweenScale(1f, 0.75f).SetEase(Ease.Linear).OnComplete(_onRespawn ??= OnRespawn).SetRecyclable();
     }
 
     /// <summary>End of the grow-in: collider on; a blade within 1.5 units knocks the cube loose at once.</summary>
@@ -166,12 +170,18 @@ public class Digcube : Component
         rb.isKinematic = true;
         countIt = true;
         Transform.Rotation = Quaternion.Identity;
-        int life = _life;
-        Transform.TweenScale(0f, 0.5f).SetEase(Ease.Linear);
-        Transform.TweenPosition(c.GetNextPositionOnClip(), 0.5f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            if (life == _life) c.AddAmmo(this);
-        });
+        _stackCannon = c;
+        _stackLife = _life;
+        Transform.TweenScale(0f, 0.5f).SetEase(Ease.Linear).SetRecyclable();
+        Transform.TweenPosition(c.GetNextPositionOnClip(), 0.5f).SetEase(Ease.Linear).OnComplete(_onStacked ??= OnStacked).SetRecyclable();
+    }
+
+    /// <summary>End of the flight to the clip: one round, unless the cube has begun another life since.</summary>
+    void OnStacked()
+    {
+        var cannon = _stackCannon;
+        _stackCannon = null;
+        if (_stackLife == _life && cannon != null) cannon.AddAmmo(this);
     }
 
     /// <summary>

@@ -29,9 +29,9 @@ public class ComboCount : Menu
         score.Transform.KillTweens();
         score.Alpha = 1f;
         score.Transform.LocalScale = new System.Numerics.Vector3(0.25f);
-        score.Transform.TweenScale(1f, 0.15f).SetEase(Ease.Linear);
+        score.Transform.TweenScale(1f, 0.15f).SetEase(Ease.Linear).SetRecyclable();
         score.text = ComboText(i);
-        score.TweenAlpha(0f, 2f).SetEase(Ease.InQuart);
+        score.TweenAlpha(0f, 2f).SetEase(Ease.InQuart).SetRecyclable();
     }
 
     static string ComboText(int i)

@@ -24,7 +24,8 @@ public class Currency : Menu
     // The balance the label shows: its text is made only when the balance changes.
     int _shownCount = int.MinValue;
 
-    // The flight of each pooled coin, with its steps bound once: a coin's flight makes no closures.
+    // The flight of each pooled coin, with its steps bound once: a coin's flight makes no closures, and its tweens
+    // (like the counter's pulse) are recyclable, since nothing keeps them.
     readonly Dictionary<Transform, CoinFlight> _flights = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnCreate()
@@ -49,7 +50,7 @@ public class Currency : Menu
         if (coinStartSize <= 0f) coinStartSize = coinImage.LocalScale.X;
         coinImage.KillTweens();
         coinImage.LocalScale = new Vector3(coinStartSize);
-        coinImage.TweenScale(1.25f * coinStartSize, 0.05f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        coinImage.TweenScale(1.25f * coinStartSize, 0.05f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
     }
 
     /// <summary>Flies one coin from the world point <paramref name="worldPos"/> to the counter.</summary>
@@ -61,7 +62,7 @@ public class Currency : Menu
         coin.SetParent(Transform, keepWorldPose: false);
         coin.Position = new Vector3(screen.X, screen.Y, 0f);
         coin.LocalScale = Vector3.Zero;
-        coin.TweenScale(1f, 0.25f).SetEase(Ease.OutElastic).OnComplete(FlightOf(coin).Grown);
+        coin.TweenScale(1f, 0.25f).SetEase(Ease.OutElastic).OnComplete(FlightOf(coin).Grown).SetRecyclable();
     }
 
     CoinFlight FlightOf(Transform coin)
@@ -81,8 +82,8 @@ public class Currency : Menu
         public CoinFlight(Currency owner, Transform coin)
         {
             Arrived = () => owner.OnCoinPicked(coin);
-            Waited = () => coin.TweenPosition(owner.coinImage.Position, 0.25f).SetEase(Ease.Linear).OnComplete(Arrived);
-            Grown = () => Tweens.DelayedCall(0.1f, Waited, realTime: true);
+            Waited = () => coin.TweenPosition(owner.coinImage.Position, 0.25f).SetEase(Ease.Linear).OnComplete(Arrived).SetRecyclable();
+            Grown = () => Tweens.DelayedCall(0.1f, Waited, realTime: true).SetRecyclable();
         }
     }
 
