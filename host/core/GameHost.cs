@@ -446,22 +446,27 @@ public sealed class GameHost : IDisposable
 
     // ---- lookups ----
 
-    /// <summary>Every loaded scene, then the kept scene: the order lookups walk.</summary>
-    IEnumerable<Scene> SearchScenes()
+    // Lookups walk every loaded scene, then the kept scene, by index (no enumerator is made).
+    int SearchSceneCount => Scenes.LoadedScenes.Count + 1;
+
+    List<SceneObject> SearchRoots(int i)
     {
-        foreach (var s in Scenes.LoadedScenes) yield return s;
-        yield return Scenes.KeptScene;
+        var loaded = Scenes.LoadedScenes;
+        return (i < loaded.Count ? loaded[i] : Scenes.KeptScene)._roots;
     }
 
     /// <summary>The first component of type T on an active object (or any object with <paramref name="includeInactive"/>), in scene and tree order.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var s in SearchScenes())
-            foreach (var root in s.RootObjects)
+        for (int s = 0; s < SearchSceneCount; s++)
+        {
+            var roots = SearchRoots(s);
+            for (int r = 0; r < roots.Count; r++)
             {
-                var found = FindIn<T>(root, includeInactive);
+                var found = FindIn<T>(roots[r], includeInactive);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 
@@ -482,10 +487,19 @@ public sealed class GameHost : IDisposable
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var s in SearchScenes())
-            foreach (var root in s.RootObjects)
-                CollectAll(root, includeInactive, list);
+        FindAll(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (emptied first) with what <see cref="FindAll{T}(bool)"/> returns: a caller that looks often keeps one list.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        for (int s = 0; s < SearchSceneCount; s++)
+        {
+            var roots = SearchRoots(s);
+            for (int r = 0; r < roots.Count; r++) CollectAll(roots[r], includeInactive, into);
+        }
     }
 
     static void CollectAll<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
@@ -499,8 +513,8 @@ public sealed class GameHost : IDisposable
 
     public SceneObject? FindObject(string name)
     {
-        foreach (var s in SearchScenes())
-            foreach (var root in s.RootObjects)
+        for (int s = 0; s < SearchSceneCount; s++)
+            foreach (var root in SearchRoots(s))
                 foreach (var o in root.SelfAndDescendants())
                     if (o.Name == name && o.ActiveInHierarchy) return o;
         return null;
@@ -553,8 +567,8 @@ public sealed class GameHost : IDisposable
     List<Component> AllLiveComponents()
     {
         var list = new List<Component>();
-        foreach (var s in SearchScenes())
-            foreach (var root in s.RootObjects)
+        for (int s = 0; s < SearchSceneCount; s++)
+            foreach (var root in SearchRoots(s))
                 foreach (var o in root.SelfAndDescendants())
                     foreach (var c in o._components)
                         if (c.State is ComponentState.Created or ComponentState.Enabled) list.Add(c);

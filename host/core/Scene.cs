@@ -3,7 +3,7 @@ namespace QuarryGuard.Host;
 /// <summary>A loaded scene: a named, ordered list of root objects.</summary>
 public sealed class Scene
 {
-    readonly List<SceneObject> _roots = new();
+    internal readonly List<SceneObject> _roots = new();
 
     internal Scene(string name, string path, int buildIndex, SceneKind kind = SceneKind.Normal)
     {
