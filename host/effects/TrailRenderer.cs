@@ -6,7 +6,7 @@ namespace QuarryGuard.Host.Rendering;
 /// A ribbon left behind a moving object: while <see cref="emitting"/>, a point is laid each time the object has moved
 /// <see cref="minVertexDistance"/> from the last one, and every point fades away <see cref="time"/> seconds (game time)
 /// after it was laid. Width and colour blend from the head (start) to the tail (end). <see cref="Clear"/> removes every
-/// point at once (after a jump, so no streak joins the old and the new place).
+/// point at once (after a jump, so no streak joins the old and the new place), as switching the trail off does.
 /// </summary>
 public sealed class TrailRenderer : Component
 {
@@ -54,14 +54,15 @@ public sealed class TrailRenderer : Component
     protected internal override void OnDisable()
     {
         RenderSystem.Of(GameHost.Current).Trails.Remove(this);
-        // an empty trail lends its buffers to the next one that lays a point (a pooled cube's trail shows only
-        // while it flies: the buffers of the trails in flight are enough for all of them)
-        if (_count == 0 && _points.Length > 0)
+        // Switched off, it lets go of its points (switched on again it starts afresh anyway) and lends its buffers
+        // to the next trail that lays a point: a pooled cube's trail shows only while it flies, so the buffers of
+        // the trails in flight serve all of them.
+        Clear();
+        if (_points.Length > 0)
         {
             Buffers.Return(_points, _stamps);
             _points = Array.Empty<Vector3>();
             _stamps = Array.Empty<float>();
-            _start = 0;
         }
     }
 
