@@ -126,6 +126,8 @@ public sealed class FeedState : BotState
     float _x, _sideX, _atTop, _retarget, _stuck;
     bool _cubesAhead, _planned;
     Vector3 _target, _lastPosition;
+    // the cubes in play, looked up again at each use into this one list
+    readonly List<Digcube> _cubes = new();
 
     public override void Enter(AutoplayBot bot)
     {
@@ -232,7 +234,8 @@ public sealed class FeedState : BotState
         float front = _mouth!.Transform.Position.Z - 1f;
         FieldSpan(out float min, out float max);
         if (min > max) return from;
-        var cubes = GameHost.Current.FindAll<Digcube>();
+        var cubes = _cubes;
+        GameHost.Current.FindAll(cubes);
         float best = from, bestScore = -1f;
         for (float x = min; x <= max + 1e-3f; x += half)
         {
@@ -269,7 +272,8 @@ public sealed class FeedState : BotState
     bool CubesAhead(Vector3 from)
     {
         float half = _player!.shovel.Transform.LocalScale.X * 0.5f + 0.6f;
-        foreach (var c in GameHost.Current.FindAll<Digcube>())
+        GameHost.Current.FindAll(_cubes);
+        foreach (var c in _cubes)
         {
             if (c.isStacked) continue;
             var p = c.Transform.Position;
