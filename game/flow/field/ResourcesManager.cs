@@ -66,6 +66,8 @@ public class ResourcesManager : Component
             t.Position += offset;
             t.SetParent(Transform, keepWorldPose: true);
         }
+        // room for every hole of the field at once, so that digging never grows the list
+        dugPositions.EnsureCapacity(cubeCount);
     }
 
     /// <summary>A cube broke loose at <paramref name="position"/>: counted, remembered, and maybe a bonus.</summary>
