@@ -313,4 +313,30 @@ public class GameFlowTests
         Assert.False(Prefs.HasKey("MONEY"));
         Assert.All(UpgradeManager.Instance.GetDatas(), d => Assert.Equal(0, d.ActualLevel));
     }
+
+    [Fact]
+    public void The_kill_count_and_money_labels_make_a_text_only_when_their_number_changes()
+    {
+        using var game = new GameTestScene(storedLevel: 2);
+        game.Host.RunFrames(2);
+        var gauge = game.Menus.levelGauge;
+        gauge.UpdateProgressBar(3, 12);
+        var kills = gauge.killCount.text;
+        gauge.UpdateProgressBar(3, 12);
+        Assert.Same(kills, gauge.killCount.text);
+        gauge.UpdateProgressBar(4, 12);
+        Assert.Equal("4 / 12", gauge.killCount.text);
+        gauge.UpdateProgressBar(4, 13);
+        Assert.Equal("4 / 13", gauge.killCount.text);
+
+        // above the runtime's own cache of small number texts, so the same text means it was not made again
+        var money = game.Menus.currency;
+        money.UpdateMoneyCount(1345);
+        var shown = money.moneyText.text;
+        money.UpdateMoneyCount(1345);
+        Assert.Equal("1345", shown);
+        Assert.Same(shown, money.moneyText.text);
+        money.UpdateMoneyCount(1346);
+        Assert.Equal("1346", money.moneyText.text);
+    }
 }
