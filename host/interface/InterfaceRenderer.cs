@@ -298,16 +298,29 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
         return atlas;
     }
 
+    /// <summary>Glyph pictures kept even when unused for a while (text on a world canvas changes size with the camera).</summary>
+    const int KeptAtlases = 32;
+
+    /// <summary>
+    /// Frees the glyph pictures unused for 10 s, the longest unused first, but only while more than
+    /// <see cref="KeptAtlases"/> are held: a size that comes back (a world label as the camera moves to and fro)
+    /// would otherwise be rasterised again each time, a stall and an allocation.
+    /// </summary>
     void EvictUnused()
     {
+        if (_atlases.Count <= KeptAtlases) return;
         _evict.Clear();
         foreach (var kv in _atlases) if (_frame - kv.Value.LastUsed > 600) _evict.Add(kv.Key);
-        foreach (var k in _evict)
+        _evict.Sort(_byLastUse ??= (x, y) => _atlases[x].LastUsed.CompareTo(_atlases[y].LastUsed));
+        for (int i = 0; i < _evict.Count && _atlases.Count > KeptAtlases; i++)
         {
+            var k = _evict[i];
             if (_atlases[k].Owned) Raylib.UnloadFont(_atlases[k].Font);
             _atlases.Remove(k);
         }
     }
+
+    Comparison<(Font, int)>? _byLastUse;
 
     public void Dispose()
     {

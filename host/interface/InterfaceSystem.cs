@@ -518,8 +518,11 @@ public sealed class InterfaceSystem : HostSystem
                 {
                     if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
                     if (!haveXf) { xf = ScreenTransform.Of(t, root); haveXf = true; if (!xf.Valid) return; }
+                    var probe = Host.Probe;
+                    probe?.Enter(FramePhase.Render, gr);
                     try { gr.Draw(renderer, xf, alpha); }
                     catch (Exception e) { Host.ReportStepFailure(gr, "Draw", e); }
+                    probe?.Enter(FramePhase.Render, this);
                 }
             if (clip)
             {
