@@ -8,14 +8,19 @@ public sealed class RenderBatch
     internal Matrix4x4[] Transforms = new Matrix4x4[16];
     internal int LastBuild;
 
-    internal RenderBatch(Mesh mesh, Material material)
+    internal RenderBatch(Mesh mesh, Material material) => Reuse(mesh, material);
+
+    /// <summary>Takes a batch that was let go for another pair (its transform buffer is kept).</summary>
+    internal void Reuse(Mesh mesh, Material material)
     {
         Mesh = mesh;
         Material = material;
+        Count = 0;
+        LastBuild = 0;
     }
 
-    public Mesh Mesh { get; }
-    public Material Material { get; }
+    public Mesh Mesh { get; private set; } = null!;
+    public Material Material { get; private set; } = null!;
     /// <summary>Renderers (instances) in the batch this frame.</summary>
     public int Count { get; internal set; }
 
@@ -38,11 +43,12 @@ public sealed class RenderQueue
 
     readonly Dictionary<(Mesh, Material), RenderBatch> _batches = new();
     readonly List<RenderBatch> _active = new();
+    readonly Stack<RenderBatch> _spare = new(); // batches let go by the pruning, for the next new pair
     internal (MeshRenderer renderer, float distance)[] Transparent = new (MeshRenderer, float)[16];
     int _build;
 
-    static readonly IComparer<(MeshRenderer renderer, float distance)> FarFirst =
-        Comparer<(MeshRenderer renderer, float distance)>.Create((a, b) => b.distance.CompareTo(a.distance));
+    // a comparison, not a comparer: sorting with a comparer makes a delegate at each sort
+    static readonly Comparison<(MeshRenderer renderer, float distance)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
 
     public IReadOnlyList<RenderBatch> Batches => _active;
     public int TransparentCount { get; private set; }
@@ -105,7 +111,8 @@ public sealed class RenderQueue
             }
             if (!_batches.TryGetValue((mesh, mat), out var batch))
             {
-                batch = new RenderBatch(mesh, mat);
+                if (_spare.TryPop(out batch)) batch.Reuse(mesh, mat);
+                else batch = new RenderBatch(mesh, mat);
                 _batches[(mesh, mat)] = batch;
             }
             if (batch.LastBuild != _build)
@@ -115,7 +122,7 @@ public sealed class RenderQueue
             }
             batch.Add(in world);
         }
-        if (TransparentCount > 1) Array.Sort(Transparent, 0, TransparentCount, FarFirst);
+        if (TransparentCount > 1) Transparent.AsSpan(0, TransparentCount).Sort(FarFirst);
 
         int calls = TransparentCount;
         for (int i = 0; i < _active.Count; i++)
@@ -134,6 +141,11 @@ public sealed class RenderQueue
     void Prune()
     {
         foreach (var kv in _batches)
-            if (_build - kv.Value.LastBuild > 600) _batches.Remove(kv.Key);
+            if (_build - kv.Value.LastBuild > 600)
+            {
+                _batches.Remove(kv.Key);
+                kv.Value.Reuse(null!, null!); // lets go of the pair, so a copied material can be collected
+                _spare.Push(kv.Value);
+            }
     }
 }
