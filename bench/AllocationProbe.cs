@@ -10,7 +10,9 @@ namespace QuarryGuard.Bench;
 /// routines, destruction) is charged the bytes allocated while it ran, through the host's frame probe. Prints a table
 /// of part of the frame / who / bytes per frame, what was in play, and the types the runtime's allocation samples
 /// named.
-/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N]`
+/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window]`
+/// With `--window` the frames are drawn in a real window (under a virtual display on servers:
+/// `xvfb-run -a dotnet run -c Release --project bench -- alloc --window`), so the drawing is measured too.
 /// </summary>
 public static class AllocationProbe
 {
@@ -20,14 +22,44 @@ public static class AllocationProbe
         int warmup = IntArg(args, "--warmup", 1800);
         int frames = IntArg(args, "--frames", 3600);
         int seed = IntArg(args, "--seed", 1);
+        bool window = args.Contains("--window");
+        if (window && DesktopWindow.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"alloc: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- alloc --window");
+            Environment.ExitCode = 1;
+            return;
+        }
 
         using var host = new GameHost(HostOptions.ForTests(seed));
+        if (window)
+        {
+            DesktopWindow.Uncapped = true;
+            if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))
+            {
+                Console.Error.WriteLine("alloc: " + why);
+                Environment.ExitCode = 1;
+                return;
+            }
+        }
+        try { Measure(host, level, warmup, frames, seed, window); }
+        finally { if (window) DesktopWindow.Close(); }
+    }
+
+    static void Frame(GameHost host, float dt, bool window)
+    {
+        if (window) DesktopWindow.Frame(host, dt);
+        else host.RunFrame(dt);
+    }
+
+    static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window)
+    {
         GameSetup.StartUp();
         Prefs.SetInt("Level", level);
         host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
         host.Scenes.Load(0);
         AutoplayBot.Join();
-        host.RunFrames(warmup);
+        float dt = host.Options.FixedFrameSeconds;
+        for (int i = 0; i < warmup; i++) Frame(host, dt, window);
 
         var probe = new Charges();
         var play = new PlayCounter();
@@ -35,7 +67,6 @@ public static class AllocationProbe
         var perFrame = new long[frames];
         int levelsBefore = GameStats.LevelsWon + GameStats.LevelsLost, shotsBefore = GameStats.Shots,
             killsBefore = GameStats.EnemiesKilled, crushedBefore = GameStats.CubesCrushed, dugBefore = GameStats.CubesDug;
-        float dt = host.Options.FixedFrameSeconds;
 
         var bot = AutoplayBot.Instance!;
         var driving = bot.Rules.Find(r => r.Name == "play")?.State;
@@ -47,7 +78,7 @@ public static class AllocationProbe
             inPlay[i] = driving != null && ReferenceEquals(bot.State, driving);
             long before = probe.Total;
             probe.Begin(inPlay[i]);
-            host.RunFrame(dt);
+            Frame(host, dt, window);
             probe.End();
             perFrame[i] = probe.Total - before;
             if ((i & 15) == 0 && inPlay[i]) play.Look(host);
@@ -56,7 +87,7 @@ public static class AllocationProbe
         Thread.Sleep(300); // the runtime hands its events over a moment late
         samples.Stop();
 
-        Console.WriteLine($"alloc: the game scene, stored level {level}, seed {seed}, headless, autoplay; {warmup} frames of warm-up, then {frames} measured");
+        Console.WriteLine($"alloc: the game scene, stored level {level}, seed {seed}, {(window ? "drawn in a 540 × 960 window" : "headless")}, autoplay; {warmup} frames of warm-up, then {frames} measured");
         Console.WriteLine($"alloc in play over the measured frames: levels ended {GameStats.LevelsWon + GameStats.LevelsLost - levelsBefore}, " +
                           $"cubes dug {GameStats.CubesDug - dugBefore}, crushed {GameStats.CubesCrushed - crushedBefore}, shots {GameStats.Shots - shotsBefore}, " +
                           $"enemies killed {GameStats.EnemiesKilled - killsBefore}; at the looks: {play}");
