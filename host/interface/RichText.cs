@@ -75,6 +75,7 @@ public static class RichText
         if (baseSize <= 0) baseSize = 1f;
         int bold = 0;
         int spanStart = 0;
+        bool markup = false; // a tag was taken out: the shown text differs from the given one
 
         float CurrentRatio() => sizes.Count > 0 ? sizes[^1] : 1f;
 
@@ -122,7 +123,7 @@ public static class RichText
                                 });
                                 break;
                         }
-                        if (ok) { i = gt + 1; continue; }
+                        if (ok) { i = gt + 1; markup = true; continue; }
                     }
                 }
             }
@@ -130,7 +131,7 @@ public static class RichText
             i++;
         }
         Flush();
-        into.Text = sb.ToString();
+        into.Text = markup ? sb.ToString() : text;
     }
 
     enum TagKind { BoldOpen, BoldClose, SizeOpen, SizeClose, ColorOpen, ColorClose, LineBreak, Sprite }
