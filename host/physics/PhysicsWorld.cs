@@ -854,7 +854,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         var active = _world.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
-            if (active[i].Tag is not Rigidbody rb) continue;
+            // a body that left the world this step (its object switched off) may still be listed as active
+            if (active[i].Tag is not Rigidbody { _inWorld: true } rb) continue;
             if (rb._nested) _nestedScratch.Add(rb);
             else WritePose(rb);
         }
