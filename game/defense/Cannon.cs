@@ -108,11 +108,34 @@ public class Cannon : Component
 
     // ---- the clip ----
 
-    /// <summary>A stacked cube has reached the clip: one more round.</summary>
+    /// <summary>
+    /// A stacked cube has reached the clip: one more round. It waits there switched off (it is invisible anyway),
+    /// so a full clip costs the physics world nothing; the shot switches it on again.
+    /// </summary>
     public void AddAmmo(Digcube c)
     {
         ammo.Add(c);
+        c.SceneObject.SetActive(false);
+        // switched off, its body leaves the world with the pose of the flight's last physics step: it is put at the clip for good
+        c.Transform.Position = clipTransform.Position;
         ammoText.text = CountText(ammo.Count);
+    }
+
+    /// <summary>
+    /// The level is left: the rounds still in the clip go back to the pool with the other cubes (switched off, they
+    /// do not hear the level's end themselves).
+    /// </summary>
+    public void OnLevelComplete()
+    {
+        for (int i = 0; i < ammo.Count; i++)
+        {
+            var cube = ammo[i];
+            if (!cube.IsAlive()) continue;
+            cube.SceneObject.SetActive(true);
+            cube.OnLevelComplete();
+        }
+        ammo.Clear();
+        ammoText.text = CountText(0);
     }
 
     /// <summary>Where a stacked cube flies to (the same point for every cube).</summary>
@@ -187,27 +210,47 @@ public class Cannon : Component
         onShoot.Raise();
         var cube = ammo[0];
         ammo.RemoveAt(0);
+        cube.SceneObject.SetActive(true);
         ammoText.text = CountText(ammo.Count);
         GameStats.Shots++;
 
-        Transform barrel, muzzle;
         ParticleEffect fx;
-        if (rightShoot) { barrel = leftBarrel; muzzle = leftCannonPos; fx = leftFX; }
-        else { barrel = rightBarrel; muzzle = rightCannonPos; fx = rightFX; }
+        if (rightShoot) { fx = leftFX; Recoil(leftBarrel, ref _leftPending, cube, _leftFired ??= FireLeft); }
+        else { fx = rightFX; Recoil(rightBarrel, ref _rightPending, cube, _rightFired ??= FireRight); }
         rightShoot = !rightShoot;
-
-        barrel.KillTweens();
-        barrel.TweenLocalPositionZ(0.01f, 0.02f).SetEase(Ease.OutQuad).OnComplete(() =>
-        {
-            StartRoutine(cube.GetShot(muzzle.Position, muzzle.Forward, damageData.GetActualValue()));
-            barrel.TweenLocalPositionZ(0.04f, 0.3f).SetEase(Ease.Linear);
-        });
         fx.Play();
         if (ammo.Count == 0)
         {
             circleFX.Play();
             emptyClipFX.Play();
         }
+    }
+
+    // The cube each barrel fires when its recoil ends, and the recoils' completions, made once (no closure per shot).
+    Digcube? _leftPending, _rightPending;
+    Action? _leftFired, _rightFired;
+
+    /// <summary>The barrel kicks back to 0.01 in 0.02 s; when it gets there the cube leaves its muzzle.</summary>
+    void Recoil(Transform barrel, ref Digcube? pending, Digcube cube, Action fired)
+    {
+        barrel.KillTweens();
+        // a recoil cut short by this one has not fired its cube yet: it goes now rather than being lost in the clip
+        if (pending != null) Fire(barrel, ref pending, barrel == leftBarrel ? leftCannonPos : rightCannonPos);
+        pending = cube;
+        barrel.TweenLocalPositionZ(0.01f, 0.02f).SetEase(Ease.OutQuad).OnComplete(fired);
+    }
+
+    void FireLeft() => Fire(leftBarrel, ref _leftPending, leftCannonPos);
+
+    void FireRight() => Fire(rightBarrel, ref _rightPending, rightCannonPos);
+
+    /// <summary>The cube's flight starts from the muzzle with the damage of this moment; the barrel returns over 0.3 s.</summary>
+    void Fire(Transform barrel, ref Digcube? pending, Transform muzzle)
+    {
+        var cube = pending;
+        pending = null;
+        if (cube != null && cube.IsAlive()) StartRoutine(cube.GetShot(muzzle.Position, muzzle.Forward, damageData.GetActualValue()));
+        barrel.TweenLocalPositionZ(0.04f, 0.3f).SetEase(Ease.Linear);
     }
 
     // ---- damage ----

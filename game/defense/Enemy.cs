@@ -129,8 +129,10 @@ public class Enemy : Component
         Transform.LocalScale = Vector3.One;
         Transform.TweenScale(1.15f, 0.05f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
         SetLook(whiteMat);
-        Tweens.DelayedCall(0.1f, EndFlash, realTime: true);
+        Tweens.DelayedCall(0.1f, _endFlash ??= EndFlash, realTime: true);
     }
+
+    Action? _endFlash;
 
     void EndFlash()
     {

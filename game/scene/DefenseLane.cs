@@ -134,8 +134,9 @@ internal static class DefenseLane
             c.boostFX = boost;
             c.dieFX = die;
         });
-        // every enemy death makes the turret look for a target again
+        // every enemy death makes the turret look for a target again; leaving the level empties its clip into the pool
         GameSceneContext.Listen(o, ctx.Channels.onDeath, cannon, nameof(Cannon.OnEnemyDeath));
+        GameSceneContext.Listen<OnLevelCompleteListener, object?>(o, ctx.Channels.onLevelComplete, cannon, nameof(Cannon.OnLevelComplete));
         return cannon;
     }
 

@@ -114,9 +114,19 @@ public class CrusherTests
         Assert.True(cube.isStacked);
         c.Game.Host.RunSeconds(0.6f);
         Assert.Equal(new[] { cube }, c.Turret.ammo);
-        // the cube sits invisible at the clip until it is fired
+        // the cube waits at the clip, invisible and switched off, until it is fired
         Assert.Equal(Vector3.Zero, cube.Transform.LocalScale);
-        Assert.True(Vector3.Distance(c.Turret.GetNextPositionOnClip(), cube.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(c.Turret.GetNextPositionOnClip(), cube.Transform.Position) < 1e-3f, $"{cube.Transform.Position} vs {c.Turret.GetNextPositionOnClip()}");
+        Assert.False(cube.SceneObject.ActiveSelf);
+
+        // leaving the level sends the rounds of the clip back to the pool with the other cubes
+        var template = PooledObjectsHandler.Instance!.dirtCube.SceneObject;
+        int inUse = QuillonTools.Reservoir.Reservoir.InUseCount(template);
+        c.Game.Context.Channels.onLevelComplete.Raise();
+        Assert.Empty(c.Turret.ammo);
+        Assert.Equal("0", c.Turret.ammoText.text);
+        Assert.True(QuillonTools.Reservoir.Reservoir.InUseCount(template) <= inUse - 1);
+        Assert.Same(QuillonTools.Reservoir.Reservoir.HolderOf(template), cube.Transform.Parent);
     }
 
     [Fact]
