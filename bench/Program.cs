@@ -9,6 +9,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["alloc"] = AllocationProbe.Run,
+        ["frame"] = FrameBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Numerics;
+using QuarryGuard.Builders;
+using QuarryGuard.Host;
+
+namespace QuarryGuard.Bench;
+
+/// <summary>
+/// The whole frame of the game, headless, on a stress level: the real game scene built by its builders around one
+/// level whose dig field is a 64 × 64 picture (4096 cubes), every cube of it dug loose by a scripted drill, 60
+/// enemies walking down a long lane (tough enough to live through the run), the turret firing: a scripted feeder
+/// drops a loose cube into the crusher's intake four times a second. After a warm-up in which the loose cubes
+/// settle and the enemies come out, one frame at a time is timed; the bytes allocated are counted over the same
+/// frames. Prints the median and spread of the frame time and the bytes allocated per frame.
+/// `dotnet run -c Release --project bench -- frame [--profile] [--multithreaded] [--deterministic] [--loose-apart]`:
+/// --profile charges time and bytes to the parts of the frame and the classes at work (through the host's frame
+/// probe); the others are what-ifs for the physics (Jitter2's worker threads, its repeatable solver order, loose
+/// cubes that do not touch each other).
+/// </summary>
+public static class FrameBench
+{
+    const int Side = 64, Enemies = 60, WarmupFrames = 900, MeasuredFrames = 1200;
+    const float Frame = 1f / 60f, FeedEvery = 0.25f;
+
+    public static void Run(string[] args)
+    {
+        bool profile = args.Contains("--profile");
+        bool multiThreaded = args.Contains("--multithreaded");
+        var host = new GameHost(new HostOptions
+        {
+            Headless = true,
+            LogToConsole = false,
+            Seed = 5,
+            DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
+        });
+        try { Measure(host, profile, multiThreaded, args); }
+        finally { host.Dispose(); }
+    }
+
+    static void Measure(GameHost host, bool profile, bool multiThreaded, string[] args)
+    {
+        GameSetup.StartUp();
+        RegisterStressLevel();
+        GameSceneContext ctx = null!;
+        host.Scenes.Register(0, "Scenes/Game", scene =>
+        {
+            ctx = GameSceneBuilder.Build(scene);
+            // the run is about steady play: the turret holds and the enemies live through its fire
+            foreach (var turret in ctx.TurretTemplates) turret.maxHealth = 1_000_000;
+            ctx.EnemyTemplate.startHealth = 1e9f;
+        });
+        host.Scenes.Load(0);
+        if (multiThreaded) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().MultiThreaded = true;
+        bool deterministic = args.Contains("--deterministic");
+        if (deterministic) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().DeterministicSolver = true;
+        // what-ifs for the physics: loose cubes that do not touch each other
+        bool apart = args.Contains("--loose-apart");
+        if (apart) QuarryGuard.Host.Physics.Physics.IgnoreLayerCollision(DiggingLayers.DeadCube, DiggingLayers.DeadCube, true);
+        host.RunFrame(Frame);
+
+        // the scripted drill: every cube of the field breaks loose; play starts
+        var field = host.FindFirst<ResourcesManager>()!;
+        var loose = new List<Digcube>(field.levelCubes.Count);
+        foreach (var t in field.levelCubes)
+        {
+            var cube = t.SceneObject.GetComponent<Digcube>()!;
+            cube.Activate();
+            loose.Add(cube);
+        }
+        ctx.Channels.onClickStart.Raise();
+        var intake = host.FindFirst<CubeTransformer>()!;
+        var intakeBox = intake.GetComponent<QuarryGuard.Host.Physics.BoxCollider>()!;
+        var feeder = new Feeder(loose, intake.Transform.Position + intakeBox.center);
+
+        for (int i = 0; i < WarmupFrames; i++) { feeder.Step(); host.RunFrame(Frame); }
+        var lane = host.FindFirst<Spawner>()!;
+        int walking = host.FindAll<Enemy>().Count(e => e.alive);
+        int awake = loose.Count(c => c.SceneObject.ActiveInHierarchy && !c.rb.isKinematic && !c.rb.IsSleeping);
+
+        var times = new double[MeasuredFrames];
+        long shotsBefore = GameStats.Shots;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int gcBefore = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var watch = new Stopwatch();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            feeder.Step();
+            watch.Restart();
+            host.RunFrame(Frame);
+            watch.Stop();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        int collections = GC.CollectionCount(0) - gcBefore;
+        long shots = GameStats.Shots - shotsBefore;
+
+        if (profile)
+        {
+            var timing = new Timing();
+            host.Probe = timing;
+            for (int i = 0; i < 300; i++) { feeder.Step(); timing.Enter(FramePhase.Outside, null); host.RunFrame(Frame); }
+            timing.Enter(FramePhase.Outside, null);
+            host.Probe = null;
+            foreach (var (key, ms, b) in timing.Top(25)) Console.WriteLine($"frame profile: {ms / 300:0.000} ms, {b / 300.0:0.0} bytes per frame  {key}");
+        }
+
+        Array.Sort(times);
+        double median = times[MeasuredFrames / 2], p95 = times[(int)(MeasuredFrames * 0.95)], max = times[^1];
+        Console.WriteLine($"frame scene: {Side} × {Side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({lane.totalSpawn} spawned), " +
+                          $"{shots} shots in {MeasuredFrames} frames after {WarmupFrames} frames of warm-up ({awake} loose cubes still awake then); " +
+                          $"headless, physics {(multiThreaded ? "multithreaded" : "single thread")}{(deterministic ? ", deterministic solver" : "")}" +
+                          $"{(apart ? ", loose cubes apart" : "")}, {host.ErrorCount} errors");
+        Console.WriteLine($"frame ms median: {median:0.000}");
+        Console.WriteLine($"frame ms p95: {p95:0.000}, slowest: {max:0.000}");
+        Console.WriteLine($"frame bytes allocated: {bytes / MeasuredFrames} per frame ({collections} gen-0 collections)");
+    }
+
+    /// <summary>The stress level as the only level of the game: a 64 × 64 opaque picture and one long lane of 60 enemies.</summary>
+    static void RegisterStressLevel()
+    {
+        var picture = new Picture(Side, Side) { Name = "stress" };
+        var pixels = new Color[Side * Side];
+        Array.Fill(pixels, new Color(0.5f, 0.4f, 0.3f, 1f));
+        picture.SetPixels(pixels);
+        Assets.Register("levels/stress", picture);
+
+        float half = Side * 0.5f;
+        var level = DataAsset.Create<LevelFile>("stress");
+        level.title = "Stress";
+        level.picture = picture;
+        level.spawnPoint = new Vector3(0f, 0f, -half - 4f);
+        level.arrival = new Vector3(0f, 0f, half + 4f);
+        level.boundMin = new Vector3(-half - 4f, 0f, -half - 6f);
+        level.boundMax = new Vector3(half + 4f, 0f, half + 3f);
+        float turretZ = level.boundMax.Z + LevelFile.TurretGap;
+        level.lanes.Add(new LaneFile
+        {
+            turret = new Vector3(0f, 0f, turretZ),
+            crusher = new Vector3(0f, 0f, level.boundMax.Z + 1f),
+            cornerA = new Vector3(-8f, 0f, turretZ + 150f),
+            cornerB = new Vector3(8f, 0f, turretZ + 160f),
+            waves = "waves/stress",
+        });
+        Assets.Register("levels/stress-level", level);
+
+        var waves = DataAsset.Create<WaveData>("stress");
+        waves.spawnInterval = 0.05f;
+        waves.waves.Add(new Wave(0.5f, Enemies, EnemyType.Base));
+        Assets.Register("waves/stress", waves);
+
+        var list = DataAsset.Create<LevelList>("levels");
+        list.levels.Add("levels/stress-level");
+        Assets.Register(LevelList.AssetName, list);
+    }
+
+    /// <summary>
+    /// Charges the time and the bytes allocated since its last call to the part of the frame and the class doing the
+    /// work (its own bookkeeping allocates only when it meets a new part, which the warm-up has already seen).
+    /// </summary>
+    sealed class Timing : IFrameProbe
+    {
+        readonly Dictionary<(FramePhase, Type?, string?), (double ms, long bytes)> _charges = new();
+        readonly Stopwatch _watch = Stopwatch.StartNew();
+        (FramePhase, Type?, string?) _current = (FramePhase.Outside, null, null);
+        long _bytes = GC.GetAllocatedBytesForCurrentThread();
+
+        public void Enter(FramePhase phase, object? who)
+        {
+            double t = _watch.Elapsed.TotalMilliseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            var (ms, bytes) = _charges.GetValueOrDefault(_current);
+            _charges[_current] = (ms + t, bytes + b - _bytes);
+            _current = (phase, who is string ? null : who?.GetType(), who as string);
+            _bytes = GC.GetAllocatedBytesForCurrentThread();
+            _watch.Restart();
+        }
+
+        public IEnumerable<(string, double, long)> Top(int n) => _charges
+            .OrderByDescending(p => p.Value.ms).Take(n)
+            .Select(p => ($"{p.Key.Item1} {p.Key.Item3 ?? p.Key.Item2?.Name}", p.Value.ms, p.Value.bytes))
+            .Concat(_charges.Where(p => p.Value.bytes > 0).OrderByDescending(p => p.Value.bytes).Take(10)
+                .Select(p => ($"(allocating) {p.Key.Item1} {p.Key.Item3 ?? p.Key.Item2?.Name}", p.Value.ms, p.Value.bytes)));
+    }
+
+    /// <summary>Drops the next loose cube into the intake every quarter second (as a player pushing cubes in would).</summary>
+    sealed class Feeder(List<Digcube> loose, Vector3 intake)
+    {
+        int _next;
+        float _wait;
+
+        public void Step()
+        {
+            _wait -= Frame;
+            if (_wait > 0f) return;
+            _wait = FeedEvery;
+            for (int tries = 0; tries < loose.Count; tries++)
+            {
+                var cube = loose[_next++ % loose.Count];
+                if (!cube.SceneObject.ActiveInHierarchy || !cube.isActive || cube.isStacked) continue;
+                cube.Transform.Position = intake;
+                cube.rb.velocity = Vector3.Zero;
+                return;
+            }
+        }
+    }
+}
