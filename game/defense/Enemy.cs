@@ -102,8 +102,11 @@ public class Enemy : Component
         anim.SetTrigger("Attack");
     }
 
-    /// <summary>The attack animation's blow: one health point off the turret.</summary>
-    public void HitCannon() => targetCannon!.GetHit();
+    /// <summary>The attack animation's blow: one health point off the turret (a turret gone with its level takes none).</summary>
+    public void HitCannon()
+    {
+        if (targetCannon.IsAlive()) targetCannon!.GetHit();
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

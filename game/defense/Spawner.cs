@@ -32,6 +32,23 @@ public class Spawner : Component
 
     protected override void OnStart() => AllKilled = false;
 
+    /// <summary>
+    /// The lane goes with its level. Leaving a level by retry or continue has sent every enemy back to the pool
+    /// already; a level restarted without that (the debug restart) would leave this lane's enemies attacking the next
+    /// level's turret, so those still out for this lane go back to the pool here.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        var pools = PooledObjectsHandler.Instance;
+        if (pools == null) return;
+        for (int i = 0; i < spawnedEnemies.Count; i++)
+        {
+            var e = spawnedEnemies[i];
+            if (e.IsAlive() && e.SceneObject.ActiveSelf && ReferenceEquals(e.spawner, this)) pools.DestroyEnemy(e);
+        }
+        spawnedEnemies.Clear();
+    }
+
     /// <summary>Play starts: the plan's total is taken and the waves begin.</summary>
     public void OnClickStart()
     {

@@ -91,6 +91,7 @@ public static class DefenseScene
     public static void BuildScreens(GameSceneContext ctx)
     {
         EconomyScreens.Build(ctx);
+        EconomyScreens.BuildMoney(ctx);
         // the combo counter is shown for the whole game; its channel comes from the intakes
         var wiring = new SceneObject("ComboWiring");
         GameSceneContext.Listen(wiring, ctx.Channels.onComboIncreased, ctx.Menus.comboCount, nameof(Menus.ComboCount.OnComboIncreased));

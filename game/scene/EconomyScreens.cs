@@ -63,6 +63,22 @@ internal static class EconomyScreens
         screen.components = rows;
     }
 
+    /// <summary>
+    /// The money counter's coin takes the look of the coins that fly to it; the start screen (the debug screen) gets a
+    /// control for the grant of <see cref="CurrencyManager.Grant"/> coins, above its progress reset.
+    /// </summary>
+    public static void BuildMoney(GameSceneContext ctx)
+    {
+        if (ctx.Menus.currency.coinImage.SceneObject.GetComponent<Image>() is { } coin) coin.sprite = DefensePictures.Coin;
+        var start = ctx.Menus.start;
+        SceneObject content = start.SceneObject;
+        foreach (var o in start.SceneObject.SelfAndDescendants())
+            if (o.Name == "SafeArea") { content = o; break; }
+        var grant = ScreensBuilder.BigButton(content, "AddMoneyButton", $"+{CurrencyManager.Grant} COINS", DefenseLook.GoldDark,
+            new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(480f, 110f));
+        grant.onClick.Bind(ctx.CurrencyManager, nameof(CurrencyManager.AddMoney));
+    }
+
     /// <summary>The area the screens builder left for the panels ("Panels"), or the screen's own content.</summary>
     static SceneObject FindArea(Upgrade screen)
     {

@@ -66,4 +66,47 @@ public class DefenseFlowTests
         Assert.Equal(1, GameStats.LevelsLost);
         Assert.Equal(0, GameStats.LevelsWon);
     }
+
+    [Fact]
+    public void A_restart_without_leaving_the_level_sends_its_enemies_back_and_spares_the_next_turret()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunFrames(2);
+        var lane = game.Host.FindFirst<Spawner>()!;
+        var turret = game.Host.FindFirst<Cannon>()!;
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
+        Log.Logged += OnLog;
+        try
+        {
+            var near = PooledObjectsHandler.Instance!.CreateEnemy(EnemyType.Base, turret.Transform.Position + new Vector3(0f, 0f, 4f), Rotations.Euler(0f, 180f, 0f));
+            near.Init(turret, lane);
+            lane.spawnedEnemies.Add(near);
+            game.Host.RunSeconds(1f);
+            Assert.True(turret.actualHealth < turret.maxHealth);
+
+            // the reset screen's restart loads the level again without the level-complete channel
+            QuillonTools.LevelManager.Example.GameManager.Instance!.OnGameOver();
+            game.Host.RunFrames(2);
+            Assert.False(near.SceneObject.ActiveSelf);
+            var next = game.Host.FindFirst<Cannon>()!;
+            Assert.NotSame(turret, next);
+            game.Host.RunSeconds(3f);
+            Assert.Equal(next.maxHealth, next.actualHealth);
+            Assert.Empty(errors);
+        }
+        finally { Log.Logged -= OnLog; }
+    }
+
+    [Fact]
+    public void The_debug_screen_grants_500_coins_and_the_counter_shows_the_flying_coins_look()
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(2);
+        var grant = game.Menus.start.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "AddMoneyButton");
+        grant.onClick.Invoke();
+        Assert.Equal(500, CurrencyManager.MoneyCount());
+        Assert.Same(PooledObjectsHandler.Instance!.uiCoin.SceneObject.GetComponent<Image>()!.sprite,
+            game.Menus.currency.coinImage.SceneObject.GetComponent<Image>()!.sprite);
+    }
 }
