@@ -72,6 +72,11 @@ public class TurretTests
         // the recoil has run its 0.02 s: the cube is on its way from the left muzzle
         Assert.True(cubes[0].rb != null && !cubes[0].rb.isKinematic);
         Assert.True(Vector3.Distance(cubes[0].Transform.Position, turret.leftCannonPos.Position) < 4f);
+        game.Host.RunFrames(3);
+        // it flies with its trail
+        var trail = cubes[0].trail!;
+        Assert.True(trail.Enabled && trail.emitting);
+        Assert.True(trail.PositionCount > 1);
         game.Host.RunSeconds(0.4f);
         Assert.Equal(0.04f, turret.leftBarrel.LocalPosition.Z, 3);
 
