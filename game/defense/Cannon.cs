@@ -148,49 +148,61 @@ public class Cannon : Component
 
     public Spawner GetFocusedSpawner() => spawner;
 
+    // The three routines' bodies, made once: searches and shootings start again after every death.
+    FrameLoop? _search, _shooting, _buff;
+    float _searchCountdown, _shotCountdown, _buffCountdown;
+
     /// <summary>Looks for a target every <see cref="seekRate"/> seconds; once one is found the shooting starts.</summary>
-    public IEnumerator LookForEnemies()
+    public IEnumerator LookForEnemies() => (_search ??= new FrameLoop(SearchFirst, SearchStep)).Restart();
+
+    bool SearchFirst()
     {
         actualTarget = GetClosestEnemy();
-        float countdown = seekRate;
-        while (true)
+        _searchCountdown = seekRate;
+        return SearchStep();
+    }
+
+    bool SearchStep()
+    {
+        if (actualTarget != null)
         {
-            if (actualTarget != null)
-            {
-                _searchRoutine = null;
-                shootRoutine = StartRoutine(StartShooting());
-                yield break;
-            }
-            countdown -= Time.DeltaTime;
-            if (countdown <= 0f)
-            {
-                actualTarget = GetClosestEnemy();
-                countdown = seekRate;
-            }
-            yield return null;
+            _searchRoutine = null;
+            shootRoutine = StartRoutine(StartShooting());
+            return false;
         }
+        _searchCountdown -= Time.DeltaTime;
+        if (_searchCountdown <= 0f)
+        {
+            actualTarget = GetClosestEnemy();
+            _searchCountdown = seekRate;
+        }
+        return true;
     }
 
     /// <summary>
     /// Aims at the target every frame and fires at each interval (the fire-rate value times the combo factor, read
     /// anew each time). An interval whose clip is empty passes without a shot.
     /// </summary>
-    public IEnumerator StartShooting()
+    public IEnumerator StartShooting() => (_shooting ??= new FrameLoop(ShootingFirst, ShootingStep)).Restart();
+
+    bool ShootingFirst()
     {
         aimLine.Show();
-        float countdown = fireRateData.GetActualValue() * speedBuff;
-        while (true)
+        _shotCountdown = fireRateData.GetActualValue() * speedBuff;
+        return ShootingStep();
+    }
+
+    bool ShootingStep()
+    {
+        if (actualTarget == null || !alive) return false;
+        Rotate();
+        if (_shotCountdown <= 0f)
         {
-            if (actualTarget == null || !alive) yield break;
-            Rotate();
-            if (countdown <= 0f)
-            {
-                if (ammo.Count > 0) Shoot();
-                countdown = fireRateData.GetActualValue() * speedBuff;
-            }
-            countdown -= Time.DeltaTime;
-            yield return null;
+            if (ammo.Count > 0) Shoot();
+            _shotCountdown = fireRateData.GetActualValue() * speedBuff;
         }
+        _shotCountdown -= Time.DeltaTime;
+        return true;
     }
 
     /// <summary>Turns the head to the target's shoot point (pitch and yaw, never roll) and moves the aim line's end there.</summary>
@@ -237,7 +249,7 @@ public class Cannon : Component
         // a recoil cut short by this one has not fired its cube yet: it goes now rather than being lost in the clip
         if (pending != null) Fire(barrel, ref pending, barrel == leftBarrel ? leftCannonPos : rightCannonPos);
         pending = cube;
-        barrel.TweenLocalPositionZ(0.01f, 0.02f).SetEase(Ease.OutQuad).OnComplete(fired);
+        barrel.TweenLocalPositionZ(0.01f, 0.02f).SetEase(Ease.OutQuad).OnComplete(fired).SetRecyclable();
     }
 
     void FireLeft() => Fire(leftBarrel, ref _leftPending, leftCannonPos);
@@ -250,7 +262,7 @@ public class Cannon : Component
         var cube = pending;
         pending = null;
         if (cube != null && cube.IsAlive()) StartRoutine(cube.GetShot(muzzle.Position, muzzle.Forward, damageData.GetActualValue()));
-        barrel.TweenLocalPositionZ(0.04f, 0.3f).SetEase(Ease.Linear);
+        barrel.TweenLocalPositionZ(0.04f, 0.3f).SetEase(Ease.Linear).SetRecyclable();
     }
 
     // ---- damage ----
@@ -267,7 +279,7 @@ public class Cannon : Component
         turretTransform.KillTweens();
         turretTransform.LocalScale = new Vector3(turretScale);
         dieFX.Play();
-        turretTransform.TweenScale(1.15f * turretScale, 0.15f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        turretTransform.TweenScale(1.15f * turretScale, 0.15f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
 
         fillImage.fillAmount = Math.Clamp(0.6f + 0.3f * ratio, 0f, 1f);
         if (actualHealth <= 0) GetDestroyed();
@@ -342,24 +354,32 @@ public class Cannon : Component
         StopRoutine(buffRoutine);
         speedBuff = bonus;
         turretTransform.KillTweens();
-        turretTransform.TweenScale(turretScale + 5f * level, 0.25f).SetEase(Ease.OutQuad);
+        turretTransform.TweenScale(turretScale + 5f * level, 0.25f).SetEase(Ease.OutQuad).SetRecyclable();
         buffRoutine = StartRoutine(Buff());
     }
 
     /// <summary>The buff's run: <see cref="buffDuration"/> seconds, then back to the normal interval and size.</summary>
-    public IEnumerator Buff()
+    public IEnumerator Buff() => (_buff ??= new FrameLoop(BuffFirst, BuffStep)).Restart();
+
+    bool BuffFirst()
     {
         Haptics.MediumImpact();
-        float countdown = buffDuration;
+        _buffCountdown = buffDuration;
         boostFX.Play();
-        while (countdown > 0f)
+        return BuffStep();
+    }
+
+    bool BuffStep()
+    {
+        if (_buffCountdown > 0f)
         {
-            countdown -= Time.DeltaTime;
-            yield return null;
+            _buffCountdown -= Time.DeltaTime;
+            return true;
         }
         speedBuff = 1f;
         turretTransform.KillTweens();
-        turretTransform.TweenScale(turretScale, 1f).SetEase(Ease.Linear);
+        turretTransform.TweenScale(turretScale, 1f).SetEase(Ease.Linear).SetRecyclable();
+        return false;
     }
 
     static string[] MakeCountTexts(int n)

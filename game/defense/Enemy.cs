@@ -62,7 +62,7 @@ public class Enemy : Component
     {
         Transform.KillTweens();
         Transform.LocalScale = Vector3.Zero;
-        Transform.TweenScale(1f, 0.3f).SetEase(Ease.Linear);
+        Transform.TweenScale(1f, 0.3f).SetEase(Ease.Linear).SetRecyclable();
 
         disappearRoutine = null;
         rb.isKinematic = true;
@@ -130,9 +130,9 @@ public class Enemy : Component
     {
         Transform.KillTweens();
         Transform.LocalScale = Vector3.One;
-        Transform.TweenScale(1.15f, 0.05f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        Transform.TweenScale(1.15f, 0.05f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
         SetLook(whiteMat);
-        Tweens.DelayedCall(0.1f, _endFlash ??= EndFlash, realTime: true);
+        Tweens.DelayedCall(0.1f, _endFlash ??= EndFlash, realTime: true).SetRecyclable();
     }
 
     Action? _endFlash;

@@ -66,22 +66,32 @@ public class CubeTransformer : Component
         bonus = rows[0].speedBuff;
     }
 
+    // the combo routine's body, made once: a combo starts with every first cube after a pause
+    FrameLoop? _combo;
+
     /// <summary>A combo's life: counted at once, then it runs while cubes keep coming within the timer.</summary>
-    IEnumerator Combo()
+    IEnumerator Combo() => (_combo ??= new FrameLoop(ComboFirst, ComboStep)).Restart();
+
+    bool ComboFirst()
     {
         var stats = CustomAnalytics.Instance;
         if (stats.IsAlive()) stats!.comboCount++;
         isCounting = true;
-        yield return null;
-        while (isCounting && actualTimer > 0f)
+        return true;
+    }
+
+    bool ComboStep()
+    {
+        if (isCounting && actualTimer > 0f)
         {
             actualTimer -= Time.DeltaTime;
-            yield return null;
+            return true;
         }
-        stats = CustomAnalytics.Instance;
+        var stats = CustomAnalytics.Instance;
         if (stats.IsAlive()) stats!.bestCombo = Math.Max(stats.bestCombo, comboCount);
         isCounting = false;
         comboCount = 0;
         actualTimer = comboTimer;
+        return false;
     }
 }
