@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|render|frame`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -8,6 +8,7 @@ public static class Program
         ["core"] = _ => CoreBench.Run(),
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["pool"] = _ => PoolBench.Run(),
         ["alloc"] = AllocationProbe.Run,
         ["frame"] = FrameBench.Run,
     };
