@@ -5,7 +5,7 @@ namespace Quillon.Internal
     /// <summary>The SDK's inner managers, shared class-level for the run.</summary>
     public static class QuillonInternal
     {
-        static readonly Quillon.BrumeSDK.PerRun<Analytics.AnalyticsManager> _analytics = new();
+        static readonly PerRun<Analytics.AnalyticsManager> _analytics = new();
 
         /// <summary>The inner analytics manager that fans reports out to the service adaptors.</summary>
         public static Analytics.AnalyticsManager Analytics => _analytics.Value ??= new Analytics.AnalyticsManager();

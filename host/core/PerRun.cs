@@ -1,10 +1,10 @@
-using QuarryGuard.Host;
+namespace QuarryGuard.Host;
 
 /// <summary>
-/// A class-level value that belongs to one run of the host (the game's registered instances): a new host, as each
-/// test makes, starts without it.
+/// A class-level value that belongs to one run of the host (a registered instance, a cache): a new host, as each
+/// test makes, starts without it, so nothing of an earlier run leaks into the next.
 /// </summary>
-internal sealed class PerRun<T> where T : class
+public sealed class PerRun<T> where T : class
 {
     GameHost? _owner;
     T? _value;
