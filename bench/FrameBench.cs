@@ -12,10 +12,12 @@ namespace QuarryGuard.Bench;
 /// drops a loose cube into the crusher's intake four times a second. After a warm-up in which the loose cubes
 /// settle and the enemies come out, one frame at a time is timed; the bytes allocated are counted over the same
 /// frames. Prints the median and spread of the frame time and the bytes allocated per frame.
-/// `dotnet run -c Release --project bench -- frame [--profile] [--multithreaded] [--deterministic] [--loose-apart]`:
-/// --profile charges time and bytes to the parts of the frame and the classes at work (through the host's frame
-/// probe); the others are what-ifs for the physics (Jitter2's worker threads, its repeatable solver order, loose
-/// cubes that do not touch each other).
+/// `dotnet run -c Release --project bench -- frame [--profile] [--physics-log] [--multithreaded] [--deterministic]
+/// [--loose-apart] [--no-rest] [--no-feed]`: --profile charges time and bytes to the parts of the frame and the classes
+/// at work (through the host's frame probe); --physics-log prints each second what the physics world keeps awake
+/// and Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its repeatable
+/// solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island sleeping
+/// alone), no cubes fed to the intake).
 /// </summary>
 public static class FrameBench
 {
@@ -72,13 +74,27 @@ public static class FrameBench
         var intakeBox = intake.GetComponent<QuarryGuard.Host.Physics.BoxCollider>()!;
         var feeder = new Feeder(loose, intake.Transform.Position + intakeBox.center);
 
-        for (int i = 0; i < WarmupFrames; i++) { feeder.Step(); host.RunFrame(Frame); }
+        var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
+        if (args.Contains("--no-rest")) world.RestTime = float.PositiveInfinity;
+        bool feed = !args.Contains("--no-feed");
+        var log = args.Contains("--physics-log") ? new PhysicsLog(world) : null;
+
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            if (feed) feeder.Step();
+            log?.Start();
+            host.RunFrame(Frame);
+            log?.Stop();
+        }
+        log?.Pairs();
         var lane = host.FindFirst<Spawner>()!;
         int walking = host.FindAll<Enemy>().Count(e => e.alive);
         int awake = loose.Count(c => c.SceneObject.ActiveInHierarchy && !c.rb.isKinematic && !c.rb.IsSleeping);
+        var settled = world.TakeSleepCensus();
 
         var times = new double[MeasuredFrames];
         long shotsBefore = GameStats.Shots;
+        long awakeSum = 0, awakeMax = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -87,11 +103,16 @@ public static class FrameBench
         var watch = new Stopwatch();
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            feeder.Step();
+            if (feed) feeder.Step();
+            log?.Start();
             watch.Restart();
             host.RunFrame(Frame);
             watch.Stop();
+            log?.Stop();
             times[i] = watch.Elapsed.TotalMilliseconds;
+            int now = world.TakeSleepCensus().AwakeDynamic;
+            awakeSum += now;
+            awakeMax = Math.Max(awakeMax, now);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
@@ -101,7 +122,7 @@ public static class FrameBench
         {
             var timing = new Timing();
             host.Probe = timing;
-            for (int i = 0; i < 300; i++) { feeder.Step(); timing.Enter(FramePhase.Outside, null); host.RunFrame(Frame); }
+            for (int i = 0; i < 300; i++) { if (feed) feeder.Step(); timing.Enter(FramePhase.Outside, null); host.RunFrame(Frame); }
             timing.Enter(FramePhase.Outside, null);
             host.Probe = null;
             foreach (var (key, ms, b) in timing.Top(25)) Console.WriteLine($"frame profile: {ms / 300:0.000} ms, {b / 300.0:0.0} bytes per frame  {key}");
@@ -112,10 +133,66 @@ public static class FrameBench
         Console.WriteLine($"frame scene: {Side} × {Side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({lane.totalSpawn} spawned), " +
                           $"{shots} shots in {MeasuredFrames} frames after {WarmupFrames} frames of warm-up ({awake} loose cubes still awake then); " +
                           $"headless, physics {(multiThreaded ? "multithreaded" : "single thread")}{(deterministic ? ", deterministic solver" : "")}" +
-                          $"{(apart ? ", loose cubes apart" : "")}, {host.ErrorCount} errors");
+                          $"{(apart ? ", loose cubes apart" : "")}{(float.IsPositiveInfinity(world.RestTime) ? ", no resting one by one" : "")}" +
+                          $"{(feed ? "" : ", nothing fed")}, {host.ErrorCount} errors");
+        Console.WriteLine($"frame awake bodies: {settled.AwakeDynamic} dynamic ({settled.LargestAwakeIsland} in the largest awake island), " +
+                          $"{settled.Resting} resting, {settled.AwakeKinematic} kinematic, {settled.AwakeStatic} static after the warm-up; " +
+                          $"dynamic awake while measured: mean {awakeSum / (double)MeasuredFrames:0.0}, most {awakeMax}");
+        // the same seed gives the same play: the poses of the loose cubes after the run, folded into one number
+        ulong fold = 14695981039346656037;
+        foreach (var c in loose)
+        {
+            var p = c.Transform.Position;
+            foreach (float f in new[] { p.X, p.Y, p.Z }) fold = (fold ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211;
+        }
+        Console.WriteLine($"frame end state: {fold:x16}");
         Console.WriteLine($"frame ms median: {median:0.000}");
         Console.WriteLine($"frame ms p95: {p95:0.000}, slowest: {max:0.000}");
         Console.WriteLine($"frame bytes allocated: {bytes / MeasuredFrames} per frame ({collections} gen-0 collections)");
+    }
+
+    /// <summary>
+    /// `--physics-log`: a line per second of play with what the physics world keeps awake and Jitter2's time per
+    /// stage of its step, and the broad phase's pairs at the end of the warm-up.
+    /// </summary>
+    sealed class PhysicsLog
+    {
+        readonly QuarryGuard.Host.Physics.PhysicsWorld _world;
+        readonly Stopwatch _watch = new();
+        int _frames;
+        double _ms;
+
+        public PhysicsLog(QuarryGuard.Host.Physics.PhysicsWorld world)
+        {
+            _world = world;
+            world.CountIslandChanges();
+            world.StageTimes = new double[QuarryGuard.Host.Physics.PhysicsWorld.StageNames.Length];
+        }
+
+        public void Start() => _watch.Restart();
+
+        public void Stop()
+        {
+            _ms += _watch.Elapsed.TotalMilliseconds;
+            if (++_frames % 60 != 0) return;
+            var c = _world.TakeSleepCensus();
+            var stages = _world.StageTimes!;
+            Console.WriteLine($"physics log {_frames / 60,3} s: {_ms / 60,6:0.00} ms per frame; awake {c.AwakeDynamic,4} dynamic " +
+                              $"(largest island {c.LargestAwakeIsland}, {c.AboveThreshold} above their thresholds), {c.AwakeKinematic} kinematic, " +
+                              $"{c.AwakeStatic} static; {c.Resting} resting; islands woken {_world.IslandWakes} ({_world.IslandWakeBodies} bodies), " +
+                              $"put to sleep {_world.IslandSleeps}; Jitter2 per frame: " +
+                              string.Join(", ", stages.Select((t, k) => (t, k)).Where(x => x.t / 60 >= 0.01)
+                                  .Select(x => $"{QuarryGuard.Host.Physics.PhysicsWorld.StageNames[x.k]} {x.t / 60:0.00}")));
+            Array.Clear(stages);
+            _world.IslandWakes = _world.IslandWakeBodies = _world.IslandSleeps = 0;
+            _ms = 0;
+        }
+
+        public void Pairs()
+        {
+            foreach (var (kind, n) in _world.PairKinds().OrderByDescending(p => p.Value).Take(12))
+                Console.WriteLine($"physics log pairs: {n,6} {kind}");
+        }
     }
 
     /// <summary>The stress level as the only level of the game: a 64 × 64 opaque picture and one long lane of 60 enemies.</summary>

@@ -23,6 +23,7 @@ public abstract class Collider : Component
     internal int _childIndex = -1;       // in the world's list of colliders on a child of their body's object
     internal int _triggerIndex = -1;     // in the world's list of triggers
     internal int _syncedVersion = int.MinValue;
+    internal int _movedAtStep;           // a static collider: the step that refreshes its box after a move
     internal PhysicsNode? _node;
     internal Vector3 _builtScale;        // lossy scale the shape was built with
     internal Vector3 _builtOffset;       // pose in the body's frame the shape was built with (child colliders)

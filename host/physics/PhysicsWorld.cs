@@ -11,10 +11,11 @@ namespace QuarryGuard.Host.Physics;
 /// <summary>
 /// The physics world over Jitter2, stepped by the host at each fixed step (0.02 s). One step:
 ///   1. transforms that moved since the last step (code, tweens, parents) are pushed into their bodies, with the
-///      queued forces and kinematic moves; joints waiting for their bodies are made;
-///   2. Jitter2 steps (single-threaded by default: runs repeat exactly; <see cref="MultiThreaded"/> for its worker
-///      threads);
-///   3. the transforms of the bodies that moved are written back;
+///      queued forces and kinematic moves; joints waiting for their bodies are made; resting bodies that something
+///      is about to reach wake (see Resting.cs);
+///   2. Jitter2 steps (single-threaded by default: a run repeats within a process; <see cref="MultiThreaded"/> for
+///      its worker threads, <see cref="DeterministicSolver"/> for runs that repeat from process to process);
+///   3. the transforms of the bodies that moved are written back; bodies still long enough rest;
 ///   4. triggers look for their visitors (Jitter2 tests no kinematic–kinematic or kinematic–static pair, so the
 ///      host confirms each trigger's overlaps itself: dynamic and kinematic visitors alike);
 ///   5. notifications go out on the main thread: collision enters, trigger enters and exits.
@@ -64,10 +65,14 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     public override int Order => -500;
 
-    /// <summary>Runs Jitter2's step on its worker threads. Off by default: a single thread repeats runs exactly.</summary>
+    /// <summary>
+    /// Runs Jitter2's step on its worker threads. Off by default: on a single thread a run repeats exactly within
+    /// one process; from one process to the next only with <see cref="DeterministicSolver"/> (Jitter2's regular
+    /// order follows sets ordered by object hash codes, which change from process to process).
+    /// </summary>
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Jitter2's repeatable solver order, for runs that must repeat exactly even when multithreaded.</summary>
+    /// <summary>Jitter2's repeatable solver order, for runs that must repeat exactly from process to process or when multithreaded.</summary>
     public bool DeterministicSolver
     {
         get => _world.SolveMode == SolveMode.Deterministic;
@@ -156,6 +161,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     void WakeAll(bool dropContacts = false)
     {
+        WakeAllResting();
         foreach (var rb in _bodies) Wake(rb._jbody!, dropContacts);
         foreach (var rb in _nestedBodies) Wake(rb._jbody!, dropContacts);
         if (dropContacts) foreach (var c in _statics) c._staticBody!.ClearContactCache();
@@ -241,6 +247,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         foreach (var c in rb._colliders) AttachShape(c);
         UpdateMass(rb);
         if (rb.continuousDetection) jb.EnableCcd = true;
+        rb._stillTime = 0;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -249,6 +256,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         var jb = rb._jbody!;
         foreach (var j in _joints)
             if (j._ownBody == rb || j._connected == rb) DropJoint(j);
+        ClearResting(rb);
         foreach (var c in rb._colliders) DetachShape(c);
         if (jb.EnableCcd) jb.EnableCcd = false;
         jb.MotionType = MotionType.Static; // no shapes, no motion: costs nothing until it comes back
@@ -296,6 +304,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     internal void UpdateMotionType(Rigidbody rb)
     {
         var jb = rb._jbody!;
+        ClearResting(rb);
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.isKinematic)
         {
@@ -350,20 +359,25 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         var t = rb.Transform;
         var jb = rb._jbody!;
+        WakeResting(rb);
+        bool wake = BeforeMove(rb, out var before, out uint mask);
         jb.Data.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
         rb._syncedVersion = t.Version;
         rb._parentCache = null;
+        if (wake) WakeAroundMove(rb, before, mask);
     }
 
     internal void AddVelocity(Rigidbody rb, Vector3 dv)
     {
+        WakeResting(rb);
         var jb = rb._jbody!;
         jb.Velocity = jb.Velocity + dv.ToJ();
     }
 
     internal void AddAngularVelocity(Rigidbody rb, Vector3 dw)
     {
+        WakeResting(rb);
         var jb = rb._jbody!;
         jb.AngularVelocity = jb.AngularVelocity + dw.ToJ();
     }
@@ -411,6 +425,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             var t = c.Transform;
             c._staticBody.Data.Position = t.Position.ToJ();
             c._staticBody.Orientation = t.Rotation.ToJ();
+            c._movedAtStep = _stepIndex + 1;
             c._staticIndex = _statics.Count;
             _statics.Add(c);
             AttachShape(c);
@@ -491,8 +506,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         var t = c.Transform;
         RelativePose(c, out var relPos, out var relRot);
         BuildShape(c, t.LossyScale, relPos, relRot);
+        if (c._body != null) WakeResting(c._body);
         jb.AddShape(c._shape!, MassInertiaUpdateMode.Preserve);
         c._syncedVersion = t.Version;
+        WakeAroundShape(c._shape!);
         if (c._body != null && c._body.SceneObject != c.SceneObject && c._childIndex < 0)
         {
             c._childIndex = _childColliders.Count;
@@ -505,6 +522,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         var s = c._shape;
         if (s == null || s.RigidBody == null) return;
+        if (c._body != null) WakeResting(c._body);
+        WakeAroundShape(s); // what lay on it
         s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         if (c._childIndex >= 0)
         {
@@ -523,9 +542,12 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         var s = c._shape;
         if (s == null || s.RigidBody == null) return;
+        if (c._body != null) WakeResting(c._body);
+        var before = s.WorldBoundingBox;
         RelativePose(c, out var relPos, out var relRot);
         BuildShape(c, c.Transform.LossyScale, relPos, relRot);
         _world.DynamicTree.Update(s);
+        if (_restingCount > 0) WakeAcross(before, s.WorldBoundingBox, CollidesWith(s), s.RigidBody);
         s.RigidBody.SetActivationState(true);
         s.RigidBody.ClearContactCache();
         if (c._body != null && c._body._inWorld) UpdateMass(c._body);
@@ -576,9 +598,12 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     internal void TriggerFlagChanged(Collider c)
     {
         if (c._shape == null || c._shape.RigidBody == null) return;
+        if (c._body != null) WakeResting(c._body);
+        if (c.isTrigger) WakeAroundShape(c._shape); // what it held up
         if (c.isTrigger) AddTrigger(c);
         else if (c._triggerIndex >= 0) RemoveTrigger(c);
         c._shape.IsTrigger = c.isTrigger;
+        if (!c.isTrigger) WakeAroundShape(c._shape); // what it reaches into
         c._shape.RigidBody.ClearContactCache();
         c._shape.RigidBody.SetActivationState(true);
     }
@@ -622,6 +647,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             bool wanted = own != null && own._inWorld && other.IsAlive() && other!._inWorld && other != own;
             if (j._weld != null && (!wanted || j._ownBody != own || j._connected != other)) DropJoint(j);
             if (!wanted || j._weld != null) continue;
+            WakeResting(own!);
+            WakeResting(other!);
             var a = own!._jbody!;
             var b = other!._jbody!;
             j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_world, a, b, a.Position);
@@ -652,16 +679,18 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         SyncIn();
         if (_pendingBodies.Count > 0) ApplyPending(dt);
         if (_joints.Count > 0) UpdateJoints();
+        if (_restingCount > 0) WakeAheadOfMovers(dt);
 
         _stepIndex++;
         _lastArbiter = _lastEndArbiter = null;
         probe?.Enter(FramePhase.PhysicsWorld, "physics: Jitter2 step");
         _world.Step(dt, MultiThreaded);
+        if (StageTimes != null) AddStageTimes();
         probe?.Enter(FramePhase.PhysicsWorld, "physics: pairs and sync out");
         _lastArbiter = _lastEndArbiter = null;
         if ((_stepIndex & 63) == 0 && _pairs.Count > 0) PrunePairs();
 
-        SyncOut();
+        SyncOut(dt);
         for (int i = 0; i < _restoreVelocities.Count; i++)
         {
             // kinematic moves borrowed the velocity for the step
@@ -734,9 +763,13 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         }
         if (t.Version == c._syncedVersion) return;
         var sb = c._staticBody!;
+        var before = c._shape?.WorldBoundingBox ?? default;
         sb.Data.Position = t.Position.ToJ();
         sb.Orientation = t.Rotation.ToJ();
         c._syncedVersion = t.Version;
+        c._movedAtStep = _stepIndex + 1;
+        if (_restingCount > 0 && c._shape is { RigidBody: not null } shape)
+            WakeAcross(before, shape.WorldBoundingBox, CollidesWith(shape), sb);
         if (t.LossyScale != c._builtScale) RebuildShape(c);
     }
 
@@ -746,6 +779,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         var s = c._shape!;
         if (s.Layer != c.SceneObject.Layer)
         {
+            if (c._body != null) WakeResting(c._body);
             s.Layer = c.SceneObject.Layer;
             s.RigidBody.ClearContactCache();
             s.RigidBody.SetActivationState(true);
@@ -765,10 +799,13 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         var jb = rb._jbody!;
         if (o.Layer != rb._layer) LayerChanged(rb, jb);
         if (t.Version == rb._syncedVersion) return;
+        WakeResting(rb);
+        bool wake = BeforeMove(rb, out var before, out uint mask);
         jb.Data.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
         rb._syncedVersion = t.Version;
         rb._parentCache = null;
+        if (wake) WakeAroundMove(rb, before, mask);
         var scale = t.LossyScale;
         if (scale != rb._builtScale)
         {
@@ -786,6 +823,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             var rb = _pendingBodies[i];
             rb._pendingQueued = false;
             if (!rb._inWorld) continue;
+            WakeResting(rb);
+            rb._driven = true;
             var jb = rb._jbody!;
             if (rb._hasPending)
             {
@@ -806,8 +845,9 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// The body's object changed layer: its saved contacts are dropped, so the next step keeps only the pairs the
     /// matrix allows (Jitter2 would otherwise go on using contacts it no longer refreshes).
     /// </summary>
-    static void LayerChanged(Rigidbody rb, JBody jb)
+    void LayerChanged(Rigidbody rb, JBody jb)
     {
+        WakeResting(rb);
         var o = rb.SceneObject;
         rb._layer = o.Layer;
         foreach (var c in rb._colliders)
@@ -821,8 +861,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (!rb.isKinematic)
         {
             // a dynamic body is placed at the target
+            bool wake = BeforeMove(rb, out var before, out uint mask);
             if (rb._hasMovePosition) jb.Data.Position = rb._movePosition.ToJ();
             jb.Orientation = rb._hasMoveRotation ? rb._moveRotation.ToJ() : jb.Orientation;
+            if (wake) WakeAroundMove(rb, before, mask);
         }
         else
         {
@@ -848,22 +890,44 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         rb._hasMovePosition = rb._hasMoveRotation = false;
     }
 
-    /// <summary>Writes the pose of every awake body into its transform (bodies under other bodies last, by depth).</summary>
-    void SyncOut()
+    /// <summary>
+    /// Writes the pose of every awake body into its transform (bodies under other bodies last, by depth), and
+    /// counts how long each has been still; those still long enough rest.
+    /// </summary>
+    void SyncOut(float dt)
     {
         var active = _world.RigidBodies.Active;
+        bool rests = !float.IsPositiveInfinity(_restTime);
         for (int i = 0; i < active.Length; i++)
         {
-            // a body that left the world this step (its object switched off) may still be listed as active
-            if (active[i].Tag is not Rigidbody { _inWorld: true } rb) continue;
+            // a body that left the world this step (its object switched off) may still be listed as active, and
+            // one that came to rest is listed until the next step
+            if (active[i].Tag is not Rigidbody { _inWorld: true, _resting: false } rb)
+            {
+                if (active[i].Tag is Collider c && c._movedAtStep != _stepIndex) SettleStatic(active[i]);
+                continue;
+            }
             if (rb._nested) _nestedScratch.Add(rb);
-            else WritePose(rb);
+            else
+            {
+                WritePose(rb);
+                if (rests) TrackStillness(rb, active[i], dt);
+            }
         }
+        if (_toRest.Count > 0 || _toWake.Count > 0) RestListed(); // after the walk: resting and waking change the list of active bodies
         if (_nestedScratch.Count == 0) return;
         _nestedScratch.Sort(ByDepth); // a comparison, not a comparer: sorting with a comparer makes a delegate per call
         for (int i = 0; i < _nestedScratch.Count; i++) WritePose(_nestedScratch[i]);
         _nestedScratch.Clear();
     }
+
+    /// <summary>
+    /// A static collider's body stays listed as active after it was made or moved (Jitter2 lets a static body sleep
+    /// only with an island that touched it), and every shape near an active one is tested each step: a resting heap
+    /// on an active ground would cost a test per cube. Once the step after its move has refreshed its box, it sleeps;
+    /// awake bodies still meet it.
+    /// </summary>
+    static void SettleStatic(JBody sb) => sb.SetActivationState(false);
 
     static readonly Comparison<Rigidbody> ByDepth = static (a, b) => a._depth.CompareTo(b._depth);
 

@@ -79,6 +79,10 @@ public class Rigidbody : Component
     internal Matrix4x4 _parentInverse;
     internal Quaternion _parentInverseRotation;
     internal List<FixedJoint>? _joints;
+    internal bool _resting;                         // held in place by the world until something may move it
+    internal uint _restLayers;                      // the layers of its shapes when it came to rest
+    internal float _stillTime;                      // seconds below its sleep thresholds while awake
+    internal bool _driven;                          // code gave it a velocity or a force since the last step
 
     // ---- configuration ----
 
@@ -141,7 +145,13 @@ public class Rigidbody : Component
     public bool continuousDetection
     {
         get => _continuousDetection;
-        set { _continuousDetection = value; if (_jbody != null && _inWorld) _jbody.EnableCcd = value; }
+        set
+        {
+            _continuousDetection = value;
+            if (_jbody == null || !_inWorld) return;
+            if (_resting) _world!.WakeResting(this);
+            _jbody.EnableCcd = value;
+        }
     }
 
     // ---- state ----
@@ -154,6 +164,8 @@ public class Rigidbody : Component
         {
             if (!_inWorld) { _velocity = value; return; }
             if (_restoreVelocity) _savedVelocity = value;
+            if (value == Vector3.Zero && _resting) return; // it is still already
+            Drive();
             _jbody!.Velocity = value.ToJ();
         }
     }
@@ -166,6 +178,8 @@ public class Rigidbody : Component
         {
             if (!_inWorld) { _angularVelocity = value; return; }
             if (_restoreVelocity) _savedAngular = value;
+            if (value == Vector3.Zero && _resting) return;
+            Drive();
             _jbody!.AngularVelocity = value.ToJ();
         }
     }
@@ -195,9 +209,14 @@ public class Rigidbody : Component
     public bool IsInWorld => _inWorld;
 
     /// <summary>Resting bodies sleep and cost nothing until something touches or moves them.</summary>
-    public bool IsSleeping => _inWorld && !_jbody!.IsActive;
+    public bool IsSleeping => _inWorld && (_resting || !_jbody!.IsActive);
 
-    public void WakeUp() { if (_inWorld) _jbody!.SetActivationState(true); }
+    public void WakeUp()
+    {
+        if (!_inWorld) return;
+        if (_resting) _world!.WakeResting(this);
+        else _jbody!.SetActivationState(true);
+    }
     public void Sleep() { if (_inWorld) _jbody!.SetActivationState(false); }
 
     /// <summary>The colliders that make this body's shape now.</summary>
@@ -230,6 +249,8 @@ public class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!_inWorld || _isKinematic || !IsFinite(force)) return;
+        if (force == Vector3.Zero && _resting) return;
+        Drive();
         switch (mode)
         {
             case ForceMode.Impulse: _world!.AddVelocity(this, force / _mass); break;
@@ -245,6 +266,8 @@ public class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!_inWorld || _isKinematic || !IsFinite(torque)) return;
+        if (torque == Vector3.Zero && _resting) return;
+        Drive();
         switch (mode)
         {
             case ForceMode.Impulse: _world!.AddAngularVelocity(this, _world.ThroughInertia(this, torque)); break;
@@ -269,6 +292,13 @@ public class Rigidbody : Component
         _pendingDw += dwPerSecond;
         _hasPending = true;
         _world!.QueuePending(this);
+    }
+
+    /// <summary>Code moves the body: a resting body wakes, and the world counts it as moving even when slow.</summary>
+    void Drive()
+    {
+        if (_resting) _world!.WakeResting(this);
+        _driven = true;
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
