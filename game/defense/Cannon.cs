@@ -261,7 +261,7 @@ public class Cannon : Component
     {
         var cube = pending;
         pending = null;
-        if (cube != null && cube.IsAlive()) StartRoutine(cube.GetShot(muzzle.Position, muzzle.Forward, damageData.GetActualValue()));
+        if (cube != null && cube.IsAlive()) LaunchRoutine(cube.GetShot(muzzle.Position, muzzle.Forward, damageData.GetActualValue()));
         barrel.TweenLocalPositionZ(0.04f, 0.3f).SetEase(Ease.Linear).SetRecyclable();
     }
 

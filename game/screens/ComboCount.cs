@@ -10,8 +10,8 @@ public class ComboCount : Menu
     /// <summary>The combo label.</summary>
     public Label score;
 
-    // "x7" and the like, made once per combo length
-    static readonly Dictionary<int, string> ComboTexts = new();
+    // "x7" and the like, made once: the label changes at every cube of a combo
+    static readonly string[] ComboTexts = MakeComboTexts(512);
 
     protected override void OnShowStart()
     {
@@ -27,6 +27,7 @@ public class ComboCount : Menu
     public void OnComboIncreased(int i)
     {
         score.Transform.KillTweens();
+        Tweens.Kill(score); // the last fade-out too: one fade runs, from the newest step
         score.Alpha = 1f;
         score.Transform.LocalScale = new System.Numerics.Vector3(0.25f);
         score.Transform.TweenScale(1f, 0.15f).SetEase(Ease.Linear).SetRecyclable();
@@ -34,11 +35,13 @@ public class ComboCount : Menu
         score.TweenAlpha(0f, 2f).SetEase(Ease.InQuart).SetRecyclable();
     }
 
-    static string ComboText(int i)
+    static string ComboText(int i) =>
+        (uint)i < (uint)ComboTexts.Length ? ComboTexts[i] : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x{i}");
+
+    static string[] MakeComboTexts(int n)
     {
-        if (i < 0 || i > 10_000) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x{i}");
-        if (!ComboTexts.TryGetValue(i, out var text))
-            ComboTexts[i] = text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x{i}");
-        return text;
+        var texts = new string[n];
+        for (int i = 0; i < n; i++) texts[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x{i}");
+        return texts;
     }
 }

@@ -87,6 +87,13 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator body) => GameHost.Current.Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a routine owned by this component, like <see cref="StartRoutine"/>, for a caller that keeps no handle:
+    /// it stops only with its owner (deactivated, destroyed, <see cref="StopAllRoutines"/>) or by ending, and the
+    /// host reuses its bookkeeping once it is over, so a routine started often allocates nothing for it.
+    /// </summary>
+    public void LaunchRoutine(System.Collections.IEnumerator body) => GameHost.Current.Routines.Launch(this, body);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()

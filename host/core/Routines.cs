@@ -47,7 +47,7 @@ public sealed class WaitEndOfFrame : RoutineWait
 /// <summary>A running routine. Stop it by handle, with all of its owner's routines, or by deactivating or destroying the owner.</summary>
 public sealed class Routine
 {
-    internal readonly Component Owner;
+    internal Component Owner;
     // the body running now; the bodies it was nested in wait below it (made only when a routine nests one)
     internal IEnumerator? Top;
     Stack<IEnumerator>? _outer;
@@ -56,11 +56,38 @@ public sealed class Routine
     /// <summary>Deadline of a timed wait, on the scaled or the real clock.</summary>
     internal double Until;
     internal bool UntilIsReal;
+    // Started without a handle (Component.LaunchRoutine): nobody outside the scheduler can hold it, so the scheduler
+    // reuses it once it is over and out of its lists.
+    internal bool Pooled;
+    // Over and out of the running list, but still listed for the end of the frame: reused after that pass.
+    internal bool ReuseAfterEndOfFrame;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
         Top = body;
+    }
+
+    /// <summary>A pooled routine begins a new run.</summary>
+    internal void Begin(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Top = body;
+        _outer?.Clear();
+        Waiting = null;
+        EndOfFrame = false;
+        Until = 0;
+        UntilIsReal = false;
+        ReuseAfterEndOfFrame = false;
+        IsRunning = true;
+    }
+
+    /// <summary>Forgets the bodies of the run that is over, so that they can be collected while it waits for reuse.</summary>
+    internal void Forget()
+    {
+        Top = null;
+        _outer?.Clear();
+        Waiting = null;
     }
 
     /// <summary>Runs <paramref name="nested"/> until it ends, then goes on with the body that yielded it.</summary>
@@ -96,6 +123,7 @@ public sealed class RoutineScheduler
     readonly List<Routine> _running = new();
     List<Routine> _endOfFrame = new();
     List<Routine> _endOfFrameSpare = new();
+    readonly Stack<Routine> _free = new();
 
     internal RoutineScheduler(GameHost host) => _host = host;
 
@@ -105,17 +133,44 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
+        Run(r, "StartRoutine");
+        return r;
+    }
+
+    /// <summary>Starts a routine nobody holds a handle to, on a reused routine object when one is free.</summary>
+    internal void Launch(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        Routine r;
+        if (_free.Count > 0)
+        {
+            r = _free.Pop();
+            r.Begin(owner, body);
+        }
+        else r = new Routine(owner, body) { Pooled = true };
+        if (!Run(r, "LaunchRoutine")) Reuse(r);
+    }
+
+    bool Run(Routine r, string what)
+    {
+        var owner = r.Owner;
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             // Like a stopped object's routines: it cannot start.
-            _host.ReportStepFailure(owner, "StartRoutine", new InvalidOperationException($"routine started on inactive or destroyed '{owner.SceneObject.Name}'"));
+            _host.ReportStepFailure(owner, what, new InvalidOperationException($"routine started on inactive or destroyed '{owner.SceneObject.Name}'"));
             r.IsRunning = false;
-            return r;
+            return false;
         }
         (owner.Routines ??= new List<Routine>()).Add(r);
         _running.Add(r);
         Step(r);
-        return r;
+        return true;
+    }
+
+    void Reuse(Routine r)
+    {
+        r.Forget();
+        _free.Push(r);
     }
 
     /// <summary>Runs the routine until its next wait.</summary>
@@ -221,11 +276,19 @@ public sealed class RoutineScheduler
         // routines that wait for the end of the frame again resume at the next frame's end
         (_endOfFrame, _endOfFrameSpare) = (_endOfFrameSpare, _endOfFrame);
         foreach (var r in _endOfFrameSpare)
+        {
             if (r.IsRunning)
             {
                 _host.Probe?.Enter(FramePhase.EndOfFrameRoutines, r.Owner);
                 Step(r);
             }
+            else if (r.EndOfFrame && r.Pooled)
+            {
+                // stopped while it waited for the end of the frame: out of this list now
+                r.EndOfFrame = false;
+                if (r.ReuseAfterEndOfFrame) Reuse(r);
+            }
+        }
         _endOfFrameSpare.Clear();
     }
 
@@ -233,7 +296,16 @@ public sealed class RoutineScheduler
     {
         int w = 0;
         for (int i = 0; i < _running.Count; i++)
-            if (_running[i].IsRunning) _running[w++] = _running[i];
+        {
+            var r = _running[i];
+            if (r.IsRunning) _running[w++] = r;
+            else if (r.Pooled)
+            {
+                // out of the running list; one still listed for the end of the frame is reused after that pass
+                if (r.EndOfFrame) r.ReuseAfterEndOfFrame = true;
+                else Reuse(r);
+            }
+        }
         _running.RemoveRange(w, _running.Count - w);
     }
 

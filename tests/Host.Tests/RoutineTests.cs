@@ -172,4 +172,68 @@ public class RoutineTests : IDisposable
         _host.RunSeconds(0.1f);
         Assert.Equal(1, calls);
     }
+
+    /// <summary>Launches the routine it is given from its late step.</summary>
+    class LateLauncher : Component
+    {
+        public Func<IEnumerator>? Next;
+
+        protected internal override void OnLateUpdate()
+        {
+            if (Next == null) return;
+            var next = Next;
+            Next = null;
+            LaunchRoutine(next());
+        }
+    }
+
+    static IEnumerator Frames(List<string> log, string name, int frames, object? wait)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            log.Add(name + i);
+            yield return wait;
+        }
+        log.Add(name + " end");
+    }
+
+    [Fact]
+    public void LaunchedRoutinesRunLikeStartedOnesOnReusedBookkeeping()
+    {
+        var log = new List<string>();
+        var o = MakeOwner();
+        o.LaunchRoutine(Frames(log, "a", 2, null));
+        o.LaunchRoutine(Outer(log));
+        Assert.Equal(new[] { "a0", "outer start", "inner" }, log);
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "a0", "outer start", "inner", "a1", "inner end", "outer end", "a end" }, log);
+
+        // routines that ended, were stopped by their owner, or were stopped while waiting for the end of the frame
+        // hand their bookkeeping on: each new run steps once per frame, never twice, and never an old body again
+        // (the late step launches between the frame's routines and its end-of-frame pass)
+        var late = new SceneObject("late").AddComponent<LateLauncher>();
+        for (int round = 0; round < 3; round++)
+        {
+            log.Clear();
+            var gone = MakeOwner();
+            gone.LaunchRoutine(Frames(log, "gone", 5, null));
+            gone.LaunchRoutine(Frames(log, "gone", 5, WaitEndOfFrame.Instance));
+            gone.SceneObject.SetActive(false);
+            late.Next = () => Frames(log, "b", 3, null);
+            _host.RunFrames(1);
+            o.LaunchRoutine(Frames(log, "c", 3, WaitEndOfFrame.Instance));
+            _host.RunFrames(4);
+            Assert.Equal(new[] { "gone0", "gone0", "b0", "c0", "b1", "c1", "b2", "c2", "b end", "c end" }, log);
+        }
+
+        // an owner that is switched off cannot launch; the error is reported as for a started routine
+        var off = MakeOwner();
+        off.SceneObject.SetActive(false);
+        off.LaunchRoutine(Frames(log, "never", 1, null));
+        Assert.Equal(1, _host.ErrorCount);
+        log.Clear();
+        o.LaunchRoutine(Frames(log, "d", 1, null));
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "d0", "d end" }, log);
+    }
 }

@@ -44,7 +44,7 @@ public class CubeTransformer : Component
         onComboIncreased.Raise(comboCount);
 
         actualTimer = comboTimer;
-        if (!isCounting) StartRoutine(Combo());
+        if (!isCounting) LaunchRoutine(Combo());
     }
 
     /// <summary>

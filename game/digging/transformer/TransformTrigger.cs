@@ -8,6 +8,6 @@ public class TransformTrigger : Component
     {
         var cube = other.SceneObject.GetComponent<Digcube>();
         if (cube == null) return;
-        StartRoutine(cube.ForceFallIntoCrush(Transform.Position));
+        LaunchRoutine(cube.ForceFallIntoCrush(Transform.Position));
     }
 }
