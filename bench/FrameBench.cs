@@ -12,11 +12,11 @@ namespace QuarryGuard.Bench;
 /// drops a loose cube into the crusher's intake four times a second. After a warm-up in which the loose cubes
 /// settle and the enemies come out, one frame at a time is timed; the bytes allocated are counted over the same
 /// frames. Prints the median and spread of the frame time and the bytes allocated per frame.
-/// `dotnet run -c Release --project bench -- frame [--profile] [--physics-log] [--multithreaded] [--deterministic]
+/// `dotnet run -c Release --project bench -- frame [--profile] [--physics-log] [--multithreaded] [--regular-solver]
 /// [--loose-apart] [--no-rest] [--no-feed]`: --profile charges time and bytes to the parts of the frame and the classes
 /// at work (through the host's frame probe); --physics-log prints each second what the physics world keeps awake
-/// and Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its repeatable
-/// solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island sleeping
+/// and Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular
+/// (faster, unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island sleeping
 /// alone), no cubes fed to the intake).
 /// </summary>
 public static class FrameBench
@@ -53,8 +53,8 @@ public static class FrameBench
         });
         host.Scenes.Load(0);
         if (multiThreaded) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().MultiThreaded = true;
-        bool deterministic = args.Contains("--deterministic");
-        if (deterministic) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().DeterministicSolver = true;
+        bool regular = args.Contains("--regular-solver");
+        if (regular) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().DeterministicSolver = false;
         // what-ifs for the physics: loose cubes that do not touch each other
         bool apart = args.Contains("--loose-apart");
         if (apart) QuarryGuard.Host.Physics.Physics.IgnoreLayerCollision(DiggingLayers.DeadCube, DiggingLayers.DeadCube, true);
@@ -132,7 +132,7 @@ public static class FrameBench
         double median = times[MeasuredFrames / 2], p95 = times[(int)(MeasuredFrames * 0.95)], max = times[^1];
         Console.WriteLine($"frame scene: {Side} × {Side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({lane.totalSpawn} spawned), " +
                           $"{shots} shots in {MeasuredFrames} frames after {WarmupFrames} frames of warm-up ({awake} loose cubes still awake then); " +
-                          $"headless, physics {(multiThreaded ? "multithreaded" : "single thread")}{(deterministic ? ", deterministic solver" : "")}" +
+                          $"headless, physics {(multiThreaded ? "multithreaded" : "single thread")}{(regular ? ", Jitter2's regular solver order" : "")}" +
                           $"{(apart ? ", loose cubes apart" : "")}{(float.IsPositiveInfinity(world.RestTime) ? ", no resting one by one" : "")}" +
                           $"{(feed ? "" : ", nothing fed")}, {host.ErrorCount} errors");
         Console.WriteLine($"frame awake bodies: {settled.AwakeDynamic} dynamic ({settled.LargestAwakeIsland} in the largest awake island), " +

@@ -221,6 +221,46 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Notifications go out in the order of the colliders' ids, not in the order Jitter2's tree and contact sets
+    // happen to yield them: those follow its internal layout, which differs from process to process, and the order
+    // of two cubes entering the intake in one step decides what the turret fires first.
+    static void SortById(List<TriggerEvent> events) => InsertionSort(CollectionsMarshal.AsSpan(events), new TriggerOrder());
+
+    // a step brings a few events, mostly in order already; unlike the library sorts this allocates nothing
+    static void InsertionSort<T, TOrder>(Span<T> items, TOrder order) where TOrder : struct, IComparer<T>
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    readonly struct TriggerOrder : IComparer<TriggerEvent>
+    {
+        public int Compare(TriggerEvent x, TriggerEvent y)
+        {
+            int c = x.Trigger._id.CompareTo(y.Trigger._id);
+            if (c == 0) c = x.Other._id.CompareTo(y.Other._id);
+            return c != 0 ? c : x.Enter.CompareTo(y.Enter); // an exit before an enter of the same pair
+        }
+    }
+
+    readonly struct CollisionOrder : IComparer<CollisionEvent>
+    {
+        public int Compare(CollisionEvent x, CollisionEvent y)
+        {
+            int c = x.A._id.CompareTo(y.A._id);
+            return c != 0 ? c : x.B._id.CompareTo(y.B._id);
+        }
+    }
+
     static void QueueExit(List<TriggerEvent> into, Collider trigger, Collider other) =>
         into.Add(new TriggerEvent
         {
@@ -236,12 +276,14 @@ public sealed partial class PhysicsWorld
             // exits of colliders that left the world since the last step; new ones wait for the next step
             var exits = _removalExits;
             _removalExits = _removalSpare;
+            SortById(exits);
             for (int i = 0; i < exits.Count; i++) DeliverTrigger(exits[i]);
             exits.Clear();
             _removalSpare = exits;
         }
         if (_collisionEvents.Count > 0)
         {
+            InsertionSort(CollectionsMarshal.AsSpan(_collisionEvents), new CollisionOrder());
             Span<ContactPoint> flipped = stackalloc ContactPoint[4];
             for (int i = 0; i < _collisionEvents.Count; i++)
             {
@@ -257,6 +299,7 @@ public sealed partial class PhysicsWorld
         }
         if (_triggerEvents.Count > 0)
         {
+            SortById(_triggerEvents);
             for (int i = 0; i < _triggerEvents.Count; i++) DeliverTrigger(_triggerEvents[i]);
             _triggerEvents.Clear();
         }

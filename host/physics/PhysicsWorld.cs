@@ -13,8 +13,8 @@ namespace QuarryGuard.Host.Physics;
 ///   1. transforms that moved since the last step (code, tweens, parents) are pushed into their bodies, with the
 ///      queued forces and kinematic moves; joints waiting for their bodies are made; resting bodies that something
 ///      is about to reach wake (see Resting.cs);
-///   2. Jitter2 steps (single-threaded by default: a run repeats within a process; <see cref="MultiThreaded"/> for
-///      its worker threads, <see cref="DeterministicSolver"/> for runs that repeat from process to process);
+///   2. Jitter2 steps (single-threaded by default, with its repeatable solver order, so a seeded run repeats from
+///      process to process; <see cref="MultiThreaded"/> for its worker threads);
 ///   3. the transforms of the bodies that moved are written back; bodies still long enough rest;
 ///   4. triggers look for their visitors (Jitter2 tests no kinematic–kinematic or kinematic–static pair, so the
 ///      host confirms each trigger's overlaps itself: dynamic and kinematic visitors alike);
@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;
         _world.Gravity = new JVector(0, -9.81f, 0);
+        _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
@@ -65,14 +66,14 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     public override int Order => -500;
 
-    /// <summary>
-    /// Runs Jitter2's step on its worker threads. Off by default: on a single thread a run repeats exactly within
-    /// one process; from one process to the next only with <see cref="DeterministicSolver"/> (Jitter2's regular
-    /// order follows sets ordered by object hash codes, which change from process to process).
-    /// </summary>
+    /// <summary>Runs Jitter2's step on its worker threads. Off by default.</summary>
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Jitter2's repeatable solver order, for runs that must repeat exactly from process to process or when multithreaded.</summary>
+    /// <summary>
+    /// Jitter2's repeatable solver order, on by default: its regular order follows its internal layout, which
+    /// differs from process to process, so a seeded run would play differently each time. Off saves a few
+    /// per cent of the step.
+    /// </summary>
     public bool DeterministicSolver
     {
         get => _world.SolveMode == SolveMode.Deterministic;

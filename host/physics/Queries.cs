@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     int _qMask;
     bool _qTriggers;
     Collider[]? _qResults;
-    int _qCount, _qLimit;
+    int _qCount, _qLimit, _qMaxId;
     RaycastHit[]? _qHits;
     JVector _qDirection;
     float _qMaxDistance;
@@ -112,13 +112,27 @@ public sealed partial class PhysicsWorld
         }
         var sink = new OverlapSink { World = this };
         _world.DynamicTree.Query(ref sink, box);
+        if (results != null && _qCount > 1) SortById(results, _qCount);
         _qResults = null;
         return _qCount;
     }
 
+    int[] _qKeys = new int[64];
+
+    // Results come in the order of the colliders' ids: the tree yields them in the order of its internal layout,
+    // which differs from process to process, and callers act on the first ones (the drill digs, a hole is refilled).
+    // Sorted by a key array, which allocates nothing once it is large enough.
+    void SortById(Collider[] results, int count)
+    {
+        if (_qKeys.Length < count) _qKeys = new int[Math.Max(count, _qKeys.Length * 2)];
+        for (int i = 0; i < count; i++) _qKeys[i] = results[i]._id;
+        Array.Sort(_qKeys, results, 0, count);
+    }
+
     void OverlapCandidate(HostShape shape)
     {
-        if (_qCount >= _qLimit) return;
+        // a full buffer keeps the lowest ids, so the same overlaps give the same answer
+        if (_qCount >= _qLimit && (_qResults == null || shape.Owner._id > _qMaxId)) return;
         var c = shape.Owner;
         if ((_qMask & (1 << c.SceneObject.Layer)) == 0 || (c.isTrigger && !_qTriggers)) return;
         var body = shape.RigidBody;
@@ -128,8 +142,25 @@ public sealed partial class PhysicsWorld
             ? NarrowPhase.Overlap(_qBox, shape, _qOrientation, q, _qPosition, p)
             : NarrowPhase.Overlap(_qSphere, shape, JQuaternion.Identity, q, _qPosition, p);
         if (!hit) return;
-        if (_qResults != null) _qResults[_qCount] = c;
-        _qCount++;
+        var results = _qResults;
+        if (results == null) { _qCount++; return; }
+        if (_qCount < _qLimit)
+        {
+            results[_qCount++] = c;
+            if (_qCount == _qLimit) _qMaxId = MaxIdIn(results, _qCount);
+            return;
+        }
+        // full: the new one takes the place of the highest id
+        for (int i = 0; i < _qCount; i++)
+            if (results[i]._id == _qMaxId) { results[i] = c; break; }
+        _qMaxId = MaxIdIn(results, _qCount);
+    }
+
+    static int MaxIdIn(Collider[] results, int count)
+    {
+        int max = int.MinValue;
+        for (int i = 0; i < count; i++) max = Math.Max(max, results[i]._id);
+        return max;
     }
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>. A ray that starts inside a collider does not hit it.</summary>

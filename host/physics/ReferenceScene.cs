@@ -15,7 +15,12 @@ internal sealed class ReferenceScene : IDisposable
     readonly World _world = new();
     readonly List<JBody> _dynamic = new();
 
-    public ReferenceScene(Vector3 gravity) => _world.Gravity = gravity.ToJ();
+    // the host's solver order, so the two sides do the same work
+    public ReferenceScene(Vector3 gravity)
+    {
+        _world.Gravity = gravity.ToJ();
+        _world.SolveMode = SolveMode.Deterministic;
+    }
 
     public void AddStaticBox(Vector3 position, Quaternion rotation, Vector3 size)
     {

@@ -23,4 +23,36 @@ public class RunReportTests
         var analytics = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
         Assert.Contains(analytics, l => l.Contains("\"Level_0003\""));
     }
+
+    /// <summary>
+    /// Two processes, because what differs between runs is what differs between processes: the physics library's
+    /// internal layout follows memory addresses, and a run that let it order events or query results would not repeat.
+    /// </summary>
+    [Fact]
+    public async Task A_seeded_autoplay_run_plays_the_same_in_two_processes()
+    {
+        var game = typeof(GameSetup).Assembly.Location;
+        string Run()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+            var report = Path.Combine(dir, "r.json");
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "exec", game, "--headless", "--autoplay", "--seconds", "60", "--seed", "11", "--data-dir", dir, "--report", report })
+                start.ArgumentList.Add(a);
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEnd();
+            child.WaitForExit();
+            Assert.True(child.ExitCode == 0, $"the game exited with {child.ExitCode}:\n{stdout.Result}{stderr}");
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var r = doc.RootElement;
+            // everything but the wall-clock time
+            return string.Join(", ", new[] { "frames", "level", "money", "levelsWon", "levelsLost", "cubesDug", "cubesCrushed", "enemiesKilled", "shots" }
+                .Select(k => $"{k} {r.GetProperty(k).GetInt32()}")) + $", errors {r.GetProperty("errors").GetArrayLength()}";
+        }
+
+        var runs = await Task.WhenAll(Task.Run(Run), Task.Run(Run));
+        Assert.Contains("levelsWon 1", runs[0]); // the run got far enough to mean something
+        Assert.Equal(runs[0], runs[1]);
+    }
 }

@@ -24,15 +24,15 @@ public class PhysicsQueryTests : PhysicsFixture
         var results = new Collider[50];
         int n = Physics.OverlapBox(new Vector3(1, 0.5f, -1), new Vector3(1.5f, 0.5f, 1.5f), results, Quaternion.Identity);
         Assert.Equal(9, n);
-        var names = results.Take(n).Select(c => c.Name).OrderBy(s => s).ToArray();
+        // in the order the colliders joined the world, whatever the tree's layout
         var expected = new List<string>();
         for (int x = 0; x <= 2; x++) for (int z = -2; z <= 0; z++) expected.Add($"c{x},{z}");
-        Assert.Equal(expected.OrderBy(s => s), names);
+        Assert.Equal(expected, results.Take(n).Select(c => c.Name));
 
-        // a small buffer takes what it can hold
+        // a small buffer holds the first ones, in the same order
         var five = new Collider[5];
         Assert.Equal(5, Physics.OverlapBox(new Vector3(1, 0.5f, -1), new Vector3(1.5f, 0.5f, 1.5f), five, Quaternion.Identity));
-        Assert.All(five, c => Assert.Contains(c.Name, expected));
+        Assert.Equal(expected.Take(5), five.Select(c => c.Name));
         Assert.Equal(0, Physics.OverlapBox(new Vector3(1, 0.5f, -1), Vector3.One, Array.Empty<Collider>()));
     }
 
