@@ -142,9 +142,17 @@ public static class ScreensBuilder
         var screen = NewScreen<LevelGauge>(root, "LevelGauge", out var content);
         var pill = NewPanel(content, "Gauge", Shade, 50f);
         pill.raycastTarget = false;
-        Place(pill, Top, new Vector2(0f, -90f), new Vector2(380f, 100f));
+        // wider to the left only: its right edge keeps its gap to the coin counter
+        Place(pill, Top, new Vector2(-25f, -90f), new Vector2(430f, 100f));
         Text(pill.SceneObject, "Caption", "ENEMIES", 34f, new Color(1f, 1f, 1f, 0.8f), new Vector2(0f, 0.5f), new Vector2(95f, 0f), new Vector2(170f, 80f));
-        screen.killCount = Text(pill.SceneObject, "KillCount", "0 / 0", 56f, Color.White, new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(190f, 90f));
+        // one line whatever the counts: "12 / 74" shrinks to fit rather than breaking after the slash
+        var count = Text(pill.SceneObject, "KillCount", "0 / 0", 56f, Color.White, new Vector2(1f, 0.5f), new Vector2(-108f, 0f), new Vector2(200f, 90f));
+        count.wordWrap = false;
+        count.alignment = TextAnchor.MiddleCenter;
+        count.enableAutoSizing = true;
+        count.fontSizeMin = 30f;
+        count.fontSizeMax = 56f;
+        screen.killCount = count;
         screen.levelText = Text(content, "LevelText", "World 1", 110f, Color.White, Top, new Vector2(0f, -240f), new Vector2(800f, 150f));
         return screen;
     }
