@@ -40,9 +40,19 @@ public static class DesktopWindow
                 : null;
         try
         {
-            var connection = X11.XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return $"the display {display} cannot be opened";
-            X11.XCloseDisplay(connection);
+            // a busy server may turn a connection away for a moment (a virtual display while other programs
+            // connect and leave): a few tries before calling it closed
+            for (int attempt = 0; ; attempt++)
+            {
+                var connection = X11.XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    X11.XCloseDisplay(connection);
+                    break;
+                }
+                if (attempt == 9) return $"the display {display} cannot be opened";
+                Thread.Sleep(200);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
