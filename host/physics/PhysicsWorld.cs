@@ -356,26 +356,14 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     static float Det(in JSymmetricMatrix m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
 
-    /// <summary>
-    /// Puts the body at its transform's pose. <paramref name="stepFollows"/>: a step comes right after, which refits
-    /// an awake kinematic body's place in the broad phase with everything else that moved; refitting it at once
-    /// searches the tree for its new neighbours there and then, which for a crowd of animated parts (enemies packed
-    /// at the turret) costs more than the rest of the frame. New contacts of such a body show a step later.
-    /// </summary>
-    internal void Teleport(Rigidbody rb, bool stepFollows = false)
+    internal void Teleport(Rigidbody rb)
     {
         var t = rb.Transform;
         var jb = rb._jbody!;
         WakeResting(rb);
         bool wake = BeforeMove(rb, out var before, out uint mask);
         jb.Data.Position = t.Position.ToJ();
-        if (stepFollows && jb.Data.MotionType == MotionType.Kinematic && jb.IsActive)
-        {
-            jb.Data.Orientation = t.Rotation.ToJ();
-            jb.ClearContactCache();
-            foreach (var shape in jb.Shapes) shape.UpdateWorldBoundingBox();
-        }
-        else jb.Orientation = t.Rotation.ToJ(); // refits at once
+        jb.Orientation = t.Rotation.ToJ();
         rb._syncedVersion = t.Version;
         rb._parentCache = null;
         if (wake) WakeAroundMove(rb, before, mask);
@@ -689,7 +677,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _matrixChanged = false;
             WakeAll(dropContacts: true);
         }
-        SyncIn(stepFollows: true);
+        SyncIn();
         if (_pendingBodies.Count > 0) ApplyPending(dt);
         if (_joints.Count > 0) UpdateJoints();
         if (_restingCount > 0) WakeAheadOfMovers(dt);
@@ -721,7 +709,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     }
 
     /// <summary>Pushes transforms that moved since the last step into their bodies and shapes.</summary>
-    public void SyncTransforms() => SyncIn(stepFollows: false);
+    public void SyncTransforms() => SyncIn();
 
     PhysicsNode NodeOf(SceneObject o)
     {
@@ -747,14 +735,14 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     }
 
     /// <summary>Only objects whose transform or layer changed are visited: a field of resting cubes costs nothing.</summary>
-    void SyncIn(bool stepFollows)
+    void SyncIn()
     {
         for (int i = 0; i < _movedNodes.Count; i++)
         {
             var node = _movedNodes[i];
             node.Queued = false;
             var rb = node.Body;
-            if (rb != null && rb._inWorld) SyncBody(rb, stepFollows);
+            if (rb != null && rb._inWorld) SyncBody(rb);
             var colliders = node.Colliders;
             for (int k = 0; k < colliders.Count; k++)
             {
@@ -805,14 +793,20 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             RebuildShape(c);
     }
 
-    void SyncBody(Rigidbody rb, bool stepFollows)
+    void SyncBody(Rigidbody rb)
     {
         var o = rb.SceneObject;
         var t = o.Transform;
         var jb = rb._jbody!;
         if (o.Layer != rb._layer) LayerChanged(rb, jb);
         if (t.Version == rb._syncedVersion) return;
-        Teleport(rb, stepFollows);
+        WakeResting(rb);
+        bool wake = BeforeMove(rb, out var before, out uint mask);
+        jb.Data.Position = t.Position.ToJ();
+        jb.Orientation = t.Rotation.ToJ();
+        rb._syncedVersion = t.Version;
+        rb._parentCache = null;
+        if (wake) WakeAroundMove(rb, before, mask);
         var scale = t.LossyScale;
         if (scale != rb._builtScale)
         {
