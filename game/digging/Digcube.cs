@@ -68,9 +68,11 @@ public class Digcube : Component
         collider = GetComponent<Collider>()!;
         renderer = GetComponent<MeshRenderer>()!;
         trail ??= GetComponent<TrailRenderer>();
-        // bound with the cube, not at its first refill or flight to the clip in the middle of play
+        // made with the cube, not at its first refill, pull or shot in the middle of play
         _onRespawn = OnRespawn;
         _onStacked = OnStacked;
+        _pull = new FrameLoop(PullFirst, PullStep);
+        _shot = new FrameLoop(ShotFirst, ShotStep);
     }
 
     // ---- field life ----
@@ -141,60 +143,35 @@ public class Digcube : Component
     // ---- crusher and turret ----
 
     /// <summary>The crusher's pull, once per cube: for 0.25 s the body is drawn towards the mouth's axis.</summary>
-    public IEnumerator ForceFallIntoCrush(Vector3 position) => CrushPull.For(this, position);
-
-    /// <summary>
-    /// The pull's run. Runs are shared by all cubes: one goes back to the shared list when it ends by itself (a
-    /// run whose routine was stopped never says so, and is left to the collector), so pulls allocate nothing.
-    /// </summary>
-    sealed class CrushPull : IEnumerator
+    public IEnumerator ForceFallIntoCrush(Vector3 position)
     {
-        static readonly Stack<CrushPull> Free = new();
-        Digcube? _cube;
-        Vector3 _position, _target;
-        float _remaining;
-        int _life;
-        bool _started;
+        _pullTarget = new Vector3(position.X, 0f, position.Z);
+        return _pull.Restart();
+    }
 
-        public static CrushPull For(Digcube cube, Vector3 position)
-        {
-            var run = Free.Count > 0 ? Free.Pop() : new CrushPull();
-            run._cube = cube;
-            run._position = position;
-            run._started = false;
-            return run;
-        }
+    // the pull's and the shot's runs, made once per cube: both start often, and a cube runs one of each at a time
+    FrameLoop _pull = null!, _shot = null!;
+    Vector3 _pullTarget, _shotStart, _shotDirection;
+    float _pullRemaining, _shotDamage, _shotFlight;
+    int _pullLife, _shotLife;
 
-        public bool MoveNext()
-        {
-            if (_cube == null) return false;
-            var cube = _cube;
-            if (!_started)
-            {
-                _started = true;
-                if (cube.fell) return End();
-                cube.fell = true;
-                _life = cube._life;
-                _remaining = 0.25f;
-                cube.rb.angularDrag = 0.05f;
-                _target = new Vector3(_position.X, 0f, _position.Z);
-            }
-            if (!(_remaining >= 0f) || _life != cube._life) return End();
-            var towards = _target - cube.rb.position;
-            if (towards.LengthSquared() > 1e-12f) cube.rb.velocity += Vector3.Normalize(towards) * 0.15f;
-            _remaining -= Time.DeltaTime;
-            return true;
-        }
+    bool PullFirst()
+    {
+        if (fell) return false;
+        fell = true;
+        _pullLife = _life;
+        _pullRemaining = 0.25f;
+        rb.angularDrag = 0.05f;
+        return PullStep();
+    }
 
-        bool End()
-        {
-            _cube = null;
-            Free.Push(this);
-            return false;
-        }
-
-        public object? Current => null;
-        public void Reset() => throw new NotSupportedException();
+    bool PullStep()
+    {
+        if (!(_pullRemaining >= 0f) || _pullLife != _life) return false;
+        var towards = _pullTarget - rb.position;
+        if (towards.LengthSquared() > 1e-12f) rb.velocity += Vector3.Normalize(towards) * 0.15f;
+        _pullRemaining -= Time.DeltaTime;
+        return true;
     }
 
     /// <summary>
@@ -230,80 +207,54 @@ public class Digcube : Component
     /// at 75 units per second until it hits something or 2 s have passed, then goes back to the pool and a fresh
     /// cube grows into the oldest hole of the field.
     /// </summary>
-    public IEnumerator GetShot(Vector3 startPosition, Vector3 direction, float damage) =>
-        ShotFlight.For(this, startPosition, direction, damage);
-
-    /// <summary>The shot's run, shared by all cubes like the pull's.</summary>
-    sealed class ShotFlight : IEnumerator
+    public IEnumerator GetShot(Vector3 startPosition, Vector3 direction, float damage)
     {
-        static readonly Stack<ShotFlight> Free = new();
-        Digcube? _cube;
-        Vector3 _start, _direction;
-        float _damage, _flight;
-        int _life;
-        bool _started;
+        _shotStart = startPosition;
+        _shotDirection = direction;
+        _shotDamage = damage;
+        return _shot.Restart();
+    }
 
-        public static ShotFlight For(Digcube cube, Vector3 start, Vector3 direction, float damage)
-        {
-            var run = Free.Count > 0 ? Free.Pop() : new ShotFlight();
-            run._cube = cube;
-            run._start = start;
-            run._direction = direction;
-            run._damage = damage;
-            run._started = false;
-            return run;
-        }
+    bool ShotFirst()
+    {
+        SetTrail(true);
+        damage = _shotDamage;
+        Tweens.Kill(Transform);
+        Transform.EulerAngles = Rand.InsideUnitSphere * 150f;
+        rb.isKinematic = false;
+        rb.useGravity = false;
+        Transform.SetParent(null);
+        Transform.Position = _shotStart;
+        collider.Enabled = true;
+        Transform.LocalScale = new Vector3(0.5f);
+        _shotFlight = 0f;
+        _shotLife = _life;
+        return ShotFly();
+    }
 
-        public bool MoveNext()
-        {
-            if (_cube == null) return false;
-            var cube = _cube;
-            if (!_started)
-            {
-                _started = true;
-                cube.SetTrail(true);
-                cube.damage = _damage;
-                Tweens.Kill(cube.Transform);
-                cube.Transform.EulerAngles = Rand.InsideUnitSphere * 150f;
-                cube.rb.isKinematic = false;
-                cube.rb.useGravity = false;
-                cube.Transform.SetParent(null);
-                cube.Transform.Position = _start;
-                cube.collider.Enabled = true;
-                cube.Transform.LocalScale = new Vector3(0.5f);
-                _flight = 0f;
-                _life = cube._life;
-            }
-            else
-            {
-                // the level ended while it flew: the cube is back in the pool already, and its field is gone
-                if (_life != cube._life) return End();
-                if (_flight >= ShotLifetime) return Over(cube);
-            }
-            if (cube.shotReached) return Over(cube);
-            float dt = Time.DeltaTime;
-            cube.Transform.Rotate(new Vector3(50f * dt, 0f, 0f));
-            cube.Transform.Position += _direction * ShotSpeed * dt;
-            _flight += dt;
-            return true;
-        }
+    bool ShotStep()
+    {
+        // the level ended while it flew: the cube is back in the pool already, and its field is gone
+        if (_shotLife != _life) return false;
+        if (_shotFlight >= ShotLifetime) return ShotOver();
+        return ShotFly();
+    }
 
-        bool Over(Digcube cube)
-        {
-            PooledObjectsHandler.Instance!.DestroyCube(cube);
-            cube.resourcesManager.OnShotReachedTarget();
-            return End();
-        }
+    bool ShotFly()
+    {
+        if (shotReached) return ShotOver();
+        float dt = Time.DeltaTime;
+        Transform.Rotate(new Vector3(50f * dt, 0f, 0f));
+        Transform.Position += _shotDirection * ShotSpeed * dt;
+        _shotFlight += dt;
+        return true;
+    }
 
-        bool End()
-        {
-            _cube = null;
-            Free.Push(this);
-            return false;
-        }
-
-        public object? Current => null;
-        public void Reset() => throw new NotSupportedException();
+    bool ShotOver()
+    {
+        PooledObjectsHandler.Instance!.DestroyCube(this);
+        resourcesManager.OnShotReachedTarget();
+        return false;
     }
 
     /// <summary>The shot has hit its target.</summary>
