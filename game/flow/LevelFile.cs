@@ -79,8 +79,13 @@ public class LevelList : DataAsset
     public List<LevelFile> LoadFiles()
     {
         var files = new List<LevelFile>();
-        foreach (var name in levels)
+        var listFile = Assets.PathOf(AssetName);
+        for (int i = 0; i < levels.Count; i++)
         {
+            var name = levels[i];
+            // a name that would reach outside the assets folder is a fault of the list itself
+            if (Assets.NameProblem(name) is { } problem)
+                throw new AssetException($"{listFile}: field 'levels[{i}]': {problem}", listFile, $"levels[{i}]");
             try
             {
                 var file = Assets.Load<LevelFile>(name);
@@ -93,7 +98,7 @@ public class LevelList : DataAsset
             }
         }
         if (files.Count == 0)
-            throw new AssetException($"{Assets.PathOf(AssetName)}: no level could be loaded", Assets.PathOf(AssetName), "levels");
+            throw new AssetException($"{listFile}: field 'levels': no level could be loaded", listFile, "levels");
         return files;
     }
 }
