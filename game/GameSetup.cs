@@ -13,6 +13,7 @@ public static class GameSetup
         RegisterScenes = (host, scenes) =>
         {
             scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
+            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Host.Interface.InterfaceGallery.Build);
             scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
             QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
         },

@@ -137,6 +137,7 @@ public static class DiggingScene
             r.levelCenter = centre.Transform;
             r.level = level.Level;
         });
+        level.Resources = resources;
 
         // The field is centred by the box that holds the world origin and every cube, so the generator stands at
         // the template's origin (the level is placed at the world origin) and the cubes' centres at y = 0.5.

@@ -29,6 +29,7 @@ public sealed class AudioSystem : HostSystem
     public void OpenDevice()
     {
         if (Audio.Ready) return;
+        NativeAudioLog.Quiet();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
