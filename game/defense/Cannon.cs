@@ -279,6 +279,7 @@ public class Cannon : Component
         turretTransform.KillTweens();
         turretTransform.LocalScale = new Vector3(turretScale);
         dieFX.Play();
+        FXManager.Instance?.PlayMetalHit(head.Position);
         turretTransform.TweenScale(1.15f * turretScale, 0.15f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
 
         fillImage.fillAmount = Math.Clamp(0.6f + 0.3f * ratio, 0f, 1f);
