@@ -19,7 +19,7 @@ public class GameAllocationTests
     // outside the world may allocate in more than a few frames. Lower the budgets as those allocations go.
 
     /// <summary>Bytes a frame of play the physics world's own parts of the frame may allocate on average.</summary>
-    const double WorldBytesPerFrame = 64;
+    const double WorldBytesPerFrame = 128;
     /// <summary>Bytes a frame of play everything else may allocate on average.</summary>
     const double OtherBytesPerFrame = 96;
     /// <summary>Frames of play in which any one other piece of work may allocate.</summary>

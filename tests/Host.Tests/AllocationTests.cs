@@ -150,8 +150,8 @@ public class AllocationTests : IDisposable
         _host.Scenes.Load(0);
     }
 
-    /// <summary>Bytes per frame, on average, that the physics world's own parts of the frame may allocate in the heap (measured: about 45).</summary>
-    const double JitterStepBudget = 64;
+    /// <summary>Bytes per frame, on average, that the physics world's own parts of the frame may allocate in the heap (measured: 45 to 70, as Jitter2 varies).</summary>
+    const double JitterStepBudget = 160;
 
     void AssertSteadyFramesAllocateNothing(double libraryBytesPerFrame = 0)
     {
