@@ -25,6 +25,14 @@ public partial class LevelFile : DataAsset
     public Vector3 boundMin = new(-16f, 0f, -18f);
     /// <summary>High corner of that rectangle.</summary>
     public Vector3 boundMax = new(16f, 0f, 14f);
+    /// <summary>Where the level's exit door stands (x and z); left out, near the rectangle's low corner.</summary>
+    public Vector3? exit;
+
+    /// <summary>How far inside the drive rectangle's low corner the exit stands when the file does not place it.</summary>
+    public const float ExitInset = 3.5f;
+
+    /// <summary>The exit's place: the file's own, or just inside the drive rectangle's low corner.</summary>
+    public Vector3 ExitPoint() => exit ?? new Vector3(boundMin.X + ExitInset, 0f, boundMin.Z + ExitInset);
 
     /// <summary>Checks what loading alone cannot: the faults are reported with the file and the field.</summary>
     public void Check(string file)
@@ -40,6 +48,8 @@ public partial class LevelFile : DataAsset
         }
         if (!(boundMin.X < boundMax.X && boundMin.Z < boundMax.Z))
             throw new AssetException($"{file}: field 'boundMax': the drive rectangle needs boundMin below boundMax in x and z ({boundMin} / {boundMax})", file, "boundMax");
+        if (exit is { } e && !(e.X >= boundMin.X && e.X <= boundMax.X && e.Z >= boundMin.Z && e.Z <= boundMax.Z))
+            throw new AssetException($"{file}: field 'exit': the exit {e} lies outside the drive rectangle, the machine could never reach it", file, "exit");
         CheckDigging(file);
         CheckDefense(file);
     }
