@@ -78,20 +78,32 @@ public static class HostApp
         {
             Log.OpenFile(host.DataPath);
             Log.Info($"Quarry Guard starting (seed {options.Seed}, data in {host.DataPath})");
-            game.RegisterScenes(host, host.Scenes);
-            game.AddReportFields(host, report);
-            if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
+            bool started;
+            try
             {
-                Console.Error.WriteLine($"QuarryGuard: no scene named '{cl.Scene}'");
-                Console.Error.WriteLine(CommandLine.Usage);
-                return 2;
+                game.RegisterScenes(host, host.Scenes);
+                game.AddReportFields(host, report);
+                if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
+                {
+                    Console.Error.WriteLine($"QuarryGuard: no scene named '{cl.Scene}'");
+                    Console.Error.WriteLine(CommandLine.Usage);
+                    return 2;
+                }
+                game.BeforeFirstScene(host, cl);
+                if (cl.Scene != null) host.Scenes.Load(cl.Scene);
+                else if (host.Scenes.RegisteredCount > 0) host.Scenes.Load(0);
+                game.AfterFirstScene(host, cl);
+                started = true;
             }
-            game.BeforeFirstScene(host, cl);
-            if (cl.Scene != null) host.Scenes.Load(cl.Scene);
-            else if (host.Scenes.RegisteredCount > 0) host.Scenes.Load(0);
-            game.AfterFirstScene(host, cl);
+            catch (Exception e)
+            {
+                // a bad asset (or any fault) while the game is put together: one line, in the log and the report
+                report.Fatal = StartFailure(e);
+                started = false;
+            }
 
-            if (cl.Headless || WindowedLoop == null)
+            if (!started) status = 1;
+            else if (cl.Headless || WindowedLoop == null)
             {
                 if (!cl.Headless) Log.Warning("no window layer is available; running headless");
                 status = RunHeadless(host, cl);
@@ -107,6 +119,19 @@ public static class HostApp
         }
         Log.OpenFile(null);
         return status;
+    }
+
+    /// <summary>
+    /// Logs a fault that stops the start as one error line and gives that line's text. A bad asset's message already
+    /// names the file and the field; anything else is a fault of the program, so its stack goes to the log file too.
+    /// </summary>
+    static string StartFailure(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string what = e is AssetException ? e.Message : e.GetType().Name + ": " + e.Message;
+        string line = "cannot start: " + what.ReplaceLineEndings(" ");
+        Log.Write(LogLevel.Error, line, e is AssetException ? null : e.StackTrace);
+        return line;
     }
 
     /// <summary>How many frames `--frames` or `--seconds` allows; unbounded (until quit) without either.</summary>

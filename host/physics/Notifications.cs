@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
@@ -70,7 +68,7 @@ public sealed partial class PhysicsWorld
         var ca = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
         var cb = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
         if (ca == null || cb == null) return;
-        if (!Listens(ca, ListenerKinds.Collision) && !Listens(cb, ListenerKinds.Collision)) return;
+        if (!ListensToCollisions(ca) && !ListensToCollisions(cb)) return;
 
         // once per pair: a contact that breaks and forms again within a moment (a box sliding along a surface,
         // a resting stack settling) is the same touch
@@ -330,7 +328,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.State != ComponentState.Enabled || (ListenerKinds.Of(c) & ListenerKinds.Collision) == 0) continue;
+            if (c.State != ComponentState.Enabled || !c.TypeInfo.ListensToCollisions) continue;
             Host.Probe?.Enter(FramePhase.PhysicsWorld, c);
             try { c.OnCollisionEnter(collision); }
             catch (Exception ex) { Host.ReportStepFailure(c, nameof(Component.OnCollisionEnter), ex); }
@@ -344,7 +342,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.State != ComponentState.Enabled || (ListenerKinds.Of(c) & ListenerKinds.Trigger) == 0) continue;
+            if (c.State != ComponentState.Enabled || !c.TypeInfo.ListensToTriggers) continue;
             Host.Probe?.Enter(FramePhase.PhysicsWorld, c);
             try
             {
@@ -356,37 +354,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static bool Listens(Collider c, int kind)
+    static bool ListensToCollisions(Collider c)
     {
-        if (AnyListens(c.SceneObject, kind)) return true;
+        if (AnyListensToCollisions(c.SceneObject)) return true;
         var body = c._body?.SceneObject;
-        return body != null && body != c.SceneObject && AnyListens(body, kind);
+        return body != null && body != c.SceneObject && AnyListensToCollisions(body);
     }
 
-    static bool AnyListens(SceneObject o, int kind)
+    static bool AnyListensToCollisions(SceneObject o)
     {
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
-            if ((ListenerKinds.Of(comps[i]) & kind) != 0) return true;
-        return false;
-    }
-}
-
-/// <summary>Which contact steps a component class overrides, computed once per class.</summary>
-internal static class ListenerKinds
-{
-    public const int Collision = 1, Trigger = 2;
-    static readonly ConcurrentDictionary<Type, int> Cache = new();
-
-    public static int Of(Component c) => Cache.GetOrAdd(c.GetType(), static t =>
-        (Overrides(t, nameof(Component.OnCollisionEnter)) ? Collision : 0) |
-        (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit)) ? Trigger : 0));
-
-    static bool Overrides(Type type, string name)
-    {
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (m.Name == name && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
-                return true;
+            if (comps[i].TypeInfo.ListensToCollisions) return true;
         return false;
     }
 }
