@@ -68,10 +68,10 @@ public class CubeTransformer : Component
     }
 
     // the combo routine's body, made once: a combo starts with every first cube after a pause
-    FrameLoop? _combo;
+    ReusableRoutine? _combo;
 
     /// <summary>A combo's life: counted at once, then it runs while cubes keep coming within the timer.</summary>
-    IEnumerator Combo() => (_combo ??= new FrameLoop(ComboFirst, ComboStep)).Restart();
+    IEnumerator Combo() => (_combo ??= new ReusableRoutine(ComboFirst, ComboStep)).Restart();
 
     bool ComboFirst()
     {
