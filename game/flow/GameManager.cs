@@ -168,6 +168,9 @@ public class GameManager : Component
     /// <summary>The win screen's continue button: the level report, then the next level.</summary>
     public void OnContinueClick()
     {
+        // the open exit shows the win screen while the level still plays: continuing from there takes the level
+        // as won ("NEW LEVEL UNLOCKED"), rather than replaying it
+        if (!_levelEnded) LevelFinished(true);
         onLevelComplete.Raise();
         if (CustomAnalytics.Instance.IsAlive()) CustomAnalytics.Instance!.OnLevelCompleted();
         LoadLevel(false);

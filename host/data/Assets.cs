@@ -36,6 +36,16 @@ public static class Assets
         return true;
     }
 
+    /// <summary>
+    /// What is wrong with a name that may come from a data file (empty, rooted, "." or ".." parts), or null when it
+    /// is a valid name inside the assets folder.
+    /// </summary>
+    public static string? NameProblem(string? name)
+    {
+        try { AssetStore.Normalise(name!); return null; }
+        catch (ArgumentException e) { return e.Message; }
+    }
+
     /// <summary>Whether a data asset of that name is registered, loaded or on file.</summary>
     public static bool Exists(string name) => Store.Exists(name);
 
@@ -99,13 +109,13 @@ internal sealed class AssetStore : IAssetResolver
     /// </summary>
     internal static string Normalise(string name)
     {
-        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("an asset name cannot be empty", nameof(name));
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("an asset name cannot be empty");
         var n = name.Replace('\\', '/');
         if (n.StartsWith('/') || Path.IsPathRooted(n) || n.Contains(':'))
-            throw new ArgumentException($"asset name '{name}' must be relative to the assets folder", nameof(name));
+            throw new ArgumentException($"asset name '{name}' must be relative to the assets folder");
         foreach (var part in n.Split('/'))
             if (part.Length == 0 || part == "." || part == ".." || part.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-                throw new ArgumentException($"asset name '{name}' is not a valid name (parts separated by '/', no '.' or '..')", nameof(name));
+                throw new ArgumentException($"asset name '{name}' is not a valid name (parts separated by '/', no '.' or '..')");
         return n;
     }
 
@@ -122,6 +132,16 @@ internal sealed class AssetStore : IAssetResolver
     };
 
     internal string NameOf(object o) => _names.TryGetValue(o, out var key) ? key : OwnName(o);
+
+    /// <summary>A missing file; when the whole assets folder is missing, that is what the message says.</summary>
+    AssetException Missing(string what, string key, string file)
+    {
+        var root = Path.GetFullPath(_host.AssetsRoot);
+        var message = Directory.Exists(root)
+            ? $"no {what} '{key}': file '{file}' not found"
+            : $"no {what} '{key}': the assets folder '{root}' does not exist";
+        return new AssetException(message, file) { IsMissingFile = true };
+    }
 
     public bool Exists(string name)
     {
@@ -159,8 +179,7 @@ internal sealed class AssetStore : IAssetResolver
             return cached;
         }
         var file = FilePath(key, ".json");
-        if (!File.Exists(file))
-            throw new AssetException($"no asset '{key}': file '{file}' not found", file) { IsMissingFile = true };
+        if (!File.Exists(file)) throw Missing("asset", key, file);
 
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
@@ -216,8 +235,7 @@ internal sealed class AssetStore : IAssetResolver
         var key = Normalise(name);
         if (_pictures.TryGetValue(key, out var cached)) return cached;
         var file = FilePath(key, ".png");
-        if (!File.Exists(file))
-            throw new AssetException($"no picture '{key}': file '{file}' not found", file) { IsMissingFile = true };
+        if (!File.Exists(file)) throw Missing("picture", key, file);
         Picture picture;
         try { picture = Picture.Load(file); }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
