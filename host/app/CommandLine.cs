@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay] " +
-        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME]";
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug]";
 
     public bool Headless;
     public int? Frames;
@@ -22,6 +22,8 @@ public sealed class CommandLine
     public int WindowWidth = 540, WindowHeight = 960;
     public Rect? SafeArea;
     public string? Scene;
+    /// <summary>The ad network chosen with `--ads` ("none" or "debug"); null leaves the choice to the build kind.</summary>
+    public string? Ads;
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -49,6 +51,10 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--report": c.Report = Value(); break;
                 case "--scene": c.Scene = Value(); break;
+                case "--ads":
+                    c.Ads = Value();
+                    if (c.Ads is not ("none" or "debug")) throw new UsageException($"--ads takes none or debug, not '{c.Ads}'");
+                    break;
                 case "--window":
                 {
                     var v = Value();
