@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -11,6 +11,7 @@ public static class Program
         ["pool"] = _ => PoolBench.Run(),
         ["alloc"] = AllocationProbe.Run,
         ["frame"] = FrameBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 
     public static int Main(string[] args)

@@ -57,6 +57,7 @@ public sealed class AutoplayBot : Component
         AddRule("upgrade", () => Shown(m => m.upgrade), new TapButtonState("PlayButton", m => m.upgrade));
         AddRule("play", () => GameManager.Instance != null, new DriveState());
         AutoplayDefense.Extend(this);
+        AutoplayExit.Extend(this);
     }
 
     protected override void OnDestroyed()

@@ -149,11 +149,11 @@ public class Cannon : Component
     public Spawner GetFocusedSpawner() => spawner;
 
     // The three routines' bodies, made once: searches and shootings start again after every death.
-    FrameLoop? _search, _shooting, _buff;
+    ReusableRoutine? _search, _shooting, _buff;
     float _searchCountdown, _shotCountdown, _buffCountdown;
 
     /// <summary>Looks for a target every <see cref="seekRate"/> seconds; once one is found the shooting starts.</summary>
-    public IEnumerator LookForEnemies() => (_search ??= new FrameLoop(SearchFirst, SearchStep)).Restart();
+    public IEnumerator LookForEnemies() => (_search ??= new ReusableRoutine(SearchFirst, SearchStep)).Restart();
 
     bool SearchFirst()
     {
@@ -183,7 +183,7 @@ public class Cannon : Component
     /// Aims at the target every frame and fires at each interval (the fire-rate value times the combo factor, read
     /// anew each time). An interval whose clip is empty passes without a shot.
     /// </summary>
-    public IEnumerator StartShooting() => (_shooting ??= new FrameLoop(ShootingFirst, ShootingStep)).Restart();
+    public IEnumerator StartShooting() => (_shooting ??= new ReusableRoutine(ShootingFirst, ShootingStep)).Restart();
 
     bool ShootingFirst()
     {
@@ -279,6 +279,7 @@ public class Cannon : Component
         turretTransform.KillTweens();
         turretTransform.LocalScale = new Vector3(turretScale);
         dieFX.Play();
+        FXManager.Instance?.PlayMetalHit(head.Position);
         turretTransform.TweenScale(1.15f * turretScale, 0.15f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
 
         fillImage.fillAmount = Math.Clamp(0.6f + 0.3f * ratio, 0f, 1f);
@@ -359,7 +360,7 @@ public class Cannon : Component
     }
 
     /// <summary>The buff's run: <see cref="buffDuration"/> seconds, then back to the normal interval and size.</summary>
-    public IEnumerator Buff() => (_buff ??= new FrameLoop(BuffFirst, BuffStep)).Restart();
+    public IEnumerator Buff() => (_buff ??= new ReusableRoutine(BuffFirst, BuffStep)).Restart();
 
     bool BuffFirst()
     {

@@ -45,6 +45,8 @@ public class Enemy : Component
     [NotCopied] public Cannon? targetCannon;
     /// <summary>Walks after set-up; otherwise it stands idle.</summary>
     public bool startRun = true;
+    /// <summary>Where a hit's sparks play, from the enemy's position.</summary>
+    public Vector3 hitEffectOffset = new(0f, 6f, -1f);
 
     protected override void OnCreate() => rb = GetComponent<Rigidbody>()!;
 
@@ -120,6 +122,7 @@ public class Enemy : Component
     public void OnHit(float damage)
     {
         if (!alive) return;
+        FXManager.Instance?.PlayHitParticle(Transform.Position + hitEffectOffset);
         actualHealth -= damage;
         PlayHitAnimation();
         if (actualHealth <= 0f) Die();

@@ -3,8 +3,9 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Rendering;
 
 /// <summary>
-/// The follow camera's controller: at each level start the camera cuts back to its starting place and framing
-/// distance (no blend from the last level), and <see cref="Focus"/> switches to a close framing and back.
+/// The follow camera's controller (on the virtual follow camera the brain shows): at each level start the camera
+/// cuts back to its starting place and framing distance (no blend from the last level), and <see cref="Focus"/>
+/// switches to a close framing and back.
 /// </summary>
 public class DigCamera : Component
 {
@@ -16,11 +17,11 @@ public class DigCamera : Component
     /// <summary>The registered camera controller.</summary>
     public static DigCamera? Instance => _instance.Value;
 
-    /// <summary>The follow rig on this camera.</summary>
-    [NotCopied] public CameraFollow vcam = null!;
-    /// <summary>The rig's framing (its camera distance); the same rig.</summary>
-    [NotCopied] public CameraFollow transposer = null!;
-    /// <summary>The rig's follow target at creation.</summary>
+    /// <summary>The virtual follow camera on this object.</summary>
+    [NotCopied] public VirtualCamera vcam = null!;
+    /// <summary>Its framing (the camera distance): the plain virtual camera frames by itself.</summary>
+    [NotCopied] public VirtualCamera transposer = null!;
+    /// <summary>The camera's follow target at creation.</summary>
     [NotCopied] public Transform? follow;
     [NotCopied] public Vector3 startPosition;
     [NotCopied] public float startDistance;
@@ -29,8 +30,8 @@ public class DigCamera : Component
     {
         _instance.Value = this;
         startPosition = Transform.Position;
-        vcam = GetComponent<CameraFollow>()!;
-        follow = vcam.target;
+        vcam = GetComponent<VirtualCamera>()!;
+        follow = vcam.follow;
         transposer = vcam;
         startDistance = transposer.cameraDistance;
     }
@@ -43,9 +44,9 @@ public class DigCamera : Component
     /// <summary>A new level: no blending from the last frame, the follow target set again, the starting place and distance.</summary>
     public void OnLevelStart()
     {
-        vcam.Cut();
-        vcam.target = null;
-        vcam.target = follow;
+        vcam.PreviousStateIsValid = false;
+        vcam.follow = null;
+        vcam.follow = follow;
         Transform.Position = startPosition;
         transposer.SetDistance(startDistance, cut: true);
     }

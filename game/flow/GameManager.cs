@@ -43,6 +43,9 @@ public class GameManager : Component
 
     bool IsRegistered => ReferenceEquals(_instance.Value, this);
 
+    /// <summary>The level in play has ended (won or lost) and waits for retry or continue.</summary>
+    public bool LevelEnded => _levelEnded;
+
     static MenuList Menus => MenuManager.Instance!.menuList;
 
     protected override void OnCreate()
@@ -93,6 +96,10 @@ public class GameManager : Component
 
         var menus = Menus;
         menus.levelGauge.Show(null, false, null, true);
+        // A screen the last level left on (an upgrade proposal still open when it ended, the tutorial of a
+        // restarted first level) would take the show below as done and skip its show start: it goes first.
+        if (menus.upgrade.IsDisplayed) menus.upgrade.HideImmediately(null);
+        if (menus.tuto.IsDisplayed) menus.tuto.HideImmediately(null);
         if (level == 0) menus.tuto.Show(null, false, null, true);
         else menus.upgrade.Show(null, false, null, true);
         menus.levelGauge.UpdateLevelCount();
@@ -123,6 +130,8 @@ public class GameManager : Component
         if (_levelEnded) return;
         _levelEnded = true;
         onGameOver.Raise();
+        // an upgrade proposal open at the end goes with the level: its play button would start a level that is over
+        if (Menus.upgrade.IsDisplayed) Menus.upgrade.HideImmediately(null);
         if (win)
         {
             GameStats.LevelsWon++;
@@ -159,6 +168,9 @@ public class GameManager : Component
     /// <summary>The win screen's continue button: the level report, then the next level.</summary>
     public void OnContinueClick()
     {
+        // the open exit shows the win screen while the level still plays: continuing from there takes the level
+        // as won ("NEW LEVEL UNLOCKED"), rather than replaying it
+        if (!_levelEnded) LevelFinished(true);
         onLevelComplete.Raise();
         if (CustomAnalytics.Instance.IsAlive()) CustomAnalytics.Instance!.OnLevelCompleted();
         LoadLevel(false);
@@ -171,8 +183,16 @@ public class GameManager : Component
         Menus.upgrade.HideImmediately(null);
     }
 
-    /// <summary>Restarts the current level as a fresh start, without raising <see cref="onLevelComplete"/>.</summary>
-    public void OnGameOver() => LoadLevel(false);
+    /// <summary>
+    /// Restarts the current level as a fresh start (the debug restart). The level is left as retry and continue
+    /// leave it, through <see cref="onLevelComplete"/>: cubes in flight, in the clip or growing back into the field,
+    /// and enemies, go back to their pools instead of staying in the world of the new start.
+    /// </summary>
+    public void OnGameOver()
+    {
+        onLevelComplete.Raise();
+        LoadLevel(false);
+    }
 
     /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
     public void DeleteSavedData()

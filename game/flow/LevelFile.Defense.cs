@@ -64,6 +64,8 @@ public partial class LevelFile
             var lane = lanes[i];
             if (lane == null)
                 throw new AssetException($"{file}: field 'lanes[{i}]': a lane cannot be empty", file, $"lanes[{i}]");
+            if (!string.IsNullOrEmpty(lane.waves) && Assets.NameProblem(lane.waves) is { } problem)
+                throw new AssetException($"{file}: field 'lanes[{i}].waves': {problem}", file, $"lanes[{i}].waves");
             if (!(lane.crusherWidth >= 0f))
                 throw new AssetException($"{file}: field 'lanes[{i}].crusherWidth': {lane.crusherWidth} cannot be negative", file, $"lanes[{i}].crusherWidth");
             // enemies walk towards decreasing z and stop 5 units short of their turret: they must start beyond it

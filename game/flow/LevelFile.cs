@@ -25,6 +25,14 @@ public partial class LevelFile : DataAsset
     public Vector3 boundMin = new(-16f, 0f, -18f);
     /// <summary>High corner of that rectangle.</summary>
     public Vector3 boundMax = new(16f, 0f, 14f);
+    /// <summary>Where the level's exit door stands (x and z); left out, near the rectangle's low corner.</summary>
+    public Vector3? exit;
+
+    /// <summary>How far inside the drive rectangle's low corner the exit stands when the file does not place it.</summary>
+    public const float ExitInset = 3.5f;
+
+    /// <summary>The exit's place: the file's own, or just inside the drive rectangle's low corner.</summary>
+    public Vector3 ExitPoint() => exit ?? new Vector3(boundMin.X + ExitInset, 0f, boundMin.Z + ExitInset);
 
     /// <summary>Checks what loading alone cannot: the faults are reported with the file and the field.</summary>
     public void Check(string file)
@@ -40,6 +48,8 @@ public partial class LevelFile : DataAsset
         }
         if (!(boundMin.X < boundMax.X && boundMin.Z < boundMax.Z))
             throw new AssetException($"{file}: field 'boundMax': the drive rectangle needs boundMin below boundMax in x and z ({boundMin} / {boundMax})", file, "boundMax");
+        if (exit is { } e && !(e.X >= boundMin.X && e.X <= boundMax.X && e.Z >= boundMin.Z && e.Z <= boundMax.Z))
+            throw new AssetException($"{file}: field 'exit': the exit {e} lies outside the drive rectangle, the machine could never reach it", file, "exit");
         CheckDigging(file);
         CheckDefense(file);
     }
@@ -69,8 +79,13 @@ public class LevelList : DataAsset
     public List<LevelFile> LoadFiles()
     {
         var files = new List<LevelFile>();
-        foreach (var name in levels)
+        var listFile = Assets.PathOf(AssetName);
+        for (int i = 0; i < levels.Count; i++)
         {
+            var name = levels[i];
+            // a name that would reach outside the assets folder is a fault of the list itself
+            if (Assets.NameProblem(name) is { } problem)
+                throw new AssetException($"{listFile}: field 'levels[{i}]': {problem}", listFile, $"levels[{i}]");
             try
             {
                 var file = Assets.Load<LevelFile>(name);
@@ -83,7 +98,7 @@ public class LevelList : DataAsset
             }
         }
         if (files.Count == 0)
-            throw new AssetException($"{Assets.PathOf(AssetName)}: no level could be loaded", Assets.PathOf(AssetName), "levels");
+            throw new AssetException($"{listFile}: field 'levels': no level could be loaded", listFile, "levels");
         return files;
     }
 }

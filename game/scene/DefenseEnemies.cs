@@ -102,6 +102,8 @@ internal static class DefenseEnemies
             e.lookRenderers = looks.GetRange(1, looks.Count - 1);
             e.onDeath = ctx.Channels.onDeath;
             e.ragdoll = ragdoll;
+            // the sparks fly off the chest, on the side facing the turret
+            e.hitEffectOffset = new Vector3(0f, 1.7f * k, -0.9f * k);
         });
         // leaving a level sends every enemy in play back to the pool (only enemies in play listen)
         GameSceneContext.Listen<OnLevelCompleteListener, object?>(root, ctx.Channels.onLevelComplete, enemy, nameof(Enemy.OnLevelComplete));

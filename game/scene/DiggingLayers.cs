@@ -19,11 +19,13 @@ public static class DiggingLayers
     public const int Shovel = 12;
     public const int Bonus = 13;
     public const int Blocker = 14;
+    /// <summary>The open exit's trigger: it notices the machine only.</summary>
+    public const int Exit = 18;
 
     static readonly (int layer, string name)[] Named =
     {
         (Ground, "Ground"), (DigCube, "DigCube"), (DeadCube, "DeadCube"), (Player, "Player"),
-        (Shovel, "Shovel"), (Bonus, "Bonus"), (Blocker, "Blocker"),
+        (Shovel, "Shovel"), (Bonus, "Bonus"), (Blocker, "Blocker"), (Exit, "Exit"),
     };
 
     static readonly (int, int)[] Touching =
@@ -31,7 +33,7 @@ public static class DiggingLayers
         (Ground, DeadCube), (Ground, Bonus),
         (DigCube, Player),
         (DeadCube, DeadCube), (DeadCube, Player), (DeadCube, Shovel), (DeadCube, Blocker),
-        (Player, Bonus),
+        (Player, Bonus), (Player, Exit),
     };
 
     public static int Mask(int layer) => 1 << layer;

@@ -30,15 +30,13 @@ public static class DiggingScene
 
     /// <summary>
     /// A bonus that reaches the machine stops it (its own listener) and proposes an upgrade: the upgrade screen
-    /// comes up, and its play button lets the machine drive again.
+    /// comes up with the game's time held, and its play button lets time and the machine go again.
     /// </summary>
     static void BuildUpgradeProposal(GameSceneContext ctx)
     {
         var upgrade = ctx.Menus?.upgrade;
         if (upgrade == null) return;
-        var o = new SceneObject("UpgradeProposal");
-        var listener = o.AddComponent<VoidEventListener>(l => l.Event = ctx.Channels.onNewUpgradeProposed);
-        listener.Response.AddListener(() => upgrade.Show(null, false, null, true));
+        GameSceneContext.Listen(new SceneObject("UpgradeProposal"), ctx.Channels.onNewUpgradeProposed, upgrade, nameof(Menus.Upgrade.ShowProposal));
     }
 
     /// <summary>Where the machine stands when the scene starts: the first level's spawn point.</summary>
@@ -104,17 +102,24 @@ public static class DiggingScene
             c.farClipPlane = 400f;
             c.backgroundColor = DiggingLook.Sky;
         });
-        var follow = camObj.AddComponent<CameraFollow>(f =>
+        ctx.CameraBrain = camObj.AddComponent<VirtualCameraBrain>();
+
+        // the follow camera the brain shows: same rotation, it follows the machine's camera point
+        var vcamObj = new SceneObject("Dig Follow Camera");
+        vcamObj.Transform.Rotation = camObj.Transform.Rotation;
+        var follow = vcamObj.AddComponent<VirtualCamera>(f =>
         {
-            f.target = ctx.Player.camFollow;
+            f.follow = ctx.Player.camFollow;
             f.offset = new Vector3(0f, 0f, 8f);
             f.cameraDistance = 27f;
             f.damping = 0.25f;
             f.distanceDamping = 0.6f;
+            f.fieldOfView = ctx.Camera.fieldOfView;
         });
+        vcamObj.Transform.Position = follow.GoalPosition;
         camObj.Transform.Position = follow.GoalPosition;
-        ctx.DigCamera = camObj.AddComponent<DigCamera>();
-        GameSceneContext.Listen<OnGameStartListener, object?>(camObj, ctx.Channels.onGameStart, ctx.DigCamera, nameof(DigCamera.OnLevelStart));
+        ctx.DigCamera = vcamObj.AddComponent<DigCamera>();
+        GameSceneContext.Listen<OnGameStartListener, object?>(vcamObj, ctx.Channels.onGameStart, ctx.DigCamera, nameof(DigCamera.OnLevelStart));
     }
 
     /// <summary>Adds the dig field's components (generator, resources, bounds) to a level template.</summary>
@@ -130,6 +135,7 @@ public static class DiggingScene
             r.levelCenter = centre.Transform;
             r.level = level.Level;
         });
+        level.Resources = resources;
 
         // The field is centred by the box that holds the world origin and every cube, so the generator stands at
         // the template's origin (the level is placed at the world origin) and the cubes' centres at y = 0.5.

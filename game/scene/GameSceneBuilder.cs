@@ -31,6 +31,8 @@ public static class GameSceneBuilder
         DiggingScene.Build(ctx);
         DefenseScene.Build(ctx);
         DefenseScene.BuildScreens(ctx);
+        EffectsBuilder.Build(ctx);
+        HandBuilder.Build(ctx);
 
         ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, list.resetIndex);
         return ctx;

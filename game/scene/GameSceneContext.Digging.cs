@@ -21,6 +21,8 @@ public sealed partial class GameSceneContext
     /// <summary>The follow camera (tagged "MainCamera") and its controller.</summary>
     public Camera Camera { get; internal set; } = null!;
     public DigCamera DigCamera { get; internal set; } = null!;
+    /// <summary>The brain on the real camera that shows the follow camera.</summary>
+    public VirtualCameraBrain CameraBrain { get; internal set; } = null!;
     public HoldAndReleaseController HoldAndRelease { get; internal set; } = null!;
     /// <summary>The grassy ground everything stands on (layer "Ground", top at y = 0).</summary>
     public SceneObject Ground { get; internal set; } = null!;

@@ -66,6 +66,8 @@ public static class LevelTemplates
         GameSceneContext.Listen(root, ctx.Channels.onDeath, build.Level, nameof(GameLevel.OnEnemyDeath));
 
         DiggingScene.AddToLevel(ctx, build);
+        build.Exit = LevelExitBuilder.AddToLevel(ctx, build);
+        build.Resources.exit = build.Exit;
         DefenseScene.AddToLevel(ctx, build);
         return build;
     }

@@ -1,6 +1,4 @@
-using System.Linq.Expressions;
 using System.Numerics;
-using System.Reflection;
 
 namespace QuarryGuard.Host;
 
@@ -17,7 +15,7 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// events. <see cref="speed"/> scales its time; a disabled animator holds its pose. Re-enabled, it starts again
 /// from the default state with its parameter values kept (triggers cleared).
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IListSlot
 {
     public AnimatorController? controller;
     public float speed = 1f;
@@ -50,7 +48,8 @@ public sealed class Animator : Component
     readonly Dictionary<string, int> _bindingByPath = new();
     readonly AnimationPose _poseA = new(), _poseB = new();
 
-    internal int ListIndex = -1;
+    int _listIndex = -1;
+    int IListSlot.ListIndex { get => _listIndex; set => _listIndex = value; }
 
     // ---- parameters ----
 
@@ -340,10 +339,10 @@ public sealed class Animator : Component
                 }
                 if (c is not Animator)
                 {
-                    if (Receivers.OverridesEventStep(c.GetType())) handled = true;
+                    if (c.TypeInfo.HandlesAnimationEvents) handled = true;
                     c.OnAnimationEvent(e.Name);
                 }
-                var op = Receivers.Find(c.GetType(), e.Name, e.Argument);
+                var op = MethodBinder.ForAnimationEvent(c.GetType(), e.Name, e.Argument?.GetType());
                 if (op != null)
                 {
                     handled = true;
@@ -355,77 +354,6 @@ public sealed class Animator : Component
         probe?.Enter(FramePhase.AfterRoutines, this);
         _receivers.Clear();
         if (!handled) WarnOnce("!" + e.Name, $"animation event '{e.Name}' on '{SceneObject.Name}' has no receiver");
-    }
-
-    /// <summary>Operations called by name from animation events, found once per class and name.</summary>
-    static class Receivers
-    {
-        static readonly Dictionary<(Type, string, Type?), Action<Component, object?>?> Cache = new();
-        static readonly Dictionary<Type, bool> Overrides = new();
-
-        public static bool OverridesEventStep(Type type)
-        {
-            lock (Overrides)
-            {
-                if (Overrides.TryGetValue(type, out var yes)) return yes;
-                var m = type.GetMethod(nameof(OnAnimationEvent), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { typeof(string) });
-                yes = m != null && m.DeclaringType != typeof(Component);
-                Overrides[type] = yes;
-                return yes;
-            }
-        }
-
-        public static Action<Component, object?>? Find(Type type, string name, object? argument)
-        {
-            if (name == nameof(OnAnimationEvent)) return null;
-            var key = (type, name, argument?.GetType());
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(key, out var op)) return op;
-                op = Build(type, name, argument?.GetType());
-                Cache[key] = op;
-                return op;
-            }
-        }
-
-        static Action<Component, object?>? Build(Type type, string name, Type? argType)
-        {
-            MethodInfo? none = null, withArg = null;
-            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0) none ??= m;
-                    else if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int)))
-                    {
-                        if (withArg == null || (argType != null && ps[0].ParameterType == argType)) withArg = m;
-                    }
-                }
-            var chosen = argType != null && withArg != null ? withArg : none ?? withArg;
-            if (chosen == null) return null;
-            var c = Expression.Parameter(typeof(Component), "c");
-            var a = Expression.Parameter(typeof(object), "a");
-            var self = Expression.Convert(c, chosen.DeclaringType!);
-            var ps2 = chosen.GetParameters();
-            Expression call;
-            if (ps2.Length == 0) call = Expression.Call(self, chosen);
-            else
-            {
-                var pt = ps2[0].ParameterType;
-                // the event's argument, converted; the type's default when there is none
-                var convert = typeof(Receivers).GetMethod(nameof(Convert), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(pt);
-                call = Expression.Call(self, chosen, Expression.Call(convert, a));
-            }
-            return Expression.Lambda<Action<Component, object?>>(call, c, a).Compile();
-        }
-
-        static T Convert<T>(object? value)
-        {
-            if (value is T t) return t;
-            if (value == null) return default!;
-            return (T)System.Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
-        }
     }
 
     // ---- poses ----

@@ -26,22 +26,40 @@ public static class HostApp
     /// <summary>Says why a windowed run cannot start here (no display), before anything else runs; null when it can.</summary>
     public static Func<string?>? WindowPreflight = DesktopWindow.DisplayProblem;
 
+    /// <summary>The size of the display a window would open on, when it can be told; null otherwise.</summary>
+    public static Func<(int width, int height)?>? DisplaySize = DesktopWindow.DisplaySize;
+
+    static int UsageError(string message)
+    {
+        Console.Error.WriteLine("QuarryGuard: " + message);
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+
     public static int Run(string[] args, GameDefinition game)
     {
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
-        catch (CommandLine.UsageException e)
+        catch (CommandLine.UsageException e) { return UsageError(e.Message); }
+        if (cl.Help)
         {
-            Console.Error.WriteLine("QuarryGuard: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
         }
+        // output files are checked now rather than found unwritable after the whole run
+        if (cl.Report != null && CommandLine.OutputFileProblem(cl.Report) is { } reportProblem)
+            return UsageError($"--report {cl.Report} cannot be written: {reportProblem}");
+        if (cl.Screenshot != null && CommandLine.OutputFileProblem(cl.Screenshot) is { } shotProblem)
+            return UsageError($"--screenshot {cl.Screenshot} cannot be written: {shotProblem}");
 
         if (!cl.Headless && WindowedLoop != null && WindowPreflight?.Invoke() is { } problem)
         {
             Console.Error.WriteLine(DesktopWindow.CannotOpenMessage(problem));
             return 1;
         }
+        if (!cl.Headless && WindowedLoop != null && cl.WindowGiven && DisplaySize?.Invoke() is var (dw, dh)
+            && (cl.WindowWidth > dw || cl.WindowHeight > dh))
+            return UsageError($"--window {cl.WindowWidth}x{cl.WindowHeight} is larger than the display ({dw}x{dh})");
 
         var options = cl.ToHostOptions();
         using var report = new RunReport();
@@ -60,20 +78,32 @@ public static class HostApp
         {
             Log.OpenFile(host.DataPath);
             Log.Info($"Quarry Guard starting (seed {options.Seed}, data in {host.DataPath})");
-            game.RegisterScenes(host, host.Scenes);
-            game.AddReportFields(host, report);
-            if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
+            bool started;
+            try
             {
-                Console.Error.WriteLine($"QuarryGuard: no scene named '{cl.Scene}'");
-                Console.Error.WriteLine(CommandLine.Usage);
-                return 2;
+                game.RegisterScenes(host, host.Scenes);
+                game.AddReportFields(host, report);
+                if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
+                {
+                    Console.Error.WriteLine($"QuarryGuard: no scene named '{cl.Scene}'");
+                    Console.Error.WriteLine(CommandLine.Usage);
+                    return 2;
+                }
+                game.BeforeFirstScene(host, cl);
+                if (cl.Scene != null) host.Scenes.Load(cl.Scene);
+                else if (host.Scenes.RegisteredCount > 0) host.Scenes.Load(0);
+                game.AfterFirstScene(host, cl);
+                started = true;
             }
-            game.BeforeFirstScene(host, cl);
-            if (cl.Scene != null) host.Scenes.Load(cl.Scene);
-            else if (host.Scenes.RegisteredCount > 0) host.Scenes.Load(0);
-            game.AfterFirstScene(host, cl);
+            catch (Exception e)
+            {
+                // a bad asset (or any fault) while the game is put together: one line, in the log and the report
+                report.Fatal = StartFailure(e);
+                started = false;
+            }
 
-            if (cl.Headless || WindowedLoop == null)
+            if (!started) status = 1;
+            else if (cl.Headless || WindowedLoop == null)
             {
                 if (!cl.Headless) Log.Warning("no window layer is available; running headless");
                 status = RunHeadless(host, cl);
@@ -89,6 +119,19 @@ public static class HostApp
         }
         Log.OpenFile(null);
         return status;
+    }
+
+    /// <summary>
+    /// Logs a fault that stops the start as one error line and gives that line's text. A bad asset's message already
+    /// names the file and the field; anything else is a fault of the program, so its stack goes to the log file too.
+    /// </summary>
+    static string StartFailure(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string what = e is AssetException ? e.Message : e.GetType().Name + ": " + e.Message;
+        string line = "cannot start: " + what.ReplaceLineEndings(" ");
+        Log.Write(LogLevel.Error, line, e is AssetException ? null : e.StackTrace);
+        return line;
     }
 
     /// <summary>How many frames `--frames` or `--seconds` allows; unbounded (until quit) without either.</summary>

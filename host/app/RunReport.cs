@@ -5,7 +5,8 @@ namespace QuarryGuard.Host;
 
 /// <summary>
 /// The JSON summary `--report FILE` writes at exit: "frames", "gameSeconds", "realSeconds", "errors" (every error line
-/// logged), and whatever fields the game adds through <see cref="Add"/> before the report is written.
+/// logged), "fatal" (the fault that stopped the start, if one did), and whatever fields the game adds through
+/// <see cref="Add"/> before the report is written.
 /// </summary>
 public sealed class RunReport : IDisposable
 {
@@ -22,6 +23,9 @@ public sealed class RunReport : IDisposable
 
     public IReadOnlyList<string> Errors => _errors;
 
+    /// <summary>The fault that stopped the start, when one did ("fatal" in the report; also among the errors).</summary>
+    public string? Fatal { get; set; }
+
     /// <summary>Adds a field read when the report is written.</summary>
     public void Add(string key, Func<JsonNode?> value) => _fields.Add(() => (key, value()));
 
@@ -33,6 +37,7 @@ public sealed class RunReport : IDisposable
             ["gameSeconds"] = Math.Round(host.Clock.ScaledTimeD, 3),
             ["realSeconds"] = Math.Round(_watch.Elapsed.TotalSeconds, 3),
         };
+        if (Fatal != null) o["fatal"] = Fatal;
         foreach (var f in _fields)
         {
             try { var (k, v) = f(); o[k] = v; }
@@ -47,9 +52,8 @@ public sealed class RunReport : IDisposable
     public void Write(GameHost host, string path)
     {
         var json = Build(host).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, json);
+        // whole or not at all: a full disk leaves no half a report behind
+        AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json));
     }
 
     public void Dispose() => Log.Logged -= OnLogged;

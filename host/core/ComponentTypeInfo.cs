@@ -13,6 +13,12 @@ internal sealed class ComponentTypeInfo
     /// <summary>Step lists (see <see cref="StepKind"/>) whose step this class overrides.</summary>
     public readonly byte StepMask;
     public readonly bool OverridesStart;
+    /// <summary>Overrides <see cref="Component.OnCollisionEnter"/>.</summary>
+    public readonly bool ListensToCollisions;
+    /// <summary>Overrides <see cref="Component.OnTriggerEnter"/> or <see cref="Component.OnTriggerExit"/>.</summary>
+    public readonly bool ListensToTriggers;
+    /// <summary>Overrides <see cref="Component.OnAnimationEvent"/>.</summary>
+    public readonly bool HandlesAnimationEvents;
 
     ComponentTypeInfo(Type type)
     {
@@ -22,6 +28,9 @@ internal sealed class ComponentTypeInfo
         if (Overrides(type, nameof(Component.OnUpdate))) StepMask |= 1 << (int)StepKind.Update;
         if (Overrides(type, nameof(Component.OnLateUpdate))) StepMask |= 1 << (int)StepKind.Late;
         OverridesStart = Overrides(type, nameof(Component.OnStart));
+        ListensToCollisions = Overrides(type, nameof(Component.OnCollisionEnter));
+        ListensToTriggers = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerExit));
+        HandlesAnimationEvents = Overrides(type, nameof(Component.OnAnimationEvent));
     }
 
     /// <summary>
@@ -38,10 +47,13 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
-    static bool Overrides(Type type, string method)
+    /// <summary>Whether the class (or a base below <see cref="Component"/>) overrides the component step of that name.</summary>
+    static bool Overrides(Type type, string step)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == step && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        return false;
     }
 }
 

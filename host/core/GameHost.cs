@@ -241,19 +241,23 @@ public sealed class GameHost : IDisposable
 
     // ---- creation, activation, enabling ----
 
-    /// <summary>Runs <paramref name="build"/> as one batch: the creation steps of everything it makes run together at its end.</summary>
+    /// <summary>
+    /// Runs <paramref name="build"/> as one batch: the creation steps of everything it makes run together at its end.
+    /// A build that throws wakes nothing it made: half a scene would only add errors to the one that stopped it.
+    /// </summary>
     public void Batch(Action build)
     {
         _batchDepth++;
         int start = _batch.Count;
-        try { build(); }
+        bool built = false;
+        try { build(); built = true; }
         finally
         {
             _batchDepth--;
             var mine = RentList();
             for (int i = start; i < _batch.Count; i++) mine.Add(_batch[i]);
             _batch.RemoveRange(start, _batch.Count - start);
-            Activate(mine);
+            if (built) Activate(mine);
             ReturnList(mine);
         }
     }

@@ -4,7 +4,7 @@ namespace QuarryGuard.Host;
 /// A service the frame loop drives (input, physics, tweens, rendering, the interface layer). The loop calls each
 /// hook of every system in <see cref="Order"/> at its place in the frame:
 ///   1. PollInput   2. StepPhysics (after the components' physics steps, once per fixed step)
-///   4. AfterRoutines (tweens, delayed calls)   5. AfterLateUpdate (camera rigs, layout)
+///   4. AfterRoutines (tweens, delayed calls)   5. AfterLateUpdate (virtual cameras, layout)
 ///   6. Render   7. EndOfFrame (screenshots)   and Shutdown when the host stops.
 /// </summary>
 public abstract class HostSystem

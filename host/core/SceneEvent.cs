@@ -14,7 +14,12 @@ public class SceneEvent : ICopyable
 
     public sealed record Binding(Component Target, string Method, object? Argument)
     {
-        internal MethodInfo? Resolved;
+        /// <summary>The method, resolved and compiled once per class and name (see <see cref="MethodBinder"/>).</summary>
+        internal BoundMethod? Bound;
+        /// <summary>The compiled call taking the event's value as it is (an <c>Action&lt;Component, T&gt;</c>), once asked for.</summary>
+        internal Delegate? Typed;
+
+        internal BoundMethod Resolve() => Bound ??= MethodBinder.ForEvent(Target.GetType(), Method, Argument != null);
     }
 
     public int BindingCount => _bindings.Count;
@@ -23,8 +28,9 @@ public class SceneEvent : ICopyable
     /// <summary>Binds a method of a component by name; it may take no parameter, or one given here as <paramref name="argument"/>.</summary>
     public void Bind(Component target, string method, object? argument = null)
     {
-        Resolve(target.GetType(), method, argument); // fail early on a typo
-        _bindings.Add(new Binding(target, method, argument));
+        var binding = new Binding(target, method, argument);
+        binding.Resolve(); // fail early on a typo
+        _bindings.Add(binding);
     }
 
     public void AddListener(Action listener) => _listeners.Add(listener);
@@ -33,7 +39,7 @@ public class SceneEvent : ICopyable
 
     public void Invoke()
     {
-        for (int i = 0; i < _bindings.Count; i++) Call(_bindings[i], null, false);
+        for (int i = 0; i < _bindings.Count; i++) Call(_bindings[i]);
         for (int i = 0; i < _listeners.Count; i++)
         {
             try { _listeners[i](); }
@@ -41,32 +47,27 @@ public class SceneEvent : ICopyable
         }
     }
 
-    protected void Call(Binding b, object? value, bool hasValue)
+    /// <summary>Calls a binding with its argument, if any.</summary>
+    protected static void Call(Binding b)
     {
         if (!b.Target.IsAlive()) return;
-        try
-        {
-            var m = b.Resolved ??= Resolve(b.Target.GetType(), b.Method, b.Argument);
-            var ps = m.GetParameters();
-            if (ps.Length == 0) m.Invoke(b.Target, null);
-            else m.Invoke(b.Target, new[] { b.Argument ?? (hasValue ? value : null) });
-        }
+        try { b.Resolve().Call(b.Target, b.Argument); }
         catch (TargetInvocationException e) { ReportListener(e.InnerException ?? e, b); }
         catch (Exception e) { ReportListener(e, b); }
     }
 
-    static MethodInfo Resolve(Type type, string method, object? argument)
+    /// <summary>Calls a binding with the event's value, or with its own argument when it gives one.</summary>
+    protected static void Call<T>(Binding b, T value)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? best = null;
-        for (var t = type; t != null && best == null; t = t.BaseType)
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != method || m.IsGenericMethodDefinition) continue;
-                int n = m.GetParameters().Length;
-                if (n == 0 || n == 1) { best = m; if ((n == 1) == (argument != null)) break; }
-            }
-        return best ?? throw new MissingMethodException(type.Name, method);
+        if (!b.Target.IsAlive()) return;
+        try
+        {
+            var bound = b.Resolve();
+            if (b.Argument != null || !bound.TakesValue) bound.Call(b.Target, b.Argument);
+            else ((Action<Component, T>)(b.Typed ??= bound.Typed<T>()))(b.Target, value);
+        }
+        catch (TargetInvocationException e) { ReportListener(e.InnerException ?? e, b); }
+        catch (Exception e) { ReportListener(e, b); }
     }
 
     protected static void ReportListener(Exception e, Binding? b = null)
@@ -97,7 +98,7 @@ public class SceneEvent<T> : SceneEvent
 
     public void Invoke(T value)
     {
-        for (int i = 0; i < _bindings.Count; i++) Call(_bindings[i], value, true);
+        for (int i = 0; i < _bindings.Count; i++) Call(_bindings[i], value);
         for (int i = 0; i < _listeners.Count; i++)
         {
             try { _listeners[i](); } catch (Exception e) { ReportListener(e); }

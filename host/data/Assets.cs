@@ -36,6 +36,16 @@ public static class Assets
         return true;
     }
 
+    /// <summary>
+    /// What is wrong with a name that may come from a data file (empty, rooted, "." or ".." parts), or null when it
+    /// is a valid name inside the assets folder.
+    /// </summary>
+    public static string? NameProblem(string? name)
+    {
+        try { AssetStore.Normalise(name!); return null; }
+        catch (ArgumentException e) { return e.Message; }
+    }
+
     /// <summary>Whether a data asset of that name is registered, loaded or on file.</summary>
     public static bool Exists(string name) => Store.Exists(name);
 
@@ -44,6 +54,12 @@ public static class Assets
 
     /// <summary>Provides an asset made in code under a name: later loads (and fields that name it) get this object.</summary>
     public static void Register(string name, DataAsset asset) => Store.Register(name, asset);
+
+    /// <summary>The sound "&lt;name&gt;.wav" (or ".ogg" where there is no WAV), loaded once and shared.</summary>
+    public static AudioClip LoadSound(string name) => Store.LoadSound(name);
+
+    /// <summary>Provides a sound made in code under a name.</summary>
+    public static void Register(string name, AudioClip sound) => Store.Register(name, sound);
 
     /// <summary>Provides a picture made in code under a name.</summary>
     public static void Register(string name, Picture picture) => Store.Register(name, picture);
@@ -85,6 +101,7 @@ internal sealed class AssetStore : IAssetResolver
     readonly GameHost _host;
     readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AudioClip> _sounds = new(StringComparer.Ordinal);
     // the name each asset or picture was loaded or registered under, which is how a saved file refers to it
     readonly Dictionary<object, string> _names = new(ReferenceEqualityComparer.Instance);
     // assets entered during the outermost load in progress, taken out again if that load fails
@@ -99,13 +116,13 @@ internal sealed class AssetStore : IAssetResolver
     /// </summary>
     internal static string Normalise(string name)
     {
-        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("an asset name cannot be empty", nameof(name));
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("an asset name cannot be empty");
         var n = name.Replace('\\', '/');
         if (n.StartsWith('/') || Path.IsPathRooted(n) || n.Contains(':'))
-            throw new ArgumentException($"asset name '{name}' must be relative to the assets folder", nameof(name));
+            throw new ArgumentException($"asset name '{name}' must be relative to the assets folder");
         foreach (var part in n.Split('/'))
             if (part.Length == 0 || part == "." || part == ".." || part.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-                throw new ArgumentException($"asset name '{name}' is not a valid name (parts separated by '/', no '.' or '..')", nameof(name));
+                throw new ArgumentException($"asset name '{name}' is not a valid name (parts separated by '/', no '.' or '..')");
         return n;
     }
 
@@ -118,10 +135,21 @@ internal sealed class AssetStore : IAssetResolver
     {
         DataAsset a => a.name,
         Picture p => p.Name,
+        AudioClip c => c.Name,
         _ => "",
     };
 
     internal string NameOf(object o) => _names.TryGetValue(o, out var key) ? key : OwnName(o);
+
+    /// <summary>A missing file; when the whole assets folder is missing, that is what the message says.</summary>
+    AssetException Missing(string what, string key, string file)
+    {
+        var root = Path.GetFullPath(_host.AssetsRoot);
+        var message = Directory.Exists(root)
+            ? $"no {what} '{key}': file '{file}' not found"
+            : $"no {what} '{key}': the assets folder '{root}' does not exist";
+        return new AssetException(message, file) { IsMissingFile = true };
+    }
 
     public bool Exists(string name)
     {
@@ -159,8 +187,7 @@ internal sealed class AssetStore : IAssetResolver
             return cached;
         }
         var file = FilePath(key, ".json");
-        if (!File.Exists(file))
-            throw new AssetException($"no asset '{key}': file '{file}' not found", file) { IsMissingFile = true };
+        if (!File.Exists(file)) throw Missing("asset", key, file);
 
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
@@ -216,8 +243,7 @@ internal sealed class AssetStore : IAssetResolver
         var key = Normalise(name);
         if (_pictures.TryGetValue(key, out var cached)) return cached;
         var file = FilePath(key, ".png");
-        if (!File.Exists(file))
-            throw new AssetException($"no picture '{key}': file '{file}' not found", file) { IsMissingFile = true };
+        if (!File.Exists(file)) throw Missing("picture", key, file);
         Picture picture;
         try { picture = Picture.Load(file); }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -228,6 +254,34 @@ internal sealed class AssetStore : IAssetResolver
         _pictures[key] = picture;
         _names[picture] = key;
         return picture;
+    }
+
+    public void Register(string name, AudioClip sound)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        var key = Normalise(name);
+        if (_sounds.TryGetValue(key, out var old)) _names.Remove(old);
+        _sounds[key] = sound;
+        _names[sound] = key;
+    }
+
+    public AudioClip LoadSound(string name)
+    {
+        var key = Normalise(name);
+        if (_sounds.TryGetValue(key, out var cached)) return cached;
+        var file = FilePath(key, ".wav");
+        if (!File.Exists(file)) file = FilePath(key, ".ogg");
+        if (!File.Exists(file)) throw Missing("sound", key, FilePath(key, ".wav"));
+        AudioClip sound;
+        try { sound = AudioClip.Load(file); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // the clip's own message names the file
+            throw new AssetException(e.Message, file, null, e);
+        }
+        _sounds[key] = sound;
+        _names[sound] = key;
+        return sound;
     }
 
     DataAsset IAssetResolver.ResolveAsset(Type type, string name, string file, string field)
@@ -244,6 +298,13 @@ internal sealed class AssetStore : IAssetResolver
     Picture IAssetResolver.ResolvePicture(string name, string file, string field)
     {
         try { return LoadPicture(name); }
+        catch (ArgumentException e) { throw AssetException.At(file, field, e.Message); }
+        catch (AssetException e) { throw AssetException.At(file, field, e.Message); }
+    }
+
+    AudioClip IAssetResolver.ResolveSound(string name, string file, string field)
+    {
+        try { return LoadSound(name); }
         catch (ArgumentException e) { throw AssetException.At(file, field, e.Message); }
         catch (AssetException e) { throw AssetException.At(file, field, e.Message); }
     }

@@ -40,11 +40,16 @@ public sealed class Camera : Component
 
     // ---- matrices ----
 
-    /// <summary>World to camera space: x right, y up, z forward (the host's axes, seen from the camera).</summary>
+    Matrix4x4 _viewOverride;
+    bool _hasViewOverride;
+
+    /// <summary>World to camera space: x right, y up, z forward (the host's axes, seen from the camera). Follows a
+    /// view matrix set with <see cref="SetViewMatrix"/> while one is set.</summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
+            if (_hasViewOverride) return _viewOverride * FlipZ;
             var t = Transform;
             var m = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             Matrix4x4.Invert(m, out var inv);
@@ -52,8 +57,24 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The view matrix for drawing (camera space with z flipped, as the GPU's right-handed clip space wants).</summary>
-    public Matrix4x4 ViewMatrix => WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>The view matrix for drawing (camera space with z flipped, as the GPU's right-handed clip space wants):
+    /// the one set with <see cref="SetViewMatrix"/>, else the one derived from the camera's transform.</summary>
+    public Matrix4x4 ViewMatrix => _hasViewOverride ? _viewOverride : WorldToCameraMatrix * FlipZ;
+
+    /// <summary>True while a view matrix set with <see cref="SetViewMatrix"/> replaces the transform's.</summary>
+    public bool HasViewMatrixOverride => _hasViewOverride;
+
+    /// <summary>Draws with this view matrix (z flipped, like <see cref="ViewMatrix"/>) until <see cref="ResetViewMatrix"/>.</summary>
+    public void SetViewMatrix(Matrix4x4 view)
+    {
+        _viewOverride = view;
+        _hasViewOverride = true;
+    }
+
+    /// <summary>Back to the view matrix derived from the camera's transform.</summary>
+    public void ResetViewMatrix() => _hasViewOverride = false;
 
     /// <summary>The drawing projection (clip depth -1..1), for row vectors like the rest of System.Numerics.</summary>
     public Matrix4x4 ProjectionMatrix => Perspective(fieldOfView, Aspect, nearClipPlane, farClipPlane);

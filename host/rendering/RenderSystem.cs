@@ -4,7 +4,7 @@ namespace QuarryGuard.Host.Rendering;
 
 /// <summary>
 /// The world's drawing service. It knows the enabled cameras, renderers, lights and effects; after the frame's late
-/// steps it moves the camera rigs and advances trails and particles (also headless, so their state can be tested);
+/// steps it updates the virtual cameras and the brains that show them and advances trails and particles (also headless, so their state can be tested);
 /// in the frame's drawing phase (Order 0, before the interface layer's canvases at Order 100) it begins the frame,
 /// clears it and draws the 3D world of every camera, when a window exists. Headless it draws nothing.
 /// </summary>
@@ -13,9 +13,10 @@ public sealed class RenderSystem : HostSystem
     internal readonly List<Camera> Cameras = new();
     readonly List<Camera> _sorted = new();
     bool _sortedDirty = true;
-    internal readonly List<MeshRenderer> Renderers = new();
+    internal readonly SwapRemoveList<MeshRenderer> Renderers = new();
     internal readonly List<DirectionalLight> Lights = new();
-    internal readonly List<CameraFollow> Rigs = new();
+    internal readonly List<VirtualCameraBase> VirtualCameras = new();
+    internal readonly List<VirtualCameraBrain> Brains = new();
     internal readonly List<WorldSprite> Sprites = new();
     internal readonly List<TrailRenderer> Trails = new();
     internal readonly List<LineRenderer> Lines = new();
@@ -43,26 +44,8 @@ public sealed class RenderSystem : HostSystem
     internal void AddCamera(Camera c) { Cameras.Add(c); _sortedDirty = true; }
     internal void RemoveCamera(Camera c) { Cameras.Remove(c); _sortedDirty = true; }
 
-    internal void AddRenderer(MeshRenderer r)
-    {
-        if (r.ListIndex >= 0) return;
-        r.ListIndex = Renderers.Count;
-        Renderers.Add(r);
-    }
-
-    internal void RemoveRenderer(MeshRenderer r)
-    {
-        int i = r.ListIndex;
-        if (i < 0) return;
-        int last = Renderers.Count - 1;
-        if (i != last)
-        {
-            Renderers[i] = Renderers[last];
-            Renderers[i].ListIndex = i;
-        }
-        Renderers.RemoveAt(last);
-        r.ListIndex = -1;
-    }
+    internal void AddRenderer(MeshRenderer r) => Renderers.Add(r);
+    internal void RemoveRenderer(MeshRenderer r) => Renderers.Remove(r);
 
     /// <summary>Enabled cameras by depth (stable for equal depths).</summary>
     internal List<Camera> SortedCameras()
@@ -98,6 +81,27 @@ public sealed class RenderSystem : HostSystem
         }
     }
 
+    /// <summary>The live virtual camera: the enabled top-level one of highest priority, the most recently enabled among equals.</summary>
+    internal VirtualCameraBase? PickLive()
+    {
+        VirtualCameraBase? best = null;
+        for (int i = 0; i < VirtualCameras.Count; i++)
+        {
+            var c = VirtualCameras[i];
+            if (c.ParentCamera != null) continue;
+            if (best == null || c.priority > best.priority || (c.priority == best.priority && c.EnableStamp > best.EnableStamp)) best = c;
+        }
+        return best;
+    }
+
+    internal bool IsLive(VirtualCameraBase cam)
+    {
+        var group = cam.ParentCamera;
+        if (group != null) return group.Shows(cam) && IsLive(group);
+        for (int i = 0; i < Brains.Count; i++) if (Brains[i].Shows(cam)) return true;
+        return false;
+    }
+
     internal DirectionalLight? Sun => Lights.Count > 0 ? Lights[0] : null;
 
     // ---- the frame ----
@@ -105,12 +109,21 @@ public sealed class RenderSystem : HostSystem
     protected internal override void AfterLateUpdate()
     {
         var probe = Host.Probe;
-        for (int i = 0; i < Rigs.Count; i++)
+        // virtual cameras first (groups update their children), then the brains that show them
+        for (int i = 0; i < VirtualCameras.Count; i++)
         {
-            var rig = Rigs[i];
-            probe?.Enter(FramePhase.AfterLate, rig);
-            try { rig.UpdateRig(); }
-            catch (Exception e) { Host.ReportStepFailure(rig, "UpdateRig", e); }
+            var cam = VirtualCameras[i];
+            if (cam.ParentCamera != null) continue;
+            probe?.Enter(FramePhase.AfterLate, cam);
+            try { cam.UpdateCameraState(); }
+            catch (Exception e) { Host.ReportStepFailure(cam, "UpdateCameraState", e); }
+        }
+        for (int i = 0; i < Brains.Count; i++)
+        {
+            var brain = Brains[i];
+            probe?.Enter(FramePhase.AfterLate, brain);
+            try { brain.ManualUpdate(); }
+            catch (Exception e) { Host.ReportStepFailure(brain, "UpdateCamera", e); }
         }
         probe?.Enter(FramePhase.AfterLate, "rendering: trails");
         for (int i = 0; i < Trails.Count; i++) Trails[i].Sample();

@@ -112,7 +112,7 @@ public class MachineTests
         Assert.False(w.Player.boundFixed);
         Assert.False(w.Player.isRunning);
         Assert.Equal(camera.startDistance, camera.vcam.cameraDistance);
-        Assert.Same(camera.follow, camera.vcam.target);
+        Assert.Same(camera.follow, camera.vcam.follow);
         w.Host.RunFrames(1);
         // cut: no blending from where the camera was
         Near(camera.vcam.GoalPosition, camera.Transform.Position, 1e-3f);

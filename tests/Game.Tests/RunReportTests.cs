@@ -52,7 +52,8 @@ public class RunReportTests
         }
 
         var runs = await Task.WhenAll(Task.Run(Run), Task.Run(Run));
-        Assert.Contains("levelsWon 1", runs[0]); // the run got far enough to mean something
+        // the run got far enough to mean something: at least one level won
+        Assert.Matches(@"levelsWon [1-9]", runs[0]);
         Assert.Equal(runs[0], runs[1]);
     }
 }

@@ -96,7 +96,7 @@ public class RenderCameraTests : IDisposable
         var target = new SceneObject("target");
         var rigObj = new SceneObject("rig");
         rigObj.Transform.Rotation = Rotations.Euler(45, 0, 0); // looking down and forward
-        var rig = rigObj.AddComponent<CameraFollow>(r => { r.target = target.Transform; r.cameraDistance = 10; r.damping = 0.5f; r.distanceDamping = 0.5f; });
+        var rig = rigObj.AddComponent<VirtualCamera>(r => { r.follow = target.Transform; r.cameraDistance = 10; r.damping = 0.5f; r.distanceDamping = 0.5f; });
         _host.RunFrames(1);
         var forward = rigObj.Transform.Forward;
         Near(-forward * 10, rigObj.Transform.Position); // the first update cuts to the goal

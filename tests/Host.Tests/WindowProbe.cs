@@ -15,7 +15,9 @@ public static class WindowProbe
     public static int Main(string[] args)
     {
         if (args.Length != 2 || args[0] != Flag) return 2;
-        var scenario = typeof(WindowTests).GetMethod(args[1], BindingFlags.Static | BindingFlags.NonPublic);
+        var scenario = typeof(WindowProbe).Assembly.GetTypes()
+            .Select(t => t.GetMethod(args[1], BindingFlags.Static | BindingFlags.NonPublic))
+            .FirstOrDefault(m => m != null && m.GetParameters().Length == 0);
         if (scenario == null) { Console.Error.WriteLine($"no window scenario named {args[1]}"); return 2; }
         try
         {
@@ -29,7 +31,8 @@ public static class WindowProbe
         }
     }
 
-    public static void RunInChild(string scenario)
+    /// <summary>Runs the scenario (a static parameterless method of this assembly) in a child; returns what it printed.</summary>
+    public static string RunInChild(string scenario)
     {
         var assembly = typeof(WindowProbe).Assembly.Location;
         string output = "";
@@ -47,5 +50,6 @@ public static class WindowProbe
             if (status < 128) break; // a signal (128 + n) is the driver crashing; anything else is the verdict
         }
         Assert.True(status == 0, $"window scenario {scenario} exited with {status}:\n{output}");
+        return output;
     }
 }

@@ -49,6 +49,37 @@ public class EventBusTests
     }
 
     [Fact]
+    public void HandlersPresentWhenInvokeStartsRunOnceEachEvenWhenOneRemovesItself()
+    {
+        var ping = EventBus.Get<BusPing>();
+        ping.RemoveAllListener();
+        var seen = new List<string>();
+        Action late = () => seen.Add("late");
+        Action? once = null;
+        once = () => { seen.Add("once"); ping.RemoveListener(once!); ping.AddListener(late); };
+        ping.AddListener(once);
+        ping.AddListener(() => seen.Add("always"));
+        ping.Invoke();
+        Assert.Equal(new[] { "once", "always" }, seen); // the one added during the call waits for the next
+        seen.Clear();
+        ping.Invoke();
+        Assert.Equal(new[] { "always", "late" }, seen);
+        ping.RemoveAllListener();
+
+        var score = EventBus.Get<ScoreChanged>();
+        score.RemoveAllListener();
+        var got = new List<string>();
+        Action<int>? first = null;
+        first = v => { got.Add("first" + v); score.RemoveListener(first!); };
+        score.AddListener(first);
+        score.AddListener(v => { got.Add("second" + v); score.RemoveAllListener(); });
+        score.AddListener(v => got.Add("third" + v));
+        score.Invoke(1);
+        Assert.Equal(new[] { "first1", "second1", "third1" }, got);
+        Assert.Equal(0, score.ListenerCount);
+    }
+
+    [Fact]
     public void RemovingAnAbsentHandlerDoesNothing()
     {
         var e = EventBus.Get<BusPing>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
 using QuillonTools.Core.Extensions;
 
@@ -22,6 +23,11 @@ public class StringXTests
     [InlineData("12.5", "12,5")]
     [InlineData(".75", "0,75")]
     [InlineData("", "0")]
+    [InlineData("-999", "-999")] // the minus sign is not a digit
+    [InlineData("-1000", "-1K")]
+    [InlineData("-123456", "-123.45K")]
+    [InlineData("-12.5", "-12,5")]
+    [InlineData("-.75", "-0,75")]
     public void FormatGivesTheCompactText(string number, string expected) => Assert.Equal(expected, StringX.Format(number));
 
     [Theory]
@@ -29,6 +35,8 @@ public class StringXTests
     [InlineData(0.75f, "0,75")]
     [InlineData(1999.999f, "2K")] // the invariant "#.##" text rounds to 2000 first
     [InlineData(123456f, "123.45K")]
+    [InlineData(-0.75f, "-0,75")]
+    [InlineData(-123456f, "-123.45K")]
     public void ToStringFormatedFormatsTheInvariantText(float value, string expected) => Assert.Equal(expected, value.ToStringFormated());
 
     [Theory]
@@ -66,6 +74,17 @@ public class ExtensionTests : IDisposable
     {
         var weights = new float[] { 0, 1, 0 };
         for (int i = 0; i < 2000; i++) Assert.Equal(1, RandomX.PickRandomFromWeightedProbabilityArray(weights));
+    }
+
+    [Fact]
+    public void WithNoWeightAtAllTheFirstIndexIsPicked()
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.Equal(0, RandomX.PickRandomFromWeightedProbabilityArray(new float[] { 0, 0, 0 }));
+            Assert.Equal(0, RandomX.PickRandomFromWeightedProbabilityArray(new float[] { 0 }));
+        }
+        Assert.Equal(2, RandomX.PickRandomFromWeightedProbabilityArray(new float[] { 0, 0, 3 })); // some weight: zeros never win
     }
 
     [Fact]
@@ -118,6 +137,15 @@ public class ExtensionTests : IDisposable
 
         // consecutive seeds walk one shuffled order: seeds 0..19 give every item once
         Assert.Equal(Enumerable.Range(0, 20), Enumerable.Range(0, 20).Select(s => list.ShuffleRandomItem(s)).OrderBy(x => x));
+
+        // negative seeds: floor of the division, non-negative remainder (seed -4 of five items is item 1 of order -1)
+        var five = new List<int> { 10, 11, 12, 13, 14 };
+        var orderMinusOne = new List<int>(five);
+        orderMinusOne.Shuffle(-1);
+        Assert.Equal(orderMinusOne[1], five.ShuffleRandomItem(-4));
+        Assert.Equal(orderMinusOne[0], five.ShuffleRandomItem(-5));
+        Assert.Equal(five, Enumerable.Range(-5, 5).Select(s => five.ShuffleRandomItem(s)).OrderBy(x => x));
+        Assert.Contains(five.ShuffleRandomItem(int.MinValue), five);
 
         var empty = new List<int>();
         Assert.Equal(ListX.EmptyListMessage, Assert.Throws<IndexOutOfRangeException>(() => empty.RandomItem()).Message);
@@ -270,6 +298,15 @@ public class ExtensionTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), copy.seenPosition);
         Assert.Equal(7, copy.enables);
         Assert.Null(new SceneObject("other").AddComponent<TestSceneLevel>().CopyFieldsOf(source));
+    }
+
+    [Fact]
+    public void ACollisionWithoutContactsAveragesToZeroVectors()
+    {
+        var none = new Collision();
+        Assert.Equal(0, none.ContactCount);
+        Assert.Equal(Vector3.Zero, none.GetAverageCenter());
+        Assert.Equal(Vector3.Zero, none.GetAverageNormal());
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class TemplateLevelTests : LevelTestBase
     public void LoadingAnIndexTwiceMakesTwoCopiesWithOneId()
     {
         _manager.LoadLevel(2);
-        _manager.LoadLevel(2);
+        _manager.LoadLevel(2, null, null, null, false);
         var loaded = _manager.GetAllLoadedLevelData();
         Assert.Equal(2, loaded.Count);
         Assert.NotSame(loaded[0], loaded[1]);
@@ -175,6 +175,51 @@ public class TemplateLevelTests : LevelTestBase
         LevelJournal.Lines.Clear();
         Assert.Throws<ArgumentOutOfRangeException>(() => _manager.Unload(3, Note("never")));
         Assert.Empty(LevelJournal.Lines);
+    }
+
+    /// <summary>
+    /// Long play: hundreds of level changes keep only the level in play. Every old copy used to stay in the loaded
+    /// list with its destroyed level's object tree, about a hundred kilobytes a level in the game.
+    /// </summary>
+    [Fact]
+    public void LevelChangesKeepOnlyTheLevelInPlayAndLetTheOldLevelsGo()
+    {
+        var first = LoadAndWatch(0);
+        for (int i = 1; i <= 200; i++)
+        {
+            _manager.LoadLevel(i % 5);
+            if (i % 20 == 0) _host.RunFrames(1);
+        }
+        _host.RunFrames(1);
+        Assert.Same(_manager.ActiveLevelData, Assert.Single(_manager.GetAllLoadedLevelData()));
+        Assert.Equal(201, _manager.LoadedLevelDataCount); // every request is still counted
+        Assert.Single(_host.FindAll<TestPrefabLevel>());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.copy.IsAlive, "the first level's data copy is still referenced");
+        Assert.False(first.level.IsAlive, "the first level's component is still referenced");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    (WeakReference copy, WeakReference level) LoadAndWatch(int index)
+    {
+        _manager.LoadLevel(index);
+        return (new WeakReference(_manager.ActiveLevelData), new WeakReference(_manager.ActiveLevel));
+    }
+
+    [Fact]
+    public void AnUnloadedCopyLeavesTheListSoUnloadingItAgainIsAnError()
+    {
+        _manager.LoadLevel(1);
+        _manager.LoadLevel(2, null, null, null, false);
+        _manager.Unload(1, null);
+        Assert.Equal(new[] { "L2" }, _manager.GetAllLoadedLevelData().Select(l => l.Id));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _manager.Unload(1, Note("never")));
+
+        // a level destroyed without the manager leaves the list too
+        SceneObject.DestroyImmediate(_manager.ActiveLevel!.SceneObject);
+        Assert.Empty(_manager.GetAllLoadedLevelData());
     }
 
     [Fact]

@@ -54,8 +54,11 @@ public static class ListX
         int count = _list.Count;
         if (count == 0) throw new IndexOutOfRangeException(EmptyListMessage);
         var copy = new List<T>(_list);
-        copy.Shuffle(_seed / count);
-        return copy[_seed % count];
+        // floor division and a non-negative remainder, so negative seeds walk orders as the positive ones do
+        long order = (long)Math.Floor((double)_seed / count);
+        int index = (int)(_seed - order * count);
+        copy.Shuffle((int)order);
+        return copy[index];
     }
 
     public static void AddIfNotContains<T>(this IList<T> _list, T _item)

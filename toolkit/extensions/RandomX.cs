@@ -51,7 +51,7 @@ public static class RandomX
     /// <summary>
     /// An index chosen with probability proportional to its weight: r is drawn in [0, total] and the first index
     /// whose running sum reaches r wins (the last index when none does). An entry of weight 0 or less is never
-    /// chosen while another entry has weight.
+    /// chosen while another entry has weight; with no weight at all the first index wins.
     /// </summary>
     public static int PickRandomFromWeightedProbabilityArray(float[] prob)
     {
@@ -63,6 +63,9 @@ public static class RandomX
         for (int i = 0; i < sums.Length; i++)
             // a draw of exactly 0 would otherwise land on a leading entry of weight 0
             if (r <= sums[i] && prob[i] > 0f) return i;
+        // no entry with weight took the draw (every weight 0): the plain rule, first running sum reaching r
+        for (int i = 0; i < sums.Length; i++)
+            if (r <= sums[i]) return i;
         return prob.Length - 1;
     }
 

@@ -123,12 +123,13 @@ public static class ComponentX
     }
 }
 
-/// <summary>Averages over a collision's contacts (a collision without contacts gives not-a-number).</summary>
+/// <summary>Averages over a collision's contacts (a collision without contacts gives zero vectors).</summary>
 public static class CollisionX
 {
     public static Vector3 GetAverageCenter(this Collision collision)
     {
         var sum = Vector3.Zero;
+        if (collision.ContactCount == 0) return Vector3.Zero;
         for (int i = 0; i < collision.ContactCount; i++) sum += collision.GetContact(i).Point;
         return sum / collision.ContactCount;
     }
@@ -136,6 +137,7 @@ public static class CollisionX
     public static Vector3 GetAverageNormal(this Collision collision)
     {
         var sum = Vector3.Zero;
+        if (collision.ContactCount == 0) return Vector3.Zero;
         for (int i = 0; i < collision.ContactCount; i++) sum += collision.GetContact(i).Normal;
         return Vector3.Normalize(sum / collision.ContactCount);
     }

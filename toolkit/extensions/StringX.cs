@@ -41,6 +41,8 @@ public static class StringX
     /// </summary>
     public static string Format(string _number)
     {
+        // a negative number reads as its positive form with a minus in front (the sign is not a digit)
+        if (_number.StartsWith('-')) return "-" + Format(_number[1..]);
         int point = _number.IndexOf('.');
         string integerPart = point < 0 ? _number : _number[..point];
         string? fractionalPart = point < 0 ? null : _number[(point + 1)..];

@@ -36,8 +36,11 @@ public class LevelManager : Singleton<LevelManager>
     /// <summary>The sequence that maps level indices to level data.</summary>
     public LevelSequence m_levelSequence;
 
+    // The copies whose levels are in the game, in creation order. A copy leaves the list when its level is unloaded:
+    // kept for ever, each old copy held its destroyed level's whole object tree, and long play grew without end.
     readonly List<LevelData> m_loadedLevels = new();
-    readonly List<sLoadingLevelInfos> m_loadingLevelsInfo = new();
+    // Only the number of requests is ever asked for; the requests themselves (and the callbacks they hold) are not kept.
+    int m_loadingLevelsCount;
 
     /// <summary>The level data copy whose level finished loading last; set by the copies themselves, never cleared here.</summary>
     public LevelData? ActiveLevelData { get; set; }
@@ -52,22 +55,30 @@ public class LevelManager : Singleton<LevelManager>
 
     public T? GetActiveLevelData<T>() where T : LevelData => ActiveLevelData as T;
 
-    /// <summary>Every level data copy made so far, in creation order (the manager's own list, never pruned).</summary>
-    public List<LevelData> GetAllLoadedLevelData() => m_loadedLevels;
+    /// <summary>The level data copies whose levels are in the game (loaded or loading), in creation order (the manager's own list).</summary>
+    public List<LevelData> GetAllLoadedLevelData()
+    {
+        PruneDestroyed();
+        return m_loadedLevels;
+    }
 
-    public LevelData GetLoadedLevelDataAt(int _index) => m_loadedLevels[_index];
+    public LevelData GetLoadedLevelDataAt(int _index)
+    {
+        PruneDestroyed();
+        return m_loadedLevels[_index];
+    }
 
     /// <summary>The number of load requests received, including those that loaded nothing.</summary>
-    public int LoadedLevelDataCount => m_loadingLevelsInfo.Count;
+    public int LoadedLevelDataCount => m_loadingLevelsCount;
 
     /// <summary>Loads the level of an index; with <paramref name="_autoUnload"/> the active level is unloaded first.</summary>
     public void LoadLevel(int _index, Action? _onStartLoad = null, Action<float>? _onProgressLoad = null, Action? _onFinishLoad = null, bool _autoUnload = true)
     {
         var record = new sLoadingLevelInfos(_index, _onStartLoad, _onProgressLoad, _onFinishLoad);
-        m_loadingLevelsInfo.Add(record);
+        m_loadingLevelsCount++;
         if (ActiveLevelData != null && _autoUnload)
         {
-            ActiveLevelData.UnloadLevel(() => AddLevel(record));
+            UnloadCopy(ActiveLevelData, () => AddLevel(record));
             return;
         }
         AddLevel(record);
@@ -77,10 +88,10 @@ public class LevelManager : Singleton<LevelManager>
     public void LoadLevel(LevelData p_levelData, Action? _onStartLoad = null, Action<float>? _onProgressLoad = null, Action? _onFinishLoad = null, bool _autoUnload = true)
     {
         var record = new sLoadingLevelInfos(-1, _onStartLoad, _onProgressLoad, _onFinishLoad);
-        m_loadingLevelsInfo.Add(record);
+        m_loadingLevelsCount++;
         if (ActiveLevelData != null && _autoUnload)
         {
-            ActiveLevelData.UnloadLevel(() => AddLevel(record, p_levelData));
+            UnloadCopy(ActiveLevelData, () => AddLevel(record, p_levelData));
             return;
         }
         AddLevel(record, p_levelData);
@@ -88,19 +99,34 @@ public class LevelManager : Singleton<LevelManager>
 
     /// <summary>
     /// Unloads the oldest loaded copy of the index's level (matched by identifier). An index whose level has no
-    /// copy fails with an out-of-range error.
+    /// copy in the game fails with an out-of-range error.
     /// </summary>
     public void Unload(int _index, Action? _onFinishUnload)
     {
         var id = m_levelSequence.GetLevel(_index).Id;
+        PruneDestroyed();
         int found = m_loadedLevels.FindIndex(l => string.Equals(l.Id, id, StringComparison.Ordinal));
         if (found < 0)
             throw new ArgumentOutOfRangeException(nameof(_index), $"no loaded level has the id \"{id}\" of level {_index}");
-        m_loadedLevels[found].UnloadLevel(_onFinishUnload);
+        UnloadCopy(m_loadedLevels[found], _onFinishUnload);
     }
+
+    /// <summary>Unloads a copy; it leaves the loaded list when the unload reports its end, before the callback runs.</summary>
+    void UnloadCopy(LevelData copy, Action? then)
+    {
+        copy.UnloadLevel(() =>
+        {
+            m_loadedLevels.Remove(copy);
+            then?.Invoke();
+        });
+    }
+
+    /// <summary>Drops the copies whose levels were destroyed by other means than the manager's unloads.</summary>
+    void PruneDestroyed() => m_loadedLevels.RemoveAll(static l => l.Level is { IsDestroyed: true });
 
     void AddLevel(sLoadingLevelInfos loadingLevelInfos, LevelData? p_levelData = null)
     {
+        PruneDestroyed();
         loadingLevelInfos._onStartLoad?.Invoke();
         if (m_levelSequence == null) return;
         var source = p_levelData ?? m_levelSequence.GetLevel(loadingLevelInfos._index);

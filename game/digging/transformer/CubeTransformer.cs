@@ -9,7 +9,7 @@ using QuarryGuard.Host.Physics;
 /// </summary>
 public class CubeTransformer : Component
 {
-    /// <summary>The crusher's body (not used by the intake).</summary>
+    /// <summary>The crusher's body, told of every cube that goes through.</summary>
     public Transformer? transformer;
     [NotCopied] public int comboCount;
     [NotCopied] public bool isCounting;
@@ -34,8 +34,13 @@ public class CubeTransformer : Component
         cube.StackOnTurret(cannon, out bool countIt);
         if (!countIt) return;
         GameStats.CubesCrushed++;
+        transformer?.OnCubeFell();
 
         comboCount++;
+        // the level's best combo counts the running one too: a report sent before it ends (continue tapped
+        // mid-combo) must not miss it
+        var stats = CustomAnalytics.Instance;
+        if (stats.IsAlive()) stats!.bestCombo = Math.Max(stats.bestCombo, comboCount);
         if (comboCount >= minThreshold)
         {
             ChooseLevel(comboThresholds, comboCount, out float bonus, out int level);
@@ -67,10 +72,10 @@ public class CubeTransformer : Component
     }
 
     // the combo routine's body, made once: a combo starts with every first cube after a pause
-    FrameLoop? _combo;
+    ReusableRoutine? _combo;
 
     /// <summary>A combo's life: counted at once, then it runs while cubes keep coming within the timer.</summary>
-    IEnumerator Combo() => (_combo ??= new FrameLoop(ComboFirst, ComboStep)).Restart();
+    IEnumerator Combo() => (_combo ??= new ReusableRoutine(ComboFirst, ComboStep)).Restart();
 
     bool ComboFirst()
     {

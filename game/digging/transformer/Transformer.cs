@@ -1,6 +1,6 @@
 using QuarryGuard.Host;
 
-/// <summary>The crusher's body: it only knows the field owner.</summary>
+/// <summary>The crusher's body: it tells the field owner of every cube that went through.</summary>
 public class Transformer : Component
 {
     public ResourcesManager? resources;
@@ -10,6 +10,6 @@ public class Transformer : Component
         if (resources == null) resources = GameHost.Current.FindFirst<ResourcesManager>();
     }
 
-    /// <summary>A cube fell into the crusher; nothing to do.</summary>
-    public void OnCubeFell() { }
+    /// <summary>A cube went through the crusher: the field owner counts it for the exit.</summary>
+    public void OnCubeFell() => resources?.CountFallingCube();
 }

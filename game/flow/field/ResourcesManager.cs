@@ -26,6 +26,8 @@ public class ResourcesManager : Component
     [NotCopied] public int upgradeIndex;
     /// <summary>The machine, found when the manager starts.</summary>
     [NotCopied] public Player player = null!;
+    /// <summary>The level's exit, told of every crushed cube.</summary>
+    public LevelExit? exit;
     /// <summary>The look of this level's cubes.</summary>
     [NotCopied] public Material levelMaterial = null!;
 
@@ -68,7 +70,11 @@ public class ResourcesManager : Component
         }
         // room for every hole of the field at once, so that digging never grows the list
         dugPositions.EnsureCapacity(cubeCount);
+        exit?.GetCubesCount(cubeCount);
     }
+
+    /// <summary>A cube went through the crusher: the exit counts it.</summary>
+    public void CountFallingCube() => exit?.OnCubeCrushed();
 
     /// <summary>A cube broke loose at <paramref name="position"/>: counted, remembered, and maybe a bonus.</summary>
     public void OnCubeDug(Vector3 position)

@@ -24,25 +24,40 @@ namespace QuillonTools.Core.DesignPatterns
         public abstract class EventBusAction : BaseEventBusAction
         {
             protected readonly List<Action> callback = new();
+            // the handlers as they stood at the last change; an Invoke walks this copy, so handlers that add or
+            // remove listeners while it runs change the next Invoke, not this one
+            Action[]? calling;
 
             public int ListenerCount => callback.Count;
 
             /// <summary>Appends the handler; a handler added twice is called twice.</summary>
-            public void AddListener(Action handler) => callback.Add(handler);
+            public void AddListener(Action handler)
+            {
+                callback.Add(handler);
+                calling = null;
+            }
 
             /// <summary>Removes the last-added occurrence of the handler; nothing if absent.</summary>
             public void RemoveListener(Action handler)
             {
                 int i = callback.LastIndexOf(handler);
-                if (i >= 0) callback.RemoveAt(i);
+                if (i >= 0) { callback.RemoveAt(i); calling = null; }
             }
 
-            public void RemoveAllListener() => callback.Clear();
+            public void RemoveAllListener()
+            {
+                callback.Clear();
+                calling = null;
+            }
 
-            /// <summary>Calls every handler in the order added.</summary>
+            /// <summary>
+            /// Calls every handler present when the call starts, once each, in the order added, even when one of
+            /// them removes itself or another.
+            /// </summary>
             public void Invoke()
             {
-                for (int i = 0; i < callback.Count; i++) callback[i]();
+                var handlers = calling ??= callback.ToArray();
+                for (int i = 0; i < handlers.Length; i++) handlers[i]();
             }
         }
 
@@ -50,22 +65,33 @@ namespace QuillonTools.Core.DesignPatterns
         public abstract class EventBusAction<T> : BaseEventBusAction
         {
             protected readonly List<Action<T>> callback = new();
+            Action<T>[]? calling;
 
             public int ListenerCount => callback.Count;
 
-            public void AddListener(Action<T> handler) => callback.Add(handler);
+            public void AddListener(Action<T> handler)
+            {
+                callback.Add(handler);
+                calling = null;
+            }
 
             public void RemoveListener(Action<T> handler)
             {
                 int i = callback.LastIndexOf(handler);
-                if (i >= 0) callback.RemoveAt(i);
+                if (i >= 0) { callback.RemoveAt(i); calling = null; }
             }
 
-            public void RemoveAllListener() => callback.Clear();
+            public void RemoveAllListener()
+            {
+                callback.Clear();
+                calling = null;
+            }
 
+            /// <summary>Calls every handler present when the call starts with the value, as <see cref="EventBusAction.Invoke"/> does.</summary>
             public void Invoke(T value)
             {
-                for (int i = 0; i < callback.Count; i++) callback[i](value);
+                var handlers = calling ??= callback.ToArray();
+                for (int i = 0; i < handlers.Length; i++) handlers[i](value);
             }
         }
 

@@ -1,0 +1,33 @@
+using System.Numerics;
+using QuarryGuard.Host;
+
+/// <summary>
+/// The bot's way through the level exit: once the door is open and the machine may drive, it heads for the exit's
+/// trigger; inside, the win screen comes up and the bot's screen rule takes over.
+/// </summary>
+public static class AutoplayExit
+{
+    public static void Extend(AutoplayBot bot)
+    {
+        var state = new ExitState();
+        bot.AddRule("exit", state.Wants, state, before: "play");
+    }
+}
+
+/// <summary>Drives to the open exit (the steering of <see cref="DriveState"/>, aimed at the exit).</summary>
+public sealed class ExitState : DriveState
+{
+    LevelExit? _exit;
+    Player? _player;
+
+    public bool Wants()
+    {
+        if (!_exit.IsAlive() || !_exit!.IsActiveAndEnabled) _exit = GameHost.Current.FindFirst<LevelExit>();
+        if (!_player.IsAlive()) _player = GameHost.Current.FindFirst<Player>();
+        if (_exit == null || _player == null || !_exit.opened || !_player.canWalk) return false;
+        var trigger = _exit.exitTrigger.GetComponent<ExitTrigger>();
+        return trigger != null && !trigger.triggered;
+    }
+
+    protected override Vector3? ChooseTarget(AutoplayBot bot, Vector3 from) => _exit?.triggerExit.Position;
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using Menus;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.Menus;
+
+/// <summary>
+/// The level's exit: a door that opens once three quarters of the field's cubes have gone through the crusher. The
+/// counter above it shows the progress; the opening is announced by a popup, the first two levels fly the camera to
+/// the door first, and an arrow on the ground then points the machine to it. Every crushed cube updates the dug
+/// share of the level's statistics; a field crushed to the last cube is celebrated and recorded as clean.
+/// </summary>
+public class LevelExit : Component
+{
+    /// <summary>Share of the field's cubes that opens the door.</summary>
+    public const float OpenShare = 0.75f;
+    /// <summary>How far ahead of the machine (+z) the popups appear.</summary>
+    public const float PopupAhead = 10f;
+    public const string CleanText = "Allllll Clean", UnlockedText = "NEW LEVEL UNLOCKED";
+
+    [NotCopied] public int cubeCount;
+    [NotCopied] public int crushCount;
+    [NotCopied] public int exitCount;
+    /// <summary>The counter above the door.</summary>
+    public Label counter;
+    /// <summary>The exit's trigger object; inactive until the door opens.</summary>
+    public SceneObject exitTrigger;
+    /// <summary>The counter's object; active until the door opens.</summary>
+    public SceneObject exitCounter;
+    /// <summary>The door's moving leaf (slides aside when it opens); optional.</summary>
+    public Transform? door;
+    [NotCopied] public Player? player;
+    /// <summary>The exit's position, target of the camera and the arrow.</summary>
+    public Transform triggerExit;
+    [NotCopied] public bool opened;
+
+    [NotCopied] Action? _setArrow;
+
+    protected override void OnCreate()
+    {
+        exitTrigger.SetActive(false);
+        exitCounter.SetActive(true);
+    }
+
+    protected override void OnStart() => player = GameHost.Current.FindFirst<Player>();
+
+    /// <summary>The field holds <paramref name="count"/> cubes: three quarters of them open the door.</summary>
+    public void GetCubesCount(int count)
+    {
+        cubeCount = count;
+        exitCount = (int)MathF.Round(count * OpenShare, MidpointRounding.ToEven);
+        counter.text = CounterText(0);
+    }
+
+    /// <summary>One more cube went through the crusher.</summary>
+    public void OnCubeCrushed()
+    {
+        crushCount++;
+        if (crushCount < exitCount || opened) counter.text = CounterText(crushCount);
+        else
+        {
+            opened = true;
+            OpenDoor();
+        }
+
+        var stats = CustomAnalytics.Instance;
+        if (stats.IsAlive() && cubeCount > 0) stats!.digPercent = crushCount / (float)cubeCount;
+
+        if (crushCount >= cubeCount)
+        {
+            player?.OnCleanedLevel();
+            Popup(CleanText);
+            if (stats.IsAlive())
+            {
+                stats!.allClean = true;
+                stats.digPercent = 1f;
+            }
+        }
+    }
+
+    /// <summary>Opens the door: the trigger is live, the counter goes, the opening is announced and shown.</summary>
+    public void OpenDoor()
+    {
+        exitTrigger.SetActive(true);
+        exitCounter.SetActive(false);
+        door?.TweenLocalPositionX(door.LocalPosition.X + 3.2f, 0.6f).SetEase(Ease.OutBack).SetRecyclable();
+        Popup(UnlockedText);
+        if (Prefs.GetInt("Level", 0) > 1 || player == null) SetArrow();
+        else player.MoveCameraFollow(triggerExit.Position, _setArrow ??= SetArrow);
+    }
+
+    /// <summary>The arrow on the ground points at the exit.</summary>
+    public void SetArrow() => ArrowIndicator.Instance?.StartIndicating(triggerExit);
+
+    void Popup(string text)
+    {
+        var at = (player != null ? player.Transform.Position : Transform.Position) + new Vector3(0f, 0f, PopupAhead);
+        UIBonusManager.Instance?.DisplayScreenText(text, at);
+    }
+
+    string CounterText(int crushed) => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", crushed, exitCount);
+}

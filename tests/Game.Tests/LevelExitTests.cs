@@ -1,0 +1,178 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuillonTools.LevelManager.Example;
+
+/// <summary>The level exit on the real game scene: the counter, the door, the camera fly and arrow, the trigger, the clean field.</summary>
+public class LevelExitTests
+{
+    static LevelExit ExitInPlay() => GameHost.Current.FindFirst<LevelExit>()!;
+
+    [Theory]
+    [InlineData(200, 150)]
+    [InlineData(6, 4)]   // 4.5 goes to the even neighbour
+    [InlineData(10, 8)]  // 7.5 too
+    [InlineData(1, 1)]
+    public void Three_quarters_of_the_field_open_the_door_and_the_counter_then_stops(int cubes, int needed)
+    {
+        using var game = new GameTestScene(storedLevel: 4);
+        game.Host.RunFrames(2);
+        var exit = ExitInPlay();
+        exit.GetCubesCount(cubes);
+        Assert.Equal(0, exit.crushCount);
+        Assert.Equal(needed, exit.exitCount);
+        Assert.Equal($"0 / {needed}", exit.counter.text);
+
+        for (int i = 1; i < needed; i++) exit.OnCubeCrushed();
+        Assert.False(exit.opened);
+        Assert.False(exit.exitTrigger.ActiveSelf);
+        Assert.Equal($"{needed - 1} / {needed}", exit.counter.text);
+
+        exit.OnCubeCrushed();
+        Assert.True(exit.opened);
+        Assert.True(exit.exitTrigger.ActiveSelf);
+        Assert.False(exit.exitCounter.ActiveSelf);
+        // the opening cube leaves the text as it was, and the counter is hidden from then on
+        Assert.Equal($"{needed - 1} / {needed}", exit.counter.text);
+        exit.OnCubeCrushed();
+        Assert.False(exit.exitCounter.ActiveSelf);
+        Assert.True(exit.opened);
+    }
+
+    [Fact]
+    public void The_field_reports_its_cubes_to_the_exit_and_crushed_cubes_count_through_the_crusher()
+    {
+        using var game = new GameTestScene(storedLevel: 4);
+        game.Host.RunFrames(2);
+        var exit = ExitInPlay();
+        var field = GameHost.Current.FindFirst<ResourcesManager>()!;
+        Assert.True(field.cubeCount > 0);
+        Assert.Equal(field.cubeCount, exit.cubeCount);
+        Assert.Equal($"0 / {exit.exitCount}", exit.counter.text);
+
+        // the crusher's body tells the field owner, which tells the exit; the statistics carry the dug share
+        var crusher = GameHost.Current.FindFirst<Transformer>()!;
+        for (int i = 0; i < 10; i++) crusher.OnCubeFell();
+        Assert.Equal(10, exit.crushCount);
+        Assert.Equal(10f / field.cubeCount, CustomAnalytics.Instance!.digPercent, 5);
+        Assert.False(CustomAnalytics.Instance.allClean);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void A_field_crushed_to_the_last_cube_is_clean_in_the_report_with_its_banner()
+    {
+        using var game = new GameTestScene(storedLevel: 4);
+        game.Host.RunFrames(2);
+        var exit = ExitInPlay();
+        exit.GetCubesCount(8);
+        for (int i = 0; i < 8; i++) exit.OnCubeCrushed();
+        var stats = CustomAnalytics.Instance!;
+        Assert.True(stats.allClean);
+        Assert.Equal(1f, stats.digPercent);
+        // two banners: the door's opening at 6, the clean field at 8
+        Assert.Equal(2, UIBonusManager.Instance!.LiveCount);
+        var texts = GameHost.Current.FindAll<UIBonus>().Select(b => b.text.text).ToList();
+        Assert.Contains(LevelExit.UnlockedText, texts);
+        Assert.Contains(LevelExit.CleanText, texts);
+    }
+
+    [Fact]
+    public void On_later_levels_the_arrow_points_at_once_and_hides_near_the_exit()
+    {
+        using var game = new GameTestScene(storedLevel: 4);
+        game.Host.RunFrames(2);
+        var exit = ExitInPlay();
+        exit.GetCubesCount(4);
+        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var arrow = ArrowIndicator.Instance!;
+        Assert.True(arrow.isShowing);
+        Assert.True(arrow.arrow.ActiveSelf);
+        Assert.Same(exit.triggerExit, arrow.worldTarget);
+
+        // the arrow rides under the machine; within 7 units of the exit it goes
+        var player = GameHost.Current.FindFirst<Player>()!;
+        var goal = exit.triggerExit.Position;
+        player.Transform.Position = new Vector3(goal.X + 5f, player.Transform.Position.Y, goal.Z);
+        game.Host.RunFrames(2);
+        Assert.False(arrow.isShowing);
+        Assert.False(arrow.arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_the_second_level_the_camera_flies_to_the_exit_and_the_arrow_comes_2_s_after_it_arrives()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunFrames(2);
+        var player = GameHost.Current.FindFirst<Player>()!;
+        player.OnClickStart();
+        var exit = ExitInPlay();
+        exit.GetCubesCount(4);
+        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var arrow = ArrowIndicator.Instance!;
+        Assert.False(arrow.isShowing);
+        Assert.False(player.canWalk);
+
+        var goal = exit.triggerExit.Position;
+        int frames = 0;
+        while (Vector2.Distance(new(player.camFollow.Position.X, player.camFollow.Position.Z), new(goal.X, goal.Z)) > 0.5f && frames++ < 1200)
+            game.Host.RunFrames(1);
+        Assert.True(frames < 1200, "the follow point never reached the exit");
+        game.Host.RunSeconds(1.9f);
+        Assert.False(arrow.isShowing);
+        game.Host.RunSeconds(0.2f);
+        Assert.True(arrow.isShowing);
+        Assert.True(player.canWalk);
+        Assert.Equal(Vector3.Zero, player.camFollow.LocalPosition);
+    }
+
+    [Fact]
+    public void Driving_into_the_open_exit_shows_the_win_screen_leaving_hides_it_and_coming_back_shows_it_again()
+    {
+        using var game = new GameTestScene(storedLevel: 4);
+        game.Host.RunFrames(2);
+        var exit = ExitInPlay();
+        exit.GetCubesCount(4);
+        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var player = GameHost.Current.FindFirst<Player>()!;
+        var trigger = exit.exitTrigger.GetComponent<ExitTrigger>()!;
+        var win = game.Menus.win;
+        var inside = exit.triggerExit.Position;
+        var outside = inside + new Vector3(6f, 0f, 6f);
+
+        for (int round = 0; round < 2; round++)
+        {
+            player.Transform.Position = new Vector3(inside.X, player.Transform.Position.Y, inside.Z);
+            game.Host.RunSeconds(0.6f);
+            Assert.True(trigger.triggered);
+            Assert.True(win.IsShownOrAlmost);
+            player.Transform.Position = new Vector3(outside.X, player.Transform.Position.Y, outside.Z);
+            game.Host.RunSeconds(0.8f);
+            Assert.False(trigger.triggered);
+            Assert.False(win.IsShownOrAlmost);
+        }
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void Continuing_from_the_exits_win_screen_takes_the_level_as_won()
+    {
+        using var game = new GameTestScene(storedLevel: 4);
+        game.Host.RunFrames(2);
+        var exit = ExitInPlay();
+        exit.GetCubesCount(4);
+        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var player = GameHost.Current.FindFirst<Player>()!;
+        var inside = exit.triggerExit.Position;
+        player.Transform.Position = new Vector3(inside.X, player.Transform.Position.Y, inside.Z);
+        game.Host.RunSeconds(0.6f);
+        Assert.True(game.Menus.win.IsShownOrAlmost);
+
+        GameManager.Instance!.OnContinueClick();
+        game.Host.RunFrames(2);
+        Assert.Equal(5, Prefs.GetInt("Level"));
+        Assert.Equal(new[] { "Level_0004" }, game.Progressions("complete"));
+        var report = game.AnalyticsEvents().Last(e => e.GetProperty("name").GetString() == "custom_levelReport");
+        Assert.Equal(5, report.GetProperty("fields").GetProperty("level_index").GetInt32());
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json;
+using QuarryGuard;
+using QuarryGuard.Host;
+
+/// <summary>
+/// A bad packaged asset found while the game is put together: one error line naming the file and the field, in the
+/// log file and the report, exit status 1, and nothing of the half-built scene wakes up.
+/// </summary>
+public class StartFailureTests
+{
+    static string TempDir() => Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>A copy of the packaged assets with one file changed (a null replacement deletes it).</summary>
+    static string BrokenAssets(string file, string? find, string? replace)
+    {
+        var root = Path.Combine(TempDir(), "assets");
+        LevelFileTests.CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
+        var path = Path.Combine(root, file);
+        if (file == "") Directory.Delete(root, true);
+        else if (replace == null) File.Delete(path);
+        else
+        {
+            var text = File.ReadAllText(path);
+            Assert.Contains(find!, text);
+            File.WriteAllText(path, text.Replace(find!, replace));
+        }
+        return root;
+    }
+
+    public static TheoryData<string, string?, string?, string, string> Faults => new()
+    {
+        // file, text found, its replacement (null: the file is deleted), what the line names, the field
+        { "levels/levels.json", "\"levels\": [", "\"levels\": 5, \"x\": [", "levels.json", "'levels'" },
+        { "levels/levels.json", "\"levels/level02\"", "\"../levels/level02\"", "levels.json", "'levels[1]'" },
+        { "waves/level01.json", "\"spawnCount\": 5", "\"spawnCount\": \"five\"", "waves/level01.json", "'waves[0].spawnCount'" },
+        { "upgrades/speed.json", "\"Cost\": 60", "\"Cost\": [60]", "upgrades/speed.json", "'ValueCost[1].Cost'" },
+        { "combo/thresholds.json", null, null, "combo/thresholds.json", "not found" },
+        { "transitions/ScreenIn.json", "\"FadeDuration\": 0.18", "\"FadeDuration\": \"slow\"", "transitions/ScreenIn.json", "FadeDuration" },
+        { "TouchManagerSettings.json", "\"MaxSimultaneousTouch\": 1", "\"MaxSimultaneousTouch\": true", "TouchManagerSettings.json", "'MaxSimultaneousTouch'" },
+        { "digging/cubeMaterials.json", "\"A8703A\"", "\"brown\"", "digging/cubeMaterials.json", "'cubeColors[0]'" },
+        { "", null, null, "assets", "the assets folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_bad_asset_stops_the_start_with_one_line_in_the_log_and_the_report_and_exit_1(string file, string? find, string? replace, string names, string field)
+    {
+        var assets = BrokenAssets(file, find, replace);
+        var dir = TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var game = GameSetup.Definition();
+        var register = game.RegisterScenes;
+        game.RegisterScenes = (host, scenes) => { host.AssetsRoot = assets; register(host, scenes); };
+        var creations = 0;
+        Action<LogEntry> onLog = e => { if (e.Message.StartsWith("Load PrefabLevel", StringComparison.Ordinal)) creations++; };
+        Log.Logged += onLog;
+        int status;
+        try { status = HostApp.Run(new[] { "--headless", "--seconds", "1", "--seed", "3", "--data-dir", dir, "--report", report }, game); }
+        finally { Log.Logged -= onLog; }
+
+        Assert.Equal(1, status);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var fatal = doc.RootElement.GetProperty("fatal").GetString()!;
+        Assert.StartsWith("cannot start: ", fatal);
+        Assert.Contains(names, fatal.Replace('\\', '/'));
+        Assert.Contains(field, fatal);
+        Assert.DoesNotContain('\n', fatal);
+        // the only error of the run is that line: nothing of the half-built scene ran its creation steps
+        Assert.Equal(new[] { fatal }, doc.RootElement.GetProperty("errors").EnumerateArray().Select(e => e.GetString()).ToArray());
+        Assert.Equal(0, creations);
+        var logged = File.ReadAllLines(Path.Combine(dir, "quarryguard.log")).Where(l => l.Contains("[Error]")).ToArray();
+        Assert.Single(logged);
+        Assert.EndsWith(fatal, logged[0]);
+        Assert.False(GameHost.IsRunning);
+    }
+
+    /// <summary>The program itself, as the player starts it: before the mending this aborted with status 134.</summary>
+    [Fact]
+    public async Task The_program_exits_with_1_and_one_error_line_on_stderr()
+    {
+        var bin = Path.Combine(TempDir(), "bin");
+        LevelFileTests.CopyFolder(Path.GetDirectoryName(typeof(GameSetup).Assembly.Location)!, bin);
+        var list = Path.Combine(bin, "assets", "levels", "levels.json");
+        File.WriteAllText(list, File.ReadAllText(list).Replace("\"levels/level03\"", "\"levels/../../secret\""));
+        var dir = TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "exec", Path.Combine(bin, Path.GetFileName(typeof(GameSetup).Assembly.Location)), "--headless", "--seconds", "1", "--data-dir", dir, "--report", report })
+            start.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(start)!;
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = await child.StandardError.ReadToEndAsync();
+        await child.WaitForExitAsync();
+        Assert.True(child.ExitCode == 1, $"exit {child.ExitCode}:\n{await stdout}{stderr}");
+        var errors = stderr.Split('\n').Where(l => l.Contains("[Error]")).ToArray();
+        Assert.Single(errors);
+        Assert.Contains("levels.json: field 'levels[2]'", errors[0]);
+        Assert.DoesNotContain("Unhandled", stderr);
+        Assert.True(File.Exists(report));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using MimeKit;
+using SmtpServer;
+using SmtpServer.Authentication;
+using SmtpServer.Protocol;
+using SmtpServer.Storage;
+
+namespace Inspector.Tests;
+
+/// <summary>
+/// A real SMTP server for one test: on a free local port, STARTTLS with a self-signed certificate made here,
+/// authentication required (and refused on a clear connection), one mailbox's credentials accepted. The mails
+/// it takes are parsed and kept; the logins tried are counted.
+/// </summary>
+public sealed class TestSmtpServer : IDisposable
+{
+    public const string User = "tester@quarry.test";
+    public const string Password = "Gr4vel-Pa55-!xq";
+
+    readonly CancellationTokenSource _stop = new();
+    readonly Task _running;
+
+    public int Port { get; }
+    public X509Certificate2 Certificate { get; }
+    public ConcurrentQueue<MimeMessage> Received { get; } = new();
+    public int LoginsRefused;
+    public int LoginsAccepted;
+
+    public string Sha1Thumbprint => Convert.ToHexString(SHA1.HashData(Certificate.RawData));
+
+    public TestSmtpServer()
+    {
+        Certificate = MakeCertificate();
+        Port = FreePort();
+        var options = new SmtpServerOptionsBuilder()
+            .ServerName("localhost")
+            .Endpoint(b => b.Port(Port, false)
+                .Endpoint(new IPEndPoint(IPAddress.Loopback, Port))
+                .AuthenticationRequired(true)
+                .AllowUnsecureAuthentication(false)
+                .Certificate(Certificate))
+            .Build();
+        var services = new SmtpServer.ComponentModel.ServiceProvider();
+        services.Add(new Store(this));
+        services.Add(new DelegatingUserAuthenticator((user, password) =>
+        {
+            bool ok = user == User && password == Password;
+            Interlocked.Increment(ref ok ? ref LoginsAccepted : ref LoginsRefused);
+            return ok;
+        }));
+        var server = new SmtpServer.SmtpServer(options, services);
+        _running = server.StartAsync(_stop.Token);
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    static X509Certificate2 MakeCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        // a certificate whose key the TLS layer can use on every platform
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
+
+    sealed class Store(TestSmtpServer server) : MessageStore
+    {
+        public override Task<SmtpResponse> SaveAsync(ISessionContext context, IMessageTransaction transaction, ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
+        {
+            using var stream = new MemoryStream(buffer.ToArray());
+            server.Received.Enqueue(MimeMessage.Load(stream, cancellationToken));
+            return Task.FromResult(SmtpResponse.Ok);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _running.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        Certificate.Dispose();
+    }
+}
