@@ -303,6 +303,9 @@ public sealed class InspectorTests : IDisposable
         var gui = _rig.Gui;
         gui.Hide();
         Assert.False(gui.header.ActiveSelf);
+        // nothing hidden keeps the scene's behaviours alive: panels are rebuilt on the next show
+        Assert.Empty(gui.minions);
+        Assert.Empty(Sextant.minions);
         Assert.True(gui.closeButtonImage.SceneObject.ActiveInHierarchy);
         Assert.Equal(0f, gui.closeButtonImage.color.A);
 
