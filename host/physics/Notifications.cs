@@ -75,10 +75,10 @@ public sealed partial class PhysicsWorld
         long key = PairKey(ca, cb);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool known);
         bool again = known && (pair.Touching || _stepIndex - pair.LastEnd <= PairGraceSteps);
-        pair = new PairState { A = ca, B = cb, IdA = ca._id, IdB = cb._id, Touching = true, LastEnd = known ? pair.LastEnd : 0 };
+        pair = new PairState { A = ca, B = cb, IdA = ca.Slot.Id, IdB = cb.Slot.Id, Touching = true, LastEnd = known ? pair.LastEnd : 0 };
         if (again) return;
 
-        var e = new CollisionEvent { A = ca, B = cb, BodyA = ca._body?.SceneObject, BodyB = cb._body?.SceneObject };
+        var e = new CollisionEvent { A = ca, B = cb, BodyA = ca.Slot.Body?.SceneObject, BodyB = cb.Slot.Body?.SceneObject };
         var p1 = b1.Position.ToV();
         var p2 = b2.Position.ToV();
         uint mask = cd.UsageMask;
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
 
     static long PairKey(Collider a, Collider b)
     {
-        uint x = (uint)a._id, y = (uint)b._id;
+        uint x = (uint)a.Slot.Id, y = (uint)b.Slot.Id;
         if (x > y) (x, y) = (y, x);
         return (long)(((ulong)x << 32) | y);
     }
@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var (key, p) in _pairs)
         {
-            bool stale = !p.A._registered || !p.B._registered || p.A._id != p.IdA || p.B._id != p.IdB;
+            bool stale = !p.A.Slot.Registered || !p.B.Slot.Registered || p.A.Slot.Id != p.IdA || p.B.Slot.Id != p.IdB;
             if (stale || (!p.Touching && _stepIndex - p.LastEnd > PairGraceSteps)) _pairs.Remove(key);
         }
     }
@@ -143,11 +143,11 @@ public sealed partial class PhysicsWorld
         switch (body.Tag)
         {
             case Collider c:
-                return c._shape != null && c._shape.ShapeId == shapeId ? c : null;
+                return c.Slot.Shape != null && c.Slot.Shape.ShapeId == shapeId ? c : null;
             case Rigidbody rb:
-                var list = rb._colliders;
+                var list = rb.Slot.Colliders;
                 for (int i = 0; i < list.Count; i++)
-                    if (list[i]._shape is { } s && s.ShapeId == shapeId) return list[i];
+                    if (list[i].Slot.Shape is { } s && s.ShapeId == shapeId) return list[i];
                 return null;
             default:
                 return null;
@@ -172,20 +172,20 @@ public sealed partial class PhysicsWorld
             var t = _triggers[i];
             _passTrigger = t;
             _stamp++;
-            var box = t._shape!.WorldBoundingBox;
+            var box = t.Slot.Shape!.WorldBoundingBox;
             var sink = new TriggerSink { World = this };
             tree.Query(ref sink, box);
 
             // visitors not seen in this pass have left
-            var list = t._insideList!;
+            var list = t.Slot.InsideList!;
             int w = 0;
             for (int r = 0; r < list.Count; r++)
             {
                 var v = list[r];
-                if (v._triggerStamp == _stamp) list[w++] = v;
+                if (v.Slot.TriggerStamp == _stamp) list[w++] = v;
                 else
                 {
-                    t._inside!.Remove(v);
+                    t.Slot.Inside!.Remove(v);
                     QueueExit(_triggerEvents, t, v);
                 }
             }
@@ -199,22 +199,22 @@ public sealed partial class PhysicsWorld
         var t = _passTrigger!;
         var v = shape.Owner;
         if (v == t) return;
-        var ts = t._shape!;
+        var ts = t.Slot.Shape!;
         JBody tb = ts.RigidBody, vb = shape.RigidBody;
         if (tb == vb) return;                                // two parts of one body
-        if (v.isTrigger && v._id < t._id) return;            // a pair of triggers is the older one's to report
-        if (t._body == null && v._body == null) return;      // static against static never meets
+        if (v.isTrigger && v.Slot.Id < t.Slot.Id) return;            // a pair of triggers is the older one's to report
+        if (t.Slot.Body == null && v.Slot.Body == null) return;      // static against static never meets
         if (!LayersCollide(t.SceneObject.Layer, v.SceneObject.Layer)) return;
         JQuaternion qa = tb.Orientation, qb = vb.Orientation;
         JVector pa = tb.Position, pb = vb.Position;
         if (!NarrowPhase.Overlap(ts, shape, qa, qb, pa, pb)) return;
-        v._triggerStamp = _stamp;
-        if (t._inside!.Add(v))
+        v.Slot.TriggerStamp = _stamp;
+        if (t.Slot.Inside!.Add(v))
         {
-            t._insideList!.Add(v);
+            t.Slot.InsideList!.Add(v);
             _triggerEvents.Add(new TriggerEvent
             {
-                Trigger = t, Other = v, TriggerBody = t._body?.SceneObject, OtherBody = v._body?.SceneObject, Enter = true,
+                Trigger = t, Other = v, TriggerBody = t.Slot.Body?.SceneObject, OtherBody = v.Slot.Body?.SceneObject, Enter = true,
             });
         }
     }
@@ -244,8 +244,8 @@ public sealed partial class PhysicsWorld
     {
         public int Compare(TriggerEvent x, TriggerEvent y)
         {
-            int c = x.Trigger._id.CompareTo(y.Trigger._id);
-            if (c == 0) c = x.Other._id.CompareTo(y.Other._id);
+            int c = x.Trigger.Slot.Id.CompareTo(y.Trigger.Slot.Id);
+            if (c == 0) c = x.Other.Slot.Id.CompareTo(y.Other.Slot.Id);
             return c != 0 ? c : x.Enter.CompareTo(y.Enter); // an exit before an enter of the same pair
         }
     }
@@ -254,15 +254,15 @@ public sealed partial class PhysicsWorld
     {
         public int Compare(CollisionEvent x, CollisionEvent y)
         {
-            int c = x.A._id.CompareTo(y.A._id);
-            return c != 0 ? c : x.B._id.CompareTo(y.B._id);
+            int c = x.A.Slot.Id.CompareTo(y.A.Slot.Id);
+            return c != 0 ? c : x.B.Slot.Id.CompareTo(y.B.Slot.Id);
         }
     }
 
     static void QueueExit(List<TriggerEvent> into, Collider trigger, Collider other) =>
         into.Add(new TriggerEvent
         {
-            Trigger = trigger, Other = other, TriggerBody = trigger._body?.SceneObject, OtherBody = other._body?.SceneObject, Enter = false,
+            Trigger = trigger, Other = other, TriggerBody = trigger.Slot.Body?.SceneObject, OtherBody = other.Slot.Body?.SceneObject, Enter = false,
         });
 
     // ---- delivery, on the main thread after the step ----
@@ -357,7 +357,7 @@ public sealed partial class PhysicsWorld
     static bool ListensToCollisions(Collider c)
     {
         if (AnyListensToCollisions(c.SceneObject)) return true;
-        var body = c._body?.SceneObject;
+        var body = c.Slot.Body?.SceneObject;
         return body != null && body != c.SceneObject && AnyListensToCollisions(body);
     }
 

@@ -163,9 +163,9 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     void WakeAll(bool dropContacts = false)
     {
         WakeAllResting();
-        foreach (var rb in _bodies) Wake(rb._jbody!, dropContacts);
-        foreach (var rb in _nestedBodies) Wake(rb._jbody!, dropContacts);
-        if (dropContacts) foreach (var c in _statics) c._staticBody!.ClearContactCache();
+        foreach (var rb in _bodies) Wake(rb.Slot.JBody!, dropContacts);
+        foreach (var rb in _nestedBodies) Wake(rb.Slot.JBody!, dropContacts);
+        if (dropContacts) foreach (var c in _statics) c.Slot.StaticBody!.ClearContactCache();
 
         static void Wake(JBody jb, bool dropContacts)
         {
@@ -178,33 +178,33 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb._inWorld) return;
-        rb._world = this;
-        var jb = rb._jbody;
+        if (rb.Slot.InWorld) return;
+        rb.Slot.World = this;
+        var jb = rb.Slot.JBody;
         if (jb == null)
         {
             jb = _world.CreateRigidBody();
             jb.Tag = rb;
             jb.BeginCollide += _onBeginCollide;
             jb.EndCollide += _onEndCollide;
-            rb._jbody = jb;
+            rb.Slot.JBody = jb;
         }
         var t = rb.Transform;
-        rb._node = NodeOf(rb.SceneObject);
-        rb._node.Body = rb;
+        rb.Slot.Node = NodeOf(rb.SceneObject);
+        rb.Slot.Node.Body = rb;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;
         jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
         jb.Data.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        jb.Velocity = rb._velocity.ToJ();
-        jb.AngularVelocity = rb._angularVelocity.ToJ();
-        rb._velocity = default;
-        rb._angularVelocity = default;
-        rb._builtScale = t.LossyScale;
-        rb._syncedVersion = t.Version;
-        rb._layer = rb.SceneObject.Layer;
-        rb._inWorld = true;
+        jb.Velocity = rb.Slot.StoredVelocity.ToJ();
+        jb.AngularVelocity = rb.Slot.StoredAngularVelocity.ToJ();
+        rb.Slot.StoredVelocity = default;
+        rb.Slot.StoredAngularVelocity = default;
+        rb.Slot.BuiltScale = t.LossyScale;
+        rb.Slot.SyncedVersion = t.Version;
+        rb.Slot.Layer = rb.SceneObject.Layer;
+        rb.Slot.InWorld = true;
         SetDamping(rb, Time.FixedDeltaTime);
 
         // nested under another body: its transform is written after the ones above it
@@ -216,84 +216,84 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             var other = p.SceneObject.GetComponent<Rigidbody>();
             if (other != null && other != rb) nested = true;
         }
-        rb._depth = depth;
-        rb._nested = nested;
+        rb.Slot.Depth = depth;
+        rb.Slot.Nested = nested;
         if (nested)
         {
             int i = 0;
-            while (i < _nestedBodies.Count && _nestedBodies[i]._depth <= depth) i++;
+            while (i < _nestedBodies.Count && _nestedBodies[i].Slot.Depth <= depth) i++;
             _nestedBodies.Insert(i, rb);
         }
         else
         {
-            rb._index = _bodies.Count;
+            rb.Slot.Index = _bodies.Count;
             _bodies.Add(rb);
         }
 
-        if (!rb._scannedChildren)
+        if (!rb.Slot.ScannedChildren)
         {
             // colliders that came before their body (or before it was added) are moved onto it once
-            rb._scannedChildren = true;
+            rb.Slot.ScannedChildren = true;
             _scan.Clear();
             rb.SceneObject.CollectInChildren(_scan, includeInactive: false);
             foreach (var c in _scan)
             {
-                if (!c._registered || c._body == rb) continue;
+                if (!c.Slot.Registered || c.Slot.Body == rb) continue;
                 if (c.SceneObject.GetComponentInParent<Rigidbody>() != rb) continue;
                 RemoveCollider(c);
                 AddCollider(c);
             }
             _scan.Clear();
         }
-        foreach (var c in rb._colliders) AttachShape(c);
+        foreach (var c in rb.Slot.Colliders) AttachShape(c);
         UpdateMass(rb);
         if (rb.continuousDetection) jb.EnableCcd = true;
-        rb._stillTime = 0;
+        rb.Slot.StillTime = 0;
     }
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (!rb._inWorld) return;
-        var jb = rb._jbody!;
+        if (!rb.Slot.InWorld) return;
+        var jb = rb.Slot.JBody!;
         foreach (var j in _joints)
             if (j._ownBody == rb || j._connected == rb) DropJoint(j);
         ClearResting(rb);
-        foreach (var c in rb._colliders) DetachShape(c);
+        foreach (var c in rb.Slot.Colliders) DetachShape(c);
         if (jb.EnableCcd) jb.EnableCcd = false;
         jb.MotionType = MotionType.Static; // no shapes, no motion: costs nothing until it comes back
-        if (rb._nested) _nestedBodies.Remove(rb);
+        if (rb.Slot.Nested) _nestedBodies.Remove(rb);
         else
         {
-            int i = rb._index, last = _bodies.Count - 1;
+            int i = rb.Slot.Index, last = _bodies.Count - 1;
             _bodies[i] = _bodies[last];
-            _bodies[i]._index = i;
+            _bodies[i].Slot.Index = i;
             _bodies.RemoveAt(last);
-            rb._index = -1;
+            rb.Slot.Index = -1;
         }
-        if (rb._restoreVelocity) { rb._restoreVelocity = false; _restoreVelocities.Remove(rb); }
-        rb._inWorld = false;
-        rb._velocity = default;
-        rb._angularVelocity = default;
-        rb._pendingDv = rb._pendingDw = default;
-        rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false; // a queued entry is skipped
-        rb._parentCache = null;
+        if (rb.Slot.RestoreVelocity) { rb.Slot.RestoreVelocity = false; _restoreVelocities.Remove(rb); }
+        rb.Slot.InWorld = false;
+        rb.Slot.StoredVelocity = default;
+        rb.Slot.StoredAngularVelocity = default;
+        rb.Slot.PendingDv = rb.Slot.PendingDw = default;
+        rb.Slot.HasPending = rb.Slot.HasMovePosition = rb.Slot.HasMoveRotation = false; // a queued entry is skipped
+        rb.Slot.ParentCache = null;
     }
 
     internal void ForgetBody(Rigidbody rb)
     {
         RemoveBody(rb);
-        if (rb._node != null && rb._node.Body == rb) rb._node.Body = null;
-        if (rb._jbody != null)
+        if (rb.Slot.Node != null && rb.Slot.Node.Body == rb) rb.Slot.Node.Body = null;
+        if (rb.Slot.JBody != null)
         {
-            rb._jbody.BeginCollide -= _onBeginCollide;
-            rb._jbody.EndCollide -= _onEndCollide;
-            _world.Remove(rb._jbody);
-            rb._jbody = null;
+            rb.Slot.JBody.BeginCollide -= _onBeginCollide;
+            rb.Slot.JBody.EndCollide -= _onEndCollide;
+            _world.Remove(rb.Slot.JBody);
+            rb.Slot.JBody = null;
         }
         // the body alone was destroyed: its colliders go to the next body up, or become static
-        if (rb._colliders.Count == 0) return;
+        if (rb.Slot.Colliders.Count == 0) return;
         _scan.Clear();
-        _scan.AddRange(rb._colliders);
+        _scan.AddRange(rb.Slot.Colliders);
         foreach (var c in _scan)
         {
             RemoveCollider(c);
@@ -304,19 +304,19 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     internal void UpdateMotionType(Rigidbody rb)
     {
-        var jb = rb._jbody!;
+        var jb = rb.Slot.JBody!;
         ClearResting(rb);
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.isKinematic)
         {
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            rb._pendingDv = rb._pendingDw = default;
+            rb.Slot.PendingDv = rb.Slot.PendingDw = default;
         }
         UpdateMass(rb);
     }
 
-    internal void UpdateConstraints(Rigidbody rb) => rb._jbody!.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+    internal void UpdateConstraints(Rigidbody rb) => rb.Slot.JBody!.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
 
     internal void UpdateDamping(Rigidbody rb) => SetDamping(rb, Time.FixedDeltaTime);
 
@@ -325,18 +325,18 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         // Jitter2 multiplies velocities by (1 - factor) once per step; the usual drag is v *= 1 / (1 + drag dt)
         float linear = 1f - 1f / (1f + rb.drag * dt);
         float angular = 1f - 1f / (1f + rb.angularDrag * dt);
-        rb._jbody!.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+        rb.Slot.JBody!.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
     }
 
     /// <summary>Mass spread over the shapes by their volume; the inertia about the body's origin.</summary>
     internal void UpdateMass(Rigidbody rb)
     {
-        var jb = rb._jbody!;
+        var jb = rb.Slot.JBody!;
         JSymmetricMatrix sum = default;
         float volume = 0;
-        foreach (var c in rb._colliders)
+        foreach (var c in rb.Slot.Colliders)
         {
-            var s = c._shape;
+            var s = c.Slot.Shape;
             if (s == null || s.RigidBody != jb) continue;
             s.CalculateMassInertia(out var inertia, out _, out var m);
             sum = sum + inertia;
@@ -359,34 +359,34 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     internal void Teleport(Rigidbody rb)
     {
         var t = rb.Transform;
-        var jb = rb._jbody!;
+        var jb = rb.Slot.JBody!;
         WakeResting(rb);
         bool wake = BeforeMove(rb, out var before, out uint mask);
         jb.Data.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        rb._syncedVersion = t.Version;
-        rb._parentCache = null;
+        rb.Slot.SyncedVersion = t.Version;
+        rb.Slot.ParentCache = null;
         if (wake) WakeAroundMove(rb, before, mask);
     }
 
     internal void AddVelocity(Rigidbody rb, Vector3 dv)
     {
         WakeResting(rb);
-        var jb = rb._jbody!;
+        var jb = rb.Slot.JBody!;
         jb.Velocity = jb.Velocity + dv.ToJ();
     }
 
     internal void AddAngularVelocity(Rigidbody rb, Vector3 dw)
     {
         WakeResting(rb);
-        var jb = rb._jbody!;
+        var jb = rb.Slot.JBody!;
         jb.AngularVelocity = jb.AngularVelocity + dw.ToJ();
     }
 
     /// <summary>Angular velocity change of a torque impulse: the world inverse inertia times the torque.</summary>
     internal Vector3 ThroughInertia(Rigidbody rb, Vector3 torque)
     {
-        ref var data = ref rb._jbody!.Data;
+        ref var data = ref rb.Slot.JBody!.Data;
         return JVector.Transform(torque.ToJ(), data.InverseInertiaWorld).ToV();
     }
 
@@ -394,17 +394,17 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     internal void AddCollider(Collider c)
     {
-        if (c._registered) return;
-        c._registered = true;
-        c._id = ++_nextColliderId;
-        c._node = NodeOf(c.SceneObject);
-        c._node.Colliders.Add(c);
+        if (c.Slot.Registered) return;
+        c.Slot.Registered = true;
+        c.Slot.Id = ++_nextColliderId;
+        c.Slot.Node = NodeOf(c.SceneObject);
+        c.Slot.Node.Colliders.Add(c);
         var rb = c.SceneObject.GetComponentInParent<Rigidbody>();
         if (rb != null)
         {
-            c._body = rb;
-            rb._colliders.Add(c);
-            if (rb._inWorld)
+            c.Slot.Body = rb;
+            rb.Slot.Colliders.Add(c);
+            if (rb.Slot.InWorld)
             {
                 AttachShape(c);
                 UpdateMass(rb);
@@ -413,21 +413,21 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         }
         else
         {
-            c._body = null;
-            if (c._staticBody == null)
+            c.Slot.Body = null;
+            if (c.Slot.StaticBody == null)
             {
                 var sb = _world.CreateRigidBody();
                 sb.MotionType = MotionType.Static;
                 sb.Tag = c;
                 sb.BeginCollide += _onBeginCollide;
                 sb.EndCollide += _onEndCollide;
-                c._staticBody = sb;
+                c.Slot.StaticBody = sb;
             }
             var t = c.Transform;
-            c._staticBody.Data.Position = t.Position.ToJ();
-            c._staticBody.Orientation = t.Rotation.ToJ();
-            c._movedAtStep = _stepIndex + 1;
-            c._staticIndex = _statics.Count;
+            c.Slot.StaticBody.Data.Position = t.Position.ToJ();
+            c.Slot.StaticBody.Orientation = t.Rotation.ToJ();
+            c.Slot.MovedAtStep = _stepIndex + 1;
+            c.Slot.StaticIndex = _statics.Count;
             _statics.Add(c);
             AttachShape(c);
         }
@@ -435,45 +435,45 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     internal void RemoveCollider(Collider c)
     {
-        if (!c._registered) return;
+        if (!c.Slot.Registered) return;
         DetachShape(c);
-        var rb = c._body;
+        var rb = c.Slot.Body;
         if (rb != null)
         {
-            rb._colliders.Remove(c);
-            if (rb._inWorld && rb._jbody != null) UpdateMass(rb);
+            rb.Slot.Colliders.Remove(c);
+            if (rb.Slot.InWorld && rb.Slot.JBody != null) UpdateMass(rb);
         }
-        else if (c._staticIndex >= 0)
+        else if (c.Slot.StaticIndex >= 0)
         {
-            int i = c._staticIndex, last = _statics.Count - 1;
+            int i = c.Slot.StaticIndex, last = _statics.Count - 1;
             _statics[i] = _statics[last];
-            _statics[i]._staticIndex = i;
+            _statics[i].Slot.StaticIndex = i;
             _statics.RemoveAt(last);
-            c._staticIndex = -1;
+            c.Slot.StaticIndex = -1;
         }
-        c._node?.Colliders.Remove(c);
-        c._body = null;
-        c._registered = false;
+        c.Slot.Node?.Colliders.Remove(c);
+        c.Slot.Body = null;
+        c.Slot.Registered = false;
     }
 
     internal void ForgetCollider(Collider c)
     {
         RemoveCollider(c);
-        if (c._staticBody != null)
+        if (c.Slot.StaticBody != null)
         {
-            c._staticBody.BeginCollide -= _onBeginCollide;
-            c._staticBody.EndCollide -= _onEndCollide;
-            _world.Remove(c._staticBody);
-            c._staticBody = null;
+            c.Slot.StaticBody.BeginCollide -= _onBeginCollide;
+            c.Slot.StaticBody.EndCollide -= _onEndCollide;
+            _world.Remove(c.Slot.StaticBody);
+            c.Slot.StaticBody = null;
         }
     }
 
-    JBody? BodyOf(Collider c) => c._body != null ? (c._body._inWorld ? c._body._jbody : null) : c._staticBody;
+    JBody? BodyOf(Collider c) => c.Slot.Body != null ? (c.Slot.Body.Slot.InWorld ? c.Slot.Body.Slot.JBody : null) : c.Slot.StaticBody;
 
     /// <summary>Pose of the collider's object in its body's frame (identity on the body's own object).</summary>
     void RelativePose(Collider c, out Vector3 position, out Quaternion rotation)
     {
-        var rb = c._body;
+        var rb = c.Slot.Body;
         if (rb == null || rb.SceneObject == c.SceneObject)
         {
             position = Vector3.Zero;
@@ -491,29 +491,29 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         c.Describe(scale, out var kind, out var half, out var radius, out var halfLength, out var axisRotation);
         var offset = relPosition + Vector3.Transform(c.center * scale, relRotation);
-        c._shape ??= new HostShape(c);
-        c._shape.Set(kind, half, radius, halfLength, offset, relRotation * axisRotation);
-        c._shape.Layer = c.SceneObject.Layer;
-        c._shape.IsTrigger = c.isTrigger;
-        c._builtScale = scale;
-        c._builtOffset = relPosition;
-        c._builtRotation = relRotation;
+        c.Slot.Shape ??= new HostShape(c);
+        c.Slot.Shape.Set(kind, half, radius, halfLength, offset, relRotation * axisRotation);
+        c.Slot.Shape.Layer = c.SceneObject.Layer;
+        c.Slot.Shape.IsTrigger = c.isTrigger;
+        c.Slot.BuiltScale = scale;
+        c.Slot.BuiltOffset = relPosition;
+        c.Slot.BuiltRotation = relRotation;
     }
 
     void AttachShape(Collider c)
     {
         var jb = BodyOf(c);
-        if (jb == null || (c._shape != null && c._shape.RigidBody != null)) return;
+        if (jb == null || (c.Slot.Shape != null && c.Slot.Shape.RigidBody != null)) return;
         var t = c.Transform;
         RelativePose(c, out var relPos, out var relRot);
         BuildShape(c, t.LossyScale, relPos, relRot);
-        if (c._body != null) WakeResting(c._body);
-        jb.AddShape(c._shape!, MassInertiaUpdateMode.Preserve);
-        c._syncedVersion = t.Version;
-        WakeAroundShape(c._shape!);
-        if (c._body != null && c._body.SceneObject != c.SceneObject && c._childIndex < 0)
+        if (c.Slot.Body != null) WakeResting(c.Slot.Body);
+        jb.AddShape(c.Slot.Shape!, MassInertiaUpdateMode.Preserve);
+        c.Slot.SyncedVersion = t.Version;
+        WakeAroundShape(c.Slot.Shape!);
+        if (c.Slot.Body != null && c.Slot.Body.SceneObject != c.SceneObject && c.Slot.ChildIndex < 0)
         {
-            c._childIndex = _childColliders.Count;
+            c.Slot.ChildIndex = _childColliders.Count;
             _childColliders.Add(c);
         }
         if (c.isTrigger) AddTrigger(c);
@@ -521,29 +521,29 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     void DetachShape(Collider c)
     {
-        var s = c._shape;
+        var s = c.Slot.Shape;
         if (s == null || s.RigidBody == null) return;
-        if (c._body != null) WakeResting(c._body);
+        if (c.Slot.Body != null) WakeResting(c.Slot.Body);
         WakeAroundShape(s); // what lay on it
         s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        if (c._childIndex >= 0)
+        if (c.Slot.ChildIndex >= 0)
         {
-            int i = c._childIndex, last = _childColliders.Count - 1;
+            int i = c.Slot.ChildIndex, last = _childColliders.Count - 1;
             _childColliders[i] = _childColliders[last];
-            _childColliders[i]._childIndex = i;
+            _childColliders[i].Slot.ChildIndex = i;
             _childColliders.RemoveAt(last);
-            c._childIndex = -1;
+            c.Slot.ChildIndex = -1;
         }
         LeaveTriggers(c);
-        if (c._triggerIndex >= 0) RemoveTrigger(c);
+        if (c.Slot.TriggerIndex >= 0) RemoveTrigger(c);
     }
 
     /// <summary>Size, centre or scale changed: the shape is rebuilt in place.</summary>
     internal void RebuildShape(Collider c)
     {
-        var s = c._shape;
+        var s = c.Slot.Shape;
         if (s == null || s.RigidBody == null) return;
-        if (c._body != null) WakeResting(c._body);
+        if (c.Slot.Body != null) WakeResting(c.Slot.Body);
         var before = s.WorldBoundingBox;
         RelativePose(c, out var relPos, out var relRot);
         BuildShape(c, c.Transform.LossyScale, relPos, relRot);
@@ -551,32 +551,32 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (_restingCount > 0) WakeAcross(before, s.WorldBoundingBox, CollidesWith(s), s.RigidBody);
         s.RigidBody.SetActivationState(true);
         s.RigidBody.ClearContactCache();
-        if (c._body != null && c._body._inWorld) UpdateMass(c._body);
+        if (c.Slot.Body != null && c.Slot.Body.Slot.InWorld) UpdateMass(c.Slot.Body);
     }
 
     // ---- triggers ----
 
     void AddTrigger(Collider c)
     {
-        if (c._triggerIndex >= 0) return;
-        c._inside ??= new HashSet<Collider>(ReferenceEqualityComparer.Instance);
-        c._insideList ??= new List<Collider>();
-        c._triggerIndex = _triggers.Count;
+        if (c.Slot.TriggerIndex >= 0) return;
+        c.Slot.Inside ??= new HashSet<Collider>(ReferenceEqualityComparer.Instance);
+        c.Slot.InsideList ??= new List<Collider>();
+        c.Slot.TriggerIndex = _triggers.Count;
         _triggers.Add(c);
     }
 
     /// <summary>The trigger leaves the world (or stops being one): each visitor's exit is reported.</summary>
     void RemoveTrigger(Collider c)
     {
-        int i = c._triggerIndex, last = _triggers.Count - 1;
+        int i = c.Slot.TriggerIndex, last = _triggers.Count - 1;
         _triggers[i] = _triggers[last];
-        _triggers[i]._triggerIndex = i;
+        _triggers[i].Slot.TriggerIndex = i;
         _triggers.RemoveAt(last);
-        c._triggerIndex = -1;
-        var list = c._insideList!;
+        c.Slot.TriggerIndex = -1;
+        var list = c.Slot.InsideList!;
         foreach (var v in list) QueueExit(_removalExits, c, v);
         list.Clear();
-        c._inside!.Clear();
+        c.Slot.Inside!.Clear();
     }
 
     /// <summary>
@@ -588,9 +588,9 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            if (t._inside!.Remove(c))
+            if (t.Slot.Inside!.Remove(c))
             {
-                t._insideList!.Remove(c);
+                t.Slot.InsideList!.Remove(c);
                 QueueExit(_removalExits, t, c);
             }
         }
@@ -598,15 +598,15 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     internal void TriggerFlagChanged(Collider c)
     {
-        if (c._shape == null || c._shape.RigidBody == null) return;
-        if (c._body != null) WakeResting(c._body);
-        if (c.isTrigger) WakeAroundShape(c._shape); // what it held up
+        if (c.Slot.Shape == null || c.Slot.Shape.RigidBody == null) return;
+        if (c.Slot.Body != null) WakeResting(c.Slot.Body);
+        if (c.isTrigger) WakeAroundShape(c.Slot.Shape); // what it held up
         if (c.isTrigger) AddTrigger(c);
-        else if (c._triggerIndex >= 0) RemoveTrigger(c);
-        c._shape.IsTrigger = c.isTrigger;
-        if (!c.isTrigger) WakeAroundShape(c._shape); // what it reaches into
-        c._shape.RigidBody.ClearContactCache();
-        c._shape.RigidBody.SetActivationState(true);
+        else if (c.Slot.TriggerIndex >= 0) RemoveTrigger(c);
+        c.Slot.Shape.IsTrigger = c.isTrigger;
+        if (!c.isTrigger) WakeAroundShape(c.Slot.Shape); // what it reaches into
+        c.Slot.Shape.RigidBody.ClearContactCache();
+        c.Slot.Shape.RigidBody.SetActivationState(true);
     }
 
     // ---- joints ----
@@ -645,13 +645,13 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             var j = _joints[i];
             var own = j.SceneObject.GetComponent<Rigidbody>();
             var other = j.connectedBody;
-            bool wanted = own != null && own._inWorld && other.IsAlive() && other!._inWorld && other != own;
+            bool wanted = own != null && own.Slot.InWorld && other.IsAlive() && other!.Slot.InWorld && other != own;
             if (j._weld != null && (!wanted || j._ownBody != own || j._connected != other)) DropJoint(j);
             if (!wanted || j._weld != null) continue;
             WakeResting(own!);
             WakeResting(other!);
-            var a = own!._jbody!;
-            var b = other!._jbody!;
+            var a = own!.Slot.JBody!;
+            var b = other!.Slot.JBody!;
             j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_world, a, b, a.Position);
             j._ownBody = own;
             j._connected = other;
@@ -696,9 +696,9 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         {
             // kinematic moves borrowed the velocity for the step
             var rb = _restoreVelocities[i];
-            rb._restoreVelocity = false;
-            rb._jbody!.Velocity = rb._savedVelocity.ToJ();
-            rb._jbody.AngularVelocity = rb._savedAngular.ToJ();
+            rb.Slot.RestoreVelocity = false;
+            rb.Slot.JBody!.Velocity = rb.Slot.SavedVelocity.ToJ();
+            rb.Slot.JBody.AngularVelocity = rb.Slot.SavedAngular.ToJ();
         }
         _restoreVelocities.Clear();
         probe?.Enter(FramePhase.PhysicsWorld, "physics: trigger pass");
@@ -729,8 +729,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
 
     internal void QueuePending(Rigidbody rb)
     {
-        if (rb._pendingQueued) return;
-        rb._pendingQueued = true;
+        if (rb.Slot.PendingQueued) return;
+        rb.Slot.PendingQueued = true;
         _pendingBodies.Add(rb);
     }
 
@@ -742,13 +742,13 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             var node = _movedNodes[i];
             node.Queued = false;
             var rb = node.Body;
-            if (rb != null && rb._inWorld) SyncBody(rb);
+            if (rb != null && rb.Slot.InWorld) SyncBody(rb);
             var colliders = node.Colliders;
             for (int k = 0; k < colliders.Count; k++)
             {
                 var c = colliders[k];
-                if (c._staticIndex >= 0) SyncStatic(c);
-                else if (c._childIndex >= 0) SyncChild(c);
+                if (c.Slot.StaticIndex >= 0) SyncStatic(c);
+                else if (c.Slot.ChildIndex >= 0) SyncChild(c);
             }
         }
         _movedNodes.Clear();
@@ -757,39 +757,39 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     void SyncStatic(Collider c)
     {
         var t = c.Transform;
-        if (c._shape != null && c._shape.Layer != c.SceneObject.Layer)
+        if (c.Slot.Shape != null && c.Slot.Shape.Layer != c.SceneObject.Layer)
         {
-            c._shape.Layer = c.SceneObject.Layer;
-            c._staticBody!.ClearContactCache();
+            c.Slot.Shape.Layer = c.SceneObject.Layer;
+            c.Slot.StaticBody!.ClearContactCache();
         }
-        if (t.Version == c._syncedVersion) return;
-        var sb = c._staticBody!;
-        var before = c._shape?.WorldBoundingBox ?? default;
+        if (t.Version == c.Slot.SyncedVersion) return;
+        var sb = c.Slot.StaticBody!;
+        var before = c.Slot.Shape?.WorldBoundingBox ?? default;
         sb.Data.Position = t.Position.ToJ();
         sb.Orientation = t.Rotation.ToJ();
-        c._syncedVersion = t.Version;
-        c._movedAtStep = _stepIndex + 1;
-        if (_restingCount > 0 && c._shape is { RigidBody: not null } shape)
+        c.Slot.SyncedVersion = t.Version;
+        c.Slot.MovedAtStep = _stepIndex + 1;
+        if (_restingCount > 0 && c.Slot.Shape is { RigidBody: not null } shape)
             WakeAcross(before, shape.WorldBoundingBox, CollidesWith(shape), sb);
-        if (t.LossyScale != c._builtScale) RebuildShape(c);
+        if (t.LossyScale != c.Slot.BuiltScale) RebuildShape(c);
     }
 
     void SyncChild(Collider c)
     {
         var t = c.Transform;
-        var s = c._shape!;
+        var s = c.Slot.Shape!;
         if (s.Layer != c.SceneObject.Layer)
         {
-            if (c._body != null) WakeResting(c._body);
+            if (c.Slot.Body != null) WakeResting(c.Slot.Body);
             s.Layer = c.SceneObject.Layer;
             s.RigidBody.ClearContactCache();
             s.RigidBody.SetActivationState(true);
         }
-        if (t.Version == c._syncedVersion) return;
-        c._syncedVersion = t.Version;
+        if (t.Version == c.Slot.SyncedVersion) return;
+        c.Slot.SyncedVersion = t.Version;
         RelativePose(c, out var p, out var q);
-        if (t.LossyScale != c._builtScale || Vector3.DistanceSquared(p, c._builtOffset) > 1e-10f ||
-            MathF.Abs(Quaternion.Dot(q, c._builtRotation)) < 0.9999999f)
+        if (t.LossyScale != c.Slot.BuiltScale || Vector3.DistanceSquared(p, c.Slot.BuiltOffset) > 1e-10f ||
+            MathF.Abs(Quaternion.Dot(q, c.Slot.BuiltRotation)) < 0.9999999f)
             RebuildShape(c);
     }
 
@@ -797,21 +797,21 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         var o = rb.SceneObject;
         var t = o.Transform;
-        var jb = rb._jbody!;
-        if (o.Layer != rb._layer) LayerChanged(rb, jb);
-        if (t.Version == rb._syncedVersion) return;
+        var jb = rb.Slot.JBody!;
+        if (o.Layer != rb.Slot.Layer) LayerChanged(rb, jb);
+        if (t.Version == rb.Slot.SyncedVersion) return;
         WakeResting(rb);
         bool wake = BeforeMove(rb, out var before, out uint mask);
         jb.Data.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        rb._syncedVersion = t.Version;
-        rb._parentCache = null;
+        rb.Slot.SyncedVersion = t.Version;
+        rb.Slot.ParentCache = null;
         if (wake) WakeAroundMove(rb, before, mask);
         var scale = t.LossyScale;
-        if (scale != rb._builtScale)
+        if (scale != rb.Slot.BuiltScale)
         {
-            rb._builtScale = scale;
-            foreach (var c in rb._colliders)
+            rb.Slot.BuiltScale = scale;
+            foreach (var c in rb.Slot.Colliders)
                 if (c.SceneObject == o) RebuildShape(c);
         }
     }
@@ -822,22 +822,22 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         for (int i = 0; i < _pendingBodies.Count; i++)
         {
             var rb = _pendingBodies[i];
-            rb._pendingQueued = false;
-            if (!rb._inWorld) continue;
+            rb.Slot.PendingQueued = false;
+            if (!rb.Slot.InWorld) continue;
             WakeResting(rb);
-            rb._driven = true;
-            var jb = rb._jbody!;
-            if (rb._hasPending)
+            rb.Slot.Driven = true;
+            var jb = rb.Slot.JBody!;
+            if (rb.Slot.HasPending)
             {
-                rb._hasPending = false;
+                rb.Slot.HasPending = false;
                 if (!rb.isKinematic)
                 {
-                    jb.Velocity = jb.Velocity + (rb._pendingDv * dt).ToJ();
-                    jb.AngularVelocity = jb.AngularVelocity + (rb._pendingDw * dt).ToJ();
+                    jb.Velocity = jb.Velocity + (rb.Slot.PendingDv * dt).ToJ();
+                    jb.AngularVelocity = jb.AngularVelocity + (rb.Slot.PendingDw * dt).ToJ();
                 }
-                rb._pendingDv = rb._pendingDw = default;
+                rb.Slot.PendingDv = rb.Slot.PendingDw = default;
             }
-            if (rb._hasMovePosition || rb._hasMoveRotation) ApplyMove(rb, jb, dt);
+            if (rb.Slot.HasMovePosition || rb.Slot.HasMoveRotation) ApplyMove(rb, jb, dt);
         }
         _pendingBodies.Clear();
     }
@@ -850,9 +850,9 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         WakeResting(rb);
         var o = rb.SceneObject;
-        rb._layer = o.Layer;
-        foreach (var c in rb._colliders)
-            if (c._shape != null && c.SceneObject == o) c._shape.Layer = o.Layer;
+        rb.Slot.Layer = o.Layer;
+        foreach (var c in rb.Slot.Colliders)
+            if (c.Slot.Shape != null && c.SceneObject == o) c.Slot.Shape.Layer = o.Layer;
         jb.ClearContactCache();
         jb.SetActivationState(true);
     }
@@ -863,24 +863,24 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         {
             // a dynamic body is placed at the target
             bool wake = BeforeMove(rb, out var before, out uint mask);
-            if (rb._hasMovePosition) jb.Data.Position = rb._movePosition.ToJ();
-            jb.Orientation = rb._hasMoveRotation ? rb._moveRotation.ToJ() : jb.Orientation;
+            if (rb.Slot.HasMovePosition) jb.Data.Position = rb.Slot.MovePosition.ToJ();
+            jb.Orientation = rb.Slot.HasMoveRotation ? rb.Slot.MoveRotation.ToJ() : jb.Orientation;
             if (wake) WakeAroundMove(rb, before, mask);
         }
         else
         {
             // a kinematic body travels there during the step, with the velocity that takes it there
-            if (!rb._restoreVelocity)
+            if (!rb.Slot.RestoreVelocity)
             {
-                rb._restoreVelocity = true;
-                rb._savedVelocity = jb.Velocity.ToV();
-                rb._savedAngular = jb.AngularVelocity.ToV();
+                rb.Slot.RestoreVelocity = true;
+                rb.Slot.SavedVelocity = jb.Velocity.ToV();
+                rb.Slot.SavedAngular = jb.AngularVelocity.ToV();
                 _restoreVelocities.Add(rb);
             }
-            if (rb._hasMovePosition) jb.Velocity = ((rb._movePosition - jb.Position.ToV()) / dt).ToJ();
-            if (rb._hasMoveRotation)
+            if (rb.Slot.HasMovePosition) jb.Velocity = ((rb.Slot.MovePosition - jb.Position.ToV()) / dt).ToJ();
+            if (rb.Slot.HasMoveRotation)
             {
-                var delta = Quaternion.Normalize(rb._moveRotation * Quaternion.Inverse(jb.Orientation.ToQ()));
+                var delta = Quaternion.Normalize(rb.Slot.MoveRotation * Quaternion.Inverse(jb.Orientation.ToQ()));
                 if (delta.W < 0) delta = -delta;
                 float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
                 var axis = new Vector3(delta.X, delta.Y, delta.Z);
@@ -888,7 +888,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
                 jb.AngularVelocity = (len > 1e-9f ? axis / len * (angle / dt) : Vector3.Zero).ToJ();
             }
         }
-        rb._hasMovePosition = rb._hasMoveRotation = false;
+        rb.Slot.HasMovePosition = rb.Slot.HasMoveRotation = false;
     }
 
     /// <summary>
@@ -903,12 +903,12 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         {
             // a body that left the world this step (its object switched off) may still be listed as active, and
             // one that came to rest is listed until the next step
-            if (active[i].Tag is not Rigidbody { _inWorld: true, _resting: false } rb)
+            if (active[i].Tag is not Rigidbody { Slot.InWorld: true, Slot.Resting: false } rb)
             {
-                if (active[i].Tag is Collider c && c._movedAtStep != _stepIndex) SettleStatic(active[i]);
+                if (active[i].Tag is Collider c && c.Slot.MovedAtStep != _stepIndex) SettleStatic(active[i]);
                 continue;
             }
-            if (rb._nested) _nestedScratch.Add(rb);
+            if (rb.Slot.Nested) _nestedScratch.Add(rb);
             else
             {
                 WritePose(rb);
@@ -930,11 +930,11 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// </summary>
     static void SettleStatic(JBody sb) => sb.SetActivationState(false);
 
-    static readonly Comparison<Rigidbody> ByDepth = static (a, b) => a._depth.CompareTo(b._depth);
+    static readonly Comparison<Rigidbody> ByDepth = static (a, b) => a.Slot.Depth.CompareTo(b.Slot.Depth);
 
     void WritePose(Rigidbody rb)
     {
-        var jb = rb._jbody!;
+        var jb = rb.Slot.JBody!;
         ref var data = ref jb.Data;
         if (data.MotionType == MotionType.Kinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero)
             return; // a kinematic body at rest is where its transform put it
@@ -942,21 +942,21 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         var position = data.Position.ToV();
         var rotation = data.Orientation.ToQ();
         var parent = t.Parent;
-        _writing = rb._node;
+        _writing = rb.Slot.Node;
         if (parent == null) t.SetLocalPositionAndRotation(position, rotation);
         else
         {
-            if (rb._parentCache != parent || rb._parentVersion != parent.Version)
+            if (rb.Slot.ParentCache != parent || rb.Slot.ParentVersion != parent.Version)
             {
-                rb._parentCache = parent;
-                rb._parentVersion = parent.Version;
-                rb._parentInverse = parent.WorldToLocal;
-                rb._parentInverseRotation = Quaternion.Inverse(parent.Rotation);
+                rb.Slot.ParentCache = parent;
+                rb.Slot.ParentVersion = parent.Version;
+                rb.Slot.ParentInverse = parent.WorldToLocal;
+                rb.Slot.ParentInverseRotation = Quaternion.Inverse(parent.Rotation);
             }
-            t.SetLocalPositionAndRotation(Vector3.Transform(position, rb._parentInverse), rb._parentInverseRotation * rotation);
+            t.SetLocalPositionAndRotation(Vector3.Transform(position, rb.Slot.ParentInverse), rb.Slot.ParentInverseRotation * rotation);
         }
         _writing = null;
-        rb._syncedVersion = t.Version;
+        rb.Slot.SyncedVersion = t.Version;
     }
 }
 

@@ -125,14 +125,14 @@ public sealed partial class PhysicsWorld
     void SortById(Collider[] results, int count)
     {
         if (_qKeys.Length < count) _qKeys = new int[Math.Max(count, _qKeys.Length * 2)];
-        for (int i = 0; i < count; i++) _qKeys[i] = results[i]._id;
+        for (int i = 0; i < count; i++) _qKeys[i] = results[i].Slot.Id;
         Array.Sort(_qKeys, results, 0, count);
     }
 
     void OverlapCandidate(HostShape shape)
     {
         // a full buffer keeps the lowest ids, so the same overlaps give the same answer
-        if (_qCount >= _qLimit && (_qResults == null || shape.Owner._id > _qMaxId)) return;
+        if (_qCount >= _qLimit && (_qResults == null || shape.Owner.Slot.Id > _qMaxId)) return;
         var c = shape.Owner;
         if ((_qMask & (1 << c.SceneObject.Layer)) == 0 || (c.isTrigger && !_qTriggers)) return;
         var body = shape.RigidBody;
@@ -152,14 +152,14 @@ public sealed partial class PhysicsWorld
         }
         // full: the new one takes the place of the highest id
         for (int i = 0; i < _qCount; i++)
-            if (results[i]._id == _qMaxId) { results[i] = c; break; }
+            if (results[i].Slot.Id == _qMaxId) { results[i] = c; break; }
         _qMaxId = MaxIdIn(results, _qCount);
     }
 
     static int MaxIdIn(Collider[] results, int count)
     {
         int max = int.MinValue;
-        for (int i = 0; i < count; i++) max = Math.Max(max, results[i]._id);
+        for (int i = 0; i < count; i++) max = Math.Max(max, results[i].Slot.Id);
         return max;
     }
 

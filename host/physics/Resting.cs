@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether a body may rest on its own: a plain dynamic body of the world's top level with shapes.</summary>
     static bool MayRest(Rigidbody rb, JBody jb) =>
-        !rb._nested && !rb.isKinematic && rb._colliders.Count > 0 && !jb.EnableCcd && jb.Constraints.Count == 0;
+        !rb.Slot.Nested && !rb.isKinematic && rb.Slot.Colliders.Count > 0 && !jb.EnableCcd && jb.Constraints.Count == 0;
 
     /// <summary>After a step: counts how long each awake dynamic body has been still, and lists those that rest now.</summary>
     void TrackStillness(Rigidbody rb, JBody jb, float dt)
@@ -74,11 +74,11 @@ public sealed partial class PhysicsWorld
         var (angular, linear) = jb.DeactivationThreshold;
         if (data.Velocity.LengthSquared() > linear * linear || data.AngularVelocity.LengthSquared() > angular * angular)
         {
-            rb._stillTime = 0;
+            rb.Slot.StillTime = 0;
             return;
         }
-        rb._stillTime += dt;
-        if (rb._stillTime >= _restTime && MayRest(rb, jb)) _toRest.Add(rb);
+        rb.Slot.StillTime += dt;
+        if (rb.Slot.StillTime >= _restTime && MayRest(rb, jb)) _toRest.Add(rb);
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         foreach (var arbiter in jb.Contacts)
         {
             var other = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
-            if (other.Tag is not Rigidbody { _resting: true } rb) continue;
+            if (other.Tag is not Rigidbody { Slot.Resting: true } rb) continue;
             ref var cd = ref arbiter.Handle.Data;
             uint mask = cd.UsageMask;
             var push = JVector.Zero; // on body 2
@@ -134,18 +134,18 @@ public sealed partial class PhysicsWorld
         _toWake.Clear();
     }
 
-    static readonly Comparison<Rigidbody> ByBodyId = static (a, b) => a._jbody!.RigidBodyId.CompareTo(b._jbody!.RigidBodyId);
+    static readonly Comparison<Rigidbody> ByBodyId = static (a, b) => a.Slot.JBody!.RigidBodyId.CompareTo(b.Slot.JBody!.RigidBodyId);
 
     void Rest(Rigidbody rb)
     {
-        if (rb._resting || !rb._inWorld) return;
-        var jb = rb._jbody!;
+        if (rb.Slot.Resting || !rb.Slot.InWorld) return;
+        var jb = rb.Slot.JBody!;
         uint layers = 0;
-        foreach (var c in rb._colliders)
-            if (c._shape is { RigidBody: not null } s && !s.IsTrigger) layers |= 1u << s.Layer;
+        foreach (var c in rb.Slot.Colliders)
+            if (c.Slot.Shape is { RigidBody: not null } s && !s.IsTrigger) layers |= 1u << s.Layer;
         if (layers == 0) return;
-        rb._resting = true;
-        rb._restLayers = layers;
+        rb.Slot.Resting = true;
+        rb.Slot.RestLayers = layers;
         _restingCount++;
         for (int l = 0; l < 32; l++)
             if ((layers & (1u << l)) != 0 && _restingPerLayer[l]++ == 0) _restingLayers |= 1u << l;
@@ -155,11 +155,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Forgets that the body rests (its motion type is the caller's to set).</summary>
     void ClearResting(Rigidbody rb)
     {
-        if (!rb._resting) return;
-        rb._resting = false;
-        rb._stillTime = 0;
+        if (!rb.Slot.Resting) return;
+        rb.Slot.Resting = false;
+        rb.Slot.StillTime = 0;
         _restingCount--;
-        uint layers = rb._restLayers;
+        uint layers = rb.Slot.RestLayers;
         for (int l = 0; l < 32; l++)
             if ((layers & (1u << l)) != 0 && --_restingPerLayer[l] == 0) _restingLayers &= ~(1u << l);
     }
@@ -167,9 +167,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A resting body moves again: dynamic, awake, at rest.</summary>
     internal void WakeResting(Rigidbody rb)
     {
-        if (!rb._resting) return;
+        if (!rb.Slot.Resting) return;
         ClearResting(rb);
-        var jb = rb._jbody!;
+        var jb = rb.Slot.JBody!;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.SetActivationState(true);
     }
@@ -192,7 +192,7 @@ public sealed partial class PhysicsWorld
     {
         var jb = shape.RigidBody;
         if (jb == null || jb == _wakeExcept || shape.IsTrigger) return;
-        if (jb.Tag is not Rigidbody { _resting: true } rb) return;
+        if (jb.Tag is not Rigidbody { Slot.Resting: true } rb) return;
         if ((_wakeMask & (1u << shape.Layer)) == 0) return;
         _toWake.Add(rb);
     }
@@ -242,9 +242,9 @@ public sealed partial class PhysicsWorld
         box = default;
         mask = 0;
         bool any = false;
-        foreach (var c in rb._colliders)
+        foreach (var c in rb.Slot.Colliders)
         {
-            if (c._shape is not { RigidBody: not null } s || s.IsTrigger) continue;
+            if (c.Slot.Shape is not { RigidBody: not null } s || s.IsTrigger) continue;
             box = any ? Union(box, s.WorldBoundingBox) : s.WorldBoundingBox;
             mask |= _collides[s.Layer];
             any = true;
@@ -265,7 +265,7 @@ public sealed partial class PhysicsWorld
     void WakeAroundMove(Rigidbody rb, in JBoundingBox before, uint mask)
     {
         if (!BoundsOf(rb, out var after, out _)) return;
-        WakeAcross(before, after, mask, rb._jbody);
+        WakeAcross(before, after, mask, rb.Slot.JBody);
     }
 
     /// <summary>Wakes around a shape's bounds before and after a change: one box for a step, two for a jump.</summary>
@@ -288,7 +288,7 @@ public sealed partial class PhysicsWorld
         foreach (var arbiter in jb.Contacts)
         {
             var other = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
-            if (other.Tag is not Rigidbody { _resting: true } rb) continue;
+            if (other.Tag is not Rigidbody { Slot.Resting: true } rb) continue;
             ref var cd = ref arbiter.Handle.Data;
             uint mask = cd.UsageMask;
             JVector normal; // from body 1 towards body 2
@@ -314,10 +314,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < active.Length; i++)
         {
             var jb = active[i];
-            if (jb.Tag is not Rigidbody { _inWorld: true, _resting: false } rb) continue;
+            if (jb.Tag is not Rigidbody { Slot.InWorld: true, Slot.Resting: false } rb) continue;
             ref var data = ref jb.Data;
-            bool driven = rb._driven;
-            rb._driven = false;
+            bool driven = rb.Slot.Driven;
+            rb.Slot.Driven = false;
             var v = data.Velocity;
             var w = data.AngularVelocity;
             if (data.MotionType == MotionType.Kinematic)
@@ -341,10 +341,10 @@ public sealed partial class PhysicsWorld
             var rb = _movers[i];
             if (!BoundsOf(rb, out var box, out uint mask) || (mask & _restingLayers) == 0) continue;
             // the box swept by the step: the travel, and the turn of its far corners
-            ref var data = ref rb._jbody!.Data;
+            ref var data = ref rb.Slot.JBody!.Data;
             var half = (box.Max - box.Min) * 0.5f;
             float reach = (data.Velocity.Length() + data.AngularVelocity.Length() * half.Length()) * dt * 1.5f + WakeMargin;
-            ListIn(Grown(box, new JVector(reach)), mask, rb._jbody);
+            ListIn(Grown(box, new JVector(reach)), mask, rb.Slot.JBody);
         }
         _movers.Clear();
         WakeListed();

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
             var b = active[i];
             if (b.MotionType == MotionType.Kinematic) { kin++; continue; }
             if (b.Tag is Collider) { stat++; continue; }
-            if (b.MotionType != MotionType.Dynamic || b.Tag is Rigidbody { _resting: true }) continue;
+            if (b.MotionType != MotionType.Dynamic || b.Tag is Rigidbody { Slot.Resting: true }) continue;
             dyn++;
             float v = b.Velocity.Length(), w = b.AngularVelocity.Length();
             maxSpeed = MathF.Max(maxSpeed, v);
@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
         _world.DynamicTree.EnumerateOverlaps((a, b) =>
         {
             static string Kind(HostShape s) =>
-                (s.RigidBody.Tag is Rigidbody { _resting: true } ? "R" : s.RigidBody.MotionType.ToString()[..1]) +
+                (s.RigidBody.Tag is Rigidbody { Slot.Resting: true } ? "R" : s.RigidBody.MotionType.ToString()[..1]) +
                 (s.RigidBody.IsActive ? "+" : "-") + (Layers.LayerToName(s.Layer) is { Length: > 0 } name ? name : s.Layer.ToString());
             string ka = Kind((HostShape)a), kb = Kind((HostShape)b);
             string key = string.CompareOrdinal(ka, kb) < 0 ? ka + " / " + kb : kb + " / " + ka;

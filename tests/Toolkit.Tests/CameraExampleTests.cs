@@ -14,7 +14,7 @@ public class CameraExampleTests : IDisposable
 
     void Load(bool demo)
     {
-        _host.Scenes.Register(92, "Scenes/CameraExample", scene => CameraExampleScene.Build(scene, demo));
+        _host.Scenes.Register(93, "Scenes/CameraExample", scene => CameraExampleScene.Build(scene, demo));
         _host.Scenes.Load("CameraExample");
         _host.RunFrames(1);
     }
