@@ -6,6 +6,9 @@ using QuillonTools.Menus;
 
 namespace QuillonTools.LevelManager.Example;
 
+// inside the toolkit's namespaces "Sextant" names the inspector's namespace: the alias names its tag's class
+using Sextant = QuillonTools.Sextant.Sextant;
+
 /// <summary>
 /// The spine of the game: loads the level stored in "Level", raises the four flow channels, shows and hides the
 /// screens as the level cycle goes on, reports level progression to analytics and moves the stored level on when a
@@ -73,6 +76,7 @@ public class GameManager : Component
     }
 
     /// <summary>Loads the level of "Level" and resets the screens; a retry keeps the analytics level object.</summary>
+    [Sextant.Command("")]
     public void LoadLevel(bool retry)
     {
         if (!CustomAnalytics.Instance.IsAlive()) CreateCustomAnalytics();
@@ -196,6 +200,11 @@ public class GameManager : Component
     }
 
     /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
+    /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
+    [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
+    public void SetTimeScale(float scale = 1f) => Time.TimeScale = float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f;
+
+    [Sextant.Command("")]
     public void DeleteSavedData()
     {
         Prefs.DeleteAll();

@@ -194,9 +194,10 @@ public static class ScreensBuilder
     static Reset BuildReset(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Reset>(root, "Reset", out var content);
-        var restart = BigButton(content, "RestartButton", "RESTART", RetryOrange, new Vector2(0f, 1f), new Vector2(170f, -90f), new Vector2(260f, 90f));
+        // at the left edge below the top bar (enemy counter and money), clear of the level's name
+        var restart = BigButton(content, "RestartButton", "RESTART", RetryOrange, new Vector2(0f, 1f), new Vector2(150f, -330f), new Vector2(240f, 84f));
         restart.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnGameOver));
-        var debug = BigButton(content, "DebugButton", "DEBUG", new Color(0.55f, 0.58f, 0.65f), new Vector2(0f, 1f), new Vector2(170f, -200f), new Vector2(260f, 80f));
+        var debug = BigButton(content, "DebugButton", "DEBUG", new Color(0.55f, 0.58f, 0.65f), new Vector2(0f, 1f), new Vector2(150f, -440f), new Vector2(240f, 76f));
         debug.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.TogglePanel));
         return screen;
     }

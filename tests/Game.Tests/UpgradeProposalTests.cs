@@ -106,4 +106,35 @@ public class UpgradeProposalTests
         Assert.False(game.Menus.upgrade.IsDisplayed);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    /// <summary>
+    /// The bot plays the second and third levels through the real input path, bonuses and their proposals (and any
+    /// loss and retry) included, up to the start of the fourth; every level start shows the upgrade screen in the
+    /// state of its level.
+    /// </summary>
+    [Fact]
+    public void Under_autoplay_every_level_start_shows_the_upgrade_screen_of_its_level()
+    {
+        using var game = new GameTestScene(storedLevel: 1, seed: 3);
+        AutoplayBot.Join();
+        int proposals = 0;
+        bool loaded = false;
+        var onStart = new SceneObject("Starts").AddComponent<VoidEventListener>(l => l.Event = game.Context.Channels.onGameStart);
+        onStart.Response.AddListener(() => loaded = true);
+        var onProposal = new SceneObject("Proposals").AddComponent<VoidEventListener>(l => l.Event = game.Context.Channels.onNewUpgradeProposed);
+        onProposal.Response.AddListener(() => proposals++);
+        var checkedLevels = new List<int>();
+        for (int frame = 0; frame < 60 * 240 && !checkedLevels.Contains(3); frame++)
+        {
+            game.Host.RunFrames(1);
+            if (!loaded) continue;
+            loaded = false;
+            int level = Prefs.GetInt("Level");
+            AssertLevelStartState(game.Menus.upgrade, level);
+            checkedLevels.Add(level);
+        }
+        Assert.Equal(new[] { 1, 2, 3 }, checkedLevels.Distinct());
+        Assert.True(proposals > 0, "no bonus was picked up: the proposals went untried");
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
 }
