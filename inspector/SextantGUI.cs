@@ -105,9 +105,7 @@ public sealed class SextantGUI : Component
     /// <summary>Rebuilds every panel from a fresh scan of the scene's behaviours.</summary>
     public void Refresh()
     {
-        foreach (var m in minions)
-            if (m.IsAlive()) { m.SceneObject.SetActive(false); SceneObject.Destroy(m.SceneObject); }
-        minions.Clear();
+        ClearPanels();
         self.StretchToParent();
         self.SetAsLastSibling();
         logAgent.SetActive(false);
@@ -154,7 +152,16 @@ public sealed class SextantGUI : Component
             panel.SceneObject.SetActive(true);
             minions.Add(panel);
         }
+        // the registry served this build of the panels; kept, it would hold behaviours of levels long gone
+        Sextant.minions.Clear();
         LaunchRoutine(ApplyFontNextFrame());
+    }
+
+    void ClearPanels()
+    {
+        foreach (var m in minions)
+            if (m.IsAlive()) { m.SceneObject.SetActive(false); SceneObject.Destroy(m.SceneObject); }
+        minions.Clear();
     }
 
     IEnumerator ApplyFontNextFrame()
@@ -305,6 +312,13 @@ public sealed class SextantGUI : Component
     }
 
     public void Hide()
+    {
+        HideWindow();
+        // every show rebuilds the panels: hidden ones would only keep behaviours of past levels alive
+        if (!Focusing()) ClearPanels();
+    }
+
+    void HideWindow()
     {
         header.SetActive(false);
         background.SetActive(false);

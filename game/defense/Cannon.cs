@@ -3,6 +3,7 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuarryGuard.Host.Rendering;
+using QuillonTools.Sextant;
 
 /// <summary>
 /// The turret. The transformer stacks dig cubes into its clip; it aims at the first living enemy of the lane it is
@@ -35,7 +36,7 @@ public class Cannon : Component
     /// <summary>The lane this turret is focused on.</summary>
     public Spawner spawner;
     /// <summary>Seconds between target searches while there is no target.</summary>
-    public float seekRate = 0.25f;
+    [Sextant.Command(0.05f)] public float seekRate = 0.25f;
     [NotCopied] public Routine? shootRoutine;
     /// <summary>Drawn from the turret to the target while shooting.</summary>
     public LineRenderer aimLine;
@@ -61,7 +62,7 @@ public class Cannon : Component
     /// <summary>Multiplier of the shot interval; below 1 while a combo buff runs.</summary>
     [NotCopied] public float speedBuff = 1f;
     /// <summary>How long a combo buff lasts, seconds.</summary>
-    public float buffDuration = 2f;
+    [Sextant.Command(0f, 10f)] public float buffDuration = 2f;
     [NotCopied] public Routine? buffRoutine;
     /// <summary>The visible turret: scaled for feedback, hidden when destroyed.</summary>
     public Transform turretTransform;
@@ -213,6 +214,17 @@ public class Cannon : Component
         var euler = Rotations.ToEuler(Rotations.LookRotation(direction, vec));
         head.LocalRotation = Rotations.Euler(euler.X, euler.Y, 0f);
         aimLine.SetPosition(1, aim);
+    }
+
+    /// <summary>
+    /// The testers' knob (from the inspector): the shot interval in seconds and the damage of a shot at the current
+    /// upgrade levels, for this run (the upgrade tables live for the run only). A value out of range is left alone.
+    /// </summary>
+    [Sextant.Command("Set the fire interval (s) and the damage of a shot.")]
+    public void Tune(float fireInterval = 0.5f, float damage = 10f)
+    {
+        if (fireInterval > 0f && float.IsFinite(fireInterval)) fireRateData.ValueCost[fireRateData.ActualLevel].Value = fireInterval;
+        if (damage >= 0f && float.IsFinite(damage)) damageData.ValueCost[damageData.ActualLevel].Value = damage;
     }
 
     /// <summary>Fires the clip's first cube from the barrel whose turn it is.</summary>

@@ -30,15 +30,13 @@ public static class DiggingScene
 
     /// <summary>
     /// A bonus that reaches the machine stops it (its own listener) and proposes an upgrade: the upgrade screen
-    /// comes up, and its play button lets the machine drive again.
+    /// comes up with the game's time held, and its play button lets time and the machine go again.
     /// </summary>
     static void BuildUpgradeProposal(GameSceneContext ctx)
     {
         var upgrade = ctx.Menus?.upgrade;
         if (upgrade == null) return;
-        var o = new SceneObject("UpgradeProposal");
-        var listener = o.AddComponent<VoidEventListener>(l => l.Event = ctx.Channels.onNewUpgradeProposed);
-        listener.Response.AddListener(() => upgrade.Show(null, false, null, true));
+        GameSceneContext.Listen(new SceneObject("UpgradeProposal"), ctx.Channels.onNewUpgradeProposed, upgrade, nameof(Menus.Upgrade.ShowProposal));
     }
 
     /// <summary>Where the machine stands when the scene starts: the first level's spawn point.</summary>

@@ -33,6 +33,8 @@ public sealed partial class GameSceneContext
     public MenuManager MenuManager { get; internal set; } = null!;
     /// <summary>The game's nine screens.</summary>
     public MenuList Menus { get; internal set; } = null!;
+    /// <summary>Shows the debug screens (start and reset) in development builds.</summary>
+    public global::Menus.DebugScreens DebugScreens { get; internal set; } = null!;
     /// <summary>The screen overlay canvas the screens are drawn on (946 × 2048 reference, match 0.75).</summary>
     public Canvas ScreensCanvas { get; internal set; } = null!;
     /// <summary>The level templates, in play order, once they are built.</summary>

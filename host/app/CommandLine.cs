@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay] " +
-        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--help]";
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--help]";
 
     /// <summary>
     /// Largest window side `--window` accepts. Beyond it the drawing crawls (8192 pixels a side runs at about a frame
@@ -28,6 +28,8 @@ public sealed class CommandLine
     public int WindowWidth = 540, WindowHeight = 960;
     public Rect? SafeArea;
     public string? Scene;
+    /// <summary>The ad network chosen with `--ads` ("none" or "debug"); null leaves the choice to the build kind.</summary>
+    public string? Ads;
     /// <summary>`--window` was given (the default size is not checked against the display).</summary>
     public bool WindowGiven;
     /// <summary>`--help`: print the usage and exit 0.</summary>
@@ -67,6 +69,10 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = FileName(a, Value()); break;
                 case "--report": c.Report = FileName(a, Value()); break;
                 case "--scene": c.Scene = Value(); break;
+                case "--ads":
+                    c.Ads = Value();
+                    if (c.Ads is not ("none" or "debug")) throw new UsageException($"--ads takes none or debug, not '{c.Ads}'");
+                    break;
                 case "--window":
                 {
                     var v = Value();

@@ -11,6 +11,7 @@ public class CommandLineTests
         {
             "--headless", "--frames", "300", "--seed", "7", "--data-dir", "d", "--level", "4", "--autoplay",
             "--report", "r.json", "--window", "600x800", "--safe-area", "0,50,200,330", "--scene", "touch-example",
+            "--ads", "debug",
         });
         Assert.True(c.Headless && c.Autoplay);
         Assert.Equal(300, c.Frames);
@@ -19,6 +20,7 @@ public class CommandLineTests
         Assert.Equal((600, 800), (c.WindowWidth, c.WindowHeight));
         Assert.Equal(new Rect(0, 50, 200, 330), c.SafeArea);
         Assert.Equal("touch-example", c.Scene);
+        Assert.Equal("debug", c.Ads);
         Assert.True(c.WindowGiven);
         Assert.Equal("s.png", CommandLine.Parse(new[] { "--screenshot", "s.png" }).Screenshot); // with a window
     }
@@ -29,6 +31,7 @@ public class CommandLineTests
     [InlineData("--seconds", "-1")]
     [InlineData("--window", "600")]
     [InlineData("--safe-area", "1,2,3")]
+    [InlineData("--ads", "some")]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "3", "--seconds", "2")]

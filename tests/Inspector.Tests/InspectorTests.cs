@@ -303,6 +303,9 @@ public sealed class InspectorTests : IDisposable
         var gui = _rig.Gui;
         gui.Hide();
         Assert.False(gui.header.ActiveSelf);
+        // nothing hidden keeps the scene's behaviours alive: panels are rebuilt on the next show
+        Assert.Empty(gui.minions);
+        Assert.Empty(Sextant.minions);
         Assert.True(gui.closeButtonImage.SceneObject.ActiveInHierarchy);
         Assert.Equal(0f, gui.closeButtonImage.color.A);
 
@@ -368,5 +371,22 @@ public sealed class SextantScanTests : IDisposable
         Sextant.Scan(new Component[] { a });
         Assert.Single(Sextant.minions);
         Assert.Same(Sextant.GetMinion(a), Sextant.minions[0]);
+    }
+}
+
+public sealed class SettingsAssetTests : IDisposable
+{
+    readonly GameHost _host = new(HostOptions.ForTests());
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ThePackagedLookLoadsWithItsSizesAndNoBuiltInReceiver()
+    {
+        Assert.True(Assets.TryLoad<Settings>(Settings.AssetName, out var s));
+        Assert.Equal((0.75f, 21f, 12f), (s.size, s.headerFontSize, s.parapgraphFontSize));
+        Assert.Equal("", s.logReceiver);
+        Assert.Equal(Color.TryParseHex("388CFA", out var blue) ? blue : default, s.button);
+        Assert.Same(QuarryGuard.Host.Interface.Font.Regular, s.basic);
+        Assert.Same(s, Settings.LoadOrDefault());
     }
 }

@@ -37,6 +37,10 @@ public class CubeTransformer : Component
         transformer?.OnCubeFell();
 
         comboCount++;
+        // the level's best combo counts the running one too: a report sent before it ends (continue tapped
+        // mid-combo) must not miss it
+        var stats = CustomAnalytics.Instance;
+        if (stats.IsAlive()) stats!.bestCombo = Math.Max(stats.bestCombo, comboCount);
         if (comboCount >= minThreshold)
         {
             ChooseLevel(comboThresholds, comboCount, out float bonus, out int level);
