@@ -53,6 +53,26 @@ public class ReservoirTests : IDisposable
         Assert.Equal("[200] Cube", holder.Name);
     }
 
+    /// <summary>
+    /// A parked copy stays asleep until it is first handed out: making one used to wake it and put it to sleep at
+    /// once (for a cube, adding its physics body and taking it out), tens of thousands of times for a big field.
+    /// </summary>
+    [Fact]
+    public void AParkedCopyWakesOnlyWhenItIsFirstHandedOut()
+    {
+        Reservoir.SetPoolSize(_template, 3);
+        var holder = Reservoir.HolderOf(Prefab)!;
+        Assert.All(holder.Children, c => Assert.Equal(0, c.SceneObject.GetComponent<Pooled>()!.enables));
+        var copy = Reservoir.Instantiate(_template, new Vector3(4, 5, 6), Quaternion.Identity);
+        Assert.Equal(1, copy.enables);
+        Assert.Equal(new Vector3(4, 5, 6), copy.seenPosition);
+        Assert.True(copy.SceneObject.ActiveInHierarchy);
+        Reservoir.Destroy(copy);
+        Assert.False(copy.SceneObject.ActiveInHierarchy);
+        // the two parked ones come first, each woken once; then the released one, enabled a second time
+        Assert.Equal(new[] { 1, 1, 2 }, Enumerable.Range(0, 3).Select(_ => Reservoir.Instantiate(_template).enables));
+    }
+
     [Fact]
     public void ThePoolObjectIsKeptAndFoundOnce()
     {

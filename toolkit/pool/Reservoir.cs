@@ -16,7 +16,8 @@ namespace QuillonTools.Reservoir;
 public sealed class Reservoir : Component
 {
     static Dictionary<SceneObject, Queue<SceneObject>> pools = new();
-    static Dictionary<SceneObject, List<SceneObject>> inUse = new();
+    // the copies handed out, per template: a set, because a big dig field hands out and releases tens of thousands
+    static Dictionary<SceneObject, HashSet<SceneObject>> inUse = new();
     static Dictionary<SceneObject, Transform> poolsParent = new();
     static Reservoir? instance;
     static GameHost? _host;
@@ -33,7 +34,7 @@ public sealed class Reservoir : Component
         if (ReferenceEquals(_host, host)) return;
         _host = host;
         pools = new Dictionary<SceneObject, Queue<SceneObject>>();
-        inUse = new Dictionary<SceneObject, List<SceneObject>>();
+        inUse = new Dictionary<SceneObject, HashSet<SceneObject>>();
         poolsParent = new Dictionary<SceneObject, Transform>();
         instance = null;
     }
@@ -63,8 +64,12 @@ public sealed class Reservoir : Component
     {
         SyncWithHost();
         pools.Add(prefab, new Queue<SceneObject>());
-        inUse.Add(prefab, new List<SceneObject>());
+        inUse.Add(prefab, new HashSet<SceneObject>(ReferenceEqualityComparer.Instance));
         var holder = new SceneObject(prefab.Name, Instance.SceneObject);
+        // The holder stays inactive: its copies are idle (inactive) anyway, and a copy made under it only wakes
+        // (creation, enabling) when it is first handed out, instead of waking and going to sleep at once. A big dig
+        // field makes thousands of copies; each used to add its physics body, take it out and add it again.
+        holder.SetActive(false);
         poolsParent.Add(prefab, holder.Transform);
     }
 
@@ -180,7 +185,7 @@ public sealed class Reservoir : Component
         SceneObject.Destroy(gameObject);
     }
 
-    static void Release(SceneObject copy, List<SceneObject> inUseList, SceneObject prefab)
+    static void Release(SceneObject copy, HashSet<SceneObject> inUseList, SceneObject prefab)
     {
         inUseList.Remove(copy);
         if (copy.IsDestroyed)
