@@ -61,7 +61,7 @@ public static class AllocationProbe
         float dt = host.Options.FixedFrameSeconds;
         for (int i = 0; i < warmup; i++) Frame(host, dt, window);
 
-        var probe = new Charges();
+        var probe = new AllocationCharges();
         var play = new PlayCounter();
         using var samples = new AllocationSamples();
         var perFrame = new long[frames];
@@ -110,10 +110,7 @@ public static class AllocationProbe
             var rows = probe.Rows(playing);
             long botBytes = rows.Where(r => r.Who == nameof(AutoplayBot)).Sum(r => r.Bytes);
             Console.WriteLine($"alloc {what} without the bot's own steps: bytes per frame {(total - botBytes) / (double)n:0.0}");
-            if (rows.Count == 0) { Console.WriteLine("  (nothing allocated)"); continue; }
-            Console.WriteLine($"  {"part of the frame",-20} {"who",-60} {"bytes/frame",12} {"frames",7}");
-            foreach (var row in rows.OrderByDescending(r => r.Bytes))
-                Console.WriteLine($"  {row.Phase,-20} {row.Who,-60} {row.Bytes / (double)n,12:0.00} {row.Frames,7}");
+            Console.Write(probe.Table(n, playing));
         }
         Console.WriteLine();
         samples.Print(frames);
@@ -125,80 +122,6 @@ public static class AllocationProbe
         if (i < 0) return fallback;
         if (i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v >= 0) return v;
         throw new ArgumentException($"alloc: {name} needs a whole number");
-    }
-
-    /// <summary>Charges each piece of work the bytes this thread allocated between the probe's calls.</summary>
-    sealed class Charges : IFrameProbe
-    {
-        readonly Dictionary<(bool, FramePhase, string), Row> _rows = new();
-        bool _playing;
-        FramePhase _phase = FramePhase.Outside;
-        object? _who;
-        long _mark;
-        int _frame;
-        public long Total;
-
-        public sealed class Row
-        {
-            public bool Playing;
-            public string Phase = "", Who = "";
-            public long Bytes;
-            public int Frames, LastFrame = -1;
-        }
-
-        public void Begin(bool playing)
-        {
-            _frame++;
-            _playing = playing;
-            _phase = FramePhase.Outside;
-            _who = null;
-            _mark = GC.GetAllocatedBytesForCurrentThread();
-        }
-
-        public void End() => Enter(FramePhase.Outside, null);
-
-        public void Enter(FramePhase phase, object? who)
-        {
-            long d = GC.GetAllocatedBytesForCurrentThread() - _mark;
-            // the frame loop's own calls after the frame are the caller's business
-            if (d > 0 && _phase != FramePhase.Outside) Charge(d);
-            _phase = phase;
-            _who = who;
-            _mark = GC.GetAllocatedBytesForCurrentThread(); // the bookkeeping above is not charged to anyone
-        }
-
-        void Charge(long bytes)
-        {
-            string who = Label(_who);
-            if (!_rows.TryGetValue((_playing, _phase, who), out var row))
-                _rows[(_playing, _phase, who)] = row = new Row { Playing = _playing, Phase = _phase.ToString(), Who = who };
-            row.Bytes += bytes;
-            if (row.LastFrame != _frame) { row.LastFrame = _frame; row.Frames++; }
-            Total += bytes;
-        }
-
-        /// <summary>
-        /// Who did the work: a label as given, a delegate's method (tween callbacks), the host's own components with
-        /// the object they sit on (an animator, an effect), the class of anything else (game components, systems).
-        /// </summary>
-        static string Label(object? who) => who switch
-        {
-            null => "(the loop itself)",
-            string label => label,
-            Delegate d => MethodName(d.Method),
-            Component c when c.GetType().Namespace?.StartsWith("QuarryGuard.Host") == true => $"{c.GetType().Name} on '{c.SceneObject?.Name}'",
-            _ => who.GetType().Name,
-        };
-
-        static string MethodName(System.Reflection.MethodInfo m)
-        {
-            var type = m.DeclaringType;
-            // a lambda's closure class is nested in the class that wrote the lambda
-            while (type is { DeclaringType: not null } && type.Name.StartsWith('<')) type = type.DeclaringType;
-            return $"{type?.Name}: {m.Name}";
-        }
-
-        public List<Row> Rows(bool playing) => _rows.Values.Where(r => r.Playing == playing).ToList();
     }
 
     /// <summary>What was in play at the looks taken during the measured frames: enemies, loose cubes, coins in flight.</summary>

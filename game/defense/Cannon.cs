@@ -3,6 +3,8 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuarryGuard.Host.Rendering;
+using QuillonTools.CameraManager;
+using QuillonTools.Sextant;
 
 /// <summary>
 /// The turret. The transformer stacks dig cubes into its clip; it aims at the first living enemy of the lane it is
@@ -35,7 +37,7 @@ public class Cannon : Component
     /// <summary>The lane this turret is focused on.</summary>
     public Spawner spawner;
     /// <summary>Seconds between target searches while there is no target.</summary>
-    public float seekRate = 0.25f;
+    [Sextant.Command(0.05f)] public float seekRate = 0.25f;
     [NotCopied] public Routine? shootRoutine;
     /// <summary>Drawn from the turret to the target while shooting.</summary>
     public LineRenderer aimLine;
@@ -61,13 +63,19 @@ public class Cannon : Component
     /// <summary>Multiplier of the shot interval; below 1 while a combo buff runs.</summary>
     [NotCopied] public float speedBuff = 1f;
     /// <summary>How long a combo buff lasts, seconds.</summary>
-    public float buffDuration = 2f;
+    [Sextant.Command(0f, 10f)] public float buffDuration = 2f;
     [NotCopied] public Routine? buffRoutine;
     /// <summary>The visible turret: scaled for feedback, hidden when destroyed.</summary>
     public Transform turretTransform;
     /// <summary>The turret's rest scale (its local x scale at creation).</summary>
     [NotCopied] public float turretScale;
     public ParticleEffect boostFX;
+    /// <summary>The camera's short shake when a blow reaches the turret (none: no shake).</summary>
+    public Shake? hitShake;
+    /// <summary>The camera's stronger shake when the turret falls (none: no shake).</summary>
+    public Shake? destroyedShake;
+    /// <summary>The hit shake's copy: each blow replays it (restarting it while it plays, so shakes do not pile up).</summary>
+    [NotCopied] public Shake? playingHitShake;
     /// <summary>Plays at every hit and at destruction.</summary>
     public ParticleEffect dieFX;
 
@@ -149,11 +157,11 @@ public class Cannon : Component
     public Spawner GetFocusedSpawner() => spawner;
 
     // The three routines' bodies, made once: searches and shootings start again after every death.
-    FrameLoop? _search, _shooting, _buff;
+    ReusableRoutine? _search, _shooting, _buff;
     float _searchCountdown, _shotCountdown, _buffCountdown;
 
     /// <summary>Looks for a target every <see cref="seekRate"/> seconds; once one is found the shooting starts.</summary>
-    public IEnumerator LookForEnemies() => (_search ??= new FrameLoop(SearchFirst, SearchStep)).Restart();
+    public IEnumerator LookForEnemies() => (_search ??= new ReusableRoutine(SearchFirst, SearchStep)).Restart();
 
     bool SearchFirst()
     {
@@ -183,7 +191,7 @@ public class Cannon : Component
     /// Aims at the target every frame and fires at each interval (the fire-rate value times the combo factor, read
     /// anew each time). An interval whose clip is empty passes without a shot.
     /// </summary>
-    public IEnumerator StartShooting() => (_shooting ??= new FrameLoop(ShootingFirst, ShootingStep)).Restart();
+    public IEnumerator StartShooting() => (_shooting ??= new ReusableRoutine(ShootingFirst, ShootingStep)).Restart();
 
     bool ShootingFirst()
     {
@@ -213,6 +221,17 @@ public class Cannon : Component
         var euler = Rotations.ToEuler(Rotations.LookRotation(direction, vec));
         head.LocalRotation = Rotations.Euler(euler.X, euler.Y, 0f);
         aimLine.SetPosition(1, aim);
+    }
+
+    /// <summary>
+    /// The testers' knob (from the inspector): the shot interval in seconds and the damage of a shot at the current
+    /// upgrade levels, for this run (the upgrade tables live for the run only). A value out of range is left alone.
+    /// </summary>
+    [Sextant.Command("Set the fire interval (s) and the damage of a shot.")]
+    public void Tune(float fireInterval = 0.5f, float damage = 10f)
+    {
+        if (fireInterval > 0f && float.IsFinite(fireInterval)) fireRateData.ValueCost[fireRateData.ActualLevel].Value = fireInterval;
+        if (damage >= 0f && float.IsFinite(damage)) damageData.ValueCost[damageData.ActualLevel].Value = damage;
     }
 
     /// <summary>Fires the clip's first cube from the barrel whose turn it is.</summary>
@@ -283,6 +302,7 @@ public class Cannon : Component
         turretTransform.TweenScale(1.15f * turretScale, 0.15f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
 
         fillImage.fillAmount = Math.Clamp(0.6f + 0.3f * ratio, 0f, 1f);
+        ShakeOnHit();
         if (actualHealth <= 0) GetDestroyed();
     }
 
@@ -292,7 +312,14 @@ public class Cannon : Component
         alive = false;
         turretTransform.SceneObject.SetActive(false);
         dieFX.Play();
+        destroyedShake?.Play();
         onCannonDestroyed.Raise();
+    }
+
+    void ShakeOnHit()
+    {
+        if (hitShake == null) return;
+        playingHitShake = CameraManager.Instance!.ShakeReplay(hitShake, playingHitShake);
     }
 
     /// <summary>Any enemy died: the turret drops its target and looks again.</summary>
@@ -360,7 +387,7 @@ public class Cannon : Component
     }
 
     /// <summary>The buff's run: <see cref="buffDuration"/> seconds, then back to the normal interval and size.</summary>
-    public IEnumerator Buff() => (_buff ??= new FrameLoop(BuffFirst, BuffStep)).Restart();
+    public IEnumerator Buff() => (_buff ??= new ReusableRoutine(BuffFirst, BuffStep)).Restart();
 
     bool BuffFirst()
     {

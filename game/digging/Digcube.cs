@@ -71,8 +71,8 @@ public class Digcube : Component
         // made with the cube, not at its first refill, pull or shot in the middle of play
         _onRespawn = OnRespawn;
         _onStacked = OnStacked;
-        _pull = new FrameLoop(PullFirst, PullStep);
-        _shot = new FrameLoop(ShotFirst, ShotStep);
+        _pull = new ReusableRoutine(PullFirst, PullStep);
+        _shot = new ReusableRoutine(ShotFirst, ShotStep);
     }
 
     // ---- field life ----
@@ -125,8 +125,9 @@ public class Digcube : Component
     /// <summary>Breaks loose: counted as dug by the field owner, layer "DeadCube", dynamic.</summary>
     public void Activate()
     {
-        resourcesManager.OnCubeDug(Transform.Position);
+        resourcesManager.OnCubeDug(Transform.Position, renderer.material);
         GameStats.CubesDug++;
+        GameSounds.Play(GameSound.CubeLoose);
         isActive = true;
         SceneObject.Layer = DeadLayer;
         rb.isKinematic = false;
@@ -150,7 +151,7 @@ public class Digcube : Component
     }
 
     // the pull's and the shot's runs, made once per cube: both start often, and a cube runs one of each at a time
-    FrameLoop _pull = null!, _shot = null!;
+    ReusableRoutine _pull = null!, _shot = null!;
     Vector3 _pullTarget, _shotStart, _shotDirection;
     float _pullRemaining, _shotDamage, _shotFlight;
     int _pullLife, _shotLife;

@@ -2,6 +2,7 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
+using QuillonTools.Sextant;
 
 /// <summary>
 /// The machine's drill: each held frame it wears down the field cubes inside a box around the blade, taking
@@ -13,13 +14,13 @@ public class Drill : Component
     /// <summary>Layers of the field cubes.</summary>
     public int cubeLayer;
     /// <summary>Size of the search's result buffer: at most this many cubes are dug per frame.</summary>
-    public int maxCubes = 50;
+    [Sextant.Command(5)] public int maxCubes = 50;
     /// <summary>Health taken per second from each cube in the box.</summary>
-    public float damage = 10f;
+    [Sextant.Command(0f, 100f)] public float damage = 10f;
     /// <summary>The blade: its scale sizes the box and its position centres it.</summary>
     public Transform shovel = null!;
     /// <summary>The box's half size.</summary>
-    [NotCopied] public Vector3 shovelOverlapSize;
+    [NotCopied, Sextant.Command("")] public Vector3 shovelOverlapSize;
     /// <summary>Shortest time between two haptic pulses, seconds of real time.</summary>
     public float hapticDelay = 0.25f;
     /// <summary>A pulse may be played now.</summary>
@@ -79,6 +80,7 @@ public class Drill : Component
         canVibrate = false;
         _vibrateAgainAt = Time.RealTimeSinceStart + hapticDelay;
         Haptics.LightImpact();
+        GameSounds.Play(GameSound.DrillBite);
     }
 
     protected override void OnUpdate()

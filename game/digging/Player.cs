@@ -5,6 +5,7 @@ using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
 using QuillonTools.MobileJoystick;
 using QuillonTools.TouchInput;
+using QuillonTools.Sextant;
 
 /// <summary>
 /// The digging machine. While a finger is held (and the machine may walk) it drives its body along the joystick's
@@ -31,9 +32,9 @@ public class Player : Component
     /// <summary>Radius of the cube calming, world units.</summary>
     public float controlRadius = 4f;
     /// <summary>Turn rate factor.</summary>
-    public float rotationSpeed = 10f;
+    [Sextant.Command(0f, 40f)] public float rotationSpeed = 10f;
     /// <summary>Speed at full joystick, units per second (the speed upgrade sets it).</summary>
-    public float movementSpeed = 8f;
+    [Sextant.Command(0f, 30f)] public float movementSpeed = 8f;
     /// <summary>Played when an upgrade is proposed or the field is clean.</summary>
     public ParticleEffect? upgradeFX;
     /// <summary>Has the boolean parameter "Run".</summary>

@@ -1,6 +1,7 @@
 using Menus;
 using QuarryGuard.Host;
 using QuillonTools.Menus;
+using QuillonTools.Sextant;
 
 /// <summary>
 /// The player's money: one integer in the preference "MONEY", the only copy of the balance. Changes go through here
@@ -63,7 +64,16 @@ public class CurrencyManager : Component
         }
     }
 
+    /// <summary>The testers' grant (from the inspector): any amount; a negative one takes coins, never below zero.</summary>
+    [Sextant.Command("Grant coins (a negative amount takes them).")]
+    public void GrantCoins(int amount = 100)
+    {
+        SetMoneyCount(Math.Max(amount, -MoneyCount()));
+        MenuManager.Instance!.menuList.upgrade.DisplayData();
+    }
+
     /// <summary>The fixed grant (bound to a control in the scene); the upgrade rows re-check what is affordable.</summary>
+    [Sextant.Command("")]
     public void AddMoney()
     {
         SetMoneyCount(Grant);

@@ -32,10 +32,17 @@ public class ValueCost
 
 /// <summary>
 /// One kind of upgrade: its table of levels and the current level. Shared by reference between the upgrade manager,
-/// the upgrade screen and the turret. The current level lives here for the run only; it is not stored.
+/// the upgrade screen and the turret. The upgrade manager keeps the current level in the preferences
+/// (<see cref="PrefKey"/>), so what the player paid for survives a restart of the game.
 /// </summary>
 public class UpgradeData : DataAsset
 {
+    /// <summary>Prefix of the preference keys that hold the tables' levels ("Upgrade_speed" and the like).</summary>
+    public const string PrefKeyPrefix = "Upgrade_";
+
+    /// <summary>The preference key of this table's level: the prefix and the asset's name (its kind when unnamed).</summary>
+    public string PrefKey => PrefKeyPrefix + (name.Length > 0 ? name : type.ToString());
+
     public UpgradeType type;
     /// <summary>The kind's icon (drawn by the scene builder; it has no file form).</summary>
     [NonSerialized] public Sprite? sprite;

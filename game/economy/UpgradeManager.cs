@@ -3,7 +3,8 @@ using QuillonTools.Menus;
 
 /// <summary>
 /// Buys upgrade levels and pushes the machine's new values to the player. The turret reads its two upgrades
-/// (damage, fire rate) from the shared data by itself.
+/// (damage, fire rate) from the shared data by itself. Each table's level is kept in the preferences: read when the
+/// manager is created, written at every purchase, so a restart does not take back what was paid for.
 /// </summary>
 public class UpgradeManager : Component
 {
@@ -17,7 +18,18 @@ public class UpgradeManager : Component
     /// <summary>The five kinds, in the order they are applied at start.</summary>
     public List<UpgradeData> upgradesData = new();
 
-    protected override void OnCreate() => _instance.Value = this;
+    protected override void OnCreate()
+    {
+        _instance.Value = this;
+        foreach (var data in upgradesData) LoadLevel(data);
+    }
+
+    /// <summary>The stored level of a table, kept inside the table (a stored value outside it is clamped).</summary>
+    static void LoadLevel(UpgradeData data)
+    {
+        if (data.ValueCost.Count == 0 || !Prefs.HasKey(data.PrefKey)) return;
+        data.ActualLevel = Math.Clamp(Prefs.GetInt(data.PrefKey), 0, data.ValueCost.Count - 1);
+    }
 
     protected override void OnDestroyed()
     {
@@ -53,6 +65,7 @@ public class UpgradeManager : Component
         {
             canBuy = true;
             CurrencyManager.SetMoneyCount(-price);
+            GameSounds.Play(GameSound.Upgrade);
             OnUpgradeSelected(data);
         }
     }
@@ -74,12 +87,17 @@ public class UpgradeManager : Component
             }
         }
         data.ActualLevel++;
+        Prefs.SetInt(data.PrefKey, data.ActualLevel);
         player!.OnUpgradeSelected(data.type, data.ValueCost[data.ActualLevel].Value, true);
     }
 
-    /// <summary>Every kind back to its starting level (the player is not told).</summary>
+    /// <summary>Every kind back to its starting level, stored levels erased too (the player is not told).</summary>
     public void ResetAllUpgrades()
     {
-        foreach (var data in upgradesData) data.Reset();
+        foreach (var data in upgradesData)
+        {
+            data.Reset();
+            Prefs.DeleteKey(data.PrefKey);
+        }
     }
 }

@@ -6,6 +6,9 @@ using QuillonTools.Menus;
 
 namespace QuillonTools.LevelManager.Example;
 
+// inside the toolkit's namespaces "Sextant" names the inspector's namespace: the alias names its tag's class
+using Sextant = QuillonTools.Sextant.Sextant;
+
 /// <summary>
 /// The spine of the game: loads the level stored in "Level", raises the four flow channels, shows and hides the
 /// screens as the level cycle goes on, reports level progression to analytics and moves the stored level on when a
@@ -43,6 +46,9 @@ public class GameManager : Component
 
     bool IsRegistered => ReferenceEquals(_instance.Value, this);
 
+    /// <summary>The level in play has ended (won or lost) and waits for retry or continue.</summary>
+    public bool LevelEnded => _levelEnded;
+
     static MenuList Menus => MenuManager.Instance!.menuList;
 
     protected override void OnCreate()
@@ -70,6 +76,7 @@ public class GameManager : Component
     }
 
     /// <summary>Loads the level of "Level" and resets the screens; a retry keeps the analytics level object.</summary>
+    [Sextant.Command("")]
     public void LoadLevel(bool retry)
     {
         if (!CustomAnalytics.Instance.IsAlive()) CreateCustomAnalytics();
@@ -93,6 +100,10 @@ public class GameManager : Component
 
         var menus = Menus;
         menus.levelGauge.Show(null, false, null, true);
+        // A screen the last level left on (an upgrade proposal still open when it ended, the tutorial of a
+        // restarted first level) would take the show below as done and skip its show start: it goes first.
+        if (menus.upgrade.IsDisplayed) menus.upgrade.HideImmediately(null);
+        if (menus.tuto.IsDisplayed) menus.tuto.HideImmediately(null);
         if (level == 0) menus.tuto.Show(null, false, null, true);
         else menus.upgrade.Show(null, false, null, true);
         menus.levelGauge.UpdateLevelCount();
@@ -123,6 +134,9 @@ public class GameManager : Component
         if (_levelEnded) return;
         _levelEnded = true;
         onGameOver.Raise();
+        // an upgrade proposal open at the end goes with the level: its play button would start a level that is over
+        if (Menus.upgrade.IsDisplayed) Menus.upgrade.HideImmediately(null);
+        GameSounds.Play(win ? GameSound.Win : GameSound.Fail);
         if (win)
         {
             GameStats.LevelsWon++;
@@ -174,10 +188,23 @@ public class GameManager : Component
         Menus.upgrade.HideImmediately(null);
     }
 
-    /// <summary>Restarts the current level as a fresh start, without raising <see cref="onLevelComplete"/>.</summary>
-    public void OnGameOver() => LoadLevel(false);
+    /// <summary>
+    /// Restarts the current level as a fresh start (the debug restart). The level is left as retry and continue
+    /// leave it, through <see cref="onLevelComplete"/>: cubes in flight, in the clip or growing back into the field,
+    /// and enemies, go back to their pools instead of staying in the world of the new start.
+    /// </summary>
+    public void OnGameOver()
+    {
+        onLevelComplete.Raise();
+        LoadLevel(false);
+    }
 
     /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
+    /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
+    [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
+    public void SetTimeScale(float scale = 1f) => Time.TimeScale = float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f;
+
+    [Sextant.Command("")]
     public void DeleteSavedData()
     {
         Prefs.DeleteAll();

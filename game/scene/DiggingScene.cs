@@ -30,15 +30,13 @@ public static class DiggingScene
 
     /// <summary>
     /// A bonus that reaches the machine stops it (its own listener) and proposes an upgrade: the upgrade screen
-    /// comes up, and its play button lets the machine drive again.
+    /// comes up with the game's time held, and its play button lets time and the machine go again.
     /// </summary>
     static void BuildUpgradeProposal(GameSceneContext ctx)
     {
         var upgrade = ctx.Menus?.upgrade;
         if (upgrade == null) return;
-        var o = new SceneObject("UpgradeProposal");
-        var listener = o.AddComponent<VoidEventListener>(l => l.Event = ctx.Channels.onNewUpgradeProposed);
-        listener.Response.AddListener(() => upgrade.Show(null, false, null, true));
+        GameSceneContext.Listen(new SceneObject("UpgradeProposal"), ctx.Channels.onNewUpgradeProposed, upgrade, nameof(Menus.Upgrade.ShowProposal));
     }
 
     /// <summary>Where the machine stands when the scene starts: the first level's spawn point.</summary>
@@ -92,6 +90,9 @@ public static class DiggingScene
         });
     }
 
+    /// <summary>The camera manager's default transition.</summary>
+    public const string DefaultCameraTransition = "camera/DefaultTransition";
+
     static void BuildCamera(GameSceneContext ctx)
     {
         var camObj = new SceneObject("Dig Camera") { Tag = "MainCamera" };
@@ -105,6 +106,13 @@ public static class DiggingScene
             c.backgroundColor = DiggingLook.Sky;
         });
         ctx.CameraBrain = camObj.AddComponent<VirtualCameraBrain>();
+        // the camera manager composes the game's shakes into the view
+        ctx.CameraManager = camObj.AddComponent<QuillonTools.CameraManager.CameraManager>(m =>
+        {
+            m.camera = ctx.Camera;
+            m.virtualCameraBrain = ctx.CameraBrain;
+            m.defaultTransition = Assets.Load<QuillonTools.CameraManager.Transition>(DefaultCameraTransition);
+        });
 
         // the follow camera the brain shows: same rotation, it follows the machine's camera point
         var vcamObj = new SceneObject("Dig Follow Camera");

@@ -1,8 +1,10 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuillonTools.Core.BuildHelpers;
 using QuillonTools.LevelManager.Example;
 using QuillonTools.MobileJoystick;
+using QuillonTools.Sextant;
 using QuillonTools.TouchInput;
 using LevelManagerComponent = QuillonTools.LevelManager.LevelManager;
 
@@ -25,6 +27,7 @@ public static class GameSceneBuilder
         ctx.LevelFiles = list.LoadFiles();
 
         BuildManagers(ctx);
+        ctx.Sounds = SoundsBuilder.Build(ctx);
         ScreensBuilder.Build(ctx);
         BuildTouch(ctx);
 
@@ -35,7 +38,19 @@ public static class GameSceneBuilder
         HandBuilder.Build(ctx);
 
         ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, list.resetIndex);
+        BuildInspector();
         return ctx;
+    }
+
+    /// <summary>
+    /// The testers' inspector, placed in development builds only (the build settings' kind), once: it is kept
+    /// across scene loads.
+    /// </summary>
+    static void BuildInspector()
+    {
+        if (BuildSetting.Instance is not { BuildType: BuildTypes.Development }) return;
+        if (GameHost.Current.FindFirst<SextantGUI>(includeInactive: true) != null) return;
+        SextantBuilder.Build();
     }
 
     static void BuildManagers(GameSceneContext ctx)

@@ -27,12 +27,16 @@ public sealed partial class GameSceneContext
     /// <summary>The level files in play order (those that loaded).</summary>
     public List<LevelFile> LevelFiles { get; internal set; } = new();
     public GameManager GameManager { get; internal set; } = null!;
+    /// <summary>The game's sounds and their settings.</summary>
+    public GameSounds Sounds { get; internal set; } = null!;
     public LevelManagerComponent LevelManager { get; internal set; } = null!;
     public TouchInputHandler TouchHandler { get; internal set; } = null!;
     public MobileJoystick Joystick { get; internal set; } = null!;
     public MenuManager MenuManager { get; internal set; } = null!;
     /// <summary>The game's nine screens.</summary>
     public MenuList Menus { get; internal set; } = null!;
+    /// <summary>Shows the debug screens (start and reset) in development builds.</summary>
+    public global::Menus.DebugScreens DebugScreens { get; internal set; } = null!;
     /// <summary>The screen overlay canvas the screens are drawn on (946 × 2048 reference, match 0.75).</summary>
     public Canvas ScreensCanvas { get; internal set; } = null!;
     /// <summary>The level templates, in play order, once they are built.</summary>

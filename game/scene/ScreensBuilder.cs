@@ -33,6 +33,11 @@ public static class ScreensBuilder
         ctx.ScreensCanvas = canvas;
         var root = canvas.SceneObject;
 
+        // the debug screens' keeper first: the start and reset screens' buttons call it
+        var debug = new SceneObject("DebugScreens");
+        ctx.DebugScreens = debug.AddComponent<DebugScreens>();
+        GameSceneContext.Listen(debug, ctx.Channels.onGameStart, ctx.DebugScreens, nameof(DebugScreens.OnLevelStart));
+
         var list = new MenuList
         {
             comboCount = BuildComboCount(root),
@@ -169,21 +174,31 @@ public static class ScreensBuilder
         return screen;
     }
 
+    /// <summary>The start screen, the debug panel of development builds: progress reset, a coin grant (added with the money), the sound settings, close.</summary>
     static Start BuildStart(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
+        var shade = NewPanel(content, "Shade", Shade, 0f);
+        shade.Rect().StretchToParent();
         Text(content, "Title", "QUARRY GUARD", 130f, Color.White, Middle, new Vector2(0f, 300f), new Vector2(900f, 320f));
+        Text(content, "Subtitle", "DEBUG", 60f, Gold, Middle, new Vector2(0f, 130f), new Vector2(900f, 90f));
         // a debug control: erases the stored progress
         var erase = BigButton(content, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 160f), new Vector2(480f, 110f));
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
+        var close = BigButton(content, "CloseButton", "CLOSE", PlayBlue, Bottom, new Vector2(0f, 500f), new Vector2(480f, 110f));
+        close.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.ClosePanel));
+        SoundsBuilder.AddSettings(content, ctx.Sounds);
         return screen;
     }
 
     static Reset BuildReset(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Reset>(root, "Reset", out var content);
-        var restart = BigButton(content, "RestartButton", "RESTART", RetryOrange, new Vector2(0f, 1f), new Vector2(170f, -90f), new Vector2(260f, 90f));
+        // at the left edge below the top bar (enemy counter and money), clear of the level's name
+        var restart = BigButton(content, "RestartButton", "RESTART", RetryOrange, new Vector2(0f, 1f), new Vector2(150f, -330f), new Vector2(240f, 84f));
         restart.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnGameOver));
+        var debug = BigButton(content, "DebugButton", "DEBUG", new Color(0.55f, 0.58f, 0.65f), new Vector2(0f, 1f), new Vector2(150f, -440f), new Vector2(240f, 76f));
+        debug.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.TogglePanel));
         return screen;
     }
 

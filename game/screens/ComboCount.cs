@@ -26,8 +26,8 @@ public class ComboCount : Menu
     /// <summary>A new combo step: the label pops in with "x{i}", then fades out over 2 s.</summary>
     public void OnComboIncreased(int i)
     {
+        // only the pop of the label's transform stops; a fade still running on the label itself goes on
         score.Transform.KillTweens();
-        Tweens.Kill(score); // the last fade-out too: one fade runs, from the newest step
         score.Alpha = 1f;
         score.Transform.LocalScale = new System.Numerics.Vector3(0.25f);
         score.Transform.TweenScale(1f, 0.15f).SetEase(Ease.Linear).SetRecyclable();

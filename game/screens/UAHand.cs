@@ -2,6 +2,7 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.TouchInput;
+using QuillonTools.Sextant;
 
 /// <summary>
 /// A hand pointer with a ring under it, drawn over the game for recordings of play: when the finger (or the mouse)
@@ -30,11 +31,11 @@ public class UAHand : Component
     /// <summary>Follow rate, per second.</summary>
     public float lerp = 10f;
     /// <summary>The hand group's base scale.</summary>
-    public float size = 10f;
+    [Sextant.Command(0f, 20f)] public float size = 10f;
     /// <summary>The ring's scale relative to the hand group.</summary>
-    public float circleSize = 2f;
+    [Sextant.Command(0f, 20f)] public float circleSize = 2f;
     /// <summary>Constant tilt of the hand group about the screen's z axis, degrees.</summary>
-    public float angle = 45f;
+    [Sextant.Command(-180f, 180f)] public float angle = 45f;
     /// <summary>Whether the hand reacts to the pointer.</summary>
     public bool active = true;
     public Asset[] assets = Array.Empty<Asset>();
@@ -57,8 +58,9 @@ public class UAHand : Component
         timer = 0f;
     }
 
-    public void Activate() => active = true;
+    [Sextant.Command("")] public void Activate() => active = true;
 
+    [Sextant.Command("")]
     public void Deactivate()
     {
         active = false;
@@ -84,6 +86,7 @@ public class UAHand : Component
     }
 
     /// <summary>The next hand picture (back to the first after the last).</summary>
+    [Sextant.Command("Change the aspect of the hand.")]
     public void Change()
     {
         index++;

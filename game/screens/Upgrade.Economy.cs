@@ -34,6 +34,10 @@ public partial class Upgrade
 
     partial void ShowStartPanels()
     {
+        // whatever an earlier show left (a play button still waiting for its delay), each show starts afresh
+        _playButtonDelay?.Kill();
+        _playButtonDelay = null;
+        playButton.SceneObject.SetActive(true);
         hand.SceneObject.SetActive(false);
         OnPanelSelected(true);
         switch (Prefs.GetInt("Level"))
@@ -51,7 +55,6 @@ public partial class Upgrade
                 weaponPanel.SceneObject.SetActive(true);
                 SetHand(true);
                 playButton.SceneObject.SetActive(false);
-                _playButtonDelay?.Kill();
                 _playButtonDelay = Tweens.DelayedCall(PlayButtonDelay, ShowPlayButton, realTime: true);
                 break;
             default:

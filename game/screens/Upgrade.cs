@@ -1,4 +1,6 @@
+using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuillonTools.LevelManager.Example;
 using QuillonTools.Menus;
 
 namespace Menus;
@@ -12,6 +14,37 @@ public partial class Upgrade : Menu
     /// <summary>The button that starts the level.</summary>
     public Button playButton;
 
+    // While a mid-level proposal is on screen the game's time stands still: the waves, the enemies and the turret
+    // wait with the machine, so a pick-up never costs the player the turret. The scale in force before is kept here.
+    [NotCopied] bool _holdsTime;
+    [NotCopied] float _heldTimeScale = 1f;
+
+    /// <summary>True while a mid-level proposal holds the game's time.</summary>
+    public bool HoldsTime => _holdsTime;
+
+    /// <summary>
+    /// A bonus reached the machine: the screen comes up over the level in play, with the game's time stopped
+    /// until it hides (its play button). Nothing when the level has ended or the screen is already up.
+    /// </summary>
+    public void ShowProposal()
+    {
+        if (IsShownOrAlmost || GameManager.Instance?.LevelEnded == true) return;
+        if (!_holdsTime)
+        {
+            _heldTimeScale = Time.TimeScale;
+            _holdsTime = true;
+            Time.TimeScale = 0f;
+        }
+        Show(null, false, null, true);
+    }
+
+    void ReleaseTime()
+    {
+        if (!_holdsTime) return;
+        _holdsTime = false;
+        Time.TimeScale = _heldTimeScale;
+    }
+
     protected override void OnShowStart()
     {
         base.OnShowStart();
@@ -22,6 +55,14 @@ public partial class Upgrade : Menu
     partial void ShowStartPanels();
 
     protected override void OnShowEnd() => base.OnShowEnd();
-    protected override void OnHideStart() => base.OnHideStart();
+
+    protected override void OnHideStart()
+    {
+        base.OnHideStart();
+        ReleaseTime();
+    }
+
     protected override void OnHideEnd() => base.OnHideEnd();
+
+    protected override void OnDestroyed() => ReleaseTime();
 }

@@ -15,7 +15,7 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// events. <see cref="speed"/> scales its time; a disabled animator holds its pose. Re-enabled, it starts again
 /// from the default state with its parameter values kept (triggers cleared).
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IListSlot
 {
     public AnimatorController? controller;
     public float speed = 1f;
@@ -48,7 +48,8 @@ public sealed class Animator : Component
     readonly Dictionary<string, int> _bindingByPath = new();
     readonly AnimationPose _poseA = new(), _poseB = new();
 
-    internal int ListIndex = -1;
+    int _listIndex = -1;
+    int IListSlot.ListIndex { get => _listIndex; set => _listIndex = value; }
 
     // ---- parameters ----
 

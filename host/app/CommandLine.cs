@@ -7,7 +7,13 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay] " +
-        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME]";
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--help]";
+
+    /// <summary>
+    /// Largest window side `--window` accepts. Beyond it the drawing crawls (8192 pixels a side runs at about a frame
+    /// a second) and X refuses sides of 32767 and more outright; a window larger than the display is refused too.
+    /// </summary>
+    public const int MaxWindowSide = 7680;
 
     public bool Headless;
     public int? Frames;
@@ -22,6 +28,12 @@ public sealed class CommandLine
     public int WindowWidth = 540, WindowHeight = 960;
     public Rect? SafeArea;
     public string? Scene;
+    /// <summary>The ad network chosen with `--ads` ("none" or "debug"); null leaves the choice to the build kind.</summary>
+    public string? Ads;
+    /// <summary>`--window` was given (the default size is not checked against the display).</summary>
+    public bool WindowGiven;
+    /// <summary>`--help`: print the usage and exit 0.</summary>
+    public bool Help;
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -45,10 +57,22 @@ public sealed class CommandLine
                 case "--seconds": c.Seconds = PositiveFloat(a, Value()); break;
                 case "--seed": c.Seed = Int(a, Value()); c.SeedGiven = true; break;
                 case "--level": c.Level = NonNegativeInt(a, Value()); break;
-                case "--data-dir": c.DataDir = Value(); break;
-                case "--screenshot": c.Screenshot = Value(); break;
-                case "--report": c.Report = Value(); break;
+                case "--help" or "-h": c.Help = true; break;
+                case "--data-dir":
+                {
+                    // an empty folder name would fall back to the player's own profile folder
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--data-dir needs a folder name, not an empty one");
+                    c.DataDir = v;
+                    break;
+                }
+                case "--screenshot": c.Screenshot = FileName(a, Value()); break;
+                case "--report": c.Report = FileName(a, Value()); break;
                 case "--scene": c.Scene = Value(); break;
+                case "--ads":
+                    c.Ads = Value();
+                    if (c.Ads is not ("none" or "debug")) throw new UsageException($"--ads takes none or debug, not '{c.Ads}'");
+                    break;
                 case "--window":
                 {
                     var v = Value();
@@ -56,6 +80,9 @@ public sealed class CommandLine
                     if (parts.Length != 2) throw new UsageException($"--window takes WxH, not '{v}'");
                     c.WindowWidth = PositiveInt(a, parts[0]);
                     c.WindowHeight = PositiveInt(a, parts[1]);
+                    if (c.WindowWidth > MaxWindowSide || c.WindowHeight > MaxWindowSide)
+                        throw new UsageException($"--window {v} is too large: at most {MaxWindowSide} pixels a side");
+                    c.WindowGiven = true;
                     break;
                 }
                 case "--safe-area":
@@ -71,7 +98,34 @@ public sealed class CommandLine
             }
         }
         if (c.Frames.HasValue && c.Seconds.HasValue) throw new UsageException("give --frames or --seconds, not both");
+        // headless there is no drawn frame to capture
+        if (c.Headless && c.Screenshot != null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         return c;
+    }
+
+    static string FileName(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name} needs a file name, not an empty one") : v;
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be written as an output file, or null when it can: its folder is made, and a
+    /// probe file is created beside it and removed, so a bad `--report` or `--screenshot` is found before the run.
+    /// </summary>
+    public static string? OutputFileProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"'{path}' is a folder";
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var probe = full + ".probe-" + Environment.ProcessId;
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     static int Int(string name, string v) =>

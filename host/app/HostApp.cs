@@ -26,22 +26,40 @@ public static class HostApp
     /// <summary>Says why a windowed run cannot start here (no display), before anything else runs; null when it can.</summary>
     public static Func<string?>? WindowPreflight = DesktopWindow.DisplayProblem;
 
+    /// <summary>The size of the display a window would open on, when it can be told; null otherwise.</summary>
+    public static Func<(int width, int height)?>? DisplaySize = DesktopWindow.DisplaySize;
+
+    static int UsageError(string message)
+    {
+        Console.Error.WriteLine("QuarryGuard: " + message);
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+
     public static int Run(string[] args, GameDefinition game)
     {
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
-        catch (CommandLine.UsageException e)
+        catch (CommandLine.UsageException e) { return UsageError(e.Message); }
+        if (cl.Help)
         {
-            Console.Error.WriteLine("QuarryGuard: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
         }
+        // output files are checked now rather than found unwritable after the whole run
+        if (cl.Report != null && CommandLine.OutputFileProblem(cl.Report) is { } reportProblem)
+            return UsageError($"--report {cl.Report} cannot be written: {reportProblem}");
+        if (cl.Screenshot != null && CommandLine.OutputFileProblem(cl.Screenshot) is { } shotProblem)
+            return UsageError($"--screenshot {cl.Screenshot} cannot be written: {shotProblem}");
 
         if (!cl.Headless && WindowedLoop != null && WindowPreflight?.Invoke() is { } problem)
         {
             Console.Error.WriteLine(DesktopWindow.CannotOpenMessage(problem));
             return 1;
         }
+        if (!cl.Headless && WindowedLoop != null && cl.WindowGiven && DisplaySize?.Invoke() is var (dw, dh)
+            && (cl.WindowWidth > dw || cl.WindowHeight > dh))
+            return UsageError($"--window {cl.WindowWidth}x{cl.WindowHeight} is larger than the display ({dw}x{dh})");
 
         var options = cl.ToHostOptions();
         using var report = new RunReport();

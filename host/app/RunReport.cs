@@ -52,9 +52,8 @@ public sealed class RunReport : IDisposable
     public void Write(GameHost host, string path)
     {
         var json = Build(host).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, json);
+        // whole or not at all: a full disk leaves no half a report behind
+        AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json));
     }
 
     public void Dispose() => Log.Logged -= OnLogged;

@@ -9,7 +9,7 @@ namespace QuarryGuard.Host;
 /// plays on while the game is paused), with or without a sound device, so game logic behaves the same on a machine
 /// without one; there everything is silent and nothing fails.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IListSlot
 {
     public AudioClip? clip;
     public float volume = 1f;
@@ -30,7 +30,8 @@ public sealed class AudioSource : Component
     bool _hasVoice;
     int _voiceGeneration;
     AudioClip? _voiceClip;
-    internal int ListIndex = -1;
+    int _listIndex = -1;
+    int IListSlot.ListIndex { get => _listIndex; set => _listIndex = value; }
 
     /// <summary>Playing and not paused.</summary>
     public bool IsPlaying => _playing && !_paused;

@@ -10,7 +10,7 @@ namespace QuarryGuard.Host;
 /// </summary>
 public sealed class AudioSystem : HostSystem
 {
-    readonly List<AudioSource> _sources = new();
+    readonly SwapRemoveList<AudioSource> _sources = new();
     readonly List<AudioSource> _step = new();
     internal readonly List<AudioListener> Listeners = new();
     readonly List<Sound> _oneShots = new();
@@ -50,22 +50,8 @@ public sealed class AudioSystem : HostSystem
         Raylib.CloseAudioDevice();
     }
 
-    internal void Add(AudioSource s)
-    {
-        if (s.ListIndex >= 0) return;
-        s.ListIndex = _sources.Count;
-        _sources.Add(s);
-    }
-
-    internal void Remove(AudioSource s)
-    {
-        int i = s.ListIndex;
-        if (i < 0) return;
-        int last = _sources.Count - 1;
-        if (i != last) { _sources[i] = _sources[last]; _sources[i].ListIndex = i; }
-        _sources.RemoveAt(last);
-        s.ListIndex = -1;
-    }
+    internal void Add(AudioSource s) => _sources.Add(s);
+    internal void Remove(AudioSource s) => _sources.Remove(s);
 
     internal void SetPaused(bool paused)
     {
@@ -103,8 +89,7 @@ public sealed class AudioSystem : HostSystem
         }
         if (Paused) return;
         float dt = Time.UnscaledDeltaTime;
-        _step.Clear();
-        _step.AddRange(_sources);
+        _sources.CopyTo(_step);
         for (int i = 0; i < _step.Count; i++) _step[i].Advance(dt, this);
     }
 

@@ -77,7 +77,7 @@ internal sealed class AssetFields
         if (t.IsPrimitive) return t != typeof(IntPtr) && t != typeof(UIntPtr);
         if (t == typeof(string) || t == typeof(decimal) || t.IsEnum) return true;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color)) return true;
-        if (typeof(DataAsset).IsAssignableFrom(t) || t == typeof(Picture)) return true;
+        if (typeof(DataAsset).IsAssignableFrom(t) || t == typeof(Picture) || t == typeof(AudioClip)) return true;
         if (ElementTypeOf(t) is { } element) return IsSupported(element);
         if (DictionaryValueTypeOf(t) is { } value) return IsSupported(value);
         return IsRecord(t);

@@ -12,6 +12,7 @@ internal interface IAssetResolver
 {
     DataAsset ResolveAsset(Type type, string name, string file, string field);
     Picture ResolvePicture(string name, string file, string field);
+    AudioClip ResolveSound(string name, string file, string field);
 }
 
 /// <summary>
@@ -22,7 +23,7 @@ internal interface IAssetResolver
 ///   quaternion needs all four).
 /// - Colours as "RRGGBB" / "RRGGBBAA" text (with or without '#'), [r, g, b(, a)] arrays or {"r", "g", "b"(, "a")}
 ///   objects of floats; alpha is 1 when left out. Written as text when the text is exact, else as an object.
-/// - Another data asset as its name, loaded through the assets (so references are shared); a picture as its name.
+/// - Another data asset as its name, loaded through the assets (so references are shared); a picture or a sound as its name.
 /// - Arrays and lists as arrays, Dictionary&lt;string, T&gt; as objects; null gives an empty container.
 /// - Nested [Serializable] records (classes or structs) as objects with the same field rules.
 /// - An asset's file may name its class with "$type" (the class name or full name), which is how a field or a
@@ -185,6 +186,13 @@ internal static class AssetJson
             if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 } pictureName)
                 throw ctx.Expected(path, "a picture name", e);
             return ctx.Resolver.ResolvePicture(pictureName, ctx.File, path);
+        }
+        if (t == typeof(AudioClip))
+        {
+            if (e.ValueKind == JsonValueKind.Null) return null;
+            if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 } soundName)
+                throw ctx.Expected(path, "a sound name", e);
+            return ctx.Resolver.ResolveSound(soundName, ctx.File, path);
         }
         if (typeof(DataAsset).IsAssignableFrom(t))
         {
@@ -469,7 +477,7 @@ internal static class AssetJson
             case Vector4 v4: WriteFloats(w, ctx, path, v4.X, v4.Y, v4.Z, v4.W); return;
             case Quaternion q: WriteFloats(w, ctx, path, q.X, q.Y, q.Z, q.W); return;
             case Color c: WriteColor(w, c, ctx, path); return;
-            case DataAsset or Picture:
+            case DataAsset or Picture or AudioClip:
             {
                 var name = ctx.NameOf(v);
                 if (string.IsNullOrEmpty(name)) throw ctx.Error(path, $"it refers to {v} which has no name to be found by");

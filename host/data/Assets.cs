@@ -55,6 +55,12 @@ public static class Assets
     /// <summary>Provides an asset made in code under a name: later loads (and fields that name it) get this object.</summary>
     public static void Register(string name, DataAsset asset) => Store.Register(name, asset);
 
+    /// <summary>The sound "&lt;name&gt;.wav" (or ".ogg" where there is no WAV), loaded once and shared.</summary>
+    public static AudioClip LoadSound(string name) => Store.LoadSound(name);
+
+    /// <summary>Provides a sound made in code under a name.</summary>
+    public static void Register(string name, AudioClip sound) => Store.Register(name, sound);
+
     /// <summary>Provides a picture made in code under a name.</summary>
     public static void Register(string name, Picture picture) => Store.Register(name, picture);
 
@@ -95,6 +101,7 @@ internal sealed class AssetStore : IAssetResolver
     readonly GameHost _host;
     readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AudioClip> _sounds = new(StringComparer.Ordinal);
     // the name each asset or picture was loaded or registered under, which is how a saved file refers to it
     readonly Dictionary<object, string> _names = new(ReferenceEqualityComparer.Instance);
     // assets entered during the outermost load in progress, taken out again if that load fails
@@ -128,6 +135,7 @@ internal sealed class AssetStore : IAssetResolver
     {
         DataAsset a => a.name,
         Picture p => p.Name,
+        AudioClip c => c.Name,
         _ => "",
     };
 
@@ -248,6 +256,34 @@ internal sealed class AssetStore : IAssetResolver
         return picture;
     }
 
+    public void Register(string name, AudioClip sound)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        var key = Normalise(name);
+        if (_sounds.TryGetValue(key, out var old)) _names.Remove(old);
+        _sounds[key] = sound;
+        _names[sound] = key;
+    }
+
+    public AudioClip LoadSound(string name)
+    {
+        var key = Normalise(name);
+        if (_sounds.TryGetValue(key, out var cached)) return cached;
+        var file = FilePath(key, ".wav");
+        if (!File.Exists(file)) file = FilePath(key, ".ogg");
+        if (!File.Exists(file)) throw Missing("sound", key, FilePath(key, ".wav"));
+        AudioClip sound;
+        try { sound = AudioClip.Load(file); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // the clip's own message names the file
+            throw new AssetException(e.Message, file, null, e);
+        }
+        _sounds[key] = sound;
+        _names[sound] = key;
+        return sound;
+    }
+
     DataAsset IAssetResolver.ResolveAsset(Type type, string name, string file, string field)
     {
         try { return Load(type, name); }
@@ -262,6 +298,13 @@ internal sealed class AssetStore : IAssetResolver
     Picture IAssetResolver.ResolvePicture(string name, string file, string field)
     {
         try { return LoadPicture(name); }
+        catch (ArgumentException e) { throw AssetException.At(file, field, e.Message); }
+        catch (AssetException e) { throw AssetException.At(file, field, e.Message); }
+    }
+
+    AudioClip IAssetResolver.ResolveSound(string name, string file, string field)
+    {
+        try { return LoadSound(name); }
         catch (ArgumentException e) { throw AssetException.At(file, field, e.Message); }
         catch (AssetException e) { throw AssetException.At(file, field, e.Message); }
     }

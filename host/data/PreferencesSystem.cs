@@ -5,9 +5,11 @@ namespace QuarryGuard.Host;
 
 /// <summary>
 /// The preference store: integers, floats and strings by key, kept in "prefs.json" in the data folder.
-/// - The file is read on first use. One that cannot be read as preferences (malformed JSON, wrong shape) is moved
-///   aside as "prefs.json.corrupt-YYYYMMDD-HHMMSS" (local time), a warning names both files, and the game starts
-///   with no preferences. A file that exists but cannot be opened at all is left alone and this run writes nothing,
+/// - The file is read on first use (a leading UTF-8 byte order mark is skipped). One that cannot be read as
+///   preferences at all (malformed JSON, not an object) is moved aside as "prefs.json.corrupt-YYYYMMDD-HHMMSS" (local
+///   time), a warning names both files, and the game starts with no preferences. One with values, sections or repeated
+///   keys that cannot be taken keeps every key that can: it is moved aside the same way, the warning names what was
+///   dropped, and the kept keys are written back as a sound file at the end of the first frame. A file that exists but cannot be opened at all is left alone and this run writes nothing,
 ///   so nothing is lost.
 /// - A key holds one value of one kind; setting it again with another kind replaces it. Reading a key as another
 ///   kind: an integer read as a float converts; every other mismatch (a float read as an integer, a string read as
@@ -212,25 +214,36 @@ public sealed class PreferencesSystem : HostSystem
             return values;
         }
 
-        try { Parse(bytes, values); }
+        var dropped = new List<string>();
+        try { Parse(bytes, values, dropped); }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             values.Clear();
-            MoveAside(path, e is JsonException ? "malformed JSON" : e.Message);
+            MoveAside(path, e is JsonException ? "malformed JSON" : e.Message, null);
+            return values;
         }
+        if (dropped.Count > 0 && MoveAside(path, string.Join("; ", dropped), values.Count))
+            _dirty = _keysChanged = true; // the keys that could be read are written back at once, in a sound file
         return values;
     }
 
-    static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    /// <summary>
+    /// Reads the file's values into <paramref name="into"/>. A file that is not JSON or not an object throws; a value,
+    /// a section or a repeated key that cannot be taken is left out and named in <paramref name="dropped"/>, and the
+    /// other keys stay. A leading UTF-8 byte order mark (what many editors write) is skipped.
+    /// </summary>
+    static void Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> dropped)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var text = new ReadOnlyMemory<byte>(bytes);
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
         foreach (var section in root.EnumerateObject())
         {
             int s = Array.FindIndex(Sections, x => x.name == section.Name);
-            if (s < 0) throw new InvalidDataException($"unknown section '{section.Name}'");
-            if (section.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"section '{section.Name}' is not an object");
+            if (s < 0) { dropped.Add($"unknown section '{section.Name}'"); continue; }
+            if (section.Value.ValueKind != JsonValueKind.Object) { dropped.Add($"section '{section.Name}' is not an object"); continue; }
             var kind = Sections[s].kind;
             foreach (var p in section.Value.EnumerateObject())
             {
@@ -239,25 +252,36 @@ public sealed class PreferencesSystem : HostSystem
                 if (kind == Kind.Int && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) entry = new Entry(i);
                 else if (kind == Kind.Float && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)) entry = new Entry(f);
                 else if (kind == Kind.String && v.ValueKind == JsonValueKind.String) entry = new Entry(v.GetString()!);
-                else throw new InvalidDataException($"'{p.Name}' in '{section.Name}' is not a valid value");
-                if (!into.TryAdd(p.Name, entry)) throw new InvalidDataException($"key '{p.Name}' is given twice");
+                else { dropped.Add($"'{p.Name}' in '{section.Name}' is not a valid value"); continue; }
+                if (!into.TryAdd(p.Name, entry)) dropped.Add($"'{p.Name}' in '{section.Name}' is given twice (the first is kept)");
             }
         }
     }
 
-    void MoveAside(string path, string reason)
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Moves the file aside as "prefs.json.corrupt-STAMP" and warns, naming both files and <paramref name="reason"/>;
+    /// <paramref name="kept"/> is how many keys were read from it (null: none could be). Returns whether it moved.
+    /// </summary>
+    bool MoveAside(string path, string reason, int? kept)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        var outcome = kept is { } k ? $"keeping the {k} other key{(k == 1 ? "" : "s")}" : "starting with no preferences";
         try
         {
             File.Move(path, aside);
-            Log.Warning($"preferences file '{path}' cannot be read ({reason}); moved it to '{aside}' and starting with no preferences");
+            Log.Warning(kept.HasValue
+                ? $"preferences file '{path}' has values that cannot be read, dropped: {reason}; moved it to '{aside}', {outcome}"
+                : $"preferences file '{path}' cannot be read ({reason}); moved it to '{aside}' and {outcome}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"preferences file '{path}' cannot be read ({reason}) nor moved to '{aside}' ({e.Message}); starting with no preferences");
+            Log.Warning($"preferences file '{path}' cannot be read ({reason}) nor moved to '{aside}' ({e.Message}); {outcome}");
+            return false;
         }
     }
 }

@@ -67,6 +67,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsPointerInside => _pointersInside > 0;
     public bool IsPressed => _pointersDown > 0 && _pointersInside > 0;
+    /// <summary>A pointer went down on it and is still down, wherever it is now (a drag that left the control).</summary>
+    public bool IsPointerDown => _pointersDown > 0;
     public bool IsSelected => _selected;
 
     public SelectionState CurrentState =>

@@ -14,24 +14,8 @@ public abstract class Collider : Component
     [Configured] bool _isTrigger;
     [Configured] Vector3 _center;
 
-    // ---- world bookkeeping (owned by PhysicsWorld) ----
-    internal HostShape? _shape;          // in Jitter while not null and attached to a Jitter body
-    internal Rigidbody? _body;           // the body it is registered with (in the world or parked with it)
-    internal Jitter2.Dynamics.RigidBody? _staticBody; // its own static Jitter body when it has no Rigidbody
-    internal bool _registered;           // known to the world (static, attached or parked)
-    internal int _staticIndex = -1;      // in the world's list of static colliders
-    internal int _childIndex = -1;       // in the world's list of colliders on a child of their body's object
-    internal int _triggerIndex = -1;     // in the world's list of triggers
-    internal int _syncedVersion = int.MinValue;
-    internal int _movedAtStep;           // a static collider: the step that refreshes its box after a move
-    internal PhysicsNode? _node;
-    internal Vector3 _builtScale;        // lossy scale the shape was built with
-    internal Vector3 _builtOffset;       // pose in the body's frame the shape was built with (child colliders)
-    internal Quaternion _builtRotation = Quaternion.Identity;
-    internal int _id;                    // registration order: breaks ties between two triggers
-    internal int _triggerStamp;          // last trigger pass that saw it
-    internal HashSet<Collider>? _inside; // a trigger's current visitors
-    internal List<Collider>? _insideList;
+    /// <summary>The world's record of this collider (see <see cref="ColliderSlot"/>).</summary>
+    internal readonly ColliderSlot Slot = new();
 
     /// <summary>A trigger reports overlaps instead of pushing.</summary>
     public bool isTrigger
@@ -41,7 +25,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (_registered) PhysicsWorld.Current?.TriggerFlagChanged(this);
+            if (Slot.Registered) PhysicsWorld.Current?.Triggers.TriggerFlagChanged(this);
         }
     }
 
@@ -53,10 +37,10 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => _registered ? _body : GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => Slot.Registered ? Slot.Body : GetComponentInParent<Rigidbody>();
 
     /// <summary>Whether the shape is in the physics world now (enabled, on an active object, its body in the world).</summary>
-    public bool IsInWorld => _shape != null && _shape.RigidBody != null;
+    public bool IsInWorld => Slot.Shape != null && Slot.Shape.RigidBody != null;
 
     /// <summary>Axis-aligned world box around the shape, as the physics world last saw it (zero when out of the world).</summary>
     public (Vector3 min, Vector3 max) WorldBounds
@@ -64,7 +48,7 @@ public abstract class Collider : Component
         get
         {
             if (!IsInWorld) return default;
-            var b = _shape!.WorldBoundingBox;
+            var b = Slot.Shape!.WorldBoundingBox;
             return (b.Min.ToV(), b.Max.ToV());
         }
     }
@@ -75,12 +59,12 @@ public abstract class Collider : Component
 
     protected void GeometryChanged()
     {
-        if (_registered && _shape != null) PhysicsWorld.Current?.RebuildShape(this);
+        if (Slot.Registered && Slot.Shape != null) PhysicsWorld.Current?.Registry.RebuildShape(this);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Require().AddCollider(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.ForgetCollider(this);
+    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddCollider(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveCollider(this);
+    protected internal override void OnDestroyed() => PhysicsWorld.Current?.Registry.ForgetCollider(this);
 
     protected static float Abs(float v) => MathF.Max(MathF.Abs(v), MinSize);
     internal const float MinSize = 1e-4f;

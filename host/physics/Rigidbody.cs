@@ -52,37 +52,8 @@ public class Rigidbody : Component
     [Configured] RigidbodyConstraints _constraints;
     [Configured] bool _continuousDetection;
 
-    // ---- world bookkeeping (owned by PhysicsWorld) ----
-    internal JBody? _jbody;
-    internal PhysicsWorld? _world;
-    internal bool _inWorld;
-    internal int _index = -1;
-    internal bool _nested;               // another body above it: synced after the bodies above
-    internal int _depth;
-    internal int _syncedVersion = int.MinValue;
-    internal int _layer;
-    internal Vector3 _builtScale;
-    internal readonly List<Collider> _colliders = new();
-    internal bool _scannedChildren;
-    internal Vector3 _velocity, _angularVelocity;   // kept while out of the world
-    internal Vector3 _pendingDv, _pendingDw;        // forces and accelerations for the next step
-    internal bool _hasPending;
-    internal bool _hasMovePosition, _hasMoveRotation;
-    internal bool _pendingQueued;                   // in the world's list of bodies with forces or moves to apply
-    internal PhysicsNode? _node;
-    internal Vector3 _movePosition;
-    internal Quaternion _moveRotation;
-    internal bool _restoreVelocity;                 // a kinematic move borrowed the velocity for one step
-    internal Vector3 _savedVelocity, _savedAngular;
-    internal Transform? _parentCache;               // parent inverse, reused while the parent does not move
-    internal int _parentVersion = int.MinValue;
-    internal Matrix4x4 _parentInverse;
-    internal Quaternion _parentInverseRotation;
-    internal List<FixedJoint>? _joints;
-    internal bool _resting;                         // held in place by the world until something may move it
-    internal uint _restLayers;                      // the layers of its shapes when it came to rest
-    internal float _stillTime;                      // seconds below its sleep thresholds while awake
-    internal bool _driven;                          // code gave it a velocity or a force since the last step
+    /// <summary>The world's record of this body (see <see cref="BodySlot"/>).</summary>
+    internal readonly BodySlot Slot = new();
 
     // ---- configuration ----
 
@@ -94,7 +65,7 @@ public class Rigidbody : Component
         {
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be more than 0");
             _mass = value;
-            if (_inWorld) _world!.UpdateMass(this);
+            if (Slot.InWorld) Slot.World!.Registry.UpdateMass(this);
         }
     }
 
@@ -102,20 +73,20 @@ public class Rigidbody : Component
     public float drag
     {
         get => _drag;
-        set { _drag = MathF.Max(0, value); if (_inWorld) _world!.UpdateDamping(this); }
+        set { _drag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.Registry.UpdateDamping(this); }
     }
 
     /// <summary>Angular drag: each step the angular velocity is multiplied by 1 / (1 + angularDrag × dt).</summary>
     public float angularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = MathF.Max(0, value); if (_inWorld) _world!.UpdateDamping(this); }
+        set { _angularDrag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.Registry.UpdateDamping(this); }
     }
 
     public bool useGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (_jbody != null) _jbody.AffectedByGravity = value; }
+        set { _useGravity = value; if (Slot.JBody != null) Slot.JBody.AffectedByGravity = value; }
     }
 
     /// <summary>
@@ -130,15 +101,15 @@ public class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (_inWorld) _world!.UpdateMotionType(this);
-            else if (value) { _velocity = default; _angularVelocity = default; }
+            if (Slot.InWorld) Slot.World!.Registry.UpdateMotionType(this);
+            else if (value) { Slot.StoredVelocity = default; Slot.StoredAngularVelocity = default; }
         }
     }
 
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { _constraints = value; if (_inWorld) _world!.UpdateConstraints(this); }
+        set { _constraints = value; if (Slot.InWorld) Slot.World!.Registry.UpdateConstraints(this); }
     }
 
     /// <summary>Continuous collision detection, for small fast bodies that would otherwise pass through thin ones.</summary>
@@ -148,9 +119,9 @@ public class Rigidbody : Component
         set
         {
             _continuousDetection = value;
-            if (_jbody == null || !_inWorld) return;
-            if (_resting) _world!.WakeResting(this);
-            _jbody.EnableCcd = value;
+            if (Slot.JBody == null || !Slot.InWorld) return;
+            if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
+            Slot.JBody.EnableCcd = value;
         }
     }
 
@@ -159,68 +130,68 @@ public class Rigidbody : Component
     /// <summary>World velocity, units per second.</summary>
     public Vector3 velocity
     {
-        get => _inWorld ? _jbody!.Velocity.ToV() : _velocity;
+        get => Slot.InWorld ? Slot.JBody!.Velocity.ToV() : Slot.StoredVelocity;
         set
         {
-            if (!_inWorld) { _velocity = value; return; }
-            if (_restoreVelocity) _savedVelocity = value;
-            if (value == Vector3.Zero && _resting) return; // it is still already
+            if (!Slot.InWorld) { Slot.StoredVelocity = value; return; }
+            if (Slot.RestoreVelocity) Slot.SavedVelocity = value;
+            if (value == Vector3.Zero && Slot.Resting) return; // it is still already
             Drive();
-            _jbody!.Velocity = value.ToJ();
+            Slot.JBody!.Velocity = value.ToJ();
         }
     }
 
     /// <summary>World angular velocity, radians per second about each axis.</summary>
     public Vector3 angularVelocity
     {
-        get => _inWorld ? _jbody!.AngularVelocity.ToV() : _angularVelocity;
+        get => Slot.InWorld ? Slot.JBody!.AngularVelocity.ToV() : Slot.StoredAngularVelocity;
         set
         {
-            if (!_inWorld) { _angularVelocity = value; return; }
-            if (_restoreVelocity) _savedAngular = value;
-            if (value == Vector3.Zero && _resting) return;
+            if (!Slot.InWorld) { Slot.StoredAngularVelocity = value; return; }
+            if (Slot.RestoreVelocity) Slot.SavedAngular = value;
+            if (value == Vector3.Zero && Slot.Resting) return;
             Drive();
-            _jbody!.AngularVelocity = value.ToJ();
+            Slot.JBody!.AngularVelocity = value.ToJ();
         }
     }
 
     /// <summary>World position of the body; setting it moves the body and its transform at once.</summary>
     public Vector3 position
     {
-        get => _inWorld ? _jbody!.Position.ToV() : Transform.Position;
+        get => Slot.InWorld ? Slot.JBody!.Position.ToV() : Transform.Position;
         set
         {
             Transform.Position = value;
-            if (_inWorld) _world!.Teleport(this);
+            if (Slot.InWorld) Slot.World!.Registry.Teleport(this);
         }
     }
 
     /// <summary>World rotation of the body; setting it turns the body and its transform at once.</summary>
     public Quaternion rotation
     {
-        get => _inWorld ? _jbody!.Orientation.ToQ() : Transform.Rotation;
+        get => Slot.InWorld ? Slot.JBody!.Orientation.ToQ() : Transform.Rotation;
         set
         {
             Transform.Rotation = value;
-            if (_inWorld) _world!.Teleport(this);
+            if (Slot.InWorld) Slot.World!.Registry.Teleport(this);
         }
     }
 
-    public bool IsInWorld => _inWorld;
+    public bool IsInWorld => Slot.InWorld;
 
     /// <summary>Resting bodies sleep and cost nothing until something touches or moves them.</summary>
-    public bool IsSleeping => _inWorld && (_resting || !_jbody!.IsActive);
+    public bool IsSleeping => Slot.InWorld && (Slot.Resting || !Slot.JBody!.IsActive);
 
     public void WakeUp()
     {
-        if (!_inWorld) return;
-        if (_resting) _world!.WakeResting(this);
-        else _jbody!.SetActivationState(true);
+        if (!Slot.InWorld) return;
+        if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
+        else Slot.JBody!.SetActivationState(true);
     }
-    public void Sleep() { if (_inWorld) _jbody!.SetActivationState(false); }
+    public void Sleep() { if (Slot.InWorld) Slot.JBody!.SetActivationState(false); }
 
     /// <summary>The colliders that make this body's shape now.</summary>
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<Collider> Colliders => Slot.Colliders;
 
     // ---- moving ----
 
@@ -230,31 +201,31 @@ public class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 target)
     {
-        if (!_inWorld) return;
-        _movePosition = target;
-        _hasMovePosition = true;
-        _world!.QueuePending(this);
+        if (!Slot.InWorld) return;
+        Slot.MovePosition = target;
+        Slot.HasMovePosition = true;
+        Slot.World!.Sync.QueuePending(this);
     }
 
     /// <summary>Turns the body to <paramref name="target"/> during the next step (see <see cref="MovePosition"/>).</summary>
     public void MoveRotation(Quaternion target)
     {
-        if (!_inWorld) return;
-        _moveRotation = Quaternion.Normalize(target);
-        _hasMoveRotation = true;
-        _world!.QueuePending(this);
+        if (!Slot.InWorld) return;
+        Slot.MoveRotation = Quaternion.Normalize(target);
+        Slot.HasMoveRotation = true;
+        Slot.World!.Sync.QueuePending(this);
     }
 
     /// <summary>Pushes a dynamic body; kinematic bodies and bodies out of the world ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!_inWorld || _isKinematic || !IsFinite(force)) return;
-        if (force == Vector3.Zero && _resting) return;
+        if (!Slot.InWorld || _isKinematic || !IsFinite(force)) return;
+        if (force == Vector3.Zero && Slot.Resting) return;
         Drive();
         switch (mode)
         {
-            case ForceMode.Impulse: _world!.AddVelocity(this, force / _mass); break;
-            case ForceMode.VelocityChange: _world!.AddVelocity(this, force); break;
+            case ForceMode.Impulse: Slot.World!.Registry.AddVelocity(this, force / _mass); break;
+            case ForceMode.VelocityChange: Slot.World!.Registry.AddVelocity(this, force); break;
             case ForceMode.Force: QueueVelocity(force / _mass, default); break;
             case ForceMode.Acceleration: QueueVelocity(force, default); break;
         }
@@ -265,14 +236,14 @@ public class Rigidbody : Component
     /// <summary>Turns a dynamic body: torque (through the inertia) or angular acceleration/velocity change (without).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!_inWorld || _isKinematic || !IsFinite(torque)) return;
-        if (torque == Vector3.Zero && _resting) return;
+        if (!Slot.InWorld || _isKinematic || !IsFinite(torque)) return;
+        if (torque == Vector3.Zero && Slot.Resting) return;
         Drive();
         switch (mode)
         {
-            case ForceMode.Impulse: _world!.AddAngularVelocity(this, _world.ThroughInertia(this, torque)); break;
-            case ForceMode.VelocityChange: _world!.AddAngularVelocity(this, torque); break;
-            case ForceMode.Force: QueueVelocity(default, _world!.ThroughInertia(this, torque)); break;
+            case ForceMode.Impulse: Slot.World!.Registry.AddAngularVelocity(this, Slot.World.Registry.ThroughInertia(this, torque)); break;
+            case ForceMode.VelocityChange: Slot.World!.Registry.AddAngularVelocity(this, torque); break;
+            case ForceMode.Force: QueueVelocity(default, Slot.World!.Registry.ThroughInertia(this, torque)); break;
             case ForceMode.Acceleration: QueueVelocity(default, torque); break;
         }
     }
@@ -280,34 +251,34 @@ public class Rigidbody : Component
     /// <summary>A force applied at a world point: it pushes and turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 point, ForceMode mode = ForceMode.Force)
     {
-        if (!_inWorld || _isKinematic || !IsFinite(force)) return;
-        var torque = Vector3.Cross(point - _jbody!.Position.ToV(), force);
+        if (!Slot.InWorld || _isKinematic || !IsFinite(force)) return;
+        var torque = Vector3.Cross(point - Slot.JBody!.Position.ToV(), force);
         AddForce(force, mode);
         AddTorque(torque, mode);
     }
 
     void QueueVelocity(Vector3 dvPerSecond, Vector3 dwPerSecond)
     {
-        _pendingDv += dvPerSecond;
-        _pendingDw += dwPerSecond;
-        _hasPending = true;
-        _world!.QueuePending(this);
+        Slot.PendingDv += dvPerSecond;
+        Slot.PendingDw += dwPerSecond;
+        Slot.HasPending = true;
+        Slot.World!.Sync.QueuePending(this);
     }
 
     /// <summary>Code moves the body: a resting body wakes, and the world counts it as moving even when slow.</summary>
     void Drive()
     {
-        if (_resting) _world!.WakeResting(this);
-        _driven = true;
+        if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
+        Slot.Driven = true;
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- lifecycle ----
 
-    protected internal override void OnEnable() => PhysicsWorld.Require().AddBody(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveBody(this);
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.ForgetBody(this);
+    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddBody(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveBody(this);
+    protected internal override void OnDestroyed() => PhysicsWorld.Current?.Registry.ForgetBody(this);
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {

@@ -7,13 +7,14 @@ namespace QuarryGuard.Host.Rendering;
 /// for the cameras whose culling mask holds the object's layer. Renderers sharing a mesh and a material are drawn
 /// together with instancing.
 /// </summary>
-public class MeshRenderer : Component
+public class MeshRenderer : Component, IListSlot
 {
     public Mesh? mesh;
     /// <summary>Held by reference: changing this material changes every renderer that shares it.</summary>
     public Material? material;
 
-    internal int ListIndex = -1;
+    int _listIndex = -1;
+    int IListSlot.ListIndex { get => _listIndex; set => _listIndex = value; }
 
     /// <summary>The material this renderer draws with (the same reference as <see cref="material"/>).</summary>
     public Material? SharedMaterial { get => material; set => material = value; }

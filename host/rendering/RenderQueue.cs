@@ -66,7 +66,7 @@ public sealed class RenderQueue
     /// <summary>Fills the queue with what <paramref name="camera"/> sees of the running host's renderers.</summary>
     public void Build(Camera camera) => Build(camera, RenderSystem.Of(GameHost.Current).Renderers, RenderSettings.Instancing);
 
-    internal void Build(Camera camera, List<MeshRenderer> renderers, bool instancing)
+    internal void Build(Camera camera, SwapRemoveList<MeshRenderer> renderers, bool instancing)
     {
         _build++;
         for (int i = 0; i < _active.Count; i++) _active[i].Count = 0;

@@ -13,7 +13,7 @@ public sealed class RenderSystem : HostSystem
     internal readonly List<Camera> Cameras = new();
     readonly List<Camera> _sorted = new();
     bool _sortedDirty = true;
-    internal readonly List<MeshRenderer> Renderers = new();
+    internal readonly SwapRemoveList<MeshRenderer> Renderers = new();
     internal readonly List<DirectionalLight> Lights = new();
     internal readonly List<VirtualCameraBase> VirtualCameras = new();
     internal readonly List<VirtualCameraBrain> Brains = new();
@@ -44,26 +44,8 @@ public sealed class RenderSystem : HostSystem
     internal void AddCamera(Camera c) { Cameras.Add(c); _sortedDirty = true; }
     internal void RemoveCamera(Camera c) { Cameras.Remove(c); _sortedDirty = true; }
 
-    internal void AddRenderer(MeshRenderer r)
-    {
-        if (r.ListIndex >= 0) return;
-        r.ListIndex = Renderers.Count;
-        Renderers.Add(r);
-    }
-
-    internal void RemoveRenderer(MeshRenderer r)
-    {
-        int i = r.ListIndex;
-        if (i < 0) return;
-        int last = Renderers.Count - 1;
-        if (i != last)
-        {
-            Renderers[i] = Renderers[last];
-            Renderers[i].ListIndex = i;
-        }
-        Renderers.RemoveAt(last);
-        r.ListIndex = -1;
-    }
+    internal void AddRenderer(MeshRenderer r) => Renderers.Add(r);
+    internal void RemoveRenderer(MeshRenderer r) => Renderers.Remove(r);
 
     /// <summary>Enabled cameras by depth (stable for equal depths).</summary>
     internal List<Camera> SortedCameras()

@@ -40,6 +40,8 @@ public sealed class PresentSystem : HostSystem
     /// <summary>When set, the frame is also written here if it is the last one (the window loop's `--screenshot`).</summary>
     internal string? FinalFramePath;
     internal bool IsFinalFrame;
+    /// <summary>Whether the final frame's screenshot was written (false until it is).</summary>
+    internal bool FinalFrameWritten;
 
     protected internal override void Render()
     {
@@ -48,7 +50,11 @@ public sealed class PresentSystem : HostSystem
         if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested))
         {
             var final = FinalFramePath;
-            Pending.Add((final, ok => { if (ok) Log.Info($"screenshot written to {final}"); }));
+            Pending.Add((final, ok =>
+            {
+                FinalFrameWritten = ok;
+                if (ok) Log.Info($"screenshot written to {final}");
+            }));
             FinalFramePath = null;
         }
         if (Pending.Count > 0) WritePending();
@@ -70,20 +76,37 @@ public sealed class PresentSystem : HostSystem
                 bool ok;
                 try
                 {
-                    var dir = Path.GetDirectoryName(path);
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    ok = Raylib.ExportImage(image, path);
-                    if (!ok) Log.Error($"screenshot could not be written to {path}");
+                    ok = Export(image, path);
+                    if (!ok) Log.Error($"screenshot could not be written to {path}: the picture could not be encoded");
                 }
                 catch (Exception e)
                 {
+                    // a full disk or a folder that cannot be written: this picture is lost, the game goes on
                     ok = false;
-                    Log.Error($"screenshot could not be written to {path}", e);
+                    Log.Error($"screenshot could not be written to {path}: {e.Message}");
                 }
                 Report(done, ok);
             }
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Encodes the picture in memory (the format follows the file's extension) and writes it whole through a
+    /// temporary file, so a failed write leaves no broken picture behind and fails loudly.
+    /// </summary>
+    static unsafe bool Export(Image image, string path)
+    {
+        var ext = Path.GetExtension(path);
+        if (string.IsNullOrEmpty(ext)) ext = ".png";
+        int size = 0;
+        byte* data;
+        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(ext.ToLowerInvariant() + "\0"))
+            data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return false;
+        try { AtomicFile.Write(path, new ReadOnlySpan<byte>(data, size)); }
+        finally { Raylib.MemFree(data); }
+        return true;
     }
 
     void Report(Action<bool>? done, bool ok)

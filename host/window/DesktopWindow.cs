@@ -61,8 +61,38 @@ public static class DesktopWindow
         return null;
     }
 
+    /// <summary>The size of the X display's default screen, or null when there is no X display to ask.</summary>
+    public static (int width, int height)? DisplaySize()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return null;
+        try
+        {
+            var connection = X11.XOpenDisplay(display);
+            if (connection == IntPtr.Zero) return null;
+            try
+            {
+                int screen = X11.XDefaultScreen(connection);
+                int w = X11.XDisplayWidth(connection, screen), h = X11.XDisplayHeight(connection, screen);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally { X11.XCloseDisplay(connection); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     static class X11
     {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XDefaultScreen(IntPtr display);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XDisplayWidth(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XDisplayHeight(IntPtr display, int screen);
+
         [System.Runtime.InteropServices.DllImport("libX11.so.6")]
         public static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
 
@@ -201,9 +231,14 @@ public static class DesktopWindow
                 last = now;
                 if (dt <= 0) dt = 1e-4f;
             }
-            if (cl.Screenshot != null && present?.FinalFramePath != null)
-                Log.Warning($"the last frame was not drawn; no screenshot written to {cl.Screenshot}");
-            return 0;
+            if (cl.Screenshot == null) return 0;
+            if (present?.FinalFramePath != null)
+            {
+                Log.Error($"the last frame was not drawn; no screenshot written to {cl.Screenshot}");
+                return 1;
+            }
+            // a screenshot asked for and not written is a failed run
+            return present?.FinalFrameWritten == true ? 0 : 1;
         }
         finally { Close(); }
     }

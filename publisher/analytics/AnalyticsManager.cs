@@ -17,7 +17,12 @@ public class AnalyticsManager : Component
 
     static Internal.Analytics.AnalyticsManager Inner => Internal.QuillonInternal.Analytics;
 
-    public void Initialize() => Inner.Initialize();
+    /// <summary>Starts the inner manager (and so the launch events) when the player's consent allows it.</summary>
+    public void Initialize()
+    {
+        var crossPromo = Internal.QuillonInternal.CrossPromo;
+        if (crossPromo == null || crossPromo.GetGdprValue()) Inner.Initialize();
+    }
 
     /// <summary>The level object of a level number (its decimal text), created on first request.</summary>
     public ILevel GetLevel(int levelNumber) => GetLevel(levelNumber.ToString(CultureInfo.InvariantCulture));

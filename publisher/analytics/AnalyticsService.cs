@@ -1,24 +1,23 @@
-using System.Buffers;
-using System.Globalization;
-using System.Text.Json;
 using QuarryGuard.Host;
 
 namespace Quillon.Internal.Analytics;
 
 public enum ProgressionStatus { Start, Complete, Fail }
 
+/// <summary>The kind of ad an ad event reports.</summary>
+public enum AdType { Interstitial, RewardedVideo, Banner }
+
 /// <summary>
-/// The game analytics service as this build reaches it: every design and progression event is appended as one JSON
-/// line to "analytics.jsonl" in the data folder:
-///   {"kind": "design" | "progression", "name": ..., "value": number or null, "fields": {...}}
-/// Design events carry their custom fields in the order given; progression events carry their status ("start",
-/// "complete", "fail") in "fields" and their score, if any, as the value. Each line is written and flushed when the
-/// event is sent, so nothing is lost when the game quits. Events sent before <see cref="Initialize"/> are dropped,
-/// as the service drops them.
+/// The game analytics service as this build reaches it: design, progression and ad events, each one line of
+/// <see cref="EventSink"/> with the service "gameanalytics". Design events carry their custom fields in the order
+/// given; progression events carry their status ("start", "complete", "fail") in "fields" and their score, if any,
+/// as the value; ad events carry the action, the ad type, the network and the placement in "fields". Events sent
+/// before <see cref="Initialize"/> are dropped, as the service drops them.
 /// </summary>
 public static class AnalyticsService
 {
-    public const string FileName = "analytics.jsonl";
+    public const string ServiceName = "gameanalytics";
+    public const string FileName = EventSink.FileName;
 
     static GameHost? _initialisedFor;
 
@@ -27,8 +26,7 @@ public static class AnalyticsService
     /// <summary>Starts the service for this run.</summary>
     public static void Initialize() => _initialisedFor = GameHost.Current;
 
-    /// <summary>The file of the running host's events.</summary>
-    public static string FilePath => Path.Combine(GameHost.Current.DataPath, FileName);
+    public static string FilePath => EventSink.FilePath;
 
     public static void NewDesignEvent(string eventName) => Send("design", eventName, null, null);
 
@@ -38,17 +36,39 @@ public static class AnalyticsService
     public static void NewDesignEvent(string eventName, float eventValue, IEnumerable<KeyValuePair<string, object>> customFields) =>
         Send("design", eventName, eventValue, customFields);
 
-    public static void NewProgressionEvent(ProgressionStatus status, string progression, int? score)
-    {
-        var fields = new[] { new KeyValuePair<string, object>("status", StatusText(status)) };
-        Send("progression", progression, score, fields);
-    }
+    public static void NewProgressionEvent(ProgressionStatus status, string progression, int? score) =>
+        Send("progression", progression, score, new[] { new KeyValuePair<string, object>("status", StatusText(status)) });
+
+    /// <summary>A progression event with two names (a level and its step), written "level:step".</summary>
+    public static void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, int? score) =>
+        Send("progression", progression01 + ":" + progression02, score, new[]
+        {
+            new KeyValuePair<string, object>("status", StatusText(status)),
+            new KeyValuePair<string, object>("progression01", progression01),
+            new KeyValuePair<string, object>("progression02", progression02),
+        });
+
+    /// <summary>An ad event: the action ("show"), the ad type, the network and the placement.</summary>
+    public static void NewAdEvent(string action, AdType adType, string network, string placement) =>
+        Send("ad", AdTypeText(adType), null, new[]
+        {
+            new KeyValuePair<string, object>("action", action),
+            new KeyValuePair<string, object>("network", network),
+            new KeyValuePair<string, object>("placement", placement),
+        });
 
     static string StatusText(ProgressionStatus s) => s switch
     {
         ProgressionStatus.Start => "start",
         ProgressionStatus.Complete => "complete",
         _ => "fail",
+    };
+
+    static string AdTypeText(AdType t) => t switch
+    {
+        AdType.Interstitial => "interstitial",
+        AdType.RewardedVideo => "rewarded_video",
+        _ => "banner",
     };
 
     static void Send(string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields)
@@ -58,55 +78,6 @@ public static class AnalyticsService
             Log.Warning($"analytics event \"{name}\" dropped: the analytics service is not initialised");
             return;
         }
-        var line = Line(kind, name, value, fields);
-        var path = FilePath;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // open, append, flush and close per event: a quit or a crash right after loses nothing
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(line);
-            stream.Flush(flushToDisk: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"analytics event \"{name}\" could not be written to {path}: {e.Message}");
-        }
-    }
-
-    /// <summary>The event's JSON line, ending with a newline.</summary>
-    internal static byte[] Line(string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("kind", kind);
-            w.WriteString("name", name);
-            if (value.HasValue && float.IsFinite(value.Value)) w.WriteNumber("value", value.Value);
-            else w.WriteNull("value");
-            w.WriteStartObject("fields");
-            if (fields != null)
-                foreach (var (key, v) in fields) WriteValue(w, key, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    static void WriteValue(Utf8JsonWriter w, string key, object? v)
-    {
-        switch (v)
-        {
-            case null: w.WriteNull(key); break;
-            case bool b: w.WriteBoolean(key, b); break;
-            case int i: w.WriteNumber(key, i); break;
-            case long l: w.WriteNumber(key, l); break;
-            case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
-            case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
-            case string s: w.WriteString(key, s); break;
-            default: w.WriteString(key, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
-        }
+        EventSink.Write(ServiceName, kind, name, value, fields);
     }
 }

@@ -26,13 +26,14 @@ public class AnalyticsLayerTests
     {
         using var host = new GameHost(HostOptions.ForTests());
         GameSetup.StartUp();
+        int launch = Lines(host).Count; // the launch events of the start-up
         var level = QuillonSDK.Analytics!.GetLevel(3);
         Assert.Same(level, QuillonSDK.Analytics.GetLevel(3));
         level.ProgressionStart();
         host.RunSeconds(1.5f);
         level.ProgressionComplete();
 
-        var lines = Lines(host);
+        var lines = Lines(host).Skip(launch).ToList();
         Assert.Equal(3, lines.Count);
         Assert.Equal("progression", lines[0].GetProperty("kind").GetString());
         Assert.Equal("Level_0003", lines[0].GetProperty("name").GetString());
@@ -50,9 +51,10 @@ public class AnalyticsLayerTests
     {
         using var host = new GameHost(HostOptions.ForTests());
         GameSetup.StartUp();
+        int launch = Lines(host).Count;
         AnalyticsService.NewDesignEvent("custom_test", 0f, new KeyValuePair<string, object>[] { new("z", 1), new("a", true), new("m", 2.5f) });
         // read while the host still runs: nothing waits for a quit to be written
-        var line = Assert.Single(Lines(host));
+        var line = Assert.Single(Lines(host).Skip(launch));
         Assert.Equal(new[] { "z", "a", "m" }, line.GetProperty("fields").EnumerateObject().Select(p => p.Name));
         Assert.Equal(2.5, line.GetProperty("fields").GetProperty("m").GetDouble());
     }

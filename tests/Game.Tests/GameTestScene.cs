@@ -11,9 +11,12 @@ sealed class GameTestScene : IDisposable
     public GameHost Host { get; }
     public GameSceneContext Context { get; private set; } = null!;
 
-    public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1)
+    /// <param name="dataDir">the data folder to use (another host's, to play a restart of the game); a fresh one by default</param>
+    public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1, string? dataDir = null)
     {
-        Host = new GameHost(HostOptions.ForTests(seed));
+        var options = HostOptions.ForTests(seed);
+        if (dataDir != null) options.DataDir = dataDir;
+        Host = new GameHost(options);
         GameSetup.StartUp();
         if (storedLevel is int level) Prefs.SetInt("Level", level);
         Host.Scenes.Register(0, "Scenes/Game", scene =>

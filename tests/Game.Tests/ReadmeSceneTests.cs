@@ -28,6 +28,7 @@ public class ReadmeSceneTests
         var names = ReadmeScenes().ToList();
         Assert.Contains("interface-gallery", names);
         Assert.Contains("touch-example", names);
+        Assert.Contains("audio-example", names);
         foreach (var name in names)
         {
             var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));

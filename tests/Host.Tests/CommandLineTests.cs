@@ -10,7 +10,8 @@ public class CommandLineTests
         var c = CommandLine.Parse(new[]
         {
             "--headless", "--frames", "300", "--seed", "7", "--data-dir", "d", "--level", "4", "--autoplay",
-            "--screenshot", "s.png", "--report", "r.json", "--window", "600x800", "--safe-area", "0,50,200,330", "--scene", "touch-example",
+            "--report", "r.json", "--window", "600x800", "--safe-area", "0,50,200,330", "--scene", "touch-example",
+            "--ads", "debug",
         });
         Assert.True(c.Headless && c.Autoplay);
         Assert.Equal(300, c.Frames);
@@ -19,6 +20,9 @@ public class CommandLineTests
         Assert.Equal((600, 800), (c.WindowWidth, c.WindowHeight));
         Assert.Equal(new Rect(0, 50, 200, 330), c.SafeArea);
         Assert.Equal("touch-example", c.Scene);
+        Assert.Equal("debug", c.Ads);
+        Assert.True(c.WindowGiven);
+        Assert.Equal("s.png", CommandLine.Parse(new[] { "--screenshot", "s.png" }).Screenshot); // with a window
     }
 
     [Theory]
@@ -27,9 +31,16 @@ public class CommandLineTests
     [InlineData("--seconds", "-1")]
     [InlineData("--window", "600")]
     [InlineData("--safe-area", "1,2,3")]
+    [InlineData("--ads", "some")]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "3", "--seconds", "2")]
+    [InlineData("--data-dir", "")]             // would fall back to the player's own profile folder
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--report", "")]
+    [InlineData("--window", "32767x960")]      // X refuses it
+    [InlineData("--window", "540x8192")]       // draws at a frame a second
+    [InlineData("--headless", "--screenshot", "s.png")] // no drawn frame to capture
     public void BadArgumentsAreUsageErrors(params string[] args) =>
         Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args));
 
@@ -56,5 +67,70 @@ public class CommandLineTests
         finally { Console.SetError(old); }
         Assert.Contains("usage:", stderr.ToString());
         Assert.False(GameHost.IsRunning);
+    }
+
+    static (int status, string stdout, string stderr) RunCaptured(string[] args, GameDefinition game)
+    {
+        var (err, outw) = (new StringWriter(), new StringWriter());
+        var (oldErr, oldOut) = (Console.Error, Console.Out);
+        Console.SetError(err);
+        Console.SetOut(outw);
+        try { return (HostApp.Run(args, game), outw.ToString(), err.ToString()); }
+        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndExitsWithZero()
+    {
+        bool started = false;
+        var (status, stdout, stderr) = RunCaptured(new[] { "--help" }, new GameDefinition { RegisterScenes = (_, _) => started = true });
+        Assert.Equal(0, status);
+        Assert.Equal(CommandLine.Usage, stdout.Trim());
+        Assert.Equal("", stderr);
+        Assert.False(started);
+        Assert.Contains("[--help]", CommandLine.Usage);
+    }
+
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("a-folder")]
+    public void AReportThatCannotBeWrittenIsRefusedBeforeTheRun(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var blocker = Path.Combine(dir, "blocker");
+        string report;
+        if (kind == "under-a-file") { File.WriteAllText(blocker, "x"); report = Path.Combine(blocker, "r.json"); }
+        else { Directory.CreateDirectory(blocker); report = blocker; }
+        bool started = false;
+        var game = new GameDefinition { RegisterScenes = (_, _) => started = true };
+        var (status, _, stderr) = RunCaptured(new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--report", report }, game);
+        Assert.Equal(2, status);
+        Assert.Contains($"--report {report} cannot be written", stderr);
+        Assert.Contains("usage:", stderr);
+        Assert.False(started);
+        Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(".probe-"));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("2000x900", 2)]  // wider than the display
+    [InlineData("1000x1100", 2)] // taller
+    [InlineData("1280x1024", 0)] // just fits
+    public void AWindowLargerThanTheDisplayIsRefused(string size, int expected)
+    {
+        var (loop, preflight, display) = (HostApp.WindowedLoop, HostApp.WindowPreflight, HostApp.DisplaySize);
+        HostApp.WindowedLoop = (_, _) => 0;
+        HostApp.WindowPreflight = () => null;
+        HostApp.DisplaySize = () => (1280, 1024);
+        try
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));
+            var (status, _, stderr) = RunCaptured(new[] { "--window", size, "--data-dir", dir }, new GameDefinition());
+            Assert.Equal(expected, status);
+            if (expected == 2) Assert.Contains("larger than the display (1280x1024)", stderr);
+        }
+        finally { (HostApp.WindowedLoop, HostApp.WindowPreflight, HostApp.DisplaySize) = (loop, preflight, display); }
     }
 }

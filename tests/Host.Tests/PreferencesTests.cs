@@ -208,11 +208,6 @@ public class PreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]                               // not an object
-    [InlineData("{\"ints\": [1]}")]                         // a section that is not an object
-    [InlineData("{\"ints\": {\"Level\": \"3\"}}")]          // a value of the wrong kind
-    [InlineData("{\"ints\": {\"Level\": 1.5}}")]
-    [InlineData("{\"ints\": {\"Level\": 1}, \"strings\": {\"Level\": \"x\"}}")] // one key twice
-    [InlineData("{\"colours\": {}}")]                        // an unknown section
     public void AFileThatCannotBeReadIsMovedAsideAndReported(string content)
     {
         _host.Dispose();
@@ -239,6 +234,67 @@ public class PreferencesTests : IDisposable
         Restart();
         Assert.Equal(1, Prefs.GetInt("Level"));
         Assert.Single(Directory.GetFiles(_dataDir, "prefs.json.corrupt-*"));
+    }
+
+    [Theory]
+    // the bad part, what the warning names
+    [InlineData("\"ints\": [1]", "section 'ints' is not an object")]
+    [InlineData("\"ints\": {\"Level\": \"3\"}", "'Level' in 'ints' is not a valid value")]   // a value of the wrong kind
+    [InlineData("\"ints\": {\"Level\": 1.5}", "'Level' in 'ints' is not a valid value")]
+    [InlineData("\"ints\": {\"Level\": 99999999999}", "'Level' in 'ints' is not a valid value")]
+    [InlineData("\"floats\": {\"volume\": 1e60}", "'volume' in 'floats' is not a valid value")]
+    [InlineData("\"strings\": {\"name\": \"twice\"}", "'name' in 'strings' is given twice")]  // the first one stays
+    [InlineData("\"colours\": {\"sky\": 1}", "unknown section 'colours'")]
+    public void OneBadValueDropsOnlyItselfTheOtherKeysStayAndTheFileIsMended(string bad, string named)
+    {
+        _host.Dispose();
+        Directory.CreateDirectory(_dataDir);
+        var content = "{\"strings\": {\"name\": \"old\"}, \"ints\": {\"Coins\": 40}, " + bad + "}";
+        File.WriteAllText(PrefsFile, content);
+        var log = CaptureLog(out var stop);
+        try
+        {
+            _host = NewHost();
+            Assert.Equal("old", Prefs.GetString("name"));
+            Assert.Equal(40, Prefs.GetInt("Coins"));
+            _host.RunFrames(1);
+        }
+        finally { stop(); }
+
+        var aside = Assert.Single(Directory.GetFiles(_dataDir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var warning = Assert.Single(log, l => l.Level == LogLevel.Warning);
+        Assert.Contains(named, warning.Message);
+        Assert.Contains(aside, warning.Message);
+        Assert.Contains("keeping the 2 other keys", warning.Message);
+        // the kept keys were written back at once: the next start reads them with no warning
+        log = CaptureLog(out stop);
+        try
+        {
+            Restart();
+            Assert.Equal("old", Prefs.GetString("name"));
+            Assert.Equal(40, Prefs.GetInt("Coins"));
+        }
+        finally { stop(); }
+        Assert.DoesNotContain(log, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void AFileStartingWithAByteOrderMarkIsReadAsItStands()
+    {
+        _host.Dispose();
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(PrefsFile, "{\"ints\": {\"Level\": 4}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(PrefsFile)[0]);
+        var log = CaptureLog(out var stop);
+        try
+        {
+            _host = NewHost();
+            Assert.Equal(4, Prefs.GetInt("Level"));
+        }
+        finally { stop(); }
+        Assert.DoesNotContain(log, l => l.Level >= LogLevel.Warning);
+        Assert.Empty(Directory.GetFiles(_dataDir, "prefs.json.corrupt-*"));
     }
 
     [Fact]

@@ -37,6 +37,10 @@ public class CubeTransformer : Component
         transformer?.OnCubeFell();
 
         comboCount++;
+        // the level's best combo counts the running one too: a report sent before it ends (continue tapped
+        // mid-combo) must not miss it
+        var stats = CustomAnalytics.Instance;
+        if (stats.IsAlive()) stats!.bestCombo = Math.Max(stats.bestCombo, comboCount);
         if (comboCount >= minThreshold)
         {
             ChooseLevel(comboThresholds, comboCount, out float bonus, out int level);
@@ -68,10 +72,10 @@ public class CubeTransformer : Component
     }
 
     // the combo routine's body, made once: a combo starts with every first cube after a pause
-    FrameLoop? _combo;
+    ReusableRoutine? _combo;
 
     /// <summary>A combo's life: counted at once, then it runs while cubes keep coming within the timer.</summary>
-    IEnumerator Combo() => (_combo ??= new FrameLoop(ComboFirst, ComboStep)).Restart();
+    IEnumerator Combo() => (_combo ??= new ReusableRoutine(ComboFirst, ComboStep)).Restart();
 
     bool ComboFirst()
     {

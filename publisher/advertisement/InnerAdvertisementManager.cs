@@ -1,0 +1,97 @@
+using QuarryGuard.Host;
+
+namespace Quillon.Internal.Advertisement;
+
+/// <summary>
+/// The SDK's inner advertisement manager: applies the SDK's own interstitial interval, reports banner loads to the
+/// analytics layer and delegates to the ad-network adaptor. Without an adaptor every request is "no ad" (callbacks
+/// answer false at once) and the missing configuration is logged once per run and message, not at every call
+/// (the controller polls availability every frame).
+/// </summary>
+public sealed class AdvertisementManager : AdvertisementBase
+{
+    internal const string NotPresent = "Advertisement configuration not present";
+    internal const string NoPresent = "Advertisement configuration no present";
+
+    AdvertisementBase? _advertisement;
+    DateTime _lastInterstitialShowed = DateTime.MinValue;
+    readonly HashSet<string> _logged = new();
+
+    /// <summary>The adaptor in use, or none.</summary>
+    public AdvertisementBase? Adaptor => _advertisement;
+
+    /// <summary>Gives the manager its adaptor (none: no ads); done by the SDK start-up before initialisation.</summary>
+    public void SetAdaptor(AdvertisementBase? adaptor) => _advertisement = adaptor;
+
+    void Missing(string message)
+    {
+        if (_logged.Add(message)) Log.Info(message);
+    }
+
+    public bool IsSdkInitialized() => _advertisement?.IsInitialized ?? false;
+
+    public override void Initialize()
+    {
+        if (_advertisement == null) { Missing(NotPresent); return; }
+        _advertisement.Initialize();
+        IsInitialized = _advertisement.IsInitialized;
+    }
+
+    public override bool IsInterstitialAvailable()
+    {
+        if (_advertisement == null) { Missing(NotPresent); return false; }
+        return _advertisement.IsInterstitialAvailable();
+    }
+
+    public override bool IsRewardedVideoAvailable()
+    {
+        if (_advertisement == null) { Missing(NotPresent); return false; }
+        return _advertisement.IsRewardedVideoAvailable();
+    }
+
+    public override void ShowBanner(Action? onShown)
+    {
+        if (_advertisement == null) { onShown?.Invoke(); Missing(NotPresent); return; }
+        _advertisement.ShowBanner(() =>
+        {
+            QuillonInternal.Analytics.BannerLoaded("", "", "", "");
+            onShown?.Invoke();
+        });
+    }
+
+    public override void HideBanner(Action? onHidden)
+    {
+        // the caller's callback is not used: the public manager hides its backdrop at once
+        _advertisement?.HideBanner(null);
+    }
+
+    public override void ShowInterstitial(Action<bool>? onShown)
+    {
+        if (_advertisement == null) { onShown?.Invoke(false); Missing(NotPresent); return; }
+        var since = (PublisherClock.Now - _lastInterstitialShowed).TotalSeconds;
+        if (since < QuillonInternal.ConfigurationConstants.InterstitialDelay) { onShown?.Invoke(false); return; }
+        _advertisement.ShowInterstitial(success =>
+        {
+            onShown?.Invoke(success);
+            _lastInterstitialShowed = PublisherClock.Now;
+        });
+    }
+
+    public override void ShowRewardedVideo(Action<bool>? onRewardedFinished)
+    {
+        if (_advertisement == null) { onRewardedFinished?.Invoke(false); Missing(NoPresent); return; }
+        _advertisement.ShowRewardedVideo(rewarded =>
+        {
+            onRewardedFinished?.Invoke(rewarded);
+            _lastInterstitialShowed = PublisherClock.Now;
+        });
+    }
+
+    public override void ShowTestSuite()
+    {
+        if (_advertisement == null) { Missing(NoPresent); return; }
+        _advertisement.ShowTestSuite();
+    }
+
+    public override void RefreshUserConsent(bool result) => _advertisement?.RefreshUserConsent(result);
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.BrumeManager.Advertisements;
+using static QuarryGuard.Host.Interface.InterfaceBuilder;
+
+namespace QuillonTools.BrumeManager;
+
+/// <summary>
+/// Builds the advertisement controller's object as a scene carries it: the controller, with its loading background
+/// as an inactive child (its own canvas above the game's screens and the banner, a shade that takes every touch, a
+/// "Loading ad" caption and a close button bound to <see cref="LoadingAdsBackground.ButtonClose"/>).
+/// </summary>
+public static class AdvertisementObjects
+{
+    /// <summary>Sorting order of the loading background: above the screens and the banner, below the ad itself.</summary>
+    public const int BackgroundOrder = 90;
+
+    public static Advertisement Build(Action<Advertisement>? configure = null)
+    {
+        Advertisement ads = null!;
+        GameHost.Current.Batch(() =>
+        {
+            var o = new SceneObject("Advertisement");
+            ads = o.AddComponent<Advertisement>(a => configure?.Invoke(a));
+            BuildBackground(o);
+        });
+        return ads;
+    }
+
+    static void BuildBackground(SceneObject parent)
+    {
+        var root = NewObject("LoadingAdsBackground", parent);
+        root.AddComponent<Canvas>(c => c.sortingOrder = BackgroundOrder);
+        root.AddComponent<CanvasScaler>(s =>
+        {
+            s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+            s.referenceResolution = new Vector2(946f, 2048f);
+            s.matchWidthOrHeight = 0.75f;
+        });
+        root.AddComponent<GraphicRaycaster>();
+        var shade = NewPanel(root, "Shade", new Color(0.04f, 0.05f, 0.08f, 0.8f));
+        shade.Rect().StretchToParent();
+        var caption = NewLabel(root, "Caption", "Loading ad…", 56f, Color.White);
+        caption.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 120f));
+        var close = NewButton(root, "CloseButton", "×", new Color(1f, 1f, 1f, 0.18f), 40f, 64f);
+        close.Rect().Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -40f), new Vector2(110f, 110f));
+        var background = root.AddComponent<LoadingAdsBackground>();
+        close.onClick.Bind(background, nameof(LoadingAdsBackground.ButtonClose));
+        root.SetActive(false);
+    }
+}

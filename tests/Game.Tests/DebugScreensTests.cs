@@ -1,0 +1,112 @@
+using System.Numerics;
+using Menus;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.LevelManager.Example;
+
+/// <summary>The debug screens of a development build, and the debug restart leaving nothing of the old level.</summary>
+public class DebugScreensTests
+{
+    static void Tap(GameHost host, Button button)
+    {
+        var r = button.Rect().GetScreenRect();
+        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        host.RunFrames(1);
+        Input.Synthetic.Release(0);
+        host.RunFrames(1);
+    }
+
+    static Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>
+        menu.GetComponentsInChildren<Button>().Single(b => b.Name == name);
+
+    static void PressKey(GameHost host, Key key)
+    {
+        Input.Synthetic.PressKey(key);
+        host.RunFrames(1);
+        Input.Synthetic.ReleaseKey(key);
+        host.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_development_build_shows_the_reset_screen_at_every_level_start_and_the_panel_by_button_and_key()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunSeconds(0.5f);
+        var debug = game.Context.DebugScreens;
+        Assert.True(debug.developmentBuild); // the game's build settings say Development
+        var menus = game.Menus;
+        Assert.True(menus.reset.IsShownOrAlmost);
+        Assert.False(menus.start.IsDisplayed);
+
+        Tap(game.Host, ButtonOf(menus.reset, "DebugButton"));
+        game.Host.RunSeconds(0.5f);
+        Assert.True(menus.start.IsShownOrAlmost);
+        int money = CurrencyManager.MoneyCount();
+        Tap(game.Host, ButtonOf(menus.start, "AddMoneyButton"));
+        Assert.Equal(money + CurrencyManager.Grant, CurrencyManager.MoneyCount());
+        Tap(game.Host, ButtonOf(menus.start, "CloseButton"));
+        game.Host.RunSeconds(0.5f);
+        Assert.False(menus.start.IsDisplayed);
+
+        PressKey(game.Host, DebugScreens.PanelKey);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(menus.start.IsShownOrAlmost);
+        PressKey(game.Host, DebugScreens.PanelKey);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(menus.start.IsDisplayed);
+
+        // a win hides the reset screen at once; the next level brings it back
+        GameManager.Instance!.LevelFinished(true);
+        Assert.False(menus.reset.IsDisplayed);
+        game.Host.RunSeconds(0.5f);
+        GameManager.Instance.OnContinueClick();
+        game.Host.RunSeconds(0.5f);
+        Assert.True(menus.reset.IsShownOrAlmost);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void Other_builds_never_show_the_debug_screens()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunFrames(1);
+        game.Context.DebugScreens.developmentBuild = false;
+        game.Menus.reset.HideImmediately();
+        GameManager.Instance!.OnGameOver();
+        PressKey(game.Host, DebugScreens.PanelKey);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(game.Menus.reset.IsDisplayed);
+        Assert.False(game.Menus.start.IsDisplayed);
+    }
+
+    [Fact]
+    public void The_debug_restart_leaves_nothing_of_the_old_level_in_the_world()
+    {
+        using var game = new GameTestScene(storedLevel: 1, seed: 3);
+        AutoplayBot.Join();
+        game.Host.RunSeconds(30f); // mid-level: loose cubes, a clip, shots in flight
+        var turret = game.Host.FindFirst<Cannon>()!;
+        var oldField = game.Host.FindFirst<ResourcesManager>()!;
+        // pooled cubes change roles, so a cube is judged by its state: loose, on its way to the clip, in it, or a shot
+        int outOfField = game.Host.FindAll<Digcube>().Count(c => c.isActive || c.isStacked);
+        Assert.True(outOfField > 0 && GameStats.Shots > 0 && turret.ammo.Count > 0,
+            $"{outOfField} cubes out of the field, {GameStats.Shots} shots, {turret.ammo.Count} in the clip: the test means nothing");
+
+        SceneObject.Destroy(AutoplayBot.Instance!.SceneObject); // its finger would share the tap's
+        game.Host.RunFrames(3);
+        Assert.True(game.Menus.reset.IsShownOrAlmost);
+        int loads = game.Progressions("start").Count;
+        Tap(game.Host, ButtonOf(game.Menus.reset, "RestartButton"));
+        game.Host.RunFrames(2);
+        Assert.Equal(loads + 1, game.Progressions("start").Count);
+        var field = game.Host.FindFirst<ResourcesManager>()!;
+        Assert.NotSame(oldField, field);
+        var cubes = game.Host.FindAll<Digcube>();
+        var left = cubes.Where(c => c.isActive || c.isStacked || !ReferenceEquals(c.resourcesManager, field)).ToList();
+        Assert.True(left.Count == 0, $"{left.Count} cubes of the old level are still out: {string.Join(", ", left.Take(5).Select(c => c.Transform.Position))}");
+        Assert.Equal(field.levelCubes.Count, cubes.Count);
+        Assert.Empty(game.Host.FindAll<Enemy>());
+        Assert.Empty(turret.ammo);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+}
