@@ -54,23 +54,25 @@ public class ReservoirTests : IDisposable
     }
 
     /// <summary>
-    /// A parked copy stays asleep until it is first handed out: making one used to wake it and put it to sleep at
-    /// once (for a cube, adding its physics body and taking it out), tens of thousands of times for a big field.
+    /// A copy made because the queue is empty wakes once, when it is handed out: it used to wake, go to sleep and wake
+    /// again (for a cube, adding its physics body, taking it out and adding it again), thousands of times for a big
+    /// field. Pre-sized copies still wake and sleep at once, so that play never pays for their waking.
     /// </summary>
     [Fact]
-    public void AParkedCopyWakesOnlyWhenItIsFirstHandedOut()
+    public void ACopyMadeForAHandOutWakesOnceAndPreSizedOnesWokeBeforehand()
     {
-        Reservoir.SetPoolSize(_template, 3);
-        var holder = Reservoir.HolderOf(Prefab)!;
-        Assert.All(holder.Children, c => Assert.Equal(0, c.SceneObject.GetComponent<Pooled>()!.enables));
-        var copy = Reservoir.Instantiate(_template, new Vector3(4, 5, 6), Quaternion.Identity);
-        Assert.Equal(1, copy.enables);
-        Assert.Equal(new Vector3(4, 5, 6), copy.seenPosition);
-        Assert.True(copy.SceneObject.ActiveInHierarchy);
-        Reservoir.Destroy(copy);
-        Assert.False(copy.SceneObject.ActiveInHierarchy);
-        // the two parked ones come first, each woken once; then the released one, enabled a second time
-        Assert.Equal(new[] { 1, 1, 2 }, Enumerable.Range(0, 3).Select(_ => Reservoir.Instantiate(_template).enables));
+        var fresh = Reservoir.Instantiate(_template, new Vector3(4, 5, 6), Quaternion.Identity);
+        Assert.Equal(1, fresh.enables);
+        Assert.Equal(new Vector3(4, 5, 6), fresh.seenPosition);
+        Assert.True(fresh.SceneObject.ActiveInHierarchy);
+        Assert.True(Reservoir.HolderOf(Prefab)!.SceneObject.ActiveSelf);
+        Reservoir.Destroy(fresh);
+        Assert.Equal(2, Reservoir.Instantiate(_template).enables); // the same copy, enabled again
+
+        var other = SceneObject.CreateTemplate("Other").AddComponent<Pooled>();
+        Reservoir.SetPoolSize(other, 2);
+        Assert.All(Reservoir.HolderOf(other.SceneObject)!.Children, c => Assert.Equal(1, c.SceneObject.GetComponent<Pooled>()!.enables));
+        Assert.Equal(2, Reservoir.Instantiate(other).enables);
     }
 
     [Fact]

@@ -66,10 +66,6 @@ public sealed class Reservoir : Component
         pools.Add(prefab, new Queue<SceneObject>());
         inUse.Add(prefab, new HashSet<SceneObject>(ReferenceEqualityComparer.Instance));
         var holder = new SceneObject(prefab.Name, Instance.SceneObject);
-        // The holder stays inactive: its copies are idle (inactive) anyway, and a copy made under it only wakes
-        // (creation, enabling) when it is first handed out, instead of waking and going to sleep at once. A big dig
-        // field makes thousands of copies; each used to add its physics body, take it out and add it again.
-        holder.SetActive(false);
         poolsParent.Add(prefab, holder.Transform);
     }
 
@@ -90,13 +86,22 @@ public sealed class Reservoir : Component
         for (int i = 0; i < size; i++) queue.Enqueue(MakeCopy(prefab));
     }
 
-    /// <summary>Makes one inactive copy under the template's holder and renames the holder "[N] name".</summary>
-    static SceneObject MakeCopy(SceneObject prefab)
+    /// <summary>
+    /// Makes one inactive copy under the template's holder and renames the holder "[N] name". A pre-sized copy wakes
+    /// (creation, enabling) and goes to sleep at once, so that its waking costs nothing in play later. A copy made
+    /// because the queue is empty is about to be handed out: it is made while the holder is inactive (the holder has
+    /// no idle copies then), so it wakes once, when handed out, instead of waking, sleeping and waking again. A big
+    /// dig field makes thousands of those; each used to add its physics body, take it out and add it again.
+    /// </summary>
+    static SceneObject MakeCopy(SceneObject prefab, bool forHandOut = false)
     {
-        var holder = poolsParent[prefab];
-        var copy = SceneObject.Instantiate(prefab, holder);
-        holder.SceneObject.Name = "[" + (pools[prefab].Count + inUse[prefab].Count + 1) + "] " + prefab.Name;
+        var holder = poolsParent[prefab].SceneObject;
+        bool asleep = forHandOut && holder.ActiveSelf && pools[prefab].Count == 0;
+        if (asleep) holder.SetActive(false);
+        var copy = SceneObject.Instantiate(prefab, holder.Transform);
+        holder.Name = "[" + (pools[prefab].Count + inUse[prefab].Count + 1) + "] " + prefab.Name;
         copy.SetActive(false);
+        if (asleep) holder.SetActive(true);
         return copy;
     }
 
@@ -145,7 +150,7 @@ public sealed class Reservoir : Component
             var head = queue.Dequeue();
             if (head.IsAlive()) { copy = head; break; }
         }
-        copy ??= MakeCopy(prefab);
+        copy ??= MakeCopy(prefab, forHandOut: true);
 
         inUse[prefab].Add(copy);
         var t = copy.Transform;
