@@ -125,7 +125,7 @@ public class Digcube : Component
     /// <summary>Breaks loose: counted as dug by the field owner, layer "DeadCube", dynamic.</summary>
     public void Activate()
     {
-        resourcesManager.OnCubeDug(Transform.Position);
+        resourcesManager.OnCubeDug(Transform.Position, renderer.material);
         GameStats.CubesDug++;
         isActive = true;
         SceneObject.Layer = DeadLayer;

@@ -21,9 +21,10 @@ public static class Log
     public const long MaxFileBytes = 1 << 20;
 
     static readonly object Gate = new();
-    static StreamWriter? _file;
+    static Microsoft.Win32.SafeHandles.SafeFileHandle? _file;
     static string? _filePath;
     static long _fileBytes;
+    static bool _failing;
 
     /// <summary>Raised for every line, after it is written.</summary>
     public static event Action<LogEntry>? Logged;
@@ -42,13 +43,21 @@ public static class Log
     public static void Write(LogLevel level, string message, string? stackTrace)
     {
         var entry = new LogEntry(level, message, stackTrace, DateTime.Now);
+        string? fileFailure;
         lock (Gate)
         {
             var line = entry.ToString();
             if (EchoToConsole && level >= ConsoleLevel)
                 Console.Error.WriteLine(line);
-            WriteToFile(line, stackTrace);
+            fileFailure = WriteToFile(line, stackTrace);
         }
+        Notify(entry);
+        // subscribers (the run report among them) hear once that the file stopped taking lines
+        if (fileFailure != null) Notify(new LogEntry(LogLevel.Error, fileFailure, null, DateTime.Now));
+    }
+
+    static void Notify(LogEntry entry)
+    {
         try { Logged?.Invoke(entry); }
         catch (Exception e)
         {
@@ -62,19 +71,19 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseHandle();
             _filePath = null;
+            _failing = false;
             if (folder == null) return;
             try
             {
                 Directory.CreateDirectory(folder);
                 _filePath = Path.Combine(folder, "quarryguard.log");
-                OpenWriter();
+                OpenHandle();
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
+                CloseHandle();
                 if (EchoToConsole) Console.Error.WriteLine("cannot open the log file: " + e.Message);
             }
         }
@@ -82,32 +91,70 @@ public static class Log
 
     public static string? FilePath => _filePath;
 
-    static void OpenWriter()
+    static void OpenHandle()
     {
-        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _fileBytes = stream.Length;
-        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        // a bare handle written at an offset: nothing is held in a buffer, so a write the disk refuses is lost at
+        // once and closing the file can never fail on it
+        _file = File.OpenHandle(_filePath!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = RandomAccess.GetLength(_file);
     }
 
-    static void WriteToFile(string line, string? stackTrace)
+    static void CloseHandle()
     {
         if (_file == null) return;
+        // a refused write may have left part of a line past the last whole one
+        try { if (RandomAccess.GetLength(_file) > _fileBytes) RandomAccess.SetLength(_file, _fileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file.Dispose();
+        _file = null;
+    }
+
+    /// <summary>Writes the line to the file; returns the one line to report when the file has just stopped taking lines.</summary>
+    static string? WriteToFile(string line, string? stackTrace)
+    {
+        if (_file == null) return null;
         try
         {
             if (_fileBytes > MaxFileBytes)
             {
-                _file.Dispose();
+                CloseHandle();
                 File.Move(_filePath!, _filePath + ".1", overwrite: true);
-                OpenWriter();
+                OpenHandle();
             }
-            _file.WriteLine(line);
-            _fileBytes += line.Length + 1;
-            if (stackTrace != null)
+            var text = stackTrace == null ? line + "\n" : line + "\n" + stackTrace + "\n";
+            var bytes = Utf8.GetBytes(text);
+            RandomAccess.Write(_file!, bytes, _fileBytes);
+            // only a whole write moves the end: after a refused one the next line starts where the last whole one
+            // ended, over whatever part of it reached the disk
+            _fileBytes += bytes.Length;
+            if (_failing)
             {
-                _file.WriteLine(stackTrace);
-                _fileBytes += stackTrace.Length + 1;
+                _failing = false;
+                if (EchoToConsole) Console.Error.WriteLine("the log file can be written again");
             }
         }
-        catch (IOException) { /* a full disk must not stop the game */ }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a full disk must not stop the game: say so once, and keep trying with the next lines
+            if (!_failing)
+            {
+                _failing = true;
+                var message = $"cannot write the log file {_filePath}: {e.Message}; lines go to the console only until it can be written";
+                if (EchoToConsole) Console.Error.WriteLine(message);
+                return message;
+            }
+            if (_file == null && _filePath != null)
+            {
+                try { OpenHandle(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            }
+            else if (_file != null)
+            {
+                // drop whatever part of the refused line reached the disk
+                try { RandomAccess.SetLength(_file, _fileBytes); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        return null;
     }
+
+    static readonly UTF8Encoding Utf8 = new(false);
 }

@@ -54,9 +54,7 @@ public static class DeviceInfo
         var id = Guid.NewGuid().ToString("D");
         try
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, id);
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(id)); // leaves no temporary behind on a full disk
         }
         catch (Exception e) { Log.Warning($"device identifier cannot be kept in {path}: {e.Message}"); }
         return id;

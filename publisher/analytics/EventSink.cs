@@ -23,18 +23,47 @@ public static class EventSink
     {
         var line = Line(service, kind, name, value, fields);
         var path = FilePath;
+        if (!ReferenceEquals(_lostFor, GameHost.Current)) (_lostFor, _lostEvents) = (GameHost.Current, 0); // a new run
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            stream.Write(line);
-            stream.Flush(flushToDisk: true);
+            Append(path, line);
+            if (_lostEvents > 0)
+            {
+                Log.Info($"analytics events are written again to {path}; {_lostEvents} were lost");
+                _lostEvents = 0;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"analytics event \"{name}\" could not be written to {path}: {e.Message}");
+            // a full disk: one warning, then the events are counted until a write works again
+            if (_lostEvents++ == 0)
+                Log.Warning($"analytics event \"{name}\" could not be written to {path}: {e.Message}; later events are dropped without a word until a write works");
         }
         Collector.EventCollector.Current?.Enqueue(line);
+    }
+
+    static int _lostEvents;
+    static GameHost? _lostFor;
+
+    /// <summary>
+    /// Appends the line whole, flushed to the disk. A write the disk refuses is cut back off the file, so no torn
+    /// line is ever left for the next one to run into.
+    /// </summary>
+    static void Append(string path, byte[] line)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+        long end = RandomAccess.GetLength(handle);
+        try
+        {
+            RandomAccess.Write(handle, line, end);
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch
+        {
+            try { RandomAccess.SetLength(handle, end); } catch (IOException) { }
+            throw;
+        }
     }
 
     /// <summary>The event's JSON line, ending with a newline.</summary>

@@ -29,7 +29,13 @@ public class DiggingSceneTests
         Assert.True(MathF.Abs(centre.X - file.levelCenter.X) <= 0.5f, $"field centre {centre}, level centre {file.levelCenter}");
         Assert.True(MathF.Abs(centre.Z - file.levelCenter.Z) <= 0.5f, $"field centre {centre}, level centre {file.levelCenter}");
         Assert.Equal(0.5f, min.Y, 4);
-        Assert.All(resources.levelCubes, t => Assert.Same(ctx.CubeMaterials.cubeMaterials[0], t.SceneObject.GetComponent<Digcube>()!.renderer.material));
+        // each cube wears the first dirt tinted by its own pixel's colour: one shared material per colour
+        var dirtName = ctx.CubeMaterials.cubeMaterials[0].Name;
+        Assert.All(resources.levelCubes, t => Assert.StartsWith(dirtName, t.SceneObject.GetComponent<Digcube>()!.renderer.material!.Name));
+        var looks = resources.levelCubes.Select(t => t.SceneObject.GetComponent<Digcube>()!.renderer.material).Distinct().Count();
+        var colours = Enumerable.Range(0, picture.Width * picture.Height).Select(i => picture.GetPixel(i % picture.Width, i / picture.Width))
+            .Where(c => c.A != 0f).Select(c => (c.R, c.G, c.B)).Distinct().Count();
+        Assert.Equal(colours, looks);
 
         var player = ctx.Player;
         Assert.Equal(file.spawnPoint, player.Transform.Position);

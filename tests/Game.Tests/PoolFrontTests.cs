@@ -57,10 +57,11 @@ public class PoolFrontTests
         var list = w.Pools.materials.cubeMaterials;
         Assert.True(list.Count > 1);
         for (int i = 0; i < 20; i++) Assert.Same(list[0], w.Pools.GetLevelMaterial());
-        // and the field's cubes wear it
+        // and the field's cubes wear it, tinted by their picture pixel (one shared material per colour)
         var field = w.LoadLevel(DigWorld.Solid(2, 2));
         w.Host.RunFrames(1);
-        Assert.All(w.CubesInPlay(), c => Assert.Same(list[0], c.renderer.material));
+        var tinted = w.Pools.materials.Tinted(list[0], new Color(0.6f, 0.4f, 0.2f));
+        Assert.All(w.CubesInPlay(), c => Assert.Same(tinted, c.renderer.material));
     }
 
     [Fact]
@@ -97,5 +98,24 @@ public class PoolFrontTests
         // the builder makes them once
         Assert.Same(asset.cubeMaterials, asset.BuildMaterials());
         Assert.Equal(asset.cubeColors.Count, asset.cubeMaterials.Count);
+    }
+}
+
+/// <summary>Field cubes show their picture: the dirt tinted by the pixel, one material per colour for the whole run.</summary>
+public class PictureColourTests
+{
+    [Fact]
+    public void A_pixel_tints_the_dirt_and_equal_colours_share_one_material()
+    {
+        var materials = DataAsset.Create<MaterialHandlerSo>("tints");
+        var dirt = new Material(new Color(0.6f, 0.4f, 0.2f), name: "Dirt");
+        var red = materials.Tinted(dirt, new Color(1f, 0f, 0f));
+        Assert.Same(red, materials.Tinted(dirt, new Color(1f, 0f, 0f, 0.5f)));
+        Assert.NotSame(red, materials.Tinted(dirt, new Color(0f, 0f, 1f)));
+        Assert.NotSame(red, materials.Tinted(new Material(Color.White, name: "Chalk"), new Color(1f, 0f, 0f)));
+        var expected = Color.Lerp(dirt.Color, new Color(1f, 0f, 0f), MaterialHandlerSo.PictureShare);
+        Assert.Equal(expected.R, red.Color.R, 4);
+        Assert.Equal(expected.G, red.Color.G, 4);
+        Assert.Equal(1f, red.Color.A);
     }
 }

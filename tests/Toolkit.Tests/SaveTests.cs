@@ -167,6 +167,37 @@ public class SaveTests : IDisposable
     }
 
     [Fact]
+    public void ASaveTheDiskRefusesReturnsFalseKeepsTheOldFileAndIsLoggedOnce()
+    {
+        using var log = new LogCapture();
+        var data = PlayerSave.Create("full");
+        data.coins = 1;
+        data.Save();
+        var before = File.ReadAllText(data.FilePath);
+        data.coins = 2;
+        var temp = data.FilePath + ".tmp";
+        for (int i = 0; i < 2; i++)
+        {
+            // the temporary file lands on /dev/full, which refuses every write as a full disk does
+            File.CreateSymbolicLink(temp, "/dev/full");
+            Assert.False(SerializationManager.SaveToJson(data, data.FilePath, Mode.Replace));
+            File.CreateSymbolicLink(temp, "/dev/full");
+            Assert.False(SerializationManager.SaveToBinary(data, data.FilePath, Mode.Replace));
+            Assert.Equal(before, File.ReadAllText(data.FilePath));
+            Assert.False(File.Exists(temp));
+        }
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith("[Save] Error, can not write file at " + data.FilePath, error);
+        Assert.Contains("No space left on device", error);
+        // once the disk takes writes again, saves work and a later failure is logged again
+        Assert.True(SerializationManager.SaveToJson(data, data.FilePath, Mode.Replace));
+        Assert.Contains("\"coins\": 2", File.ReadAllText(data.FilePath));
+        File.CreateSymbolicLink(temp, "/dev/full");
+        Assert.False(SerializationManager.SaveToJson(data, data.FilePath, Mode.Replace));
+        Assert.Equal(2, log.Errors.Count());
+    }
+
+    [Fact]
     public void IgnoreWritesNothingAndLogsTheConflict()
     {
         using var log = new LogCapture();

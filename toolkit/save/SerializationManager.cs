@@ -67,7 +67,7 @@ public static class SerializationManager
         return true;
     }
 
-    /// <summary>Writes the object's JSON form to the path (or the path the mode resolves to); false when the mode refuses.</summary>
+    /// <summary>Writes the object's JSON form to the path (or the path the mode resolves to); false when the mode refuses or the disk does.</summary>
     public static bool SaveToJson(object dataToSave, string filePath, ExistingFileResolveMode fileResolveMode)
     {
         if (!ResolvePathConflict(filePath, out var newPath, fileResolveMode))
@@ -75,8 +75,31 @@ public static class SerializationManager
             Log.Error("[Save] Error, can not solve conflict with file path name " + filePath);
             return false;
         }
-        WriteAtomically(newPath, Encoding.UTF8.GetBytes(SaveJson.ToJson(dataToSave)));
-        return true;
+        return TryWrite(newPath, Encoding.UTF8.GetBytes(SaveJson.ToJson(dataToSave)));
+    }
+
+    static GameHost? _failingFor;
+
+    /// <summary>
+    /// Writes the file; false when the disk refuses it (full, read-only). The old file stays as it was. The first
+    /// failure of a run is logged; later ones are not, until a write works again.
+    /// </summary>
+    static bool TryWrite(string path, byte[] bytes)
+    {
+        var run = GameHost.IsRunning ? GameHost.Current : null;
+        try
+        {
+            WriteAtomically(path, bytes);
+            if (ReferenceEquals(_failingFor, run)) _failingFor = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (run == null || !ReferenceEquals(_failingFor, run))
+                Log.Error($"[Save] Error, can not write file at {path}: {e.Message}; later failed saves are not logged until one works");
+            _failingFor = run;
+            return false;
+        }
     }
 
     /// <summary>A new object read from the file; none (with a warning) when there is no file, none (with an error) when it cannot be read.</summary>
@@ -132,8 +155,7 @@ public static class SerializationManager
         buffer.WriteByte(BinaryVersion);
         using (var zip = new BrotliStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
             zip.Write(Encoding.UTF8.GetBytes(SaveJson.ToJson(dataToSave)));
-        WriteAtomically(newPath, buffer.ToArray());
-        return true;
+        return TryWrite(newPath, buffer.ToArray());
     }
 
     public static T? LoadFromBinary<T>(string filePath) where T : class

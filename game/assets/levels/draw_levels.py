@@ -242,6 +242,135 @@ add('crown', 'Crown', from_art(CROWN, {'X': (240, 190, 40, 255), 'R': (220, 40, 
 
 add('diamond', 'Diamond', raster(24, 24, diamond, lambda u, v, k: (90, 200, 240, 255)), [10, 30, 50, 70, 90])
 
+# ---- the later levels: drawn from simple parts (discs, boxes, polygons), each part with its own colour ----
+
+def disc(cx, cy, r, ry=None):
+    ry = ry or r
+    return lambda u, v: ((u - cx) / r) ** 2 + ((v - cy) / ry) ** 2 <= 1
+
+def box(x0, y0, x1, y1):
+    return lambda u, v: x0 <= u <= x1 and y0 <= v <= y1
+
+def ring(cx, cy, r0, r1):
+    return lambda u, v: r0 <= math.hypot(u - cx, v - cy) <= r1
+
+def parts(*layers):
+    """Layers of (shape, colour), later ones on top; a colour None cuts a hole."""
+    def inside(u, v):
+        hit = None
+        for shape, colour in layers:
+            if shape(u, v):
+                hit = colour
+        return hit
+    return inside
+
+def drawn(w, h, *layers):
+    return raster(w, h, parts(*layers), lambda u, v, k: k)
+
+RED, GREEN, DARK_GREEN, BROWN = (222, 46, 52, 255), (70, 170, 70, 255), (40, 110, 50, 255), (125, 80, 45, 255)
+YELLOW, ORANGE, WHITE, BLACK, GREY = (250, 206, 40, 255), (245, 140, 40, 255), (245, 245, 240, 255), (40, 40, 48, 255), (150, 155, 165, 255)
+BLUE, SKY, PINK, PURPLE, NAVY = (60, 110, 225, 255), (110, 190, 240, 255), (245, 150, 190, 255), (140, 80, 200, 255), (40, 70, 130, 255)
+
+add('apple', 'Apple', drawn(20, 22,
+    (disc(-0.3, -0.1, 0.62, 0.78), RED), (disc(0.3, -0.1, 0.62, 0.78), RED), (disc(-0.35, 0.15, 0.18, 0.22), (245, 120, 120, 255)),
+    (box(-0.07, 0.55, 0.07, 0.98), BROWN), (disc(0.32, 0.78, 0.3, 0.13), GREEN)), [20, 50, 80])
+
+add('car', 'Car', drawn(30, 16,
+    (box(-0.95, -0.45, 0.95, 0.2), RED), (polygon([(-0.55, 0.2), (-0.35, 0.85), (0.4, 0.85), (0.62, 0.2)]), RED),
+    (polygon([(-0.45, 0.25), (-0.3, 0.7), (-0.02, 0.7), (-0.02, 0.25)]), SKY), (polygon([(0.06, 0.25), (0.06, 0.7), (0.34, 0.7), (0.5, 0.25)]), SKY),
+    (disc(-0.55, -0.5, 0.24, 0.45), BLACK), (disc(0.55, -0.5, 0.24, 0.45), BLACK), (disc(-0.55, -0.5, 0.1, 0.18), GREY), (disc(0.55, -0.5, 0.1, 0.18), GREY),
+    (box(0.85, -0.2, 0.95, 0.05), YELLOW)), [15, 45, 75])
+
+add('duck', 'Duck', drawn(24, 22,
+    (disc(0.1, -0.35, 0.85, 0.5), YELLOW), (disc(-0.45, 0.35, 0.38, 0.45), YELLOW), (polygon([(-0.8, 0.35), (-1.0, 0.22), (-0.78, 0.12)]), ORANGE),
+    (disc(-0.5, 0.48, 0.07, 0.08), BLACK), (disc(0.25, -0.25, 0.45, 0.25), (235, 180, 30, 255)), (polygon([(0.85, -0.1), (1.0, 0.25), (0.95, -0.35)]), YELLOW)), [15, 45, 75])
+
+LETTER_A = polygon([(-0.95, -0.95), (-0.25, 0.95), (0.25, 0.95), (0.95, -0.95), (0.55, -0.95), (0.33, -0.35), (-0.33, -0.35), (-0.55, -0.95)])
+add('letter_a', 'Letter A', drawn(22, 24, (LETTER_A, (230, 80, 60, 255)), (polygon([(-0.17, -0.0), (0.0, 0.5), (0.17, 0.0)]), None)), [20, 50, 80])
+
+add('mug', 'Mug', drawn(24, 22,
+    (box(-0.85, -0.9, 0.45, 0.75), WHITE), (ring(0.55, -0.05, 0.22, 0.45), WHITE), (box(-0.85, 0.45, 0.45, 0.75), (120, 70, 40, 255)),
+    (box(-0.85, -0.35, 0.45, -0.1), BLUE), (disc(-0.2, 0.95, 0.08, 0.12), GREY)), [15, 45, 75])
+
+add('rocket', 'Rocket', drawn(20, 32,
+    (disc(0.0, 0.0, 0.45, 0.85), WHITE), (polygon([(-0.45, -0.45), (-0.95, -0.85), (-0.45, -0.1)]), RED), (polygon([(0.45, -0.45), (0.95, -0.85), (0.45, -0.1)]), RED),
+    (disc(0.0, 0.72, 0.28, 0.2), RED), (disc(0.0, 0.2, 0.2, 0.12), SKY), (polygon([(-0.25, -0.8), (0.25, -0.8), (0.0, -1.0)]), ORANGE)), [15, 40, 70])
+
+add('pizza', 'Pizza Slice', drawn(26, 24,
+    (polygon([(-0.95, 0.9), (0.95, 0.9), (0.0, -0.95)]), (240, 190, 80, 255)), (box(-0.95, 0.7, 0.95, 0.95), (200, 130, 50, 255)),
+    (disc(-0.3, 0.35, 0.15), RED), (disc(0.25, 0.45, 0.13), RED), (disc(0.0, -0.1, 0.14), RED), (disc(-0.05, -0.55, 0.09), RED)), [15, 45, 75])
+
+add('turtle', 'Turtle', drawn(32, 20,
+    (disc(0.0, 0.05, 0.62, 0.85), (80, 150, 60, 255)), (disc(0.0, 0.05, 0.42, 0.55), (120, 190, 80, 255)),
+    (disc(0.8, 0.05, 0.18, 0.32), (150, 200, 100, 255)), (disc(-0.72, 0.0, 0.12, 0.12), (150, 200, 100, 255)),
+    (disc(-0.45, -0.75, 0.12, 0.25), (150, 200, 100, 255)), (disc(0.45, -0.75, 0.12, 0.25), (150, 200, 100, 255)),
+    (disc(0.86, 0.15, 0.04, 0.07), BLACK)), [15, 40, 65, 85])
+
+add('umbrella', 'Umbrella', drawn(28, 28,
+    (lambda u, v: v >= 0.0 and math.hypot(u, v * 1.3) <= 0.95, PURPLE), (lambda u, v: v >= 0.0 and math.hypot(u, v * 1.3) <= 0.95 and int((u + 1) * 3) % 2 == 0, PINK),
+    (box(-0.05, -0.85, 0.05, 0.05), BLACK), (ring(-0.17, -0.85, 0.07, 0.17), BLACK), (box(-0.4, -0.85, 0.4, -0.75), None)), [15, 40, 65, 85])
+
+HI = """
+XXXX......XXXX..XXXXXXXXXX
+XXXX......XXXX..XXXXXXXXXX
+XXXX......XXXX......XX....
+XXXX......XXXX......XX....
+XXXX......XXXX......XX....
+XXXXXXXXXXXXXX......XX....
+XXXXXXXXXXXXXX......XX....
+XXXXXXXXXXXXXX......XX....
+XXXX......XXXX......XX....
+XXXX......XXXX......XX....
+XXXX......XXXX......XX....
+XXXX......XXXX......XX....
+XXXX......XXXX..XXXXXXXXXX
+XXXX......XXXX..XXXXXXXXXX
+..........................
+..........................
+"""
+add('letters_hi', 'Letters HI', from_art(HI, {'X': (240, 100, 160, 255)}), [15, 40, 65, 85])
+
+add('ice_cream', 'Ice Cream', drawn(20, 34,
+    (polygon([(-0.6, 0.05), (0.6, 0.05), (0.0, -0.98)]), (215, 160, 90, 255)),
+    (lambda u, v: v < 0.05 and int((u + v + 3) * 4) % 2 == 0 and abs(u) < 0.6 * (v + 0.98) / 1.03, (180, 120, 60, 255)),
+    (disc(0.0, 0.3, 0.75, 0.3), PINK), (disc(0.0, 0.68, 0.55, 0.22), (250, 240, 210, 255)), (disc(0.05, 0.93, 0.13, 0.07), RED)), [15, 40, 65, 85])
+
+add('truck', 'Truck', drawn(38, 20,
+    (box(-0.95, -0.45, 0.3, 0.85), BLUE), (box(0.3, -0.45, 0.95, 0.4), ORANGE), (box(0.42, 0.05, 0.8, 0.35), SKY),
+    (box(-0.95, 0.1, 0.3, 0.2), WHITE),
+    (disc(-0.6, -0.6, 0.14, 0.3), BLACK), (disc(-0.25, -0.6, 0.14, 0.3), BLACK), (disc(0.65, -0.6, 0.14, 0.3), BLACK)), [15, 40, 65, 85])
+
+add('rabbit', 'Rabbit', drawn(26, 38,
+    (disc(0.0, -0.45, 0.75, 0.5), WHITE), (disc(0.0, 0.15, 0.5, 0.3), WHITE), (disc(-0.25, 0.7, 0.15, 0.32), WHITE), (disc(0.25, 0.7, 0.15, 0.32), WHITE),
+    (disc(-0.25, 0.7, 0.07, 0.22), PINK), (disc(0.25, 0.7, 0.07, 0.22), PINK), (disc(-0.18, 0.2, 0.07, 0.05), BLACK), (disc(0.18, 0.2, 0.07, 0.05), BLACK),
+    (disc(0.0, 0.08, 0.07, 0.04), PINK), (disc(0.7, -0.6, 0.18, 0.1), (230, 230, 225, 255))), [15, 40, 65, 85])
+
+add('key', 'Key', drawn(42, 18,
+    (ring(-0.65, 0.0, 0.13, 0.32), YELLOW), (box(-0.35, -0.12, 0.95, 0.12), YELLOW), (box(0.55, -0.6, 0.68, -0.12), YELLOW),
+    (box(0.8, -0.5, 0.93, -0.12), YELLOW)), [15, 40, 65, 85])
+
+add('watermelon', 'Watermelon', drawn(42, 24,
+    (lambda u, v: v <= 0.9 and math.hypot(u, v - 0.9) <= 0.98 * 1.9 and math.hypot(u, (v - 0.9) / 1.9) <= 0.98, DARK_GREEN),
+    (lambda u, v: v <= 0.9 and math.hypot(u, (v - 0.9) / 1.9) <= 0.88, (200, 240, 180, 255)),
+    (lambda u, v: v <= 0.9 and math.hypot(u, (v - 0.9) / 1.9) <= 0.8, (235, 60, 80, 255)),
+    (lambda u, v: v <= 0.6 and math.hypot(u, (v - 0.9) / 1.9) <= 0.65 and int((u + 1) * 8) % 3 == 0 and int((v + 1) * 8) % 3 == 1, BLACK)), [15, 40, 65, 85])
+
+add('sailboat', 'Sailboat', drawn(36, 36,
+    (polygon([(-0.95, -0.45), (0.95, -0.45), (0.65, -0.85), (-0.65, -0.85)]), BROWN), (box(-0.03, -0.45, 0.05, 0.95), (90, 60, 40, 255)),
+    (polygon([(0.1, -0.3), (0.1, 0.9), (0.8, -0.3)]), WHITE), (polygon([(-0.06, -0.3), (-0.06, 0.7), (-0.7, -0.3)]), (240, 90, 70, 255)),
+    (box(-0.95, -0.98, 0.95, -0.85), SKY)), [15, 40, 65, 85])
+
+add('elephant', 'Elephant', drawn(44, 34,
+    (disc(0.1, 0.0, 0.65, 0.6), GREY), (disc(-0.55, 0.3, 0.35, 0.45), GREY), (disc(-0.4, 0.35, 0.28, 0.42), (190, 190, 200, 255)),
+    (box(-0.95, -0.6, -0.75, 0.2), GREY), (disc(-0.85, -0.6, 0.1, 0.12), GREY),
+    (box(-0.35, -0.95, -0.12, -0.3), GREY), (box(0.1, -0.95, 0.33, -0.3), GREY), (box(0.5, -0.95, 0.72, -0.3), GREY),
+    (disc(-0.7, 0.45, 0.05, 0.07), BLACK), (polygon([(0.72, 0.1), (0.98, -0.2), (0.75, 0.0)]), GREY)), [15, 40, 60, 80, 90])
+
+add('anchor', 'Anchor', drawn(40, 44,
+    (ring(0.0, 0.75, 0.08, 0.2), NAVY), (box(-0.07, -0.85, 0.07, 0.57), NAVY), (box(-0.5, 0.3, 0.5, 0.42), NAVY),
+    (lambda u, v: v < -0.2 and 0.72 <= math.hypot(u, v + 0.05) <= 0.88, NAVY),
+    (polygon([(-0.95, -0.3), (-0.6, -0.3), (-0.8, 0.0)]), NAVY), (polygon([(0.95, -0.3), (0.6, -0.3), (0.8, 0.0)]), NAVY)), [15, 40, 60, 80, 90])
+
 def main():
     show = '--show' in sys.argv
     for name, title, pixels, _ in LEVELS:

@@ -30,7 +30,7 @@ public class LevelGenerator : Component
         for (int i = 0; i < picture.Width; i++)
             for (int j = 0; j < picture.Height; j++)
                 if (picture.GetAlpha(i, j) != 0f)
-                    resources.CreateDirtCube(origin + new Vector3(i, 0f, j));
+                    resources.CreateDirtCube(origin + new Vector3(i, 0f, j), picture.GetPixel(i, j));
         resources.OnAllCubesGenerated();
         onLevelGenerated.Raise();
     }

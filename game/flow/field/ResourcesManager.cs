@@ -15,6 +15,8 @@ public class ResourcesManager : Component
     [NotCopied] public List<Transform> levelCubes = new();
     /// <summary>Where cubes were dug loose and not yet refilled, oldest first.</summary>
     [NotCopied] public List<Vector3> dugPositions = new();
+    /// <summary>The look of the cube dug at each of <see cref="dugPositions"/>: a refill shows the picture again.</summary>
+    [NotCopied] public List<Material?> dugLooks = new();
     /// <summary>Where the field's centre must lie (x and z).</summary>
     public Transform levelCenter = null!;
     /// <summary>The level (its thresholds in percent of the field).</summary>
@@ -35,12 +37,18 @@ public class ResourcesManager : Component
 
     protected override void OnStart() => player = GameHost.Current.FindFirst<Player>()!;
 
-    /// <summary>A field cube at <paramref name="position"/>, turned a little about z.</summary>
-    public void CreateDirtCube(Vector3 position)
+    /// <summary>A field cube at <paramref name="position"/> in the level's dirt, turned a little about z.</summary>
+    public void CreateDirtCube(Vector3 position) => CreateDirtCube(position, levelMaterial);
+
+    /// <summary>A field cube of the picture pixel <paramref name="pixel"/>: the level's dirt tinted by its colour.</summary>
+    public void CreateDirtCube(Vector3 position, Color pixel) =>
+        CreateDirtCube(position, PooledObjectsHandler.Instance!.materials.Tinted(levelMaterial, pixel));
+
+    void CreateDirtCube(Vector3 position, Material look)
     {
         var cube = PooledObjectsHandler.Instance!.CreateCube(position, Quaternion.Identity);
         cube.Transform.Rotation = RandomTilt();
-        cube.Init(this, levelMaterial);
+        cube.Init(this, look);
         cubeCount++;
         levelCubes.Add(cube.Transform);
     }
@@ -70,6 +78,7 @@ public class ResourcesManager : Component
         }
         // room for every hole of the field at once, so that digging never grows the list
         dugPositions.EnsureCapacity(cubeCount);
+        dugLooks.EnsureCapacity(cubeCount);
         exit?.GetCubesCount(cubeCount);
     }
 
@@ -77,10 +86,11 @@ public class ResourcesManager : Component
     public void CountFallingCube() => exit?.OnCubeCrushed();
 
     /// <summary>A cube broke loose at <paramref name="position"/>: counted, remembered, and maybe a bonus.</summary>
-    public void OnCubeDug(Vector3 position)
+    public void OnCubeDug(Vector3 position, Material? look = null)
     {
         digCount++;
         dugPositions.Add(position);
+        dugLooks.Add(look);
         var percents = level.levelData.upgradePercents;
         // digCount × 100 / cubeCount is the dug share in percent, exact whenever it is a whole number
         if (upgradeIndex < percents.Count && digCount * 100f / cubeCount >= percents[upgradeIndex])
@@ -111,16 +121,17 @@ public class ResourcesManager : Component
         // More shots than dug cubes cannot happen while every shot was dug first; the list's own range check
         // reports it if it ever does, and nothing is refilled.
         var position = dugPositions[0];
-        RespawnCube(position);
+        RespawnCube(position, dugLooks.Count > 0 ? dugLooks[0] : null);
         dugPositions.RemoveAt(0);
+        if (dugLooks.Count > 0) dugLooks.RemoveAt(0);
     }
 
     /// <summary>A refill cube growing in at <paramref name="position"/>; it is not part of the counted field and has no parent.</summary>
-    public void RespawnCube(Vector3 position)
+    public void RespawnCube(Vector3 position, Material? look = null)
     {
         var cube = PooledObjectsHandler.Instance!.CreateCube(position, Quaternion.Identity);
         cube.Transform.Rotation = RandomTilt();
-        cube.InitRespawn(this, levelMaterial);
+        cube.InitRespawn(this, look ?? levelMaterial);
     }
 
     /// <summary>Sends a cube back to its pool (nothing in the game calls it).</summary>
