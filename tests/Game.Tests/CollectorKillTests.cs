@@ -72,7 +72,10 @@ public class CollectorKillTests
         using (var first = StartGame(dir, url, "100000"))
         {
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !(Lines(queue) >= 6 && Lines(queue) == Lines(analytics))) Thread.Sleep(20);
+            // killed once the first frame's preferences are on disk (else the next start is a first launch again)
+            var prefs = Path.Combine(dir, "prefs.json");
+            bool Ready() => Lines(queue) >= 6 && Lines(queue) == Lines(analytics) && File.Exists(prefs) && File.ReadAllText(prefs).Contains("SessionCount");
+            while (DateTime.UtcNow < until && !Ready()) Thread.Sleep(20);
             Assert.True(Lines(queue) >= 6, $"{Lines(queue)} events queued");
             first.Kill(entireProcessTree: true);
             first.WaitForExit();
