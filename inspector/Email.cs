@@ -99,8 +99,10 @@ public sealed class Email : Component
         {
             bool? captured = null;
             var path = Screenshot(ok => captured = ok);
-            // the host writes the capture at the end of this frame: read it in the next one
+            // the host writes the capture at the end of the frame it was asked in: read it in the next one (a few
+            // frames at most, for a request made between frames, whose capture comes with the next frame drawn)
             yield return null;
+            for (int waited = 0; captured == null && waited < 10; waited++) yield return null;
             if (captured == true && File.Exists(path))
             {
                 var attached = Attach(_mail, path);

@@ -15,8 +15,8 @@ public static class SextantBuilder
     const float HeaderHeight = 62f;
     const float BarHeight = 46f;
 
-    static readonly Color Card = new(0.22f, 0.23f, 0.28f, 0.96f);
-    static readonly Color PanelColor = new(0.13f, 0.14f, 0.18f, 0.97f);
+    static readonly Color Card = new(0.22f, 0.23f, 0.28f, 0.95f);
+    static readonly Color PanelColor = new(0.13f, 0.14f, 0.18f, 0.88f);
     static readonly Color Text = new(0.95f, 0.95f, 0.97f);
     static readonly Color Dim = new(0.6f, 0.62f, 0.68f);
 
@@ -34,7 +34,7 @@ public static class SextantBuilder
         window.Rect().StretchToParent();
 
         // background: the tabs' contents below the header
-        var background = InterfaceBuilder.NewPanel(window, "Background", new Color(0.08f, 0.09f, 0.12f, 0.9f));
+        var background = InterfaceBuilder.NewPanel(window, "Background", new Color(0.08f, 0.09f, 0.12f, 0.55f));
         background.Rect().StretchToParent();
 
         var agentsPanel = ScrollArea(background.SceneObject, "Agents", 0f, out var content, 10f);
@@ -69,7 +69,7 @@ public static class SextantBuilder
         infos.wordWrap = false;
 
         // the close button: stays (transparent) while the window is hidden, to open it again
-        var close = InterfaceBuilder.NewButton(root, "Close", "CLOSE", settings.back, 8f, 13f);
+        var close = InterfaceBuilder.NewButton(window, "Close", "CLOSE", settings.back, 8f, 13f);
         Place(close.SceneObject, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-78, -38), new Vector2(-8, -6));
         var closeImage = close.SceneObject.GetComponent<Image>()!;
         var closeText = close.SceneObject.GetComponentInChildren<Label>()!;

@@ -298,6 +298,8 @@ public sealed class EventCollector : IDisposable
     public void Dispose()
     {
         if (_stopping) return;
+        // at a quit, give a reachable collector a moment to take what is left (what it does not take stays queued)
+        if (!_failureLogged && PendingCount > 0) Flush(TimeSpan.FromSeconds(2));
         _stopping = true;
         _wake.Set();
         _thread.Join(TimeSpan.FromSeconds(12)); // a post in flight finishes (or times out) and is recorded

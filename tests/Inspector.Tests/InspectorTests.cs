@@ -373,3 +373,20 @@ public sealed class SextantScanTests : IDisposable
         Assert.Same(Sextant.GetMinion(a), Sextant.minions[0]);
     }
 }
+
+public sealed class SettingsAssetTests : IDisposable
+{
+    readonly GameHost _host = new(HostOptions.ForTests());
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ThePackagedLookLoadsWithItsSizesAndNoBuiltInReceiver()
+    {
+        Assert.True(Assets.TryLoad<Settings>(Settings.AssetName, out var s));
+        Assert.Equal((0.75f, 21f, 12f), (s.size, s.headerFontSize, s.parapgraphFontSize));
+        Assert.Equal("", s.logReceiver);
+        Assert.Equal(Color.TryParseHex("388CFA", out var blue) ? blue : default, s.button);
+        Assert.Same(QuarryGuard.Host.Interface.Font.Regular, s.basic);
+        Assert.Same(s, Settings.LoadOrDefault());
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using QuarryGuard;
+using Quillon.Internal.Collector;
+
+/// <summary>The event collector of the real game: a game killed between queueing and sending loses nothing.</summary>
+public class CollectorKillTests
+{
+    sealed class Server : IDisposable
+    {
+        readonly HttpListener _listener = new();
+        public readonly List<(long seq, string name)> Received = new();
+
+        public Server(int port)
+        {
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/c/");
+            _listener.Start();
+            Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await _listener.GetContextAsync(); } catch { return; }
+                    using var doc = JsonDocument.Parse(await new StreamReader(ctx.Request.InputStream).ReadToEndAsync());
+                    lock (Received)
+                        foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
+                            Received.Add((e.GetProperty("seq").GetInt64(), e.GetProperty("event").GetProperty("name").GetString()!));
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { } }
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
+    static Process StartGame(string dataDir, string url, string seconds)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(typeof(GameSetup).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--seconds", seconds, "--seed", "3", "--data-dir", dataDir }) start.ArgumentList.Add(a);
+        start.Environment[EventCollector.UrlVariable] = url;
+        var p = Process.Start(start)!;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    static int Lines(string path) => File.Exists(path) ? File.ReadAllLines(path).Count(l => l.EndsWith('}')) : 0;
+
+    [Fact]
+    public void A_game_killed_with_events_queued_sends_them_once_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        int port = FreePort();
+        var url = $"http://127.0.0.1:{port}/c/";
+        var queue = Path.Combine(dir, EventCollector.FolderName, "queue.jsonl");
+        var analytics = Path.Combine(dir, "analytics.jsonl");
+
+        // first run: the collector is down; the launch and level-start events are queued, then the game is killed
+        using (var first = StartGame(dir, url, "100000"))
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !(Lines(queue) >= 6 && Lines(queue) == Lines(analytics))) Thread.Sleep(20);
+            Assert.True(Lines(queue) >= 6, $"{Lines(queue)} events queued");
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        var written = File.ReadAllLines(analytics).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
+
+        // second run: the collector is up; the game quits by itself
+        using var server = new Server(port);
+        using (var second = StartGame(dir, url, "3"))
+        {
+            Assert.True(second.WaitForExit(60000));
+            Assert.Equal(0, second.ExitCode);
+        }
+        var allWritten = File.ReadAllLines(analytics).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
+        Assert.True(allWritten.Count > written.Count);
+        List<(long seq, string name)> got;
+        lock (server.Received) got = server.Received.ToList();
+        Assert.Equal(allWritten, got.Select(r => r.name));            // every event, in order
+        Assert.Equal(Enumerable.Range(1, got.Count).Select(i => (long)i), got.Select(r => r.seq)); // none twice
+        Assert.Equal("FirstAppLaunch", got[0].name);
+        Assert.Equal(1, got.Count(r => r.name == "FirstAppLaunch"));
+        Assert.Equal(2, got.Count(r => r.name == "AppLaunch"));
+    }
+}
