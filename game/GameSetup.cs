@@ -16,6 +16,11 @@ public static class GameSetup
             scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Host.Interface.InterfaceGallery.Build);
             scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
             scenes.Register(92, "Scenes/AudioExample", QuillonTools.AudioManager.AudioExampleScene.Build);
+            scenes.Register(93, "Scenes/CameraExample", scene => QuillonTools.CameraManager.Example.CameraExampleScene.Build(scene,
+                demo: Environment.GetCommandLineArgs().Contains("--autoplay"),
+                defaultTransition: Assets.Load<QuillonTools.CameraManager.Transition>("camera/DefaultTransition"),
+                shake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/QuakeShake"),
+                loopShake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/RumbleShake")));
             QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
         },
         BeforeFirstScene = (host, commandLine) =>

@@ -3,6 +3,7 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuarryGuard.Host.Rendering;
+using QuillonTools.CameraManager;
 using QuillonTools.Sextant;
 
 /// <summary>
@@ -69,6 +70,12 @@ public class Cannon : Component
     /// <summary>The turret's rest scale (its local x scale at creation).</summary>
     [NotCopied] public float turretScale;
     public ParticleEffect boostFX;
+    /// <summary>The camera's short shake when a blow reaches the turret (none: no shake).</summary>
+    public Shake? hitShake;
+    /// <summary>The camera's stronger shake when the turret falls (none: no shake).</summary>
+    public Shake? destroyedShake;
+    /// <summary>The hit shake's copy: each blow replays it (restarting it while it plays, so shakes do not pile up).</summary>
+    [NotCopied] public Shake? playingHitShake;
     /// <summary>Plays at every hit and at destruction.</summary>
     public ParticleEffect dieFX;
 
@@ -295,6 +302,7 @@ public class Cannon : Component
         turretTransform.TweenScale(1.15f * turretScale, 0.15f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
 
         fillImage.fillAmount = Math.Clamp(0.6f + 0.3f * ratio, 0f, 1f);
+        ShakeOnHit();
         if (actualHealth <= 0) GetDestroyed();
     }
 
@@ -304,7 +312,14 @@ public class Cannon : Component
         alive = false;
         turretTransform.SceneObject.SetActive(false);
         dieFX.Play();
+        destroyedShake?.Play();
         onCannonDestroyed.Raise();
+    }
+
+    void ShakeOnHit()
+    {
+        if (hitShake == null) return;
+        playingHitShake = CameraManager.Instance!.ShakeReplay(hitShake, playingHitShake);
     }
 
     /// <summary>Any enemy died: the turret drops its target and looks again.</summary>

@@ -17,6 +17,8 @@ internal static class DefenseLane
 {
     /// <summary>The turret's health: one point per enemy blow.</summary>
     public const int TurretHealth = 20;
+    /// <summary>The camera shakes of a blow on the turret and of its fall.</summary>
+    public const string TurretHitShake = "camera/TurretHitShake", TurretDownShake = "camera/TurretDownShake";
     /// <summary>The rest scale of the turret's visible part; its parts are sized in hundredths of it.</summary>
     public const float ModelScale = 100f;
     /// <summary>Height of the head's pivot above the ground.</summary>
@@ -133,6 +135,8 @@ internal static class DefenseLane
             c.turretTransform = model.Transform;
             c.boostFX = boost;
             c.dieFX = die;
+            c.hitShake = Assets.Load<QuillonTools.CameraManager.Shake>(TurretHitShake);
+            c.destroyedShake = Assets.Load<QuillonTools.CameraManager.Shake>(TurretDownShake);
         });
         // every enemy death makes the turret look for a target again; leaving the level empties its clip into the pool
         GameSceneContext.Listen(o, ctx.Channels.onDeath, cannon, nameof(Cannon.OnEnemyDeath));

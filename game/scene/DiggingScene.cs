@@ -90,6 +90,9 @@ public static class DiggingScene
         });
     }
 
+    /// <summary>The camera manager's default transition.</summary>
+    public const string DefaultCameraTransition = "camera/DefaultTransition";
+
     static void BuildCamera(GameSceneContext ctx)
     {
         var camObj = new SceneObject("Dig Camera") { Tag = "MainCamera" };
@@ -103,6 +106,13 @@ public static class DiggingScene
             c.backgroundColor = DiggingLook.Sky;
         });
         ctx.CameraBrain = camObj.AddComponent<VirtualCameraBrain>();
+        // the camera manager composes the game's shakes into the view
+        ctx.CameraManager = camObj.AddComponent<QuillonTools.CameraManager.CameraManager>(m =>
+        {
+            m.camera = ctx.Camera;
+            m.virtualCameraBrain = ctx.CameraBrain;
+            m.defaultTransition = Assets.Load<QuillonTools.CameraManager.Transition>(DefaultCameraTransition);
+        });
 
         // the follow camera the brain shows: same rotation, it follows the machine's camera point
         var vcamObj = new SceneObject("Dig Follow Camera");

@@ -23,6 +23,8 @@ public sealed partial class GameSceneContext
     public DigCamera DigCamera { get; internal set; } = null!;
     /// <summary>The brain on the real camera that shows the follow camera.</summary>
     public VirtualCameraBrain CameraBrain { get; internal set; } = null!;
+    /// <summary>The camera manager on the real camera (it plays the game's camera shakes).</summary>
+    public QuillonTools.CameraManager.CameraManager CameraManager { get; internal set; } = null!;
     public HoldAndReleaseController HoldAndRelease { get; internal set; } = null!;
     /// <summary>The grassy ground everything stands on (layer "Ground", top at y = 0).</summary>
     public SceneObject Ground { get; internal set; } = null!;

@@ -72,11 +72,10 @@ public class CollectorKillTests
         using (var first = StartGame(dir, url, "100000"))
         {
             var until = DateTime.UtcNow.AddSeconds(60);
-            // and the first launch is on the disk: killed before that frame's end, the game would rightly call the
-            // next launch its first again
+            // killed once the first frame's preferences are on disk (else the next start is a first launch again)
             var prefs = Path.Combine(dir, "prefs.json");
-            bool LaunchSaved() { try { return File.ReadAllText(prefs).Contains("\"SessionCount\""); } catch (IOException) { return false; } }
-            while (DateTime.UtcNow < until && !(Lines(queue) >= 6 && Lines(queue) == Lines(analytics) && LaunchSaved())) Thread.Sleep(20);
+            bool Ready() => Lines(queue) >= 6 && Lines(queue) == Lines(analytics) && File.Exists(prefs) && File.ReadAllText(prefs).Contains("SessionCount");
+            while (DateTime.UtcNow < until && !Ready()) Thread.Sleep(20);
             Assert.True(Lines(queue) >= 6, $"{Lines(queue)} events queued");
             first.Kill(entireProcessTree: true);
             first.WaitForExit();

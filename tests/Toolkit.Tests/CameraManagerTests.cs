@@ -350,6 +350,26 @@ public class CameraShakeTests : CameraManagerFixture
     }
 
     [Fact]
+    public void AReplayedShakeRestartsItsKeptCopyWhilePlayingAndAfterItFinished()
+    {
+        var template = Shake.Create(SmoothTypes.EaseOut, NoiseTypes.Perlin, Vector3.One, Vector3.Zero, 10f, 0.5f);
+        var copy = Manager.ShakeReplay(template, null);
+        Assert.NotSame(template, copy);
+        Host.RunFrames(20);
+        Assert.Same(copy, Manager.ShakeReplay(template, copy));
+        Assert.Equal(0f, copy.Progress());
+        Assert.Single(CameraManager.shakes);
+        Host.RunFrames(30);
+        Assert.Empty(CameraManager.shakes);
+        template.duration = 0.25f; // the template's settings are taken afresh
+        Assert.Same(copy, Manager.ShakeReplay(template, copy));
+        Assert.Equal(0.25f, copy.duration);
+        Assert.Single(CameraManager.shakes);
+        Host.RunFrames(15);
+        Assert.Empty(CameraManager.shakes);
+    }
+
+    [Fact]
     public void ShakesFreezeWithTheGameClockAndDrawNothingOfTheirOwnWhenNotPlaying()
     {
         var s = Manager.ShakePlay(SmoothTypes.Constant, NoiseTypes.Sin, Vector3.One, Vector3.Zero, 3f, 2f);

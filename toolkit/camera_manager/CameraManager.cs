@@ -177,6 +177,20 @@ public class CameraManager : Singleton<CameraManager>
         return copy;
     }
 
+    /// <summary>
+    /// Plays <paramref name="_shake"/> again on a copy the caller kept from an earlier play: the copy takes the
+    /// template's settings afresh and starts over (and joins the playing shakes again if it had finished). Frequent
+    /// shakes replay this way without making a new copy each time. Without a copy it is <see cref="ShakePlay(Shake)"/>.
+    /// </summary>
+    public Shake ShakeReplay(Shake _shake, Shake? _copy)
+    {
+        if (_copy == null || ReferenceEquals(_copy, _shake)) return ShakePlay(_shake);
+        _shake.CopyInto(_copy);
+        _copy.Initialize();
+        if (!shakes.Contains(_copy)) shakes.Add(_copy);
+        return _copy;
+    }
+
     public Shake ShakePlay(SmoothTypes _smooth, NoiseTypes _noise, Vector3 _moveExtent, Vector3 _rotateExtent, float _speed) =>
         ShakePlay(Shake.Create(_smooth, _noise, _moveExtent, _rotateExtent, _speed));
 
@@ -194,7 +208,7 @@ public class CameraManager : Singleton<CameraManager>
     void ViewStep()
     {
         var list = shakes;
-        if (list.Count == 0 || camera == null) return;
+        if (list.Count == 0) return;
         // row vectors: the newest shake is applied last, after the older ones and the z flip
         var m = Matrix4x4.Identity;
         for (int i = list.Count - 1; i >= 0; i--)
@@ -204,10 +218,10 @@ public class CameraManager : Singleton<CameraManager>
             if (shake.IsDone())
             {
                 list.RemoveAt(i);
-                camera.ResetViewMatrix();
+                camera?.ResetViewMatrix();
             }
         }
         m = FlipZ * m;
-        if (list.Count > 0) camera.SetViewMatrix(Transform.WorldToLocal * m);
+        if (list.Count > 0) camera?.SetViewMatrix(Transform.WorldToLocal * m);
     }
 }

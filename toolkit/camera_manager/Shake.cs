@@ -75,6 +75,19 @@ public class Shake : DataAsset
         return copy;
     }
 
+    /// <summary>Puts this shake's settings into <paramref name="into"/>, a copy made earlier (nothing new is made).</summary>
+    internal void CopyInto(Shake into)
+    {
+        into.name = name;
+        into.smooth = smooth;
+        into.noise = noise;
+        into.moveExtent = moveExtent;
+        into.rotateExtent = rotateExtent;
+        into.speed = speed;
+        into.loop = loop;
+        into.duration = duration;
+    }
+
     /// <summary>Prepares a copy for playing: start time now, fresh seeds, and a looping envelope that never fades.</summary>
     public void Initialize()
     {
