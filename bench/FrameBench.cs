@@ -165,8 +165,8 @@ public static class FrameBench
         public PhysicsLog(QuarryGuard.Host.Physics.PhysicsWorld world)
         {
             _world = world;
-            world.CountIslandChanges();
-            world.StageTimes = new double[QuarryGuard.Host.Physics.PhysicsWorld.StageNames.Length];
+            world.Diagnostics.CountIslandChanges();
+            world.Diagnostics.StageTimes = new double[QuarryGuard.Host.Physics.PhysicsDiagnostics.StageNames.Length];
         }
 
         public void Start() => _watch.Restart();
@@ -176,21 +176,21 @@ public static class FrameBench
             _ms += _watch.Elapsed.TotalMilliseconds;
             if (++_frames % 60 != 0) return;
             var c = _world.TakeSleepCensus();
-            var stages = _world.StageTimes!;
+            var stages = _world.Diagnostics.StageTimes!;
             Console.WriteLine($"physics log {_frames / 60,3} s: {_ms / 60,6:0.00} ms per frame; awake {c.AwakeDynamic,4} dynamic " +
                               $"(largest island {c.LargestAwakeIsland}, {c.AboveThreshold} above their thresholds), {c.AwakeKinematic} kinematic, " +
-                              $"{c.AwakeStatic} static; {c.Resting} resting; islands woken {_world.IslandWakes} ({_world.IslandWakeBodies} bodies), " +
-                              $"put to sleep {_world.IslandSleeps}; Jitter2 per frame: " +
+                              $"{c.AwakeStatic} static; {c.Resting} resting; islands woken {_world.Diagnostics.IslandWakes} ({_world.Diagnostics.IslandWakeBodies} bodies), " +
+                              $"put to sleep {_world.Diagnostics.IslandSleeps}; Jitter2 per frame: " +
                               string.Join(", ", stages.Select((t, k) => (t, k)).Where(x => x.t / 60 >= 0.01)
-                                  .Select(x => $"{QuarryGuard.Host.Physics.PhysicsWorld.StageNames[x.k]} {x.t / 60:0.00}")));
+                                  .Select(x => $"{QuarryGuard.Host.Physics.PhysicsDiagnostics.StageNames[x.k]} {x.t / 60:0.00}")));
             Array.Clear(stages);
-            _world.IslandWakes = _world.IslandWakeBodies = _world.IslandSleeps = 0;
+            _world.Diagnostics.IslandWakes = _world.Diagnostics.IslandWakeBodies = _world.Diagnostics.IslandSleeps = 0;
             _ms = 0;
         }
 
         public void Pairs()
         {
-            foreach (var (kind, n) in _world.PairKinds().OrderByDescending(p => p.Value).Take(12))
+            foreach (var (kind, n) in _world.Diagnostics.PairKinds().OrderByDescending(p => p.Value).Take(12))
                 Console.WriteLine($"physics log pairs: {n,6} {kind}");
         }
     }

@@ -124,6 +124,7 @@ public class Enemy : Component
         if (!alive) return;
         FXManager.Instance?.PlayHitParticle(Transform.Position + hitEffectOffset);
         actualHealth -= damage;
+        GameSounds.Play(GameSound.EnemyHit);
         PlayHitAnimation();
         if (actualHealth <= 0f) Die();
     }

@@ -127,6 +127,7 @@ public class Digcube : Component
     {
         resourcesManager.OnCubeDug(Transform.Position, renderer.material);
         GameStats.CubesDug++;
+        GameSounds.Play(GameSound.CubeLoose);
         isActive = true;
         SceneObject.Layer = DeadLayer;
         rb.isKinematic = false;

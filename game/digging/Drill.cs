@@ -80,6 +80,7 @@ public class Drill : Component
         canVibrate = false;
         _vibrateAgainAt = Time.RealTimeSinceStart + hapticDelay;
         Haptics.LightImpact();
+        GameSounds.Play(GameSound.DrillBite);
     }
 
     protected override void OnUpdate()

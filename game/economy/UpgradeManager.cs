@@ -65,6 +65,7 @@ public class UpgradeManager : Component
         {
             canBuy = true;
             CurrencyManager.SetMoneyCount(-price);
+            GameSounds.Play(GameSound.Upgrade);
             OnUpgradeSelected(data);
         }
     }

@@ -136,6 +136,7 @@ public class GameManager : Component
         onGameOver.Raise();
         // an upgrade proposal open at the end goes with the level: its play button would start a level that is over
         if (Menus.upgrade.IsDisplayed) Menus.upgrade.HideImmediately(null);
+        GameSounds.Play(win ? GameSound.Win : GameSound.Fail);
         if (win)
         {
             GameStats.LevelsWon++;

@@ -27,6 +27,7 @@ public static class GameSceneBuilder
         ctx.LevelFiles = list.LoadFiles();
 
         BuildManagers(ctx);
+        ctx.Sounds = SoundsBuilder.Build(ctx);
         ScreensBuilder.Build(ctx);
         BuildTouch(ctx);
 

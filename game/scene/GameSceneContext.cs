@@ -27,6 +27,8 @@ public sealed partial class GameSceneContext
     /// <summary>The level files in play order (those that loaded).</summary>
     public List<LevelFile> LevelFiles { get; internal set; } = new();
     public GameManager GameManager { get; internal set; } = null!;
+    /// <summary>The game's sounds and their settings.</summary>
+    public GameSounds Sounds { get; internal set; } = null!;
     public LevelManagerComponent LevelManager { get; internal set; } = null!;
     public TouchInputHandler TouchHandler { get; internal set; } = null!;
     public MobileJoystick Joystick { get; internal set; } = null!;

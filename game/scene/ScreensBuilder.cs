@@ -174,7 +174,7 @@ public static class ScreensBuilder
         return screen;
     }
 
-    /// <summary>The start screen, the debug panel of development builds: progress reset, a coin grant (added with the money), close.</summary>
+    /// <summary>The start screen, the debug panel of development builds: progress reset, a coin grant (added with the money), the sound settings, close.</summary>
     static Start BuildStart(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
@@ -187,6 +187,7 @@ public static class ScreensBuilder
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
         var close = BigButton(content, "CloseButton", "CLOSE", PlayBlue, Bottom, new Vector2(0f, 500f), new Vector2(480f, 110f));
         close.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.ClosePanel));
+        SoundsBuilder.AddSettings(content, ctx.Sounds);
         return screen;
     }
 

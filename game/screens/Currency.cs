@@ -92,6 +92,7 @@ public class Currency : Menu
     {
         PooledObjectsHandler.Instance!.DestroyCoin(coin);
         CurrencyManager.SetMoneyCount(1);
+        GameSounds.Play(GameSound.Coin);
         UpdateMoneyCount(CurrencyManager.MoneyCount());
     }
 }

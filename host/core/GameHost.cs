@@ -453,7 +453,7 @@ public sealed class GameHost : IDisposable
     // Lookups walk every loaded scene, then the kept scene, by index (no enumerator is made).
     int SearchSceneCount => Scenes.LoadedScenes.Count + 1;
 
-    List<SceneObject> SearchRoots(int i)
+    HierarchyList<SceneObject> SearchRoots(int i)
     {
         var loaded = Scenes.LoadedScenes;
         return (i < loaded.Count ? loaded[i] : Scenes.KeptScene)._roots;
@@ -533,7 +533,9 @@ public sealed class GameHost : IDisposable
         if (scene.IsTemplates && parent == null) scene = ObjectTargetScene;
         Batch(() =>
         {
-            copy = ObjectCopier.CopyTree(original, scene, out _lastCopyMap);
+            // one map, reused: it answers for the last copy only
+            _lastCopyMap ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            copy = ObjectCopier.CopyTree(original, scene, _lastCopyMap);
             var t = copy.Transform;
             if (parent != null)
             {

@@ -12,6 +12,8 @@ public sealed class SceneObject
     int _layer;
     internal readonly List<Component> _components = new();
     internal Scene? _scene;
+    // the scene whose root list holds this object, if any
+    internal Scene? _rootOf;
     internal bool _destroyRequested;
 
     public SceneObject(string name = "Object", Transform? transform = null)

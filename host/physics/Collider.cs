@@ -25,7 +25,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Slot.Registered) PhysicsWorld.Current?.TriggerFlagChanged(this);
+            if (Slot.Registered) PhysicsWorld.Current?.Triggers.TriggerFlagChanged(this);
         }
     }
 
@@ -59,12 +59,12 @@ public abstract class Collider : Component
 
     protected void GeometryChanged()
     {
-        if (Slot.Registered && Slot.Shape != null) PhysicsWorld.Current?.RebuildShape(this);
+        if (Slot.Registered && Slot.Shape != null) PhysicsWorld.Current?.Registry.RebuildShape(this);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Require().AddCollider(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.ForgetCollider(this);
+    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddCollider(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveCollider(this);
+    protected internal override void OnDestroyed() => PhysicsWorld.Current?.Registry.ForgetCollider(this);
 
     protected static float Abs(float v) => MathF.Max(MathF.Abs(v), MinSize);
     internal const float MinSize = 1e-4f;

@@ -21,13 +21,13 @@ public class FixedJoint : Component
         {
             if (_connectedBody == value) return;
             _connectedBody = value;
-            if (_weld != null) PhysicsWorld.Current?.DropJoint(this); // made again at the next step if there is a body
+            if (_weld != null) PhysicsWorld.Current?.Registry.DropJoint(this); // made again at the next step if there is a body
         }
     }
 
     /// <summary>Whether the two bodies are held together now.</summary>
     public bool IsAttached => _weld != null;
 
-    protected internal override void OnEnable() => PhysicsWorld.Require().AddJoint(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveJoint(this);
+    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddJoint(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveJoint(this);
 }

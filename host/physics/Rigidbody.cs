@@ -65,7 +65,7 @@ public class Rigidbody : Component
         {
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be more than 0");
             _mass = value;
-            if (Slot.InWorld) Slot.World!.UpdateMass(this);
+            if (Slot.InWorld) Slot.World!.Registry.UpdateMass(this);
         }
     }
 
@@ -73,14 +73,14 @@ public class Rigidbody : Component
     public float drag
     {
         get => _drag;
-        set { _drag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.UpdateDamping(this); }
+        set { _drag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.Registry.UpdateDamping(this); }
     }
 
     /// <summary>Angular drag: each step the angular velocity is multiplied by 1 / (1 + angularDrag × dt).</summary>
     public float angularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.UpdateDamping(this); }
+        set { _angularDrag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.Registry.UpdateDamping(this); }
     }
 
     public bool useGravity
@@ -101,7 +101,7 @@ public class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Slot.InWorld) Slot.World!.UpdateMotionType(this);
+            if (Slot.InWorld) Slot.World!.Registry.UpdateMotionType(this);
             else if (value) { Slot.StoredVelocity = default; Slot.StoredAngularVelocity = default; }
         }
     }
@@ -109,7 +109,7 @@ public class Rigidbody : Component
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { _constraints = value; if (Slot.InWorld) Slot.World!.UpdateConstraints(this); }
+        set { _constraints = value; if (Slot.InWorld) Slot.World!.Registry.UpdateConstraints(this); }
     }
 
     /// <summary>Continuous collision detection, for small fast bodies that would otherwise pass through thin ones.</summary>
@@ -120,7 +120,7 @@ public class Rigidbody : Component
         {
             _continuousDetection = value;
             if (Slot.JBody == null || !Slot.InWorld) return;
-            if (Slot.Resting) Slot.World!.WakeResting(this);
+            if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
             Slot.JBody.EnableCcd = value;
         }
     }
@@ -162,7 +162,7 @@ public class Rigidbody : Component
         set
         {
             Transform.Position = value;
-            if (Slot.InWorld) Slot.World!.Teleport(this);
+            if (Slot.InWorld) Slot.World!.Registry.Teleport(this);
         }
     }
 
@@ -173,7 +173,7 @@ public class Rigidbody : Component
         set
         {
             Transform.Rotation = value;
-            if (Slot.InWorld) Slot.World!.Teleport(this);
+            if (Slot.InWorld) Slot.World!.Registry.Teleport(this);
         }
     }
 
@@ -185,7 +185,7 @@ public class Rigidbody : Component
     public void WakeUp()
     {
         if (!Slot.InWorld) return;
-        if (Slot.Resting) Slot.World!.WakeResting(this);
+        if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
         else Slot.JBody!.SetActivationState(true);
     }
     public void Sleep() { if (Slot.InWorld) Slot.JBody!.SetActivationState(false); }
@@ -204,7 +204,7 @@ public class Rigidbody : Component
         if (!Slot.InWorld) return;
         Slot.MovePosition = target;
         Slot.HasMovePosition = true;
-        Slot.World!.QueuePending(this);
+        Slot.World!.Sync.QueuePending(this);
     }
 
     /// <summary>Turns the body to <paramref name="target"/> during the next step (see <see cref="MovePosition"/>).</summary>
@@ -213,7 +213,7 @@ public class Rigidbody : Component
         if (!Slot.InWorld) return;
         Slot.MoveRotation = Quaternion.Normalize(target);
         Slot.HasMoveRotation = true;
-        Slot.World!.QueuePending(this);
+        Slot.World!.Sync.QueuePending(this);
     }
 
     /// <summary>Pushes a dynamic body; kinematic bodies and bodies out of the world ignore it.</summary>
@@ -224,8 +224,8 @@ public class Rigidbody : Component
         Drive();
         switch (mode)
         {
-            case ForceMode.Impulse: Slot.World!.AddVelocity(this, force / _mass); break;
-            case ForceMode.VelocityChange: Slot.World!.AddVelocity(this, force); break;
+            case ForceMode.Impulse: Slot.World!.Registry.AddVelocity(this, force / _mass); break;
+            case ForceMode.VelocityChange: Slot.World!.Registry.AddVelocity(this, force); break;
             case ForceMode.Force: QueueVelocity(force / _mass, default); break;
             case ForceMode.Acceleration: QueueVelocity(force, default); break;
         }
@@ -241,9 +241,9 @@ public class Rigidbody : Component
         Drive();
         switch (mode)
         {
-            case ForceMode.Impulse: Slot.World!.AddAngularVelocity(this, Slot.World.ThroughInertia(this, torque)); break;
-            case ForceMode.VelocityChange: Slot.World!.AddAngularVelocity(this, torque); break;
-            case ForceMode.Force: QueueVelocity(default, Slot.World!.ThroughInertia(this, torque)); break;
+            case ForceMode.Impulse: Slot.World!.Registry.AddAngularVelocity(this, Slot.World.Registry.ThroughInertia(this, torque)); break;
+            case ForceMode.VelocityChange: Slot.World!.Registry.AddAngularVelocity(this, torque); break;
+            case ForceMode.Force: QueueVelocity(default, Slot.World!.Registry.ThroughInertia(this, torque)); break;
             case ForceMode.Acceleration: QueueVelocity(default, torque); break;
         }
     }
@@ -262,13 +262,13 @@ public class Rigidbody : Component
         Slot.PendingDv += dvPerSecond;
         Slot.PendingDw += dwPerSecond;
         Slot.HasPending = true;
-        Slot.World!.QueuePending(this);
+        Slot.World!.Sync.QueuePending(this);
     }
 
     /// <summary>Code moves the body: a resting body wakes, and the world counts it as moving even when slow.</summary>
     void Drive()
     {
-        if (Slot.Resting) Slot.World!.WakeResting(this);
+        if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
         Slot.Driven = true;
     }
 
@@ -276,9 +276,9 @@ public class Rigidbody : Component
 
     // ---- lifecycle ----
 
-    protected internal override void OnEnable() => PhysicsWorld.Require().AddBody(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveBody(this);
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.ForgetBody(this);
+    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddBody(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveBody(this);
+    protected internal override void OnDestroyed() => PhysicsWorld.Current?.Registry.ForgetBody(this);
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {

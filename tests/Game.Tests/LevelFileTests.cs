@@ -69,6 +69,29 @@ public class LevelFileTests
         finally { Log.Logged -= onLog; }
     }
 
+    [Theory]
+    [InlineData(128, 128, true)]
+    [InlineData(256, 64, true)]
+    [InlineData(129, 128, false)]
+    [InlineData(16385, 1, false)]
+    [InlineData(1000, 1000, false)]
+    public void A_dig_field_picture_beyond_16384_pixels_is_refused_naming_the_file(int width, int height, bool accepted)
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        var file = DataAsset.Create<LevelFile>("huge");
+        file.picture = new Picture(width, height) { Name = "levels/huge" };
+        if (accepted)
+        {
+            file.Check("levels/huge.json");
+            return;
+        }
+        var e = Assert.Throws<AssetException>(() => file.Check("levels/huge.json"));
+        Assert.Equal("picture", e.Field);
+        Assert.Equal("levels/huge.json", e.File);
+        Assert.Contains($"{width} × {height} pixels", e.Message);
+        Assert.Contains("at most 16384 pixels (128 × 128)", e.Message);
+    }
+
     internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

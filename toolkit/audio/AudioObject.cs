@@ -107,4 +107,11 @@ public class AudioObject : Component
     }
 
     public void Mute(bool pMute) => _audioSource.mute = pMute;
+
+    /// <summary>Changes the volume of the current play as if it had been asked for with <paramref name="pVolume"/> (a music volume setting moves a track that plays on).</summary>
+    public void SetVolume(float pVolume)
+    {
+        _baseVolume = pVolume;
+        if (currentAudioData != null) _audioSource.volume = _baseVolume * currentAudioData.volumeRatio * (AudioManager.Existing?.globalVolume ?? 1f);
+    }
 }

@@ -51,3 +51,10 @@ internal sealed class BodySlot
     /// <summary>Code gave it a velocity or a force since the last step.</summary>
     public bool Driven;
 }
+
+/// <summary>A top-level body's place in the world's list of bodies.</summary>
+internal readonly struct BodyListIndex : IListIndex<Rigidbody>
+{
+    public static int Get(Rigidbody rb) => rb.Slot.Index;
+    public static void Set(Rigidbody rb, int index) => rb.Slot.Index = index;
+}

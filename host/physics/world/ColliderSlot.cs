@@ -39,3 +39,24 @@ internal sealed class ColliderSlot
     public HashSet<Collider>? Inside;
     public List<Collider>? InsideList;
 }
+
+/// <summary>A static collider's place in the world's list of static colliders.</summary>
+internal readonly struct StaticListIndex : IListIndex<Collider>
+{
+    public static int Get(Collider c) => c.Slot.StaticIndex;
+    public static void Set(Collider c, int index) => c.Slot.StaticIndex = index;
+}
+
+/// <summary>A child collider's place in the world's list of colliders on a child of their body's object.</summary>
+internal readonly struct ChildListIndex : IListIndex<Collider>
+{
+    public static int Get(Collider c) => c.Slot.ChildIndex;
+    public static void Set(Collider c, int index) => c.Slot.ChildIndex = index;
+}
+
+/// <summary>A trigger's place in the world's list of triggers.</summary>
+internal readonly struct TriggerListIndex : IListIndex<Collider>
+{
+    public static int Get(Collider c) => c.Slot.TriggerIndex;
+    public static void Set(Collider c, int index) => c.Slot.TriggerIndex = index;
+}

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -25,8 +29,12 @@ namespace QuarryGuard.Host.Physics;
 ///     around where it was, which may have been lying on it.
 /// It reports as sleeping. Bodies under another body, held by a joint, or with continuous detection do not rest.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class RestingBodies
 {
+    readonly PhysicsWorld _w;
+
+    public RestingBodies(PhysicsWorld world) => _w = world;
+
     /// <summary>Room around a box for the bodies that may touch it.</summary>
     const float WakeMargin = 0.1f;
     /// <summary>A body touching a resting one and moving into it faster than this wakes it (units per second).</summary>
@@ -66,7 +74,7 @@ public sealed partial class PhysicsWorld
         !rb.Slot.Nested && !rb.isKinematic && rb.Slot.Colliders.Count > 0 && !jb.EnableCcd && jb.Constraints.Count == 0;
 
     /// <summary>After a step: counts how long each awake dynamic body has been still, and lists those that rest now.</summary>
-    void TrackStillness(Rigidbody rb, JBody jb, float dt)
+    internal void TrackStillness(Rigidbody rb, JBody jb, float dt)
     {
         ref var data = ref jb.Data;
         if (data.MotionType != MotionType.Dynamic) return;
@@ -88,7 +96,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void NotePushes(JBody jb, float dt)
     {
-        var g = _world.Gravity;
+        var g = _w.Jitter.Gravity;
         float gLength = g.Length();
         var down = gLength > 0 ? g * (1f / gLength) : JVector.Zero;
         float weightPerStep = MathF.Max(gLength, 1f) * dt;
@@ -114,7 +122,10 @@ public sealed partial class PhysicsWorld
     static JVector Impulse(in ContactData.Contact c) =>
         c.Normal * c.Impulse + c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2;
 
-    void RestListed()
+    /// <summary>Bodies were listed to rest or to wake after the walk over the active bodies.</summary>
+    internal bool HasListed => _toRest.Count > 0 || _toWake.Count > 0;
+
+    internal void RestListed()
     {
         WakeListed();
         if (_toRest.Count > 1) _toRest.Sort(ByBodyId);
@@ -153,7 +164,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Forgets that the body rests (its motion type is the caller's to set).</summary>
-    void ClearResting(Rigidbody rb)
+    internal void ClearResting(Rigidbody rb)
     {
         if (!rb.Slot.Resting) return;
         rb.Slot.Resting = false;
@@ -174,18 +185,18 @@ public sealed partial class PhysicsWorld
         jb.SetActivationState(true);
     }
 
-    void WakeAllResting()
+    internal void WakeAllResting()
     {
         if (_restingCount == 0) return;
-        foreach (var rb in _bodies) WakeResting(rb);
+        foreach (var rb in _w.Registry.Bodies) WakeResting(rb);
     }
 
     // ---- waking what a moving or vanishing shape may touch ----
 
     struct WakeSink : ISink<IDynamicTreeProxy>
     {
-        public PhysicsWorld World;
-        public void Add(in IDynamicTreeProxy item) => World.ConsiderWaking((HostShape)item);
+        public RestingBodies Owner;
+        public void Add(in IDynamicTreeProxy item) => Owner.ConsiderWaking((HostShape)item);
     }
 
     void ConsiderWaking(HostShape shape)
@@ -198,7 +209,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The layers a shape pushes or holds up.</summary>
-    uint CollidesWith(HostShape s) => s.IsTrigger ? 0 : _collides[s.Layer];
+    internal uint CollidesWith(HostShape s) => s.IsTrigger ? 0 : _w.Collides[s.Layer];
 
     /// <summary>Wakes the resting bodies whose shapes on layers of <paramref name="mask"/> reach into the box.</summary>
     void WakeIn(in JBoundingBox box, uint mask, JBody? except)
@@ -213,8 +224,8 @@ public sealed partial class PhysicsWorld
         if (_restingCount == 0 || (mask & _restingLayers) == 0) return;
         _wakeMask = mask;
         _wakeExcept = except;
-        var sink = new WakeSink { World = this };
-        _world.DynamicTree.Query(ref sink, box);
+        var sink = new WakeSink { Owner = this };
+        _w.Jitter.DynamicTree.Query(ref sink, box);
         _wakeExcept = null;
     }
 
@@ -230,7 +241,7 @@ public sealed partial class PhysicsWorld
         new(JVector.Min(a.Min, b.Min), JVector.Max(a.Max, b.Max));
 
     /// <summary>The shape leaves its place (removed, or its body moved away): what lay on it or against it wakes.</summary>
-    void WakeAroundShape(HostShape s)
+    internal void WakeAroundShape(HostShape s)
     {
         if (_restingCount == 0 || s.RigidBody == null) return;
         WakeIn(Grown(s.WorldBoundingBox, new JVector(WakeMargin)), CollidesWith(s), s.RigidBody);
@@ -246,14 +257,14 @@ public sealed partial class PhysicsWorld
         {
             if (c.Slot.Shape is not { RigidBody: not null } s || s.IsTrigger) continue;
             box = any ? Union(box, s.WorldBoundingBox) : s.WorldBoundingBox;
-            mask |= _collides[s.Layer];
+            mask |= _w.Collides[s.Layer];
             any = true;
         }
         return any;
     }
 
     /// <summary>Before a move: the bounds it leaves, when any body rests (then the move wakes what it leaves and reaches).</summary>
-    bool BeforeMove(Rigidbody rb, out JBoundingBox before, out uint mask)
+    internal bool BeforeMove(Rigidbody rb, out JBoundingBox before, out uint mask)
     {
         if (_restingCount > 0) return BoundsOf(rb, out before, out mask);
         before = default;
@@ -262,14 +273,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The body was moved by its transform or by code: what it left and what it reached wake.</summary>
-    void WakeAroundMove(Rigidbody rb, in JBoundingBox before, uint mask)
+    internal void WakeAroundMove(Rigidbody rb, in JBoundingBox before, uint mask)
     {
         if (!BoundsOf(rb, out var after, out _)) return;
         WakeAcross(before, after, mask, rb.Slot.JBody);
     }
 
     /// <summary>Wakes around a shape's bounds before and after a change: one box for a step, two for a jump.</summary>
-    void WakeAcross(in JBoundingBox before, in JBoundingBox after, uint mask, JBody? except)
+    internal void WakeAcross(in JBoundingBox before, in JBoundingBox after, uint mask, JBody? except)
     {
         var margin = new JVector(WakeMargin);
         var a = Grown(before, margin);
@@ -307,10 +318,10 @@ public sealed partial class PhysicsWorld
     /// Before a step: each body that moves wakes the resting bodies it may reach during the step (Jitter2 itself
     /// would never see a kinematic body meet a resting one, and a dynamic one would meet a wall for a step).
     /// </summary>
-    void WakeAheadOfMovers(float dt)
+    internal void WakeAheadOfMovers(float dt)
     {
         // the movers first: waking a body changes the list of active bodies
-        var active = _world.RigidBodies.Active;
+        var active = _w.Jitter.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
             var jb = active[i];

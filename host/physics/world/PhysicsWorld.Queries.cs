@@ -17,32 +17,91 @@ public sealed partial class PhysicsWorld
 
     enum QueryKind : byte { Box, Sphere }
 
-    struct OverlapSink : ISink<IDynamicTreeProxy>
+    /// <summary>
+    /// One overlap query: its shape, filters and caller buffer, and the sink Jitter2's tree walk hands candidates to.
+    /// Kept on the stack for the call, so a query allocates nothing and one may run inside another's caller.
+    /// </summary>
+    struct OverlapQuery : ISink<IDynamicTreeProxy>
     {
-        public PhysicsWorld World;
-        public void Add(in IDynamicTreeProxy item) => World.OverlapCandidate((HostShape)item);
+        public QueryKind Kind;
+        public SupportPrimitives.Box Box;
+        public SupportPrimitives.Sphere Sphere;
+        public JVector Position;
+        public JQuaternion Orientation;
+        public int Mask;
+        public bool Triggers;
+        public Collider[]? Results;
+        public int Count, Limit, MaxId;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            var shape = (HostShape)item;
+            // a full buffer keeps the lowest ids, so the same overlaps give the same answer
+            if (Count >= Limit && (Results == null || shape.Owner.Slot.Id > MaxId)) return;
+            var c = shape.Owner;
+            if ((Mask & (1 << c.SceneObject.Layer)) == 0 || (c.isTrigger && !Triggers)) return;
+            var body = shape.RigidBody;
+            JQuaternion q = body.Orientation;
+            JVector p = body.Position;
+            bool hit = Kind == QueryKind.Box
+                ? NarrowPhase.Overlap(Box, shape, Orientation, q, Position, p)
+                : NarrowPhase.Overlap(Sphere, shape, JQuaternion.Identity, q, Position, p);
+            if (!hit) return;
+            var results = Results;
+            if (results == null) { Count++; return; }
+            if (Count < Limit)
+            {
+                results[Count++] = c;
+                if (Count == Limit) MaxId = MaxIdIn(results, Count);
+                return;
+            }
+            // full: the new one takes the place of the highest id
+            for (int i = 0; i < Count; i++)
+                if (results[i].Slot.Id == MaxId) { results[i] = c; break; }
+            MaxId = MaxIdIn(results, Count);
+        }
     }
 
-    struct RaySink : ISink<IDynamicTreeProxy>
+    /// <summary>One ray-all query: the ray, its filters and the caller's hit buffer, kept nearest first; its own tree sink.</summary>
+    struct RayQuery : ISink<IDynamicTreeProxy>
     {
-        public PhysicsWorld World;
-        public void Add(in IDynamicTreeProxy item) => World.RayCandidate((HostShape)item);
+        public JVector Origin, Direction;
+        public float MaxDistance;
+        public int Mask;
+        public bool Triggers;
+        public RaycastHit[] Hits;
+        public int Count, Limit;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            var shape = (HostShape)item;
+            if (!Passes(shape, Mask, Triggers)) return;
+            if (!shape.RayCast(Origin, Direction, out var normal, out var lambda) || !(lambda > 0) || lambda > MaxDistance) return;
+            var hits = Hits;
+            if (Count == Limit && lambda >= hits[Count - 1].Distance) return;
+            // insert in distance order, dropping the farthest when full
+            int i = Count < Limit ? Count++ : Count - 1;
+            while (i > 0 && hits[i - 1].Distance > lambda)
+            {
+                hits[i] = hits[i - 1];
+                i--;
+            }
+            hits[i] = new RaycastHit(shape.Owner, (Origin + Direction * lambda).ToV(), normal.ToV(), lambda);
+        }
     }
 
-    QueryKind _qKind;
-    SupportPrimitives.Box _qBox;
-    SupportPrimitives.Sphere _qSphere;
-    JVector _qPosition;
-    JQuaternion _qOrientation;
-    int _qMask;
-    bool _qTriggers;
-    Collider[]? _qResults;
-    int _qCount, _qLimit, _qMaxId;
-    RaycastHit[]? _qHits;
-    JVector _qDirection;
-    float _qMaxDistance;
+    static bool Passes(HostShape shape, int mask, bool triggers)
+    {
+        var c = shape.Owner;
+        return (mask & (1 << c.SceneObject.Layer)) != 0 && (!c.isTrigger || triggers);
+    }
+
+    // The nearest-hit ray goes through Jitter2's own ray cast, which takes its filter as a delegate made once: the
+    // filter reads the mask and trigger flag of the call running now, saved and restored around each call.
+    int _rayMask;
+    bool _rayTriggers;
     readonly DynamicTree.RayCastFilterPre _rayPre;
-    readonly DynamicTree.RayCastFilterPost _rayPost;
+    static readonly DynamicTree.RayCastFilterPost RayPost = static result => result.Lambda > 0;
 
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -84,19 +143,21 @@ public sealed partial class PhysicsWorld
         if (AutoSyncTransforms) SyncTransforms();
         if (orientation.LengthSquared() < 1e-12f) orientation = Quaternion.Identity;
         orientation = Quaternion.Normalize(orientation);
-        _qKind = kind;
-        _qPosition = center.ToJ();
-        _qOrientation = orientation.ToJ();
-        _qMask = layerMask;
-        _qTriggers = HitsTriggers(triggers);
-        _qResults = results;
-        _qCount = 0;
-        _qLimit = limit;
+        var query = new OverlapQuery
+        {
+            Kind = kind,
+            Position = center.ToJ(),
+            Orientation = orientation.ToJ(),
+            Mask = layerMask,
+            Triggers = HitsTriggers(triggers),
+            Results = results,
+            Limit = limit,
+        };
         JBoundingBox box;
         if (kind == QueryKind.Box)
         {
             var h = Vector3.Max(half - new Vector3(TouchTolerance), new Vector3(1e-6f));
-            _qBox = new SupportPrimitives.Box(h.ToJ());
+            query.Box = new SupportPrimitives.Box(h.ToJ());
             var m = Matrix4x4.CreateFromQuaternion(orientation);
             var extent = new Vector3(
                 MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
@@ -107,14 +168,12 @@ public sealed partial class PhysicsWorld
         else
         {
             float r = MathF.Max(radius - TouchTolerance, 1e-6f);
-            _qSphere = new SupportPrimitives.Sphere(r);
+            query.Sphere = new SupportPrimitives.Sphere(r);
             box = new JBoundingBox((center - new Vector3(r)).ToJ(), (center + new Vector3(r)).ToJ());
         }
-        var sink = new OverlapSink { World = this };
-        _world.DynamicTree.Query(ref sink, box);
-        if (results != null && _qCount > 1) SortById(results, _qCount);
-        _qResults = null;
-        return _qCount;
+        _world.DynamicTree.Query(ref query, box);
+        if (results != null && query.Count > 1) SortById(results, query.Count);
+        return query.Count;
     }
 
     int[] _qKeys = new int[64];
@@ -127,33 +186,6 @@ public sealed partial class PhysicsWorld
         if (_qKeys.Length < count) _qKeys = new int[Math.Max(count, _qKeys.Length * 2)];
         for (int i = 0; i < count; i++) _qKeys[i] = results[i].Slot.Id;
         Array.Sort(_qKeys, results, 0, count);
-    }
-
-    void OverlapCandidate(HostShape shape)
-    {
-        // a full buffer keeps the lowest ids, so the same overlaps give the same answer
-        if (_qCount >= _qLimit && (_qResults == null || shape.Owner.Slot.Id > _qMaxId)) return;
-        var c = shape.Owner;
-        if ((_qMask & (1 << c.SceneObject.Layer)) == 0 || (c.isTrigger && !_qTriggers)) return;
-        var body = shape.RigidBody;
-        JQuaternion q = body.Orientation;
-        JVector p = body.Position;
-        bool hit = _qKind == QueryKind.Box
-            ? NarrowPhase.Overlap(_qBox, shape, _qOrientation, q, _qPosition, p)
-            : NarrowPhase.Overlap(_qSphere, shape, JQuaternion.Identity, q, _qPosition, p);
-        if (!hit) return;
-        var results = _qResults;
-        if (results == null) { _qCount++; return; }
-        if (_qCount < _qLimit)
-        {
-            results[_qCount++] = c;
-            if (_qCount == _qLimit) _qMaxId = MaxIdIn(results, _qCount);
-            return;
-        }
-        // full: the new one takes the place of the highest id
-        for (int i = 0; i < _qCount; i++)
-            if (results[i].Slot.Id == _qMaxId) { results[i] = c; break; }
-        _qMaxId = MaxIdIn(results, _qCount);
     }
 
     static int MaxIdIn(Collider[] results, int count)
@@ -172,24 +204,27 @@ public sealed partial class PhysicsWorld
         if (!(length > 1e-12f) || !(maxDistance > 0) || !IsFinite(origin)) return false;
         if (AutoSyncTransforms) SyncTransforms();
         var d = (direction / length).ToJ();
-        _qMask = layerMask;
-        _qTriggers = HitsTriggers(triggers);
+        var (outerMask, outerTriggers) = (_rayMask, _rayTriggers);
+        _rayMask = layerMask;
+        _rayTriggers = HitsTriggers(triggers);
         var tree = _world.DynamicTree;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin.ToJ(), d, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
-            : tree.RayCast(origin.ToJ(), d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = float.IsPositiveInfinity(maxDistance)
+                ? tree.RayCast(origin.ToJ(), d, _rayPre, RayPost, out proxy, out normal, out lambda)
+                : tree.RayCast(origin.ToJ(), d, maxDistance, _rayPre, RayPost, out proxy, out normal, out lambda);
+        }
+        finally { (_rayMask, _rayTriggers) = (outerMask, outerTriggers); }
         if (!found || proxy is not HostShape shape) return false;
         hit = new RaycastHit(shape.Owner, origin + d.ToV() * lambda, normal.ToV(), lambda);
         return true;
     }
 
-    bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = ((HostShape)proxy).Owner;
-        return (_qMask & (1 << c.SceneObject.Layer)) != 0 && (!c.isTrigger || _qTriggers);
-    }
-
-    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0;
+    bool RayPre(IDynamicTreeProxy proxy) => Passes((HostShape)proxy, _rayMask, _rayTriggers);
 
     /// <summary>
     /// Every collider along the ray within <paramref name="maxDistance"/>, nearest first; when there are more than the
@@ -202,34 +237,18 @@ public sealed partial class PhysicsWorld
         float length = direction.Length();
         if (results.Length == 0 || !(length > 1e-12f) || !(maxDistance > 0) || !IsFinite(origin)) return 0;
         if (AutoSyncTransforms) SyncTransforms();
-        _qPosition = origin.ToJ();
-        _qDirection = (direction / length).ToJ();
-        _qMaxDistance = maxDistance;
-        _qMask = layerMask;
-        _qTriggers = HitsTriggers(triggers);
-        _qHits = results;
-        _qCount = 0;
-        _qLimit = results.Length;
-        var sink = new RaySink { World = this };
-        _world.DynamicTree.Query(ref sink, _qPosition, _qDirection);
-        _qHits = null;
-        return _qCount;
-    }
-
-    void RayCandidate(HostShape shape)
-    {
-        if (!RayPre(shape)) return;
-        if (!shape.RayCast(_qPosition, _qDirection, out var normal, out var lambda) || !(lambda > 0) || lambda > _qMaxDistance) return;
-        var hits = _qHits!;
-        if (_qCount == _qLimit && lambda >= hits[_qCount - 1].Distance) return;
-        // insert in distance order, dropping the farthest when full
-        int i = _qCount < _qLimit ? _qCount++ : _qCount - 1;
-        while (i > 0 && hits[i - 1].Distance > lambda)
+        var query = new RayQuery
         {
-            hits[i] = hits[i - 1];
-            i--;
-        }
-        hits[i] = new RaycastHit(shape.Owner, (_qPosition + _qDirection * lambda).ToV(), normal.ToV(), lambda);
+            Origin = origin.ToJ(),
+            Direction = (direction / length).ToJ(),
+            MaxDistance = maxDistance,
+            Mask = layerMask,
+            Triggers = HitsTriggers(triggers),
+            Hits = results,
+            Limit = results.Length,
+        };
+        _world.DynamicTree.Query(ref query, query.Origin, query.Direction);
+        return query.Count;
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

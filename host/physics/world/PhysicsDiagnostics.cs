@@ -1,15 +1,22 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace QuarryGuard.Host.Physics;
 
-/// <summary>What the physics world keeps awake at one moment, for benchmarks, diagnostics and tests.</summary>
-internal readonly record struct SleepCensus(
-    int AwakeDynamic, int AwakeKinematic, int AwakeStatic, int Resting, int Islands, int AwakeIslands,
-    int LargestAwakeIsland, int AboveThreshold, float MaxSpeed, float MaxSpin);
-
 /// <summary>Diagnostics of sleeping and of Jitter2's work: counts, stage times, the broad phase's pairs.</summary>
-public sealed partial class PhysicsWorld
+internal sealed class PhysicsDiagnostics
 {
+    readonly PhysicsWorld _w;
+
+    public PhysicsDiagnostics(PhysicsWorld world) => _w = world;
+
     /// <summary>Islands woken (and their bodies) and put to sleep since counting began (see <see cref="CountIslandChanges"/>).</summary>
     internal int IslandWakes, IslandWakeBodies, IslandSleeps;
     bool _countingIslands;
@@ -18,9 +25,9 @@ public sealed partial class PhysicsWorld
     internal double[]? StageTimes;
     internal static readonly string[] StageNames = Enum.GetNames<Jitter2.World.Timings>();
 
-    void AddStageTimes()
+    internal void AddStageTimes()
     {
-        var t = _world.DebugTimings;
+        var t = _w.Jitter.DebugTimings;
         for (int i = 0; i < StageTimes!.Length && i < t.Length; i++) StageTimes[i] += t[i];
     }
 
@@ -28,8 +35,8 @@ public sealed partial class PhysicsWorld
     {
         if (_countingIslands) return;
         _countingIslands = true;
-        _world.IslandActivated += island => { IslandWakes++; IslandWakeBodies += island.Bodies.Count; };
-        _world.IslandDeactivated += _ => IslandSleeps++;
+        _w.Jitter.IslandActivated += island => { IslandWakes++; IslandWakeBodies += island.Bodies.Count; };
+        _w.Jitter.IslandDeactivated += _ => IslandSleeps++;
     }
 
     /// <summary>Counts the awake bodies and islands, and the awake dynamic bodies faster than their sleep thresholds.</summary>
@@ -37,7 +44,7 @@ public sealed partial class PhysicsWorld
     {
         int dyn = 0, kin = 0, stat = 0, above = 0, largest = 0;
         float maxSpeed = 0, maxSpin = 0;
-        var active = _world.RigidBodies.Active;
+        var active = _w.Jitter.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
             var b = active[i];
@@ -51,9 +58,9 @@ public sealed partial class PhysicsWorld
             var (angular, linear) = b.DeactivationThreshold;
             if (v > linear || w > angular) above++;
         }
-        var islands = _world.Islands.Active;
+        var islands = _w.Jitter.Islands.Active;
         for (int i = 0; i < islands.Length; i++) largest = Math.Max(largest, islands[i].Bodies.Count);
-        return new SleepCensus(dyn, kin, stat, _restingCount, _world.Islands.Count, islands.Length, largest, above, maxSpeed, maxSpin);
+        return new SleepCensus(dyn, kin, stat, _w.Resting.RestingCount, _w.Jitter.Islands.Count, islands.Length, largest, above, maxSpeed, maxSpin);
     }
 
     /// <summary>
@@ -63,14 +70,14 @@ public sealed partial class PhysicsWorld
     internal Dictionary<string, int> PairKinds()
     {
         var kinds = new Dictionary<string, int>();
-        _world.DynamicTree.EnumerateOverlaps((a, b) =>
+        _w.Jitter.DynamicTree.EnumerateOverlaps((a, b) =>
         {
             static string Kind(HostShape s) =>
                 (s.RigidBody.Tag is Rigidbody { Slot.Resting: true } ? "R" : s.RigidBody.MotionType.ToString()[..1]) +
                 (s.RigidBody.IsActive ? "+" : "-") + (Layers.LayerToName(s.Layer) is { Length: > 0 } name ? name : s.Layer.ToString());
             string ka = Kind((HostShape)a), kb = Kind((HostShape)b);
             string key = string.CompareOrdinal(ka, kb) < 0 ? ka + " / " + kb : kb + " / " + ka;
-            if (!((Jitter2.Collision.IBroadPhaseFilter)this).Filter(a, b)) key = "(filtered) " + key;
+            if (!((Jitter2.Collision.IBroadPhaseFilter)_w).Filter(a, b)) key = "(filtered) " + key;
             kinds[key] = kinds.GetValueOrDefault(key) + 1;
         }, false);
         return kinds;

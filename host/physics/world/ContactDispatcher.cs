@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -9,12 +10,26 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace QuarryGuard.Host.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Collision enters: Jitter2 reports each contact pair that begins, and the dispatcher keeps one record per collider
+/// pair, so a contact that breaks and forms again within a moment is the same touch; after the step the enters go to
+/// the components of both sides, in the order of the colliders' ids.
+/// </summary>
+internal sealed class ContactDispatcher
 {
-    [InlineArray(4)]
-    struct ContactBuffer { ContactPoint _element; }
+    readonly PhysicsWorld _w;
 
-    struct CollisionEvent
+    public ContactDispatcher(PhysicsWorld world)
+    {
+        _w = world;
+        OnBegin = OnBeginCollide;
+        OnEnd = OnEndCollide;
+    }
+
+    [InlineArray(4)]
+    internal struct ContactBuffer { ContactPoint _element; }
+
+    internal struct CollisionEvent
     {
         public Collider A, B;
         public SceneObject? BodyA, BodyB;
@@ -23,18 +38,11 @@ public sealed partial class PhysicsWorld
         public int Count;
     }
 
-    struct TriggerEvent
-    {
-        public Collider Trigger, Other;
-        public SceneObject? TriggerBody, OtherBody;
-        public bool Enter;
-    }
-
     readonly List<CollisionEvent> _collisionEvents = new();
-    readonly List<TriggerEvent> _triggerEvents = new();
-    List<TriggerEvent> _removalExits = new();
-    List<TriggerEvent> _removalSpare = new();
     readonly Collision _collision = new();
+    Arbiter? _lastArbiter;
+    /// <summary>Subscribed to every Jitter2 body the world makes.</summary>
+    public readonly Action<Arbiter> OnBegin, OnEnd;
 
     struct PairState
     {
@@ -48,13 +56,12 @@ public sealed partial class PhysicsWorld
     const int PairGraceSteps = 5;
     readonly Dictionary<long, PairState> _pairs = new();
     Arbiter? _lastEndArbiter;
-    int _stepIndex;
 
     /// <summary>A contact pair began (Jitter2 raises it once for each of the two bodies, one after the other).</summary>
     void OnBeginCollide(Arbiter arbiter)
     {
         if (arbiter == _lastArbiter) return;
-        var probe = Host.Probe;
+        var probe = _w.Host.Probe;
         probe?.Enter(FramePhase.PhysicsWorld, "physics: contact begins");
         BeginPair(arbiter);
         probe?.Enter(FramePhase.PhysicsWorld, "physics: Jitter2 step");
@@ -74,7 +81,7 @@ public sealed partial class PhysicsWorld
         // a resting stack settling) is the same touch
         long key = PairKey(ca, cb);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool known);
-        bool again = known && (pair.Touching || _stepIndex - pair.LastEnd <= PairGraceSteps);
+        bool again = known && (pair.Touching || _w.StepIndex - pair.LastEnd <= PairGraceSteps);
         pair = new PairState { A = ca, B = cb, IdA = ca.Slot.Id, IdB = cb.Slot.Id, Touching = true, LastEnd = known ? pair.LastEnd : 0 };
         if (again) return;
 
@@ -106,7 +113,7 @@ public sealed partial class PhysicsWorld
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(ca, cb));
         if (Unsafe.IsNullRef(ref pair)) return;
         pair.Touching = false;
-        pair.LastEnd = _stepIndex;
+        pair.LastEnd = _w.StepIndex;
     }
 
     static long PairKey(Collider a, Collider b)
@@ -122,7 +129,7 @@ public sealed partial class PhysicsWorld
         foreach (var (key, p) in _pairs)
         {
             bool stale = !p.A.Slot.Registered || !p.B.Slot.Registered || p.A.Slot.Id != p.IdA || p.B.Slot.Id != p.IdB;
-            if (stale || (!p.Touching && _stepIndex - p.LastEnd > PairGraceSteps)) _pairs.Remove(key);
+            if (stale || (!p.Touching && _w.StepIndex - p.LastEnd > PairGraceSteps)) _pairs.Remove(key);
         }
     }
 
@@ -154,78 +161,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // ---- the host's own trigger pass ----
-
-    struct TriggerSink : ISink<IDynamicTreeProxy>
-    {
-        public PhysicsWorld World;
-        public void Add(in IDynamicTreeProxy item) => World.ConsiderVisitor((HostShape)item);
-    }
-
-    Collider? _passTrigger;
-
-    void FindTriggerVisitors()
-    {
-        var tree = _world.DynamicTree;
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var t = _triggers[i];
-            _passTrigger = t;
-            _stamp++;
-            var box = t.Slot.Shape!.WorldBoundingBox;
-            var sink = new TriggerSink { World = this };
-            tree.Query(ref sink, box);
-
-            // visitors not seen in this pass have left
-            var list = t.Slot.InsideList!;
-            int w = 0;
-            for (int r = 0; r < list.Count; r++)
-            {
-                var v = list[r];
-                if (v.Slot.TriggerStamp == _stamp) list[w++] = v;
-                else
-                {
-                    t.Slot.Inside!.Remove(v);
-                    QueueExit(_triggerEvents, t, v);
-                }
-            }
-            list.RemoveRange(w, list.Count - w);
-        }
-        _passTrigger = null;
-    }
-
-    void ConsiderVisitor(HostShape shape)
-    {
-        var t = _passTrigger!;
-        var v = shape.Owner;
-        if (v == t) return;
-        var ts = t.Slot.Shape!;
-        JBody tb = ts.RigidBody, vb = shape.RigidBody;
-        if (tb == vb) return;                                // two parts of one body
-        if (v.isTrigger && v.Slot.Id < t.Slot.Id) return;            // a pair of triggers is the older one's to report
-        if (t.Slot.Body == null && v.Slot.Body == null) return;      // static against static never meets
-        if (!LayersCollide(t.SceneObject.Layer, v.SceneObject.Layer)) return;
-        JQuaternion qa = tb.Orientation, qb = vb.Orientation;
-        JVector pa = tb.Position, pb = vb.Position;
-        if (!NarrowPhase.Overlap(ts, shape, qa, qb, pa, pb)) return;
-        v.Slot.TriggerStamp = _stamp;
-        if (t.Slot.Inside!.Add(v))
-        {
-            t.Slot.InsideList!.Add(v);
-            _triggerEvents.Add(new TriggerEvent
-            {
-                Trigger = t, Other = v, TriggerBody = t.Slot.Body?.SceneObject, OtherBody = v.Slot.Body?.SceneObject, Enter = true,
-            });
-        }
-    }
-
-    // Notifications go out in the order of the colliders' ids, not in the order Jitter2's tree and contact sets
-    // happen to yield them: those follow its internal layout, which differs from process to process, and the order
-    // of two cubes entering the intake in one step decides what the turret fires first.
-    static void SortById(List<TriggerEvent> events) => InsertionSort(CollectionsMarshal.AsSpan(events), new TriggerOrder());
-
     // a step brings a few events, mostly in order already; unlike the library sorts this allocates nothing
-    static void InsertionSort<T, TOrder>(Span<T> items, TOrder order) where TOrder : struct, IComparer<T>
+    internal static void InsertionSort<T, TOrder>(Span<T> items, TOrder order) where TOrder : struct, IComparer<T>
     {
         for (int i = 1; i < items.Length; i++)
         {
@@ -240,16 +177,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    readonly struct TriggerOrder : IComparer<TriggerEvent>
-    {
-        public int Compare(TriggerEvent x, TriggerEvent y)
-        {
-            int c = x.Trigger.Slot.Id.CompareTo(y.Trigger.Slot.Id);
-            if (c == 0) c = x.Other.Slot.Id.CompareTo(y.Other.Slot.Id);
-            return c != 0 ? c : x.Enter.CompareTo(y.Enter); // an exit before an enter of the same pair
-        }
-    }
-
     readonly struct CollisionOrder : IComparer<CollisionEvent>
     {
         public int Compare(CollisionEvent x, CollisionEvent y)
@@ -259,48 +186,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void QueueExit(List<TriggerEvent> into, Collider trigger, Collider other) =>
-        into.Add(new TriggerEvent
-        {
-            Trigger = trigger, Other = other, TriggerBody = trigger.Slot.Body?.SceneObject, OtherBody = other.Slot.Body?.SceneObject, Enter = false,
-        });
+    /// <summary>Jitter2 raises a begin and an end once for each body of a pair: only the first of each counts.</summary>
+    public void ForgetLastArbiters() => _lastArbiter = _lastEndArbiter = null;
 
-    // ---- delivery, on the main thread after the step ----
-
-    void Dispatch()
+    /// <summary>Every 64 steps, the pairs that ended long enough ago are forgotten.</summary>
+    public void PruneNow()
     {
-        if (_removalExits.Count > 0)
+        if ((_w.StepIndex & 63) == 0 && _pairs.Count > 0) PrunePairs();
+    }
+
+    public void Deliver()
+    {
+        if (_collisionEvents.Count == 0) return;
+        InsertionSort(CollectionsMarshal.AsSpan(_collisionEvents), new CollisionOrder());
+        Span<ContactPoint> flipped = stackalloc ContactPoint[4];
+        for (int i = 0; i < _collisionEvents.Count; i++)
         {
-            // exits of colliders that left the world since the last step; new ones wait for the next step
-            var exits = _removalExits;
-            _removalExits = _removalSpare;
-            SortById(exits);
-            for (int i = 0; i < exits.Count; i++) DeliverTrigger(exits[i]);
-            exits.Clear();
-            _removalSpare = exits;
+            var e = _collisionEvents[i];
+            ReadOnlySpan<ContactPoint> contacts = e.Contacts;
+            contacts = contacts[..e.Count];
+            for (int k = 0; k < e.Count; k++) flipped[k] = contacts[k] with { Normal = -contacts[k].Normal };
+            // A's normals point from B towards A; B's the other way
+            DeliverCollision(e.A, e.BodyA, e.B, flipped[..e.Count], e.RelativeVelocity);
+            DeliverCollision(e.B, e.BodyB, e.A, contacts, -e.RelativeVelocity);
         }
-        if (_collisionEvents.Count > 0)
-        {
-            InsertionSort(CollectionsMarshal.AsSpan(_collisionEvents), new CollisionOrder());
-            Span<ContactPoint> flipped = stackalloc ContactPoint[4];
-            for (int i = 0; i < _collisionEvents.Count; i++)
-            {
-                var e = _collisionEvents[i];
-                ReadOnlySpan<ContactPoint> contacts = e.Contacts;
-                contacts = contacts[..e.Count];
-                for (int k = 0; k < e.Count; k++) flipped[k] = contacts[k] with { Normal = -contacts[k].Normal };
-                // A's normals point from B towards A; B's the other way
-                DeliverCollision(e.A, e.BodyA, e.B, flipped[..e.Count], e.RelativeVelocity);
-                DeliverCollision(e.B, e.BodyB, e.A, contacts, -e.RelativeVelocity);
-            }
-            _collisionEvents.Clear();
-        }
-        if (_triggerEvents.Count > 0)
-        {
-            SortById(_triggerEvents);
-            for (int i = 0; i < _triggerEvents.Count; i++) DeliverTrigger(_triggerEvents[i]);
-            _triggerEvents.Clear();
-        }
+        _collisionEvents.Clear();
     }
 
     void DeliverCollision(Collider self, SceneObject? bodyObject, Collider other, ReadOnlySpan<ContactPoint> contacts, Vector3 relativeVelocity)
@@ -314,14 +224,6 @@ public sealed partial class PhysicsWorld
         if (bodyObject != null && bodyObject != self.SceneObject) CallCollision(bodyObject, c);
     }
 
-    void DeliverTrigger(in TriggerEvent e)
-    {
-        CallTrigger(e.Trigger.SceneObject, e.Other, e.Enter);
-        if (e.TriggerBody != null && e.TriggerBody != e.Trigger.SceneObject) CallTrigger(e.TriggerBody, e.Other, e.Enter);
-        CallTrigger(e.Other.SceneObject, e.Trigger, e.Enter);
-        if (e.OtherBody != null && e.OtherBody != e.Other.SceneObject) CallTrigger(e.OtherBody, e.Trigger, e.Enter);
-    }
-
     void CallCollision(SceneObject o, Collision collision)
     {
         var comps = o._components;
@@ -329,28 +231,10 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (c.State != ComponentState.Enabled || !c.TypeInfo.ListensToCollisions) continue;
-            Host.Probe?.Enter(FramePhase.PhysicsWorld, c);
+            _w.Host.Probe?.Enter(FramePhase.PhysicsWorld, c);
             try { c.OnCollisionEnter(collision); }
-            catch (Exception ex) { Host.ReportStepFailure(c, nameof(Component.OnCollisionEnter), ex); }
-            Host.Probe?.Enter(FramePhase.PhysicsWorld, "physics: notifications");
-        }
-    }
-
-    void CallTrigger(SceneObject o, Collider other, bool enter)
-    {
-        var comps = o._components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.State != ComponentState.Enabled || !c.TypeInfo.ListensToTriggers) continue;
-            Host.Probe?.Enter(FramePhase.PhysicsWorld, c);
-            try
-            {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
-            }
-            catch (Exception ex) { Host.ReportStepFailure(c, enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit), ex); }
-            Host.Probe?.Enter(FramePhase.PhysicsWorld, "physics: notifications");
+            catch (Exception ex) { _w.Host.ReportStepFailure(c, nameof(Component.OnCollisionEnter), ex); }
+            _w.Host.Probe?.Enter(FramePhase.PhysicsWorld, "physics: notifications");
         }
     }
 

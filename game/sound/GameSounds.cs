@@ -1,0 +1,139 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.AudioManager;
+
+/// <summary>The game's sound effects, by what happens.</summary>
+public enum GameSound { DrillBite, CubeLoose, Crusher, Shot, EnemyHit, EnemyDeath, Coin, Upgrade, Win, Fail, Tap }
+
+/// <summary>
+/// The game's sounds over the audio manager: one effect per kind of event, the calm music loop from the start, and
+/// the player's music and effects settings (on or off, volume), kept in the preferences. Events that come in bursts
+/// (cubes breaking loose together, a shower of coins) play their sound at most once per <see cref="minimumGap"/>.
+/// Anything may call <see cref="Play"/>; with no sounds in the scene it does nothing.
+/// </summary>
+public class GameSounds : Component
+{
+    public const string MusicOnKey = "MusicOn";
+    public const string EffectsOnKey = "SoundEffectsOn";
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string EffectsVolumeKey = "SoundEffectsVolume";
+
+    static GameSounds? _instance;
+    static GameHost? _host;
+
+    /// <summary>The newest one registered in this run.</summary>
+    public static GameSounds? Instance => ReferenceEquals(_host, GameHost.Current) && _instance.IsAlive() ? _instance : null;
+
+    public AudioManager manager = null!;
+    /// <summary>The effects, indexed by <see cref="GameSound"/>.</summary>
+    public AudioData[] effects = Array.Empty<AudioData>();
+    public AudioData music = null!;
+    /// <summary>The start screen's settings controls, set from the preferences when the game starts; optional.</summary>
+    public Toggle? musicToggle, effectsToggle;
+    public Slider? musicSlider, effectsSlider;
+    /// <summary>Shortest time between two plays of the same effect, seconds of real time.</summary>
+    public float minimumGap = 0.06f;
+
+    [NotCopied] float[] _lastPlayed = Array.Empty<float>();
+    [NotCopied] int[] _plays = Array.Empty<int>();
+    [NotCopied] bool _musicOn = true, _effectsOn = true;
+    [NotCopied] float _musicVolume = 1f, _effectsVolume = 1f;
+
+    /// <summary>How often an effect has been played in this run.</summary>
+    public int Plays(GameSound sound) => (int)sound < _plays.Length ? _plays[(int)sound] : 0;
+
+    public bool MusicOn => _musicOn;
+    public bool EffectsOn => _effectsOn;
+    public float MusicVolume => _musicVolume;
+    public float EffectsVolume => _effectsVolume;
+
+    protected override void OnCreate()
+    {
+        _instance = this;
+        _host = GameHost.Current;
+        _lastPlayed = new float[effects.Length];
+        _plays = new int[effects.Length];
+        Array.Fill(_lastPlayed, float.NegativeInfinity);
+        _musicOn = Prefs.GetInt(MusicOnKey, 1) != 0;
+        _effectsOn = Prefs.GetInt(EffectsOnKey, 1) != 0;
+        _musicVolume = Math.Clamp(Prefs.GetFloat(MusicVolumeKey, 1f), 0f, 1f);
+        _effectsVolume = Math.Clamp(Prefs.GetFloat(EffectsVolumeKey, 1f), 0f, 1f);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        manager.Mute(Channels.Music, !_musicOn);
+        manager.Mute(Channels.SFX, !_effectsOn);
+        musicToggle?.SetIsOnWithoutNotify(_musicOn);
+        effectsToggle?.SetIsOnWithoutNotify(_effectsOn);
+        musicSlider?.SetValueWithoutNotify(_musicVolume);
+        effectsSlider?.SetValueWithoutNotify(_effectsVolume);
+        // every button of the scene taps
+        foreach (var button in GameHost.Current.FindAll<Button>(includeInactive: true))
+            button.onClick.AddListener(Tapped);
+        manager.Play(music, music.volume * _musicVolume);
+    }
+
+    void Tapped() => Play(GameSound.Tap);
+
+    /// <summary>Plays an effect (nothing when the game has no sounds).</summary>
+    public static void Play(GameSound sound) => Instance?.PlayEffect(sound);
+
+    public void PlayEffect(GameSound sound)
+    {
+        int i = (int)sound;
+        if (i < 0 || i >= effects.Length || effects[i] == null) return;
+        float now = Time.RealTimeSinceStart;
+        if (now - _lastPlayed[i] < minimumGap) return;
+        _lastPlayed[i] = now;
+        _plays[i]++;
+        var data = effects[i];
+        manager.Play(data, data.volume * _effectsVolume);
+    }
+
+    // ---- channel handlers ----
+
+    public void OnShoot() => Play(GameSound.Shot);
+    public void OnCubeCrushed(int combo) => Play(GameSound.Crusher);
+    public void OnEnemyDeath(Vector3 at) => Play(GameSound.EnemyDeath);
+
+    // ---- the player's settings ----
+
+    public void SetMusicOn(bool on)
+    {
+        _musicOn = on;
+        Prefs.SetInt(MusicOnKey, on ? 1 : 0);
+        manager.Mute(Channels.Music, !on);
+        Play(GameSound.Tap);
+    }
+
+    public void SetEffectsOn(bool on)
+    {
+        _effectsOn = on;
+        Prefs.SetInt(EffectsOnKey, on ? 1 : 0);
+        manager.Mute(Channels.SFX, !on);
+        Play(GameSound.Tap);
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        _musicVolume = Math.Clamp(volume, 0f, 1f);
+        Prefs.SetFloat(MusicVolumeKey, _musicVolume);
+        foreach (var channel in manager.Channels)
+            if (channel.channel == Channels.Music)
+                foreach (var player in channel.audioObjects)
+                    if (player.currentAudioData == music) player.SetVolume(music.volume * _musicVolume);
+    }
+
+    public void SetEffectsVolume(float volume)
+    {
+        _effectsVolume = Math.Clamp(volume, 0f, 1f);
+        Prefs.SetFloat(EffectsVolumeKey, _effectsVolume);
+    }
+}

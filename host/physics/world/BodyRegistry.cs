@@ -1,0 +1,446 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace QuarryGuard.Host.Physics;
+
+/// <summary>
+/// The bodies, colliders and joints the world knows, and their Jitter2 bodies and shapes: a body joins the world at its
+/// transform's pose and leaves it with its object; a collider is attached to the nearest body on its object or above,
+/// parked while that body is out of the world, or static on a Jitter2 body of its own.
+/// </summary>
+internal sealed class BodyRegistry
+{
+    readonly PhysicsWorld _w;
+
+    public BodyRegistry(PhysicsWorld world) => _w = world;
+
+    /// <summary>Top-level bodies in the world, in no particular order.</summary>
+    public readonly SwapRemoveList<Rigidbody, BodyListIndex> Bodies = new();
+    /// <summary>Bodies under another body, by depth.</summary>
+    public readonly List<Rigidbody> NestedBodies = new();
+    public readonly SwapRemoveList<Collider, StaticListIndex> Statics = new();
+    /// <summary>Colliders on a child object of their body's object.</summary>
+    public readonly SwapRemoveList<Collider, ChildListIndex> ChildColliders = new();
+    public readonly List<FixedJoint> Joints = new();
+    readonly List<Collider> _scan = new();
+    int _nextColliderId;
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Slot.InWorld) return;
+        rb.Slot.World = _w;
+        var jb = rb.Slot.JBody;
+        if (jb == null)
+        {
+            jb = _w.Jitter.CreateRigidBody();
+            jb.Tag = rb;
+            jb.BeginCollide += _w.Contacts.OnBegin;
+            jb.EndCollide += _w.Contacts.OnEnd;
+            rb.Slot.JBody = jb;
+        }
+        var t = rb.Transform;
+        rb.Slot.Node = NodeOf(rb.SceneObject);
+        rb.Slot.Node.Body = rb;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.useGravity;
+        jb.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+        jb.Data.Position = t.Position.ToJ();
+        jb.Orientation = t.Rotation.ToJ();
+        jb.Velocity = rb.Slot.StoredVelocity.ToJ();
+        jb.AngularVelocity = rb.Slot.StoredAngularVelocity.ToJ();
+        rb.Slot.StoredVelocity = default;
+        rb.Slot.StoredAngularVelocity = default;
+        rb.Slot.BuiltScale = t.LossyScale;
+        rb.Slot.SyncedVersion = t.Version;
+        rb.Slot.Layer = rb.SceneObject.Layer;
+        rb.Slot.InWorld = true;
+        SetDamping(rb, Time.FixedDeltaTime);
+
+        // nested under another body: its transform is written after the ones above it
+        int depth = 0;
+        bool nested = false;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            depth++;
+            var other = p.SceneObject.GetComponent<Rigidbody>();
+            if (other != null && other != rb) nested = true;
+        }
+        rb.Slot.Depth = depth;
+        rb.Slot.Nested = nested;
+        if (nested)
+        {
+            int i = 0;
+            while (i < NestedBodies.Count && NestedBodies[i].Slot.Depth <= depth) i++;
+            NestedBodies.Insert(i, rb);
+        }
+        else
+        {
+            Bodies.Add(rb);
+        }
+
+        if (!rb.Slot.ScannedChildren)
+        {
+            // colliders that came before their body (or before it was added) are moved onto it once
+            rb.Slot.ScannedChildren = true;
+            _scan.Clear();
+            rb.SceneObject.CollectInChildren(_scan, includeInactive: false);
+            foreach (var c in _scan)
+            {
+                if (!c.Slot.Registered || c.Slot.Body == rb) continue;
+                if (c.SceneObject.GetComponentInParent<Rigidbody>() != rb) continue;
+                RemoveCollider(c);
+                AddCollider(c);
+            }
+            _scan.Clear();
+        }
+        foreach (var c in rb.Slot.Colliders) AttachShape(c);
+        UpdateMass(rb);
+        if (rb.continuousDetection) jb.EnableCcd = true;
+        rb.Slot.StillTime = 0;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.Slot.InWorld) return;
+        var jb = rb.Slot.JBody!;
+        foreach (var j in Joints)
+            if (j._ownBody == rb || j._connected == rb) DropJoint(j);
+        _w.Resting.ClearResting(rb);
+        foreach (var c in rb.Slot.Colliders) DetachShape(c);
+        if (jb.EnableCcd) jb.EnableCcd = false;
+        jb.MotionType = MotionType.Static; // no shapes, no motion: costs nothing until it comes back
+        if (rb.Slot.Nested) NestedBodies.Remove(rb);
+        else Bodies.Remove(rb);
+        _w.Sync.ForgetBorrowedVelocity(rb);
+        rb.Slot.InWorld = false;
+        rb.Slot.StoredVelocity = default;
+        rb.Slot.StoredAngularVelocity = default;
+        rb.Slot.PendingDv = rb.Slot.PendingDw = default;
+        rb.Slot.HasPending = rb.Slot.HasMovePosition = rb.Slot.HasMoveRotation = false; // a queued entry is skipped
+        rb.Slot.ParentCache = null;
+    }
+
+    internal void ForgetBody(Rigidbody rb)
+    {
+        RemoveBody(rb);
+        if (rb.Slot.Node != null && rb.Slot.Node.Body == rb) rb.Slot.Node.Body = null;
+        if (rb.Slot.JBody != null)
+        {
+            rb.Slot.JBody.BeginCollide -= _w.Contacts.OnBegin;
+            rb.Slot.JBody.EndCollide -= _w.Contacts.OnEnd;
+            _w.Jitter.Remove(rb.Slot.JBody);
+            rb.Slot.JBody = null;
+        }
+        // the body alone was destroyed: its colliders go to the next body up, or become static
+        if (rb.Slot.Colliders.Count == 0) return;
+        _scan.Clear();
+        _scan.AddRange(rb.Slot.Colliders);
+        foreach (var c in _scan)
+        {
+            RemoveCollider(c);
+            if (c.IsActiveAndEnabled) AddCollider(c);
+        }
+        _scan.Clear();
+    }
+
+    internal void UpdateMotionType(Rigidbody rb)
+    {
+        var jb = rb.Slot.JBody!;
+        _w.Resting.ClearResting(rb);
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.isKinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            rb.Slot.PendingDv = rb.Slot.PendingDw = default;
+        }
+        UpdateMass(rb);
+    }
+
+    internal void UpdateConstraints(Rigidbody rb) => rb.Slot.JBody!.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
+
+    internal void UpdateDamping(Rigidbody rb) => SetDamping(rb, Time.FixedDeltaTime);
+
+    public static void SetDamping(Rigidbody rb, float dt)
+    {
+        // Jitter2 multiplies velocities by (1 - factor) once per step; the usual drag is v *= 1 / (1 + drag dt)
+        float linear = 1f - 1f / (1f + rb.drag * dt);
+        float angular = 1f - 1f / (1f + rb.angularDrag * dt);
+        rb.Slot.JBody!.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+    }
+
+    /// <summary>Mass spread over the shapes by their volume; the inertia about the body's origin.</summary>
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var jb = rb.Slot.JBody!;
+        JSymmetricMatrix sum = default;
+        float volume = 0;
+        foreach (var c in rb.Slot.Colliders)
+        {
+            var s = c.Slot.Shape;
+            if (s == null || s.RigidBody != jb) continue;
+            s.CalculateMassInertia(out var inertia, out _, out var m);
+            sum = sum + inertia;
+            volume += m;
+        }
+        float mass = rb.mass;
+        JSymmetricMatrix I;
+        if (!(volume > 0)) I = JSymmetricMatrix.Identity * mass;
+        else I = sum * (mass / volume);
+        // keep it invertible for shapes scaled down to nearly nothing
+        float floor = 1e-6f * mass;
+        if (I.M11 < floor || I.M22 < floor || I.M33 < floor || !(Det(I) > floor * floor * floor))
+            I = new JSymmetricMatrix(MathF.Max(I.M11, floor), 0, 0, MathF.Max(I.M22, floor), 0, MathF.Max(I.M33, floor));
+        jb.SetMassInertia(I, mass);
+    }
+
+    static float Det(in JSymmetricMatrix m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
+
+    internal void Teleport(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var jb = rb.Slot.JBody!;
+        _w.Resting.WakeResting(rb);
+        bool wake = _w.Resting.BeforeMove(rb, out var before, out uint mask);
+        jb.Data.Position = t.Position.ToJ();
+        jb.Orientation = t.Rotation.ToJ();
+        rb.Slot.SyncedVersion = t.Version;
+        rb.Slot.ParentCache = null;
+        if (wake) _w.Resting.WakeAroundMove(rb, before, mask);
+    }
+
+    internal void AddVelocity(Rigidbody rb, Vector3 dv)
+    {
+        _w.Resting.WakeResting(rb);
+        var jb = rb.Slot.JBody!;
+        jb.Velocity = jb.Velocity + dv.ToJ();
+    }
+
+    internal void AddAngularVelocity(Rigidbody rb, Vector3 dw)
+    {
+        _w.Resting.WakeResting(rb);
+        var jb = rb.Slot.JBody!;
+        jb.AngularVelocity = jb.AngularVelocity + dw.ToJ();
+    }
+
+    /// <summary>Angular velocity change of a torque impulse: the world inverse inertia times the torque.</summary>
+    internal Vector3 ThroughInertia(Rigidbody rb, Vector3 torque)
+    {
+        ref var data = ref rb.Slot.JBody!.Data;
+        return JVector.Transform(torque.ToJ(), data.InverseInertiaWorld).ToV();
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Slot.Registered) return;
+        c.Slot.Registered = true;
+        c.Slot.Id = ++_nextColliderId;
+        c.Slot.Node = NodeOf(c.SceneObject);
+        c.Slot.Node.Colliders.Add(c);
+        var rb = c.SceneObject.GetComponentInParent<Rigidbody>();
+        if (rb != null)
+        {
+            c.Slot.Body = rb;
+            rb.Slot.Colliders.Add(c);
+            if (rb.Slot.InWorld)
+            {
+                AttachShape(c);
+                UpdateMass(rb);
+            }
+            // else parked until the body joins the world
+        }
+        else
+        {
+            c.Slot.Body = null;
+            if (c.Slot.StaticBody == null)
+            {
+                var sb = _w.Jitter.CreateRigidBody();
+                sb.MotionType = MotionType.Static;
+                sb.Tag = c;
+                sb.BeginCollide += _w.Contacts.OnBegin;
+                sb.EndCollide += _w.Contacts.OnEnd;
+                c.Slot.StaticBody = sb;
+            }
+            var t = c.Transform;
+            c.Slot.StaticBody.Data.Position = t.Position.ToJ();
+            c.Slot.StaticBody.Orientation = t.Rotation.ToJ();
+            c.Slot.MovedAtStep = _w.StepIndex + 1;
+            Statics.Add(c);
+            AttachShape(c);
+        }
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Slot.Registered) return;
+        DetachShape(c);
+        var rb = c.Slot.Body;
+        if (rb != null)
+        {
+            rb.Slot.Colliders.Remove(c);
+            if (rb.Slot.InWorld && rb.Slot.JBody != null) UpdateMass(rb);
+        }
+        else Statics.Remove(c);
+        c.Slot.Node?.Colliders.Remove(c);
+        c.Slot.Body = null;
+        c.Slot.Registered = false;
+    }
+
+    internal void ForgetCollider(Collider c)
+    {
+        RemoveCollider(c);
+        if (c.Slot.StaticBody != null)
+        {
+            c.Slot.StaticBody.BeginCollide -= _w.Contacts.OnBegin;
+            c.Slot.StaticBody.EndCollide -= _w.Contacts.OnEnd;
+            _w.Jitter.Remove(c.Slot.StaticBody);
+            c.Slot.StaticBody = null;
+        }
+    }
+
+    JBody? BodyOf(Collider c) => c.Slot.Body != null ? (c.Slot.Body.Slot.InWorld ? c.Slot.Body.Slot.JBody : null) : c.Slot.StaticBody;
+
+    /// <summary>Pose of the collider's object in its body's frame (identity on the body's own object).</summary>
+    internal void RelativePose(Collider c, out Vector3 position, out Quaternion rotation)
+    {
+        var rb = c.Slot.Body;
+        if (rb == null || rb.SceneObject == c.SceneObject)
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var bt = rb.Transform;
+        var ct = c.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        position = Vector3.Transform(ct.Position - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * ct.Rotation);
+    }
+
+    void BuildShape(Collider c, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
+    {
+        c.Describe(scale, out var kind, out var half, out var radius, out var halfLength, out var axisRotation);
+        var offset = relPosition + Vector3.Transform(c.center * scale, relRotation);
+        c.Slot.Shape ??= new HostShape(c);
+        c.Slot.Shape.Set(kind, half, radius, halfLength, offset, relRotation * axisRotation);
+        c.Slot.Shape.Layer = c.SceneObject.Layer;
+        c.Slot.Shape.IsTrigger = c.isTrigger;
+        c.Slot.BuiltScale = scale;
+        c.Slot.BuiltOffset = relPosition;
+        c.Slot.BuiltRotation = relRotation;
+    }
+
+    void AttachShape(Collider c)
+    {
+        var jb = BodyOf(c);
+        if (jb == null || (c.Slot.Shape != null && c.Slot.Shape.RigidBody != null)) return;
+        var t = c.Transform;
+        RelativePose(c, out var relPos, out var relRot);
+        BuildShape(c, t.LossyScale, relPos, relRot);
+        if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
+        jb.AddShape(c.Slot.Shape!, MassInertiaUpdateMode.Preserve);
+        c.Slot.SyncedVersion = t.Version;
+        _w.Resting.WakeAroundShape(c.Slot.Shape!);
+        if (c.Slot.Body != null && c.Slot.Body.SceneObject != c.SceneObject) ChildColliders.Add(c);
+        if (c.isTrigger) _w.Triggers.AddTrigger(c);
+    }
+
+    void DetachShape(Collider c)
+    {
+        var s = c.Slot.Shape;
+        if (s == null || s.RigidBody == null) return;
+        if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
+        _w.Resting.WakeAroundShape(s); // what lay on it
+        s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        ChildColliders.Remove(c);
+        _w.Triggers.LeaveTriggers(c);
+        if (c.Slot.TriggerIndex >= 0) _w.Triggers.RemoveTrigger(c);
+    }
+
+    /// <summary>Size, centre or scale changed: the shape is rebuilt in place.</summary>
+    internal void RebuildShape(Collider c)
+    {
+        var s = c.Slot.Shape;
+        if (s == null || s.RigidBody == null) return;
+        if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
+        var before = s.WorldBoundingBox;
+        RelativePose(c, out var relPos, out var relRot);
+        BuildShape(c, c.Transform.LossyScale, relPos, relRot);
+        _w.Jitter.DynamicTree.Update(s);
+        if (_w.Resting.RestingCount > 0) _w.Resting.WakeAcross(before, s.WorldBoundingBox, _w.Resting.CollidesWith(s), s.RigidBody);
+        s.RigidBody.SetActivationState(true);
+        s.RigidBody.ClearContactCache();
+        if (c.Slot.Body != null && c.Slot.Body.Slot.InWorld) UpdateMass(c.Slot.Body);
+    }
+
+    // ---- joints ----
+
+    internal void AddJoint(FixedJoint j)
+    {
+        if (j._listed) return;
+        j._listed = true;
+        Joints.Add(j);
+    }
+
+    internal void RemoveJoint(FixedJoint j)
+    {
+        if (!j._listed) return;
+        DropJoint(j);
+        j._listed = false;
+        Joints.Remove(j);
+    }
+
+    internal void DropJoint(FixedJoint j)
+    {
+        if (j._weld == null) return;
+        j._weld.Remove();
+        j._weld = null;
+        j._ownBody?.WakeUp();
+        j._connected?.WakeUp();
+        j._ownBody = null;
+        j._connected = null;
+    }
+
+    /// <summary>Makes the joints whose two bodies are in the world, at the bodies' current relative pose.</summary>
+    internal void UpdateJoints()
+    {
+        for (int i = 0; i < Joints.Count; i++)
+        {
+            var j = Joints[i];
+            var own = j.SceneObject.GetComponent<Rigidbody>();
+            var other = j.connectedBody;
+            bool wanted = own != null && own.Slot.InWorld && other.IsAlive() && other!.Slot.InWorld && other != own;
+            if (j._weld != null && (!wanted || j._ownBody != own || j._connected != other)) DropJoint(j);
+            if (!wanted || j._weld != null) continue;
+            _w.Resting.WakeResting(own!);
+            _w.Resting.WakeResting(other!);
+            var a = own!.Slot.JBody!;
+            var b = other!.Slot.JBody!;
+            j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_w.Jitter, a, b, a.Position);
+            j._ownBody = own;
+            j._connected = other;
+            a.SetActivationState(true);
+            b.SetActivationState(true);
+        }
+    }
+
+    PhysicsNode NodeOf(SceneObject o)
+    {
+        if (o.Transform.Watcher is PhysicsNode n && n.World == _w) return n;
+        n = new PhysicsNode(_w, o);
+        o.Transform.Watcher = n;
+        return n;
+    }
+}

@@ -1,0 +1,109 @@
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.AudioManager;
+using QuillonTools.LevelManager.Example;
+
+/// <summary>The game's sounds in the real game scene, headless: what plays when, and the player's sound settings.</summary>
+public class GameSoundsTests
+{
+    static AudioObject MusicPlayer => AudioManager.Instance!.Channels.Single(c => c.channel == Channels.Music).audioObjects.Single();
+    static IEnumerable<AudioObject> EffectPlayers => AudioManager.Instance!.Channels.Single(c => c.channel == Channels.SFX).audioObjects;
+
+    static T Control<T>(GameTestScene game, string name) where T : Component =>
+        game.Host.FindAll<T>(true).Single(c => c.SceneObject.Name == name);
+
+    [Fact]
+    public void DuringPlayEachKindOfEventSoundsAndTheDrillBitesWithItsHapticPulse()
+    {
+        using var game = new GameTestScene(seed: 7);
+        AutoplayBot.Join();
+        var errors = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Level != LogLevel.Info) errors.Add(e.Message); };
+        Log.Logged += onLog;
+        try { game.Host.RunSeconds(40f); }
+        finally { Log.Logged -= onLog; }
+
+        var sounds = GameSounds.Instance!;
+        var plays = string.Join(", ", Enum.GetValues<GameSound>().Select(g => g + " " + sounds.Plays(g)));
+        foreach (var kind in new[] { GameSound.DrillBite, GameSound.CubeLoose, GameSound.Crusher, GameSound.Shot, GameSound.EnemyHit, GameSound.EnemyDeath, GameSound.Coin, GameSound.Tap })
+            Assert.True(sounds.Plays(kind) > 0, $"no {kind}: {plays}");
+        // one bite per light pulse, so a stronger drill (shorter pulse delay) bites more often
+        Assert.Equal(Haptics.Count(HapticKind.LightImpact), sounds.Plays(GameSound.DrillBite));
+        // a burst of cubes breaking loose in one frame sounds once
+        Assert.True(sounds.Plays(GameSound.CubeLoose) <= GameStats.CubesDug, plays);
+        Assert.True(MusicPlayer.Source.IsPlaying && MusicPlayer.Source.loop, "the music loop stopped");
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void TheStingersAndThePurchaseSoundWhenTheyHappen()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunFrames(2);
+        var sounds = GameSounds.Instance!;
+        CurrencyManager.SetMoneyCount(10000);
+        UpgradeManager.Instance!.TryBuy(UpgradeType.Damage, out bool bought);
+        Assert.True(bought);
+        Assert.Equal(1, sounds.Plays(GameSound.Upgrade));
+        Assert.Contains(EffectPlayers, p => p.currentAudioData?.ID == "Upgrade" && p.Source.IsPlaying);
+
+        GameManager.Instance!.LevelFinished(false);
+        Assert.Equal(1, sounds.Plays(GameSound.Fail));
+        Assert.Equal(0, sounds.Plays(GameSound.Win));
+        Assert.Contains(EffectPlayers, p => p.currentAudioData?.ID == "Fail" && p.Source.IsPlaying);
+        game.Host.RunSeconds(0.5f);
+        GameManager.Instance.OnRetryClick();
+        game.Host.RunSeconds(1f);
+        GameManager.Instance.LevelFinished(true);
+        Assert.Equal(1, sounds.Plays(GameSound.Win));
+    }
+
+    [Fact]
+    public void TheMusicLoopsFromTheStartAndTheStartScreensSettingsMuteScaleAndAreKept()
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(2);
+        var sounds = GameSounds.Instance!;
+        Assert.Equal("CalmMusic", MusicPlayer.currentAudioData!.ID);
+        Assert.True(MusicPlayer.Source.IsPlaying);
+        float full = MusicPlayer.Source.volume;
+        Assert.True(full > 0f);
+
+        Control<Toggle>(game, "MusicToggle").isOn = false;
+        Assert.True(MusicPlayer.Source.mute);
+        Assert.All(EffectPlayers, p => Assert.False(p.Source.mute));
+        Assert.Equal(0, Prefs.GetInt(GameSounds.MusicOnKey, 1));
+        Control<Toggle>(game, "EffectsToggle").isOn = false;
+        Assert.All(EffectPlayers, p => Assert.True(p.Source.mute));
+        Assert.Equal(0, Prefs.GetInt(GameSounds.EffectsOnKey, 1));
+        Control<Toggle>(game, "MusicToggle").isOn = true;
+        Assert.False(MusicPlayer.Source.mute);
+
+        Control<Slider>(game, "MusicVolume").value = 0.5f;
+        Assert.Equal(full * 0.5f, MusicPlayer.Source.volume, 4); // the track that plays follows at once
+        Assert.Equal(0.5f, Prefs.GetFloat(GameSounds.MusicVolumeKey));
+        Control<Slider>(game, "EffectsVolume").value = 0.25f;
+        Assert.Equal(0.25f, Prefs.GetFloat(GameSounds.EffectsVolumeKey));
+        Control<Toggle>(game, "EffectsToggle").isOn = true;
+        GameSounds.Play(GameSound.Upgrade);
+        var upgrade = EffectPlayers.Single(p => p.currentAudioData?.ID == "Upgrade");
+        Assert.Equal(upgrade.currentAudioData!.volume * 0.25f, upgrade.Source.volume, 4);
+    }
+
+    [Fact]
+    public void StoredSettingsApplyWhenTheGameStarts()
+    {
+        using var game = new GameTestScene(adjust: _ =>
+        {
+            Prefs.SetInt(GameSounds.MusicOnKey, 0);
+            Prefs.SetFloat(GameSounds.EffectsVolumeKey, 0.4f);
+        });
+        game.Host.RunFrames(2);
+        Assert.True(MusicPlayer.Source.mute);
+        Assert.All(EffectPlayers, p => Assert.False(p.Source.mute));
+        Assert.False(Control<Toggle>(game, "MusicToggle").isOn);
+        Assert.True(Control<Toggle>(game, "EffectsToggle").isOn);
+        Assert.Equal(0.4f, Control<Slider>(game, "EffectsVolume").value, 4);
+        Assert.Equal(1f, Control<Slider>(game, "MusicVolume").value, 4);
+    }
+}
