@@ -206,18 +206,8 @@ internal sealed class BodyRegistry
     static float Det(in JSymmetricMatrix m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
 
-    internal void Teleport(Rigidbody rb)
-    {
-        var t = rb.Transform;
-        var jb = rb.Slot.JBody!;
-        _w.Resting.WakeResting(rb);
-        bool wake = _w.Resting.BeforeMove(rb, out var before, out uint mask);
-        jb.Data.Position = t.Position.ToJ();
-        jb.Orientation = t.Rotation.ToJ();
-        rb.Slot.SyncedVersion = t.Version;
-        rb.Slot.ParentCache = null;
-        if (wake) _w.Resting.WakeAroundMove(rb, before, mask);
-    }
+    /// <summary>Code set the body's position or rotation: the body is placed at its transform's pose at once.</summary>
+    internal void Teleport(Rigidbody rb) => _w.Sync.PlaceBody(rb, rb.Transform);
 
     internal void AddVelocity(Rigidbody rb, Vector3 dv)
     {
