@@ -43,6 +43,28 @@ public class EconomyTests
         Assert.Equal(520, CurrencyManager.MoneyCount());
     }
 
+    /// <summary>The balance stops at the ends of the integer range; it used to wrap (2147483647 + 121 was saved as -2147483528).</summary>
+    [Theory]
+    [InlineData(int.MaxValue, 121, int.MaxValue)]
+    [InlineData(int.MaxValue - 10, 20, int.MaxValue)]
+    [InlineData(int.MinValue, -5, int.MinValue)]
+    [InlineData(100, -30, 70)]
+    public void The_balance_saturates_instead_of_wrapping_and_the_saved_value_is_the_saturated_one(int stored, int change, int expected)
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(1);
+        Prefs.SetInt(CurrencyManager.moneyS, stored);
+        CurrencyManager.SetMoneyCount(change);
+        Assert.Equal(expected, CurrencyManager.MoneyCount());
+        Assert.Equal(expected.ToString(), game.Menus.currency.moneyText.text);
+        // a coin reaching the counter at the top adds nothing more
+        if (stored == int.MaxValue) game.Menus.currency.OnEnemyDeath(Vector3.Zero);
+        game.Host.RunSeconds(1.5f);
+        Assert.Equal(expected, CurrencyManager.MoneyCount());
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Host.DataPath, "prefs.json")));
+        Assert.Equal(expected, saved.RootElement.GetProperty("ints").GetProperty(CurrencyManager.moneyS).GetInt32());
+    }
+
     static UpgradeComponent Row(GameTestScene game, UpgradeType type) => game.Menus.upgrade.components.Single(r => r.type == type);
 
     [Fact]
