@@ -38,6 +38,7 @@ public static class GameSceneBuilder
         HandBuilder.Build(ctx);
 
         ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, list.resetIndex);
+        BuildAdvertisement();
         BuildInspector();
         return ctx;
     }
@@ -51,6 +52,18 @@ public static class GameSceneBuilder
         if (BuildSetting.Instance is not { BuildType: BuildTypes.Development }) return;
         if (GameHost.Current.FindFirst<SextantGUI>(includeInactive: true) != null) return;
         SextantBuilder.Build();
+    }
+
+    /// <summary>
+    /// The advertisement controller (kept across scene loads, once), initialised when the scene first runs. The
+    /// banner is requested from 5 s on when an ad network runs; without one the controller requests no banner, so the
+    /// screens keep their whole height rather than making room for a banner that never comes.
+    /// </summary>
+    static void BuildAdvertisement()
+    {
+        if (GameHost.Current.FindFirst<QuillonTools.BrumeManager.Advertisement>(includeInactive: true) != null) return;
+        bool network = Quillon.Internal.QuillonInternal.Advertisement.Adaptor != null;
+        QuillonTools.BrumeManager.AdvertisementObjects.Build(a => a.showBannerAtStart = network, initializeOnStart: true);
     }
 
     static void BuildManagers(GameSceneContext ctx)

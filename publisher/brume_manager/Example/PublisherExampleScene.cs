@@ -25,7 +25,10 @@ public static class PublisherExampleScene
     static readonly Color Orange = new(0.98f, 0.55f, 0.16f);
     static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
-    public static void Build(Scene scene)
+    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at 3 s</param>
+    public static void Build(Scene scene) => Build(scene, demo: false);
+
+    public static void Build(Scene scene, bool demo)
     {
         new SceneObject("Touch Input").AddComponent<TouchInputHandler>(h =>
         {
@@ -57,7 +60,8 @@ public static class PublisherExampleScene
             g.childForceExpandHeight = false;
         });
 
-        var title = NewLabel(column, "Title", "<b>Publisher</b> <color=#2F8CFA>example</color>", 84f);
+        var title = NewLabel(column, "Title", "<b>Publisher</b> <color=#2F8CFA>example</color>", 72f);
+        title.wordWrap = false;
         Height(title.SceneObject, 110f);
         var network = NewLabel(column, "Network", "", 38f, new Color(0.45f, 0.48f, 0.55f));
         Height(network.SceneObject, 60f);
@@ -105,7 +109,7 @@ public static class PublisherExampleScene
         auto.onValueChanged.Bind(example, nameof(PublisherExample.SetAutoAds));
 
         var card = NewPanel(column, "State Card", Color.White, 28f);
-        Height(card.SceneObject, 560f);
+        Height(card.SceneObject, 470f);
         var state = NewLabel(card.SceneObject, "State", "", 38f, Ink, TextAnchor.UpperLeft);
         state.Rect().StretchToParent();
         state.Rect().offsetMin = new Vector2(36f, 30f);
@@ -114,9 +118,14 @@ public static class PublisherExampleScene
         example.state = state;
         example.network = network;
         example.bannerToggle = banner;
+        if (demo)
+        {
+            example.Invoke(() => banner.isOn = true, 1f);
+            example.Invoke(() => forced.Press(), 3f);
+        }
     }
 
-    static void Height(SceneObject o, float h) => o.AddComponent<LayoutElement>(e => { e.minHeight = h; e.preferredHeight = h; });
+    static void Height(SceneObject o, float h) => o.AddComponent<LayoutElement>(e => { e.minHeight = h; e.preferredHeight = h; e.flexibleHeight = 0f; });
 
     /// <summary>A white "play" triangle.</summary>
     static Sprite PlayIcon()
