@@ -239,4 +239,37 @@ public class RemoteConfigTests
         rig.Frames(1);
         Assert.True(RemoteConfigManager.settingsFetched);
     }
+
+    [Fact]
+    public void Remote_auto_ads_every_five_seconds_bring_auto_interstitials_after_five_seconds_without_a_touch()
+    {
+        using var server = new ConfigServer { Body = """{"AutoAds": true, "AutoAdsEvery": 5}""" };
+        Environment.SetEnvironmentVariable(RemoteConfigService.UrlVariable, server.Url);
+        PublisherRig rig;
+        try { rig = new PublisherRig(configure: a => a.showBannerAtStart = false); }
+        finally { Environment.SetEnvironmentVariable(RemoteConfigService.UrlVariable, null); }
+        using (rig)
+        {
+            Config(rig);
+            Settle(rig);
+            Assert.Equal(5, Advertisement.autoAdsEvery);
+            rig.Run(31f); // the first ad gap after start
+            rig.Ads!.SetAutoAds(true, "remote");
+            rig.Run(4.5f);
+            Assert.Null(rig.Card);
+            rig.Run(1f);
+            Assert.NotNull(rig.Card); // 5 s without a touch
+            rig.Run(3.1f);
+            rig.CloseCard();
+            rig.Run(29f);
+            Input.Synthetic.Touch(0, new System.Numerics.Vector2(100, 100)); // just before the ad gap opens
+            rig.Frames(1);
+            Input.Synthetic.Release(0);
+            rig.Run(2f);
+            Assert.Null(rig.Card); // the gap is open now, but the touch was 2 s ago
+            rig.Run(3.5f);
+            Assert.NotNull(rig.Card);
+            Assert.Equal(2, rig.AdEstimations().Count(n => n == "AdsEstimation:Interstitial:Placement:remote:Show"));
+        }
+    }
 }
