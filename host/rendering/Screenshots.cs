@@ -57,6 +57,7 @@ public sealed class PresentSystem : HostSystem
             }));
             FinalFramePath = null;
         }
+        FrameViewport.End();
         if (Pending.Count > 0) WritePending();
         world.FrameOpen = false;
         Raylib.EndDrawing();
