@@ -19,6 +19,8 @@ public interface IPlatformInput
     bool IsKeyDown(KeyboardKey key);
     /// <summary>The next typed character (Unicode code point) of this frame, or 0 when there are no more.</summary>
     int NextCharPressed();
+    /// <summary>The next key pressed since the last frame (a key code), or 0 when there are no more; a tap shorter than a frame shows only here.</summary>
+    int NextKeyPressed();
     int TouchPointCount { get; }
     int TouchPointId(int index);
     Vector2 TouchPosition(int index);
@@ -35,6 +37,7 @@ internal sealed class RaylibPlatformInput : IPlatformInput
     public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
     public int NextCharPressed() => Raylib.GetCharPressed();
+    public int NextKeyPressed() => Raylib.GetKeyPressed();
     public int TouchPointCount => Raylib.GetTouchPointCount();
     public int TouchPointId(int index) => Raylib.GetTouchPointId(index);
     public Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);
@@ -157,6 +160,10 @@ public sealed class RaylibInputDevice : IInputDevice
         into.MouseScroll += _platform.MouseWheel;
         foreach (var (r, k) in KeyMap)
             if (_platform.IsKeyDown(r)) into.Keys.Add(k);
+        // a key pressed and let go between two frames is held for this one, so its press is not lost
+        int pressed;
+        while ((pressed = _platform.NextKeyPressed()) != 0)
+            if (MapKey((KeyboardKey)pressed) is var key and not Key.None) into.Keys.Add(key);
 
         int c;
         _typed.Clear();

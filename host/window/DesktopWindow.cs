@@ -186,6 +186,7 @@ public static class DesktopWindow
         if (focused != _focused)
         {
             _focused = focused;
+            Log.Info(focused ? "the window has the focus" : "the window lost the focus");
             host.SetFocus(focused);
         }
     }
