@@ -62,6 +62,14 @@ public static class HostApp
             return UsageError($"--window {cl.WindowWidth}x{cl.WindowHeight} is larger than the display ({dw}x{dh})");
 
         var options = cl.ToHostOptions();
+        // one game per data folder: the second one leaves the first one's files alone
+        var dataPath = DataFolder.Resolve(options.DataDir);
+        using var folderLock = DataFolderLock.Take(dataPath, out bool busy, out var unlockedReason);
+        if (busy)
+        {
+            Console.Error.WriteLine("QuarryGuard: " + DataFolderLock.BusyMessage(dataPath));
+            return 1;
+        }
         using var report = new RunReport();
         int status;
         GameHost host;
@@ -78,6 +86,7 @@ public static class HostApp
         {
             Log.OpenFile(host.DataPath);
             Log.Info($"Quarry Guard starting (seed {options.Seed}, data in {host.DataPath})");
+            if (unlockedReason != null) Log.Warning($"the data folder {host.DataPath} is not locked against a second game: {unlockedReason}");
             bool started;
             try
             {

@@ -36,7 +36,8 @@ public static class DesktopWindow
 
     /// <summary>
     /// Why no window can open here, or null when a display seems available. On Linux an X display named by DISPLAY
-    /// is tried first (Raylib does not survive a display that refuses it).
+    /// is tried first (Raylib does not survive a display that refuses it: when its window layer cannot connect it
+    /// goes on to draw with no GL and crashes).
     /// </summary>
     public static string? DisplayProblem()
     {
@@ -48,14 +49,20 @@ public static class DesktopWindow
                 : null;
         try
         {
-            // a busy server may turn a connection away for a moment (a virtual display while other programs
-            // connect and leave): a few tries before calling it closed
+            if (_heldDisplay != IntPtr.Zero && _heldDisplayName == display) return null;
+            ReleaseDisplay();
+            // a busy server may turn a connection away for a moment (a virtual display resetting after its last
+            // client left): a few tries before calling it closed
             for (int attempt = 0; ; attempt++)
             {
                 var connection = X11.XOpenDisplay(display);
                 if (connection != IntPtr.Zero)
                 {
-                    X11.XCloseDisplay(connection);
+                    // kept open until the window is: closing it now would leave a virtual display (Xvfb without
+                    // -noreset) with no client, and the server resets, refusing the window's own connection for
+                    // that moment; seen as a crash at one windowed start in three under xvfb-run
+                    _heldDisplay = connection;
+                    _heldDisplayName = display;
                     break;
                 }
                 if (attempt == 9) return $"the display {display} cannot be opened";
@@ -69,23 +76,28 @@ public static class DesktopWindow
         return null;
     }
 
+    static IntPtr _heldDisplay;
+    static string? _heldDisplayName;
+
+    /// <summary>Closes the connection <see cref="DisplayProblem"/> held, once the window has its own.</summary>
+    static void ReleaseDisplay()
+    {
+        if (_heldDisplay == IntPtr.Zero) return;
+        X11.XCloseDisplay(_heldDisplay);
+        _heldDisplay = IntPtr.Zero;
+        _heldDisplayName = null;
+    }
+
     /// <summary>The size of the X display's default screen, or null when there is no X display to ask.</summary>
     public static (int width, int height)? DisplaySize()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return null;
         try
         {
-            var connection = X11.XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return null;
-            try
-            {
-                int screen = X11.XDefaultScreen(connection);
-                int w = X11.XDisplayWidth(connection, screen), h = X11.XDisplayHeight(connection, screen);
-                return w > 0 && h > 0 ? (w, h) : null;
-            }
-            finally { X11.XCloseDisplay(connection); }
+            if (DisplayProblem() != null || _heldDisplay == IntPtr.Zero) return null;
+            int screen = X11.XDefaultScreen(_heldDisplay);
+            int w = X11.XDisplayWidth(_heldDisplay, screen), h = X11.XDisplayHeight(_heldDisplay, screen);
+            return w > 0 && h > 0 ? (w, h) : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
@@ -123,6 +135,7 @@ public static class DesktopWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);
+        ReleaseDisplay(); // the window holds its own connection now
         if (!Raylib.IsWindowReady())
         {
             problem = "the display refused to open one";

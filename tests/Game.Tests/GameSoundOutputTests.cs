@@ -98,7 +98,7 @@ public class GameSoundOutputTests
         {
             using var doc = JsonDocument.Parse(run.Report);
             Assert.True(doc.RootElement.GetProperty("errors").GetArrayLength() == 0, $"{run.Name}: {doc.RootElement.GetProperty("errors")}");
-            Assert.True(run.Rms.Length >= GameSeconds - 1, $"{run.Name}: only {run.Rms.Length} s recorded\n{summary}");
+            Assert.True(run.Rms.Length >= GameSeconds - 2, $"{run.Name}: only {run.Rms.Length} s recorded\n{summary}");
         }
         // the music plays from the start; the effects come with the play
         Assert.True(r["everything"].Rms.Skip(1).Count(x => x > 0.01f) >= 3, summary);

@@ -91,7 +91,11 @@ sealed class NullSink : IDisposable
         /// <summary>Ends the recording; its samples, interleaved, from -1 to 1.</summary>
         public float[] Stop()
         {
-            try { if (!_parec.HasExited) _parec.Kill(); } catch (InvalidOperationException) { }
+            // an interrupt lets parec write out what it holds; a kill would lose its last buffer
+            if (!_parec.HasExited)
+                using (var interrupt = Process.Start("kill", new[] { "-INT", _parec.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+                    interrupt.WaitForExit(5000);
+            if (!_parec.WaitForExit(5000)) _parec.Kill();
             _parec.WaitForExit(5000);
             _reader.Wait(5000);
             var raw = _bytes.ToArray();
