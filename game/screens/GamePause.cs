@@ -8,7 +8,7 @@ namespace Menus;
 /// focus comes back (unless something else still holds it, such as the pause panel); Escape opens the pause panel
 /// and closes it again. The panel's buttons resume, turn the sound on or off (the music and the effects together,
 /// the same settings as the start screen's) and quit through the host's usual quit steps, which save the
-/// preferences. Escape is left alone while a text field has the keyboard.
+/// preferences. Escape is left alone while a text field has the keyboard. The autoplay bot plays on out of focus.
 /// </summary>
 public class GamePause : Component
 {
@@ -30,6 +30,8 @@ public class GamePause : Component
 
     protected override void OnFocusChanged(bool focused)
     {
+        // the autoplay bot needs no focus: a watched or recorded run of it (several at once, say) goes on
+        if (!focused && AutoplayBot.Instance.IsAlive()) return;
         if (focused) TimeHolds.Release(FocusHold);
         else TimeHolds.Hold(FocusHold);
     }

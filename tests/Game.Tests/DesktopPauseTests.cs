@@ -70,6 +70,18 @@ public class DesktopPauseTests
     }
 
     [Fact]
+    public void The_autoplay_bot_plays_on_out_of_focus()
+    {
+        using var game = new GameTestScene(storedLevel: 2);
+        AutoplayBot.Join();
+        game.Host.RunSeconds(0.5f);
+        game.Host.SetFocus(false);
+        Assert.Equal(1f, Time.TimeScale);
+        game.Host.SetFocus(true);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Escape_opens_the_panel_and_the_focus_coming_back_leaves_the_game_paused_until_it_closes()
     {
         using var game = LevelInPlay();
