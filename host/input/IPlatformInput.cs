@@ -18,6 +18,8 @@ public interface IPlatformInput
     bool IsKeyDown(Key key);
     /// <summary>The next typed character (Unicode code point) of this frame, or 0 when there are no more.</summary>
     int NextCharPressed();
+    /// <summary>The next key pressed since the last frame, or <see cref="Key.None"/> when there are no more; a tap shorter than a frame shows only here.</summary>
+    Key NextKeyPressed();
     int TouchPointCount { get; }
     int TouchPointId(int index);
     Vector2 TouchPosition(int index);

@@ -48,6 +48,7 @@ public sealed class PresentSystem : HostSystem
         var world = Host.GetSystem<RenderSystem>();
         if (!Gpu.Available || world == null || !world.FrameOpen) return;
         if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested)) QueueFinalFrame(FinalFramePath);
+        FrameViewport.End();
         if (Pending.Count > 0) WritePending();
         world.FrameOpen = false;
         Raylib.EndDrawing();

@@ -50,6 +50,13 @@ internal sealed class RaylibPlatformInput : IPlatformInput
         return false;
     }
     public int NextCharPressed() => Raylib.GetCharPressed();
+    public Key NextKeyPressed()
+    {
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+            if (MapKey((KeyboardKey)code) is var key and not Key.None) return key;
+        return Key.None;
+    }
     public int TouchPointCount => Raylib.GetTouchPointCount();
     public int TouchPointId(int index) => Raylib.GetTouchPointId(index);
     public Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);
