@@ -189,6 +189,11 @@ public static class ScreensBuilder
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
         var close = BigButton(content, "CloseButton", "CLOSE", PlayBlue, Bottom, new Vector2(0f, 500f), new Vector2(480f, 110f));
         close.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.ClosePanel));
+        // the publisher's integration checker (its desktop key works in development builds only, as this panel does)
+        bool development = QuillonTools.Core.BuildHelpers.BuildSetting.Instance is { BuildType: QuillonTools.Core.BuildHelpers.BuildTypes.Development };
+        var checker = QuillonTools.BrumeManager.IntegrationChecker.Build(keyEnabled: development);
+        var check = BigButton(content, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), Bottom, new Vector2(0f, 330f), new Vector2(480f, 110f));
+        check.onClick.Bind(checker, nameof(QuillonTools.BrumeManager.IntegrationChecker.Toggle));
         SoundsBuilder.AddSettings(content, ctx.Sounds);
         return screen;
     }
