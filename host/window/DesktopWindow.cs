@@ -9,7 +9,10 @@ namespace QuarryGuard.Host;
 /// `--window WxH` says otherwise, at 60 frames per second (or <see cref="Time.TargetFrameRate"/>). F11 toggles full
 /// screen, F12 writes a screenshot into the data folder. The loop runs one host frame per drawn frame with the real
 /// time since the last one, so the frame order holds in real time; closing the window ends the loop, and the program
-/// then runs the host's quit steps (preferences are saved) as after any run.
+/// then runs the host's quit steps (preferences are saved) as after any run. The game keeps the proportions of the
+/// size it opened at: a window resized to another shape (or made full screen) shows it letterboxed, centred between
+/// black bars, the game's screen being its rectangle (<see cref="Letterbox"/>), so the 3D view and the canvases keep
+/// their portrait layout and the pointer is mapped into it.
 /// </summary>
 public static class DesktopWindow
 {
@@ -20,6 +23,11 @@ public static class DesktopWindow
     static bool _fullScreen;
     static bool _focused = true;
     static int _appliedFps = -1;
+    static int _gameWidth = 540, _gameHeight = 960;
+    static Letterbox _letterbox = Letterbox.Full(540, 960);
+
+    /// <summary>Where the game sits in the window (window pixels from the top-left); updated every frame.</summary>
+    public static Letterbox Letterbox => _letterbox;
 
     public static bool IsOpen => _host != null;
 
@@ -186,6 +194,8 @@ public static class DesktopWindow
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         _host = host;
+        _gameWidth = Math.Max(1, width);
+        _gameHeight = Math.Max(1, height);
         _appliedFps = -1;
         _fullScreen = false;
         _focused = true;
@@ -193,7 +203,7 @@ public static class DesktopWindow
         Gpu.Opened();
         UpdateScreen(host);
         var input = host.GetSystem<InputSystem>();
-        if (input != null) input.Device = new RaylibInputDevice(input);
+        if (input != null) input.Device = new RaylibInputDevice(input) { GameSize = (_gameWidth, _gameHeight) };
         if (audio) host.GetSystem<AudioSystem>()?.OpenDevice();
         return true;
     }
@@ -210,6 +220,7 @@ public static class DesktopWindow
         var world = host.GetSystem<RenderSystem>();
         if (world != null && world.FrameOpen) { Raylib.EndDrawing(); world.FrameOpen = false; }
         Gpu.Closed();
+        FrameViewport.Reset();
         Raylib.CloseWindow();
     }
 
@@ -239,13 +250,16 @@ public static class DesktopWindow
         if (focused != _focused)
         {
             _focused = focused;
+            Log.Info(focused ? "the window has the focus" : "the window lost the focus");
             host.SetFocus(focused);
         }
     }
 
     static void UpdateScreen(GameHost host)
     {
-        host.Screen.SetSize(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        _letterbox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _gameWidth, _gameHeight);
+        FrameViewport.Current = _letterbox;
+        host.Screen.SetSize(_letterbox.Width, _letterbox.Height);
         var scale = Raylib.GetWindowScaleDPI();
         host.Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
     }

@@ -172,6 +172,36 @@ public class EconomyTests
         Assert.Equal(0, upgrade.playerPanel.GetSiblingIndex());
     }
 
+    /// <summary>Values that passed the old checks but locked play up without an error are refused at load, naming the row.</summary>
+    [Theory]
+    [InlineData(UpgradeType.Speed, 0f, false)]
+    [InlineData(UpgradeType.Speed, 1e30f, false)]
+    [InlineData(UpgradeType.Speed, 8f, true)]
+    [InlineData(UpgradeType.Power, 0f, false)]
+    [InlineData(UpgradeType.Power, 40f, true)]
+    [InlineData(UpgradeType.Size, 0f, false)]
+    [InlineData(UpgradeType.Size, -3f, false)]
+    [InlineData(UpgradeType.Size, 6.3f, true)]
+    [InlineData(UpgradeType.Damage, -5f, false)]
+    [InlineData(UpgradeType.Damage, 0f, false)]
+    [InlineData(UpgradeType.Damage, 10f, true)]
+    [InlineData(UpgradeType.FireRate, 0f, false)]
+    [InlineData(UpgradeType.FireRate, 1e6f, false)]
+    [InlineData(UpgradeType.FireRate, 0.2f, true)]
+    public void Upgrade_values_that_would_lock_play_are_refused_naming_the_row(UpgradeType type, float value, bool accepted)
+    {
+        var (low, _, _) = UpgradeData.Range(type);
+        var table = DefenseRig.Table(type, (0, Math.Max(low, 0.5f)), (100, value));
+        if (accepted)
+        {
+            table.Check("upgrades/x.json");
+            return;
+        }
+        var e = Assert.Throws<AssetException>(() => table.Check("upgrades/x.json"));
+        Assert.Equal("ValueCost[1].Value", e.Field);
+        Assert.Contains($"a {type} of {value}", e.Message);
+    }
+
     [Fact]
     public void Upgrade_tables_are_checked_at_load_and_the_stored_levels_are_applied_to_the_machine_at_start()
     {
