@@ -84,6 +84,19 @@ public class LetterboxTests
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
     }
 
+    [Fact]
+    public void ASimulatedSafeAreaScalesWithTheScreenSoItStaysOnTheSamePartOfTheGame()
+    {
+        var options = HostOptions.ForTests();
+        options.SafeArea = new Rect(0, 40, 540, 880); // bars of 40 at the bottom and the top
+        using var host = new GameHost(options);
+        host.Screen.SetSize(338, 600); // the game in a 900 × 600 window
+        host.Screen.SetSize(540, 960); // and back
+        Assert.Equal(new Rect(0, 40, 540, 880), Screen.SafeArea);
+        host.Screen.SetSize(270, 480);
+        Assert.Equal(new Rect(0, 20, 270, 440), Screen.SafeArea);
+    }
+
     [DisplayFact]
     public void AWindowResizedToLandscapeShowsTheGameCentredBetweenBlackBars() => WindowProbe.RunInChild(nameof(ResizedWindow));
 
