@@ -39,6 +39,7 @@ public static class GameSceneBuilder
 
         ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, list.resetIndex);
         BuildAdvertisement();
+        BuildRemoteConfig(ctx);
         BuildInspector();
         return ctx;
     }
@@ -64,6 +65,19 @@ public static class GameSceneBuilder
         if (GameHost.Current.FindFirst<QuillonTools.BrumeManager.Advertisement>(includeInactive: true) != null) return;
         bool network = Quillon.Internal.QuillonInternal.Advertisement.Adaptor != null;
         QuillonTools.BrumeManager.AdvertisementObjects.Build(a => a.showBannerAtStart = network, initializeOnStart: true);
+    }
+
+    /// <summary>
+    /// Remote configuration: the settings' keeper (kept across scene loads, once), which takes the remote values in
+    /// when it first runs, and the game's hook, which waits for them at each level start.
+    /// </summary>
+    static void BuildRemoteConfig(GameSceneContext ctx)
+    {
+        if (GameHost.Current.FindFirst<QuillonTools.EasyRemoteConfigs.EasyRemoteConfig>(includeInactive: true) == null)
+            new SceneObject("EasyRemoteConfig").AddComponent<QuillonTools.EasyRemoteConfigs.EasyRemoteConfig>(r => r.initializeAtStart = true);
+        var hook = new SceneObject("RemoteConfigManager");
+        var manager = hook.AddComponent<RemoteConfigManager>();
+        GameSceneContext.Listen<OnGameStartListener, object?>(hook, ctx.Channels.onGameStart, manager, nameof(RemoteConfigManager.OnLevelStart));
     }
 
     static void BuildManagers(GameSceneContext ctx)

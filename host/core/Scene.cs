@@ -162,14 +162,14 @@ public sealed class SceneService
         var scene = new Scene(reg.Name, reg.Path, reg.BuildIndex) { IsLoaded = true };
         _loaded.Add(scene);
         if (mode == LoadSceneMode.Single || ActiveScene == null) ActiveScene = scene;
-        _host.Build(scene, () => reg.Build(scene));
+        _host.Lifecycle.Build(scene, () => reg.Build(scene));
         return scene;
     }
 
     void UnloadNow(Scene scene)
     {
         if (!_loaded.Remove(scene)) return;
-        foreach (var root in scene.RootObjects.ToArray()) _host.DestroyNow(root);
+        foreach (var root in scene.RootObjects.ToArray()) _host.Destroys.DestroyNow(root);
         scene.IsLoaded = false;
         if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[0] : null;
     }
@@ -208,7 +208,7 @@ public sealed class SceneService
     internal void UnloadAllForShutdown()
     {
         foreach (var s in _loaded.ToArray()) UnloadNow(s);
-        foreach (var root in KeptScene.RootObjects.ToArray()) _host.DestroyNow(root);
+        foreach (var root in KeptScene.RootObjects.ToArray()) _host.Destroys.DestroyNow(root);
     }
 
     sealed record SceneRegistration(int BuildIndex, string Path, string Name, Action<Scene> Build);

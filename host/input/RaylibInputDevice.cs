@@ -19,6 +19,8 @@ public interface IPlatformInput
     bool IsKeyDown(KeyboardKey key);
     /// <summary>The next typed character (Unicode code point) of this frame, or 0 when there are no more.</summary>
     int NextCharPressed();
+    /// <summary>The next key pressed since the last frame (a key code), or 0 when there are no more; a tap shorter than a frame shows only here.</summary>
+    int NextKeyPressed();
     int TouchPointCount { get; }
     int TouchPointId(int index);
     Vector2 TouchPosition(int index);
@@ -35,6 +37,7 @@ internal sealed class RaylibPlatformInput : IPlatformInput
     public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
     public int NextCharPressed() => Raylib.GetCharPressed();
+    public int NextKeyPressed() => Raylib.GetKeyPressed();
     public int TouchPointCount => Raylib.GetTouchPointCount();
     public int TouchPointId(int index) => Raylib.GetTouchPointId(index);
     public Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);
@@ -51,6 +54,9 @@ internal sealed class RaylibPlatformInput : IPlatformInput
 /// <see cref="Key"/>s, the characters typed this frame, the wheel, and touch points where the platform has a touch
 /// screen. Raylib on a desktop mirrors the mouse as touch point 0, so desktop touch points are ignored there
 /// (the left button already makes finger 0). It also applies the input system's cursor lock.
+/// With a <see cref="GameSize"/> the game is drawn letterboxed in the window (<see cref="Letterbox"/>): positions are
+/// mapped into the game's rectangle, a press that begins on a bar is no press at all, and a press that began on the
+/// game keeps its finger on the game's edge while the pointer is over a bar, as a finger stays on a phone's screen.
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
@@ -59,7 +65,22 @@ public sealed class RaylibInputDevice : IInputDevice
     readonly IPlatformInput _platform;
     readonly InputSystem? _system;
     readonly System.Text.StringBuilder _typed = new();
+    readonly bool[] _heldFromBar = new bool[3], _lastDown = new bool[3];
     bool? _cursorLocked;
+
+    /// <summary>The size the game is laid out at, kept in its proportions inside the window; null fills the window.</summary>
+    public (int width, int height)? GameSize { get; set; }
+
+    /// <summary>Where the game sits in the window now (the whole window without a <see cref="GameSize"/>).</summary>
+    public Letterbox Letterbox
+    {
+        get
+        {
+            var px = _platform.PixelSize;
+            int w = Math.Max(1, (int)px.X), h = Math.Max(1, (int)px.Y);
+            return GameSize is var (gw, gh) ? Letterbox.Fit(w, h, gw, gh) : Letterbox.Full(w, h);
+        }
+    }
 
     public RaylibInputDevice(InputSystem? system = null, IPlatformInput? platform = null)
     {
@@ -100,13 +121,16 @@ public sealed class RaylibInputDevice : IInputDevice
         return Key.None;
     }
 
-    /// <summary>A point in window coordinates (top-left origin) as screen pixels with the origin at the bottom-left.</summary>
-    public Vector2 ToScreenPixels(Vector2 window)
+    /// <summary>A point in window coordinates (top-left origin) as game pixels with the origin at the game's bottom-left.</summary>
+    public Vector2 ToScreenPixels(Vector2 window) => Letterbox.ToGame(ToWindowPixels(window));
+
+    /// <summary>A point in window coordinates as window pixels (they differ on scaled screens), still from the top-left.</summary>
+    Vector2 ToWindowPixels(Vector2 window)
     {
         var w = _platform.WindowSize;
         var px = _platform.PixelSize;
         float sx = w.X > 0 ? px.X / w.X : 1f, sy = w.Y > 0 ? px.Y / w.Y : 1f;
-        return new Vector2(window.X * sx, px.Y - window.Y * sy);
+        return new Vector2(window.X * sx, window.Y * sy);
     }
 
     public void Read(RawInput into)
@@ -117,12 +141,29 @@ public sealed class RaylibInputDevice : IInputDevice
             _platform.SetCursorLocked(_system.CursorLocked);
         }
 
-        into.MousePosition = ToScreenPixels(_platform.MousePosition);
+        var box = Letterbox;
+        var mouse = ToWindowPixels(_platform.MousePosition);
+        bool onGame = box.Contains(mouse), held = false;
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = _platform.IsMouseButtonDown(b);
+            // a press that starts on a bar is ignored until it is let go
+            if (!down) _heldFromBar[b] = false;
+            else if (!_lastDown[b] && !onGame) _heldFromBar[b] = true;
+            _lastDown[b] = down;
+            into.MouseButtons[b] = down && !_heldFromBar[b];
+            held |= into.MouseButtons[b];
+        }
+        var position = box.ToGame(mouse);
+        into.MousePosition = held ? box.ClampToGame(position) : position;
         // the wheel: up is positive, as is usual for scroll views
         into.MouseScroll += _platform.MouseWheel;
-        for (int b = 0; b < 3; b++) into.MouseButtons[b] = _platform.IsMouseButtonDown(b);
         foreach (var (r, k) in KeyMap)
             if (_platform.IsKeyDown(r)) into.Keys.Add(k);
+        // a key pressed and let go between two frames is held for this one, so its press is not lost
+        int pressed;
+        while ((pressed = _platform.NextKeyPressed()) != 0)
+            if (MapKey((KeyboardKey)pressed) is var key and not Key.None) into.Keys.Add(key);
 
         int c;
         _typed.Clear();

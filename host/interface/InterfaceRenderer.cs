@@ -62,7 +62,7 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
+        if (_clips.Count > 0) { Rendering.FrameViewport.Unclip(); _clips.Clear(); }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         if (_frame % 120 == 0) EvictUnused();
@@ -232,15 +232,15 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
     {
         if (_clips.Count == 0) return;
         _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count == 0) Raylib.EndScissorMode();
+        if (_clips.Count == 0) Rendering.FrameViewport.Unclip();
         else ApplyClip(_clips[^1]);
     }
 
     void ApplyClip(Rect r)
     {
         int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
-        int yTop = (int)MathF.Floor(_height - r.YMax), yBottom = (int)MathF.Ceiling(_height - r.YMin);
-        Raylib.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+        int y0 = (int)MathF.Floor(r.YMin), y1 = (int)MathF.Ceiling(r.YMax);
+        Rendering.FrameViewport.Clip(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // ---- glyph pictures ----

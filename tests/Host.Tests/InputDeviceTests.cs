@@ -20,6 +20,8 @@ sealed class FakePlatform : IPlatformInput
     public bool IsMouseButtonDown(int button) => Buttons[button];
     public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
     public int NextCharPressed() => Chars.Count > 0 ? Chars.Dequeue() : 0;
+    public readonly Queue<KeyboardKey> Pressed = new();
+    public int NextKeyPressed() => Pressed.Count > 0 ? (int)Pressed.Dequeue() : 0;
     public int TouchPointCount => Touches.Count;
     public int TouchPointId(int index) => Touches[index].id;
     public Vector2 TouchPosition(int index) => Touches[index].pos;
@@ -112,6 +114,17 @@ public class InputDeviceTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal(TouchPhase.Ended, OnlyTouch().Phase);
         Assert.Equal(0f, Input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void AKeyTappedBetweenTwoFramesIsHeldForOneFrame()
+    {
+        _platform.Pressed.Enqueue(KeyboardKey.Escape); // down and up again before the frame looked
+        _host.RunFrames(1);
+        Assert.True(Input.GetKeyDown(Key.Escape));
+        _host.RunFrames(1);
+        Assert.True(Input.GetKeyUp(Key.Escape));
+        Assert.False(Input.GetKey(Key.Escape));
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public static class PublisherExampleScene
     static readonly Color Orange = new(0.98f, 0.55f, 0.16f);
     static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
-    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at 3 s</param>
+    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at
+    /// 3 s, auto ads go on at 7 s, and every ad is closed as soon as it can be</param>
     public static void Build(Scene scene) => Build(scene, demo: false);
 
     public static void Build(Scene scene, bool demo)
@@ -36,6 +37,8 @@ public static class PublisherExampleScene
             h.autoEnabledOnStart = true;
         });
         var ads = AdvertisementObjects.Build(a => a.showBannerAtStart = false);
+        if (GameHost.Current.FindFirst<EasyRemoteConfigs.EasyRemoteConfig>(includeInactive: true) == null)
+            new SceneObject("EasyRemoteConfig").AddComponent<EasyRemoteConfigs.EasyRemoteConfig>(r => r.initializeAtStart = true);
 
         var canvas = NewCanvas("Example Canvas", 10, new Vector2(946f, 2048f), 0.75f);
         var root = canvas.SceneObject;
@@ -120,8 +123,10 @@ public static class PublisherExampleScene
         example.bannerToggle = banner;
         if (demo)
         {
+            example.demo = true;
             example.Invoke(() => banner.isOn = true, 1f);
             example.Invoke(() => forced.Press(), 3f);
+            example.Invoke(() => auto.isOn = true, 7f);
         }
     }
 
@@ -167,6 +172,8 @@ public class PublisherExample : Component
     public Label? state;
     public Label? network;
     public Toggle? bannerToggle;
+    /// <summary>Closes each debug ad as soon as its close button can be used (the example playing itself).</summary>
+    public bool demo;
     string _last = "none yet";
     int _rewards;
     int _shownFrame = -1;
@@ -211,6 +218,9 @@ public class PublisherExample : Component
 
     protected override void OnUpdate()
     {
+        if (demo && GameHost.Current.FindFirst<Quillon.Internal.Advertisement.DebugInterstitial>() is { } card
+            && card._hideButton is { } hide && hide.Elapsed >= hide.HideTimer)
+            hide._hideButton?.Press();
         if (ads == null || state == null) return;
         if (Time.FrameCount == _shownFrame) return;
         _shownFrame = Time.FrameCount;
@@ -227,6 +237,7 @@ public class PublisherExample : Component
             $"Safe area height: {SafeArea.adsHeight.ToString("0", CultureInfo.InvariantCulture)} px\n" +
             $"Auto ads: {(ads.autoAds ? (ads.autoAdsDisplayed ? "showing" : "on, idle " + (Time.TimeSinceStart - ads.autoAdsLastInteraction).ToString("0", CultureInfo.InvariantCulture) + " s") : "off")}\n" +
             $"Rewards earned: {_rewards}\n" +
+            $"Remote: InterEvery {Advertisement.showAdsEvery}, AutoAds {Advertisement.autoAdsEnable}, AutoAdsEvery {Advertisement.autoAdsEvery}\n" +
             $"Last result: {_last}";
         if (state.text != text) state.text = text;
         if (bannerToggle != null && bannerToggle.isOn != ads.IsBannerDisplayed) bannerToggle.SetIsOnWithoutNotify(ads.IsBannerDisplayed);
