@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|balance`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -12,6 +12,8 @@ public static class Program
         ["alloc"] = AllocationProbe.Run,
         ["frame"] = FrameBench.Run,
         ["soak"] = SoakBench.Run,
+        ["balance"] = BalanceBench.Run,
+        ["balance-run"] = BalanceBench.RunOne,
     };
 
     public static int Main(string[] args)
