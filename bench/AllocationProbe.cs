@@ -166,7 +166,7 @@ public static class AllocationProbe
     /// The runtime's allocation samples (one about every 100 KB allocated): the type names of the objects that crossed
     /// each threshold. Over a long run they show which types make up the bytes; they are not tied to a part of the frame.
     /// </summary>
-    sealed class AllocationSamples : EventListener
+    internal sealed class AllocationSamples : EventListener
     {
         readonly Dictionary<string, (int count, long bytes)> _types = new();
         readonly object _lock = new();

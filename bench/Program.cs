@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|balance`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate|balance`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -12,6 +12,7 @@ public static class Program
         ["alloc"] = AllocationProbe.Run,
         ["frame"] = FrameBench.Run,
         ["soak"] = SoakBench.Run,
+        ["generate"] = GenerationBench.Run,
         ["balance"] = BalanceBench.Run,
         ["balance-run"] = BalanceBench.RunOne,
     };

@@ -2,7 +2,7 @@ using QuillonTools.Menus;
 
 namespace Menus;
 
-/// <summary>The reset screen: a plain screen with a button that restarts the level.</summary>
+/// <summary>The reset screen of development builds: a button that restarts the level and one that opens the debug panel.</summary>
 public class Reset : Menu
 {
     protected override void OnShowStart() => base.OnShowStart();

@@ -2,7 +2,7 @@ using QuillonTools.Menus;
 
 namespace Menus;
 
-/// <summary>The start screen: a plain title screen.</summary>
+/// <summary>The start screen: a plain title screen, the debug panel of development builds (its controls are layout).</summary>
 public class Start : Menu
 {
     protected override void OnShowStart() => base.OnShowStart();

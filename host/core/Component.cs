@@ -41,7 +41,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            GameHost.ComponentEnabledChanged(this);
+            ComponentLifecycle.ComponentEnabledChanged(this);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -21,15 +22,64 @@ public static class ObjectCopier
     static readonly ConditionalWeakTable<Type, FieldInfo[]> RecordFields = new();
     static readonly FieldInfo EnabledField = typeof(Component).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    internal static SceneObject CopyTree(SceneObject original, Scene scene, out Dictionary<object, object> map)
+    /// <summary>
+    /// Copies <paramref name="original"/>'s tree into the target scene (or under <paramref name="parent"/>) as one build
+    /// batch, so the copies' creation steps run together once it is whole. <paramref name="component"/>, if given, is a
+    /// component of the original's tree whose copy is handed back in <paramref name="componentCopy"/>.
+    /// </summary>
+    internal static SceneObject Instantiate(GameHost host, SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation,
+        bool worldPositionStays, Component? component, out Component? componentCopy)
     {
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CreateObjects(original, scene, null, map);
-        foreach (var pair in map.ToArray())
-            if (pair.Key is Component oc) CopyComponentFields(oc, (Component)pair.Value, map);
-            else if (pair.Key is Transform ot && ot.GetType() != typeof(Transform)) CopyTransformFields(ot, (Transform)pair.Value, map);
+        SceneObject copy = null!;
+        Component? found = null;
+        var scene = parent != null ? (parent.SceneObject._scene ?? host.ObjectTargetScene) : host.ObjectTargetScene;
+        if (scene.IsTemplates && parent == null) scene = host.ObjectTargetScene;
+        host.Batch(() =>
+        {
+            var map = CopyTree(original, scene, out copy);
+            if (component != null)
+                found = map.TryGetValue(component, out var c) ? (Component)c
+                    : copy.GetComponent(component.GetType()) ?? throw new InvalidOperationException("copy lost its component");
+            var t = copy.Transform;
+            if (parent != null)
+            {
+                if (worldPositionStays)
+                {
+                    t.SetParent(parent, keepWorldPose: false);
+                    t.Position = original.Transform.Position;
+                    t.Rotation = original.Transform.Rotation;
+                }
+                else t.SetParent(parent, keepWorldPose: false);
+            }
+            if (position.HasValue) t.Position = position.Value;
+            if (rotation.HasValue) t.Rotation = rotation.Value;
+        });
+        componentCopy = found;
         return copy;
     }
+
+    /// <summary>
+    /// Copies a tree into <paramref name="scene"/>. Returns the map of each original to its copy; the map is reused by
+    /// the next copy, so a caller reads it before making another.
+    /// </summary>
+    internal static Dictionary<object, object> CopyTree(SceneObject original, Scene scene, out SceneObject copy)
+    {
+        var map = _copyMap ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map.Clear();
+        copy = CreateObjects(original, scene, null, map);
+        // the tree's own objects, before the field copies add the containers they copy
+        var pairs = _pairs ??= new List<KeyValuePair<object, object>>();
+        pairs.Clear();
+        pairs.AddRange(map);
+        foreach (var pair in pairs)
+            if (pair.Key is Component oc) CopyComponentFields(oc, (Component)pair.Value, map);
+            else if (pair.Key is Transform ot && ot.GetType() != typeof(Transform)) CopyTransformFields(ot, (Transform)pair.Value, map);
+        pairs.Clear();
+        return map;
+    }
+
+    [ThreadStatic] static Dictionary<object, object>? _copyMap;
+    [ThreadStatic] static List<KeyValuePair<object, object>>? _pairs;
 
     static SceneObject CreateObjects(SceneObject original, Scene scene, SceneObject? parent, Dictionary<object, object> map)
     {
@@ -56,17 +106,46 @@ public static class ObjectCopier
         return copy;
     }
 
-    static void CopyComponentFields(Component from, Component to, Dictionary<object, object> map)
-    {
-        EnabledField.SetValue(to, EnabledField.GetValue(from));
-        foreach (var f in FieldsOf(from.GetType(), typeof(Component)))
-            f.SetValue(to, CopyValue(f.GetValue(from), map));
-    }
+    static void CopyComponentFields(Component from, Component to, Dictionary<object, object> map) =>
+        ComponentCopiers.GetValue(from.GetType(), static t => CompileCopier(t, typeof(Component), EnabledField))(from, to, map);
 
-    static void CopyTransformFields(Transform from, Transform to, Dictionary<object, object> map)
+    static void CopyTransformFields(Transform from, Transform to, Dictionary<object, object> map) =>
+        TransformCopiers.GetValue(from.GetType(), static t => CompileCopier(t, typeof(Transform), null))(from, to, map);
+
+    static readonly ConditionalWeakTable<Type, Action<object, object, Dictionary<object, object>>> ComponentCopiers = new();
+    static readonly ConditionalWeakTable<Type, Action<object, object, Dictionary<object, object>>> TransformCopiers = new();
+    static readonly MethodInfo CopyValueMethod = typeof(ObjectCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>
+    /// One compiled copy of a class's copied fields (what reflection did field by field, boxing every value, is the
+    /// bulk of copying a template: a big dig field copies its cube tens of thousands of times). Values and strings
+    /// are assigned as they are, which is what <see cref="CopyValue"/> gives for them; references go through it.
+    /// </summary>
+    static Action<object, object, Dictionary<object, object>> CompileCopier(Type type, Type stopAt, FieldInfo? extra)
     {
-        foreach (var f in FieldsOf(from.GetType(), typeof(Transform)))
-            f.SetValue(to, CopyValue(f.GetValue(from), map));
+        var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
+        var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
+        var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var f = System.Linq.Expressions.Expression.Variable(type, "f");
+        var t = System.Linq.Expressions.Expression.Variable(type, "t");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            System.Linq.Expressions.Expression.Assign(f, System.Linq.Expressions.Expression.Convert(from, type)),
+            System.Linq.Expressions.Expression.Assign(t, System.Linq.Expressions.Expression.Convert(to, type)),
+        };
+        var fields = FieldsOf(type, stopAt);
+        foreach (var field in extra == null ? fields : fields.Prepend(extra))
+        {
+            var source = System.Linq.Expressions.Expression.Field(f, field);
+            System.Linq.Expressions.Expression value = field.FieldType.IsValueType || field.FieldType == typeof(string)
+                ? source
+                : System.Linq.Expressions.Expression.Convert(
+                    System.Linq.Expressions.Expression.Call(CopyValueMethod, System.Linq.Expressions.Expression.Convert(source, typeof(object)), map),
+                    field.FieldType);
+            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(t, field), value));
+        }
+        var block = System.Linq.Expressions.Expression.Block(new[] { f, t }, body);
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, from, to, map).Compile();
     }
 
     /// <summary>Copies the configured fields of one component onto another of the same class (tools and tests).</summary>

@@ -3,7 +3,7 @@ namespace QuarryGuard.Host;
 /// <summary>A loaded scene: a named, ordered list of root objects.</summary>
 public sealed class Scene
 {
-    internal readonly List<SceneObject> _roots = new();
+    internal readonly HierarchyList<SceneObject> _roots = new();
 
     internal Scene(string name, string path, int buildIndex, SceneKind kind = SceneKind.Normal)
     {
@@ -23,9 +23,23 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> RootObjects => _roots;
     public int RootCount => _roots.Count;
 
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
-    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+    // an object is a root of at most one scene, and it knows which: adding and removing need no search of the list
+    internal void AddRoot(SceneObject o)
+    {
+        if (o._rootOf == this) return;
+        o._rootOf?.RemoveRoot(o);
+        _roots.Add(o);
+        o._rootOf = this;
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (o._rootOf != this) return;
+        _roots.Remove(o);
+        o._rootOf = null;
+    }
+
+    internal int RootIndexOf(SceneObject o) => o._rootOf == this ? _roots.IndexOf(o) : -1;
 
     internal void SetRootIndex(SceneObject o, int index)
     {
@@ -148,14 +162,14 @@ public sealed class SceneService
         var scene = new Scene(reg.Name, reg.Path, reg.BuildIndex) { IsLoaded = true };
         _loaded.Add(scene);
         if (mode == LoadSceneMode.Single || ActiveScene == null) ActiveScene = scene;
-        _host.Build(scene, () => reg.Build(scene));
+        _host.Lifecycle.Build(scene, () => reg.Build(scene));
         return scene;
     }
 
     void UnloadNow(Scene scene)
     {
         if (!_loaded.Remove(scene)) return;
-        foreach (var root in scene.RootObjects.ToArray()) _host.DestroyNow(root);
+        foreach (var root in scene.RootObjects.ToArray()) _host.Destroys.DestroyNow(root);
         scene.IsLoaded = false;
         if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[0] : null;
     }
@@ -194,7 +208,7 @@ public sealed class SceneService
     internal void UnloadAllForShutdown()
     {
         foreach (var s in _loaded.ToArray()) UnloadNow(s);
-        foreach (var root in KeptScene.RootObjects.ToArray()) _host.DestroyNow(root);
+        foreach (var root in KeptScene.RootObjects.ToArray()) _host.Destroys.DestroyNow(root);
     }
 
     sealed record SceneRegistration(int BuildIndex, string Path, string Name, Action<Scene> Build);

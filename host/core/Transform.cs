@@ -17,7 +17,7 @@ public class Transform
     bool _dirty = true;
 
     internal Transform? _parent;
-    internal readonly List<Transform> _children = new();
+    internal readonly HierarchyList<Transform> _children = new();
 
     /// <summary>Bumped at every change of this transform's world pose (physics uses it to notice moves).</summary>
     public int Version { get; private set; }

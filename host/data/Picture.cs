@@ -49,11 +49,18 @@ public sealed class Picture
         return y * Width + x;
     }
 
+    /// <summary>
+    /// The largest picture read from a file, in pixels (4096 × 4096): a decoded pixel takes 16 bytes, so a small
+    /// file that claims a huge size must be refused before it is decoded.
+    /// </summary>
+    public const int MaxPixels = 4096 * 4096;
+
     /// <summary>Reads a PNG (or another format the image decoder knows). Errors name the file.</summary>
     public static Picture Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"picture '{path}' not found", path);
         var bytes = File.ReadAllBytes(path);
+        if (PngSize(bytes) is (int w, int h)) CheckSize(path, w, h);
         var ext = Path.GetExtension(path);
         if (ext.Length == 0) ext = ".png";
         Image image;
@@ -73,6 +80,7 @@ public sealed class Picture
         }
         try
         {
+            CheckSize(path, image.Width, image.Height);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pic = new Picture(image.Width, image.Height) { Name = Path.GetFileNameWithoutExtension(path) };
             unsafe
@@ -92,6 +100,22 @@ public sealed class Picture
             return pic;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    static void CheckSize(string path, long width, long height)
+    {
+        if (width <= 0 || height <= 0 || width * height > MaxPixels)
+            throw new InvalidDataException($"picture '{path}' is {width} × {height} pixels; at most {MaxPixels} pixels (4096 × 4096) are read");
+    }
+
+    /// <summary>The size a PNG file's header states, or null when the bytes are not a PNG.</summary>
+    static (int width, int height)? PngSize(byte[] bytes)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(signature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return null;
+        uint w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16, 4));
+        uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20, 4));
+        return ((int)Math.Min(w, int.MaxValue), (int)Math.Min(h, int.MaxValue));
     }
 
     /// <summary>Writes the picture as a PNG file.</summary>

@@ -65,7 +65,7 @@ public class Rigidbody : Component
         {
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be more than 0");
             _mass = value;
-            if (Slot.InWorld) Slot.World!.Registry.UpdateMass(this);
+            BodyControl.MassChanged(this);
         }
     }
 
@@ -73,20 +73,20 @@ public class Rigidbody : Component
     public float drag
     {
         get => _drag;
-        set { _drag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.Registry.UpdateDamping(this); }
+        set { _drag = MathF.Max(0, value); BodyControl.DragChanged(this); }
     }
 
     /// <summary>Angular drag: each step the angular velocity is multiplied by 1 / (1 + angularDrag × dt).</summary>
     public float angularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = MathF.Max(0, value); if (Slot.InWorld) Slot.World!.Registry.UpdateDamping(this); }
+        set { _angularDrag = MathF.Max(0, value); BodyControl.DragChanged(this); }
     }
 
     public bool useGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Slot.JBody != null) Slot.JBody.AffectedByGravity = value; }
+        set { _useGravity = value; BodyControl.GravityChanged(this); }
     }
 
     /// <summary>
@@ -101,15 +101,14 @@ public class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Slot.InWorld) Slot.World!.Registry.UpdateMotionType(this);
-            else if (value) { Slot.StoredVelocity = default; Slot.StoredAngularVelocity = default; }
+            BodyControl.KinematicChanged(this);
         }
     }
 
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { _constraints = value; if (Slot.InWorld) Slot.World!.Registry.UpdateConstraints(this); }
+        set { _constraints = value; BodyControl.ConstraintsChanged(this); }
     }
 
     /// <summary>Continuous collision detection, for small fast bodies that would otherwise pass through thin ones.</summary>
@@ -119,9 +118,7 @@ public class Rigidbody : Component
         set
         {
             _continuousDetection = value;
-            if (Slot.JBody == null || !Slot.InWorld) return;
-            if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
-            Slot.JBody.EnableCcd = value;
+            BodyControl.ContinuousDetectionChanged(this);
         }
     }
 
@@ -130,65 +127,46 @@ public class Rigidbody : Component
     /// <summary>World velocity, units per second.</summary>
     public Vector3 velocity
     {
-        get => Slot.InWorld ? Slot.JBody!.Velocity.ToV() : Slot.StoredVelocity;
-        set
-        {
-            if (!Slot.InWorld) { Slot.StoredVelocity = value; return; }
-            if (Slot.RestoreVelocity) Slot.SavedVelocity = value;
-            if (value == Vector3.Zero && Slot.Resting) return; // it is still already
-            Drive();
-            Slot.JBody!.Velocity = value.ToJ();
-        }
+        get => BodyControl.VelocityOf(this);
+        set => BodyControl.SetVelocity(this, value);
     }
 
     /// <summary>World angular velocity, radians per second about each axis.</summary>
     public Vector3 angularVelocity
     {
-        get => Slot.InWorld ? Slot.JBody!.AngularVelocity.ToV() : Slot.StoredAngularVelocity;
-        set
-        {
-            if (!Slot.InWorld) { Slot.StoredAngularVelocity = value; return; }
-            if (Slot.RestoreVelocity) Slot.SavedAngular = value;
-            if (value == Vector3.Zero && Slot.Resting) return;
-            Drive();
-            Slot.JBody!.AngularVelocity = value.ToJ();
-        }
+        get => BodyControl.AngularVelocityOf(this);
+        set => BodyControl.SetAngularVelocity(this, value);
     }
 
     /// <summary>World position of the body; setting it moves the body and its transform at once.</summary>
     public Vector3 position
     {
-        get => Slot.InWorld ? Slot.JBody!.Position.ToV() : Transform.Position;
+        get => BodyControl.PositionOf(this);
         set
         {
             Transform.Position = value;
-            if (Slot.InWorld) Slot.World!.Registry.Teleport(this);
+            BodyControl.Placed(this);
         }
     }
 
     /// <summary>World rotation of the body; setting it turns the body and its transform at once.</summary>
     public Quaternion rotation
     {
-        get => Slot.InWorld ? Slot.JBody!.Orientation.ToQ() : Transform.Rotation;
+        get => BodyControl.RotationOf(this);
         set
         {
             Transform.Rotation = value;
-            if (Slot.InWorld) Slot.World!.Registry.Teleport(this);
+            BodyControl.Placed(this);
         }
     }
 
     public bool IsInWorld => Slot.InWorld;
 
     /// <summary>Resting bodies sleep and cost nothing until something touches or moves them.</summary>
-    public bool IsSleeping => Slot.InWorld && (Slot.Resting || !Slot.JBody!.IsActive);
+    public bool IsSleeping => BodyControl.IsSleeping(this);
 
-    public void WakeUp()
-    {
-        if (!Slot.InWorld) return;
-        if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
-        else Slot.JBody!.SetActivationState(true);
-    }
-    public void Sleep() { if (Slot.InWorld) Slot.JBody!.SetActivationState(false); }
+    public void WakeUp() => BodyControl.WakeUp(this);
+    public void Sleep() => BodyControl.Sleep(this);
 
     /// <summary>The colliders that make this body's shape now.</summary>
     public IReadOnlyList<Collider> Colliders => Slot.Colliders;
@@ -199,80 +177,22 @@ public class Rigidbody : Component
     /// Moves the body to <paramref name="target"/> during the next step. A kinematic body travels there with the
     /// matching velocity for that step, so it pushes what lies in its way; a dynamic body is placed there.
     /// </summary>
-    public void MovePosition(Vector3 target)
-    {
-        if (!Slot.InWorld) return;
-        Slot.MovePosition = target;
-        Slot.HasMovePosition = true;
-        Slot.World!.Sync.QueuePending(this);
-    }
+    public void MovePosition(Vector3 target) => BodyControl.MovePosition(this, target);
 
     /// <summary>Turns the body to <paramref name="target"/> during the next step (see <see cref="MovePosition"/>).</summary>
-    public void MoveRotation(Quaternion target)
-    {
-        if (!Slot.InWorld) return;
-        Slot.MoveRotation = Quaternion.Normalize(target);
-        Slot.HasMoveRotation = true;
-        Slot.World!.Sync.QueuePending(this);
-    }
+    public void MoveRotation(Quaternion target) => BodyControl.MoveRotation(this, target);
 
     /// <summary>Pushes a dynamic body; kinematic bodies and bodies out of the world ignore it.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
-    {
-        if (!Slot.InWorld || _isKinematic || !IsFinite(force)) return;
-        if (force == Vector3.Zero && Slot.Resting) return;
-        Drive();
-        switch (mode)
-        {
-            case ForceMode.Impulse: Slot.World!.Registry.AddVelocity(this, force / _mass); break;
-            case ForceMode.VelocityChange: Slot.World!.Registry.AddVelocity(this, force); break;
-            case ForceMode.Force: QueueVelocity(force / _mass, default); break;
-            case ForceMode.Acceleration: QueueVelocity(force, default); break;
-        }
-    }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => BodyControl.AddForce(this, force, mode);
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
     /// <summary>Turns a dynamic body: torque (through the inertia) or angular acceleration/velocity change (without).</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
-    {
-        if (!Slot.InWorld || _isKinematic || !IsFinite(torque)) return;
-        if (torque == Vector3.Zero && Slot.Resting) return;
-        Drive();
-        switch (mode)
-        {
-            case ForceMode.Impulse: Slot.World!.Registry.AddAngularVelocity(this, Slot.World.Registry.ThroughInertia(this, torque)); break;
-            case ForceMode.VelocityChange: Slot.World!.Registry.AddAngularVelocity(this, torque); break;
-            case ForceMode.Force: QueueVelocity(default, Slot.World!.Registry.ThroughInertia(this, torque)); break;
-            case ForceMode.Acceleration: QueueVelocity(default, torque); break;
-        }
-    }
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => BodyControl.AddTorque(this, torque, mode);
 
     /// <summary>A force applied at a world point: it pushes and turns the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 point, ForceMode mode = ForceMode.Force)
-    {
-        if (!Slot.InWorld || _isKinematic || !IsFinite(force)) return;
-        var torque = Vector3.Cross(point - Slot.JBody!.Position.ToV(), force);
-        AddForce(force, mode);
-        AddTorque(torque, mode);
-    }
-
-    void QueueVelocity(Vector3 dvPerSecond, Vector3 dwPerSecond)
-    {
-        Slot.PendingDv += dvPerSecond;
-        Slot.PendingDw += dwPerSecond;
-        Slot.HasPending = true;
-        Slot.World!.Sync.QueuePending(this);
-    }
-
-    /// <summary>Code moves the body: a resting body wakes, and the world counts it as moving even when slow.</summary>
-    void Drive()
-    {
-        if (Slot.Resting) Slot.World!.Resting.WakeResting(this);
-        Slot.Driven = true;
-    }
-
-    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    public void AddForceAtPosition(Vector3 force, Vector3 point, ForceMode mode = ForceMode.Force) =>
+        BodyControl.AddForceAtPosition(this, force, point, mode);
 
     // ---- lifecycle ----
 

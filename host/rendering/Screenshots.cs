@@ -47,19 +47,23 @@ public sealed class PresentSystem : HostSystem
     {
         var world = Host.GetSystem<RenderSystem>();
         if (!Gpu.Available || world == null || !world.FrameOpen) return;
-        if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested))
-        {
-            var final = FinalFramePath;
-            Pending.Add((final, ok =>
-            {
-                FinalFrameWritten = ok;
-                if (ok) Log.Info($"screenshot written to {final}");
-            }));
-            FinalFramePath = null;
-        }
+        if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested)) QueueFinalFrame(FinalFramePath);
+        FrameViewport.End();
         if (Pending.Count > 0) WritePending();
         world.FrameOpen = false;
         Raylib.EndDrawing();
+    }
+
+    // Apart from Render: a callback made in Render itself would cost an allocation every frame (optimised builds
+    // make the closure when the method starts, whether or not the frame is the last).
+    void QueueFinalFrame(string final)
+    {
+        Pending.Add((final, ok =>
+        {
+            FinalFrameWritten = ok;
+            if (ok) Log.Info($"screenshot written to {final}");
+        }));
+        FinalFramePath = null;
     }
 
     void WritePending()

@@ -39,7 +39,7 @@ public class CameraShakeTests
         var shake = Assert.Single(CameraManager.shakes);
         Assert.Equal(turret.hitShake!.duration, shake.duration);
         Assert.True(camera.HasViewMatrixOverride);
-        Assert.NotEqual(camera.WorldToCameraMatrix, new GameObjectView(camera).Derived);
+        Assert.NotEqual(camera.WorldToCameraMatrix, new TransformView(camera).Derived);
 
         // a second blow while it plays restarts it
         turret.GetHit();
@@ -56,7 +56,7 @@ public class CameraShakeTests
     }
 
     /// <summary>The view the camera's transform gives, for comparing with a shaken one.</summary>
-    readonly struct GameObjectView(Camera camera)
+    readonly struct TransformView(Camera camera)
     {
         public System.Numerics.Matrix4x4 Derived
         {

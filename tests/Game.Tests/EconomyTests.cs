@@ -43,6 +43,28 @@ public class EconomyTests
         Assert.Equal(520, CurrencyManager.MoneyCount());
     }
 
+    /// <summary>The balance stops at the ends of the integer range; it used to wrap (2147483647 + 121 was saved as -2147483528).</summary>
+    [Theory]
+    [InlineData(int.MaxValue, 121, int.MaxValue)]
+    [InlineData(int.MaxValue - 10, 20, int.MaxValue)]
+    [InlineData(int.MinValue, -5, int.MinValue)]
+    [InlineData(100, -30, 70)]
+    public void The_balance_saturates_instead_of_wrapping_and_the_saved_value_is_the_saturated_one(int stored, int change, int expected)
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(1);
+        Prefs.SetInt(CurrencyManager.moneyS, stored);
+        CurrencyManager.SetMoneyCount(change);
+        Assert.Equal(expected, CurrencyManager.MoneyCount());
+        Assert.Equal(expected.ToString(), game.Menus.currency.moneyText.text);
+        // a coin reaching the counter at the top adds nothing more
+        if (stored == int.MaxValue) game.Menus.currency.OnEnemyDeath(Vector3.Zero);
+        game.Host.RunSeconds(1.5f);
+        Assert.Equal(expected, CurrencyManager.MoneyCount());
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Host.DataPath, "prefs.json")));
+        Assert.Equal(expected, saved.RootElement.GetProperty("ints").GetProperty(CurrencyManager.moneyS).GetInt32());
+    }
+
     static UpgradeComponent Row(GameTestScene game, UpgradeType type) => game.Menus.upgrade.components.Single(r => r.type == type);
 
     [Fact]
@@ -148,6 +170,36 @@ public class EconomyTests
         Assert.False(upgrade.hand.SceneObject.ActiveSelf);
         Assert.Same(upgrade.tabOn, upgrade.weaponImage.sprite);
         Assert.Equal(0, upgrade.playerPanel.GetSiblingIndex());
+    }
+
+    /// <summary>Values that passed the old checks but locked play up without an error are refused at load, naming the row.</summary>
+    [Theory]
+    [InlineData(UpgradeType.Speed, 0f, false)]
+    [InlineData(UpgradeType.Speed, 1e30f, false)]
+    [InlineData(UpgradeType.Speed, 8f, true)]
+    [InlineData(UpgradeType.Power, 0f, false)]
+    [InlineData(UpgradeType.Power, 40f, true)]
+    [InlineData(UpgradeType.Size, 0f, false)]
+    [InlineData(UpgradeType.Size, -3f, false)]
+    [InlineData(UpgradeType.Size, 6.3f, true)]
+    [InlineData(UpgradeType.Damage, -5f, false)]
+    [InlineData(UpgradeType.Damage, 0f, false)]
+    [InlineData(UpgradeType.Damage, 10f, true)]
+    [InlineData(UpgradeType.FireRate, 0f, false)]
+    [InlineData(UpgradeType.FireRate, 1e6f, false)]
+    [InlineData(UpgradeType.FireRate, 0.2f, true)]
+    public void Upgrade_values_that_would_lock_play_are_refused_naming_the_row(UpgradeType type, float value, bool accepted)
+    {
+        var (low, _, _) = UpgradeData.Range(type);
+        var table = DefenseRig.Table(type, (0, Math.Max(low, 0.5f)), (100, value));
+        if (accepted)
+        {
+            table.Check("upgrades/x.json");
+            return;
+        }
+        var e = Assert.Throws<AssetException>(() => table.Check("upgrades/x.json"));
+        Assert.Equal("ValueCost[1].Value", e.Field);
+        Assert.Contains($"a {type} of {value}", e.Message);
     }
 
     [Fact]

@@ -103,6 +103,25 @@ public class EventChannelTests : IDisposable
     }
 
     [Fact]
+    public void UnregisteringRemovesTheFirstOccurrenceWhereverTheListenerStands()
+    {
+        var a = Listen("A");
+        var b = Listen("B");
+        _channel.RegisterListener(a); // A, B, A
+        _channel.UnregisterListener(a); // the first A goes: B, A
+        _channel.Raise();
+        Assert.Equal(new[] { "A", "B" }, ChannelHandler.Calls);
+
+        // many listeners leaving from the front, the back and the middle, each only once
+        var more = Enumerable.Range(0, 40).Select(i => Listen("L" + i)).ToList();
+        foreach (var i in new[] { 0, 39, 20, 1, 38, 21 }) more[i].Enabled = false;
+        Assert.Equal(36, _channel.listeners.Count);
+        Assert.Equal(new[] { b, a }, _channel.listeners.Take(2));
+        Assert.DoesNotContain(more[20], _channel.listeners);
+        Assert.Equal(more.Where((_, i) => i is not (0 or 39 or 20 or 1 or 38 or 21)), _channel.listeners.Skip(2));
+    }
+
+    [Fact]
     public void AVectorRaiseGivesEveryListenerTheSameVector()
     {
         var channel = DataAsset.Create<Vec3EventSO>("onDeath");

@@ -69,6 +69,44 @@ public class LevelFileTests
         finally { Log.Logged -= onLog; }
     }
 
+    [Theory]
+    [InlineData(128, 128, true)]
+    [InlineData(256, 64, true)]
+    [InlineData(129, 128, false)]
+    [InlineData(16385, 1, false)]
+    [InlineData(1000, 1000, false)]
+    public void A_dig_field_picture_beyond_16384_pixels_is_refused_naming_the_file(int width, int height, bool accepted)
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        var file = DataAsset.Create<LevelFile>("huge");
+        file.picture = new Picture(width, height) { Name = "levels/huge" };
+        file.picture.SetPixel(0, 0, new Color(0.5f, 0.4f, 0.3f, 1f));
+        if (accepted)
+        {
+            file.Check("levels/huge.json");
+            return;
+        }
+        var e = Assert.Throws<AssetException>(() => file.Check("levels/huge.json"));
+        Assert.Equal("picture", e.Field);
+        Assert.Equal("levels/huge.json", e.File);
+        Assert.Contains($"{width} × {height} pixels", e.Message);
+        Assert.Contains("at most 16384 pixels (128 × 128)", e.Message);
+    }
+
+    /// <summary>A field without a cube gives the turret no ammunition: the level could never be won, and nothing said why.</summary>
+    [Fact]
+    public void A_dig_field_picture_without_an_opaque_pixel_is_refused_and_one_opaque_pixel_is_enough()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        var file = DataAsset.Create<LevelFile>("empty");
+        file.picture = new Picture(20, 20) { Name = "levels/empty" };
+        var e = Assert.Throws<AssetException>(() => file.Check("levels/empty.json"));
+        Assert.Equal("picture", e.Field);
+        Assert.Contains("no opaque pixel", e.Message);
+        file.picture.SetPixel(19, 19, new Color(1f, 1f, 1f, 0.1f));
+        file.Check("levels/empty.json");
+    }
+
     internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -24,6 +24,7 @@ public class StartFailureTests
             Assert.Contains(find!, text);
             File.WriteAllText(path, text.Replace(find!, replace));
         }
+        if (replace?.Contains("waves/big") == true) File.WriteAllText(Path.Combine(root, "waves", "big.json"), BigPlan);
         return root;
     }
 
@@ -39,7 +40,17 @@ public class StartFailureTests
         { "TouchManagerSettings.json", "\"MaxSimultaneousTouch\": 1", "\"MaxSimultaneousTouch\": true", "TouchManagerSettings.json", "'MaxSimultaneousTouch'" },
         { "digging/cubeMaterials.json", "\"A8703A\"", "\"brown\"", "digging/cubeMaterials.json", "'cubeColors[0]'" },
         { "", null, null, "assets", "the assets folder" },
+        // a plan whose total passes the integer range: it wrapped, and no enemy ever came
+        { "waves/level01.json", "\"spawnCount\": 5,", "\"spawnCount\": 2147483000 }, { \"delay\": 1, \"spawnCount\": 1000,", "waves/level01.json", "'waves[1].spawnCount': the plan's enemies add up to 2147484000" },
+        // two lanes whose plans fit one by one but not together in the level's count (the second file is written)
+        { "levels/level02.json", "\"title\"", TwoLanes + ", \"title\"", "levels/level02.json", "'lanes': the lanes' plans add up to 2400000000 enemies" },
     };
+
+    const string BigPlan = "{ \"$type\": \"WaveData\", \"waves\": [ { \"delay\": 1, \"spawnCount\": 1200000000, \"type\": \"Base\" } ] }";
+
+    const string TwoLanes =
+        "\"lanes\": [ { \"turret\": [-6, 0, 22], \"crusher\": [-6, 0, 15], \"crusherWidth\": 8, \"cornerA\": [-9, 0, 40], \"cornerB\": [-3, 0, 46], \"waves\": \"waves/big\" }, " +
+        "{ \"turret\": [6, 0, 22], \"crusher\": [6, 0, 15], \"crusherWidth\": 8, \"cornerA\": [3, 0, 40], \"cornerB\": [9, 0, 46], \"waves\": \"waves/big\" } ]";
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -143,4 +143,44 @@ public class PhysicsQueryTests : PhysicsFixture
         cube.SceneObject.SetActive(false);
         Assert.Equal(0, Physics.OverlapSphere(new Vector3(10, 0.5f, 0), 0.3f, results));
     }
+
+    /// <summary>Asks the world about its surroundings from inside its contact and trigger steps.</summary>
+    public sealed class Prober : Component
+    {
+        public readonly List<string> Seen = new();
+        readonly Collider[] _near = new Collider[8];
+        readonly RaycastHit[] _hits = new RaycastHit[8];
+
+        void Look(string step)
+        {
+            var at = Transform.Position;
+            int n = Physics.OverlapSphere(at, 0.75f, _near, Physics.AllLayers, QueryTriggerInteraction.Collide);
+            var names = _near.Take(n).Select(c => c.Name).OrderBy(x => x, StringComparer.Ordinal);
+            bool down = Physics.Raycast(at, -Vector3.UnitY, out var hit, 5f, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+            int all = Physics.RaycastAll(at + new Vector3(-5, 0, 0), Vector3.UnitX, _hits, 10f, Physics.AllLayers, QueryTriggerInteraction.Collide);
+            Seen.Add($"{step}: near {string.Join(",", names)}; below {(down ? hit.Collider.Name : "-")}; along {string.Join(",", _hits.Take(all).Select(h => h.Collider.Name))}");
+        }
+
+        protected internal override void OnCollisionEnter(Collision collision) => Look("collide " + collision.Collider.Name);
+        protected internal override void OnTriggerEnter(Collider other) => Look("enter " + other.Name);
+    }
+
+    [Fact]
+    public void QueriesMadeInsideContactAndTriggerStepsSeeTheWorldAsItStands()
+    {
+        Ground();
+        var gate = new SceneObject("gate");
+        gate.Transform.Position = new Vector3(0, 1.5f, 0);
+        gate.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 0.2f, 4); c.isTrigger = true; });
+        var box = Box("box", new Vector3(0, 3, 0));
+        var prober = box.SceneObject.AddComponent<Prober>();
+        Host.RunSeconds(2);
+        // reaching the gate: the box itself and the gate it touches, the ground below (the ray ignores triggers),
+        // the box along the level ray; landing: the box and the ground it touches
+        Assert.Equal(new[]
+        {
+            "enter gate: near box,gate; below ground; along box",
+            "collide ground: near box,ground; below ground; along box",
+        }, prober.Seen);
+    }
 }

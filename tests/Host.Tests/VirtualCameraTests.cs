@@ -240,6 +240,37 @@ public class VirtualCameraTests : IDisposable
     }
 
     [Fact]
+    public void AClearShotPicksTheBestChildWhoseViewOfTheTargetIsNotBlocked()
+    {
+        var target = new SceneObject("target");
+        target.Transform.Position = new Vector3(0, 0, 10);
+        var groupObj = new SceneObject("clear shot");
+        var group = groupObj.AddComponent<ClearShotCamera>(g => { g.lookAt = target.Transform; g.defaultBlend = new BlendDefinition(BlendStyle.Cut, 0f); });
+        var best = Fixed("best", Vector3.Zero, priority: 20, parent: groupObj);
+        var side = Fixed("side", new Vector3(10, 0, 10), priority: 5, parent: groupObj);
+        _host.RunFrames(2);
+        Assert.Same(best, group.LiveChild);
+        Near(Vector3.Zero, Shown);
+
+        // a wall between the best camera and the target: the other one takes over
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<QuarryGuard.Host.Physics.BoxCollider>(b => b.size = new Vector3(4, 4, 0.5f));
+        _host.RunFrames(2);
+        Assert.False(group.HasClearShot(best));
+        Assert.Same(side, group.LiveChild);
+        Near(new Vector3(10, 0, 10), Shown);
+        Assert.True(side.IsLive);
+
+        // with every shot blocked, the best by priority
+        var wall2 = new SceneObject("wall 2");
+        wall2.Transform.Position = new Vector3(5, 0, 10);
+        wall2.AddComponent<QuarryGuard.Host.Physics.BoxCollider>(b => b.size = new Vector3(0.5f, 4, 4));
+        _host.RunFrames(2);
+        Assert.Same(best, group.LiveChild);
+    }
+
+    [Fact]
     public void AFreeLookCameraOrbitsItsTargetAndLooksAtIt()
     {
         var target = new SceneObject("target");

@@ -109,6 +109,30 @@ public sealed class InspectorTests : IDisposable
         Assert.Equal(new Vector2(9, 2), t.flat);
     }
 
+    [Fact]
+    public void DraggingASliderOnAnIntegerFieldWritesRoundedValuesAndTheRefreshDoesNotFightTheFinger()
+    {
+        var agent = (SliderAgent)_rig.AgentOf("rangedInt");
+        agent.Watch(); // at the front of the overlay, outside the scrolled list
+        _rig.Frames();
+        var track = (RectTransform)agent.slider.handleRect!.Parent!;
+        var r = track.GetScreenRect();
+        var at = new Vector2(r.XMin + r.Width * 0.34f, r.YMin + r.Height / 2);
+        Input.Synthetic.Touch(0, at);
+        _rig.Frames(3);
+        Assert.Equal(3, _rig.Tunables.rangedInt); // 3.4 rounded
+        Assert.Equal(0.34f, agent.slider.value, 2); // the handle stays under the finger, not at 3's place
+        Assert.True(agent.pointed);
+        Input.Synthetic.Touch(0, at + new Vector2(r.Width * 0.3f, 0));
+        _rig.Frames(2);
+        Assert.Equal(6, _rig.Tunables.rangedInt); // 6.4 rounded
+        Input.Synthetic.Release(0);
+        _rig.Frames(2);
+        Assert.False(agent.pointed);
+        Assert.Equal(0.6f, agent.slider.value, 3); // let go, the handle shows the field's value
+        Assert.Equal("6", agent.currentText.text);
+    }
+
     [Theory]
     [InlineData("12", 12)]
     [InlineData("abc", 6)]

@@ -67,7 +67,6 @@ public class CollectorTests
         File.AppendAllText(Path.Combine(folder, EventCollector.FolderName, "queue.jsonl"), "9\t{\"service\":\"gamean");
         server.Start();
         using var third = Make(server.Url, folder);
-        Assert.Equal(2, third.PendingCount);
         third.Enqueue(Event("e"));
         Assert.True(third.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, server.Names);

@@ -127,6 +127,9 @@ public class AudioManagerTests : IDisposable
         Assert.Equal(2, randoms.Distinct().Count());
         Assert.Contains(randoms.Zip(randoms.Skip(1)), p => p.First == p.Second); // plain random may repeat
 
+        // the draws come from the sounds' own generator: the run's one is untouched, so sounds change no play
+        Assert.Equal(new DeterministicRandom(_host.Options.Seed).Value, Rand.Value);
+
         // one clip without repetitions: it can only follow itself, and it still plays
         Assert.Equal(new[] { "single1", "single1", "single1" }, Enumerable.Range(0, 3).Select(_ => Next(single)));
         Assert.Empty(_log.Errors);

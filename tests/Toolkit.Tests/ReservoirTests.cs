@@ -53,6 +53,28 @@ public class ReservoirTests : IDisposable
         Assert.Equal("[200] Cube", holder.Name);
     }
 
+    /// <summary>
+    /// A copy made because the queue is empty wakes once, when it is handed out: it used to wake, go to sleep and wake
+    /// again (for a cube, adding its physics body, taking it out and adding it again), thousands of times for a big
+    /// field. Pre-sized copies still wake and sleep at once, so that play never pays for their waking.
+    /// </summary>
+    [Fact]
+    public void ACopyMadeForAHandOutWakesOnceAndPreSizedOnesWokeBeforehand()
+    {
+        var fresh = Reservoir.Instantiate(_template, new Vector3(4, 5, 6), Quaternion.Identity);
+        Assert.Equal(1, fresh.enables);
+        Assert.Equal(new Vector3(4, 5, 6), fresh.seenPosition);
+        Assert.True(fresh.SceneObject.ActiveInHierarchy);
+        Assert.True(Reservoir.HolderOf(Prefab)!.SceneObject.ActiveSelf);
+        Reservoir.Destroy(fresh);
+        Assert.Equal(2, Reservoir.Instantiate(_template).enables); // the same copy, enabled again
+
+        var other = SceneObject.CreateTemplate("Other").AddComponent<Pooled>();
+        Reservoir.SetPoolSize(other, 2);
+        Assert.All(Reservoir.HolderOf(other.SceneObject)!.Children, c => Assert.Equal(1, c.SceneObject.GetComponent<Pooled>()!.enables));
+        Assert.Equal(2, Reservoir.Instantiate(other).enables);
+    }
+
     [Fact]
     public void ThePoolObjectIsKeptAndFoundOnce()
     {

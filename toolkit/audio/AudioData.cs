@@ -66,21 +66,25 @@ public class AudioData : DataAsset
         _previousAudioClip = null;
     }
 
-    /// <summary>The clip of the next play: <see cref="audioClip"/>, or one of <see cref="audioClips"/> by the shuffle mode; null when there is none.</summary>
-    public AudioClip? PickClip()
+    /// <summary>
+    /// The clip of the next play: <see cref="audioClip"/>, or one of <see cref="audioClips"/> by the shuffle mode,
+    /// drawn from <paramref name="random"/> (the run's generator when none is given); null when there is none.
+    /// </summary>
+    public AudioClip? PickClip(DeterministicRandom? random = null)
     {
+        random ??= GameHost.Current.Random;
         if (!multi) return audioClip;
         if (!_enabled) OnEnable();
         if (audioClips.Count == 0) return null;
         switch (shuffleMode)
         {
             case ShuffleModes.Random:
-                return audioClips[Rand.Range(0, audioClips.Count)];
+                return audioClips[random.Range(0, audioClips.Count)];
             case ShuffleModes.RandomWithoutRepetitions:
             {
                 // a single clip can only follow itself
                 if (_availableAudioClips.Count == 0) return _previousAudioClip ?? audioClips[0];
-                var drawn = _availableAudioClips[Rand.Range(0, _availableAudioClips.Count)];
+                var drawn = _availableAudioClips[random.Range(0, _availableAudioClips.Count)];
                 if (_previousAudioClip != null) _availableAudioClips.Add(_previousAudioClip);
                 _availableAudioClips.Remove(drawn);
                 _previousAudioClip = drawn;

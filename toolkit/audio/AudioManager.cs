@@ -32,6 +32,13 @@ public class AudioManager : Singleton<AudioManager>
     /// <summary>Every player: the channels' and the positioned ones that registered.</summary>
     public IReadOnlyList<AudioObject> AllAudioObjects => _allAudioObjects;
 
+    /// <summary>
+    /// The draws of the shuffled sounds: a generator of their own, seeded from the run's seed, so a run's play (the
+    /// run's generator) is the same with or without sounds.
+    /// </summary>
+    public DeterministicRandom ClipRandom => _clipRandom;
+    [NotCopied] DeterministicRandom _clipRandom = new(0);
+
     static GameHost? _existingHost;
     static AudioManager? _existing;
 
@@ -45,6 +52,7 @@ public class AudioManager : Singleton<AudioManager>
         if (!ReferenceEquals(Instance, this)) return;
         _existing = this;
         _existingHost = GameHost.Current;
+        _clipRandom = new DeterministicRandom(GameHost.Current.Options.Seed ^ 0x5A0D1E);
         foreach (var data in channelsData) _allAudioData.AddRange(data.audioDataList);
         foreach (var data in channelsData) BuildChannel(data);
     }

@@ -68,7 +68,7 @@ public class AudioObject : Component
         }
         if (!canOverride && !data.multi && _audioSource.clip == data.audioClip && _audioSource.IsPlaying) return;
 
-        var clip = data.PickClip();
+        var clip = data.PickClip(manager.ClipRandom);
         if (clip == null)
         {
             Log.Error("\"" + data.ID + "\" AudioData has no clip to play on \"" + SceneObject.Name + "\".");

@@ -16,7 +16,8 @@ namespace QuillonTools.Reservoir;
 public sealed class Reservoir : Component
 {
     static Dictionary<SceneObject, Queue<SceneObject>> pools = new();
-    static Dictionary<SceneObject, List<SceneObject>> inUse = new();
+    // the copies handed out, per template: a set, because a big dig field hands out and releases tens of thousands
+    static Dictionary<SceneObject, HashSet<SceneObject>> inUse = new();
     static Dictionary<SceneObject, Transform> poolsParent = new();
     static Reservoir? instance;
     static GameHost? _host;
@@ -33,7 +34,7 @@ public sealed class Reservoir : Component
         if (ReferenceEquals(_host, host)) return;
         _host = host;
         pools = new Dictionary<SceneObject, Queue<SceneObject>>();
-        inUse = new Dictionary<SceneObject, List<SceneObject>>();
+        inUse = new Dictionary<SceneObject, HashSet<SceneObject>>();
         poolsParent = new Dictionary<SceneObject, Transform>();
         instance = null;
     }
@@ -63,7 +64,7 @@ public sealed class Reservoir : Component
     {
         SyncWithHost();
         pools.Add(prefab, new Queue<SceneObject>());
-        inUse.Add(prefab, new List<SceneObject>());
+        inUse.Add(prefab, new HashSet<SceneObject>(ReferenceEqualityComparer.Instance));
         var holder = new SceneObject(prefab.Name, Instance.SceneObject);
         poolsParent.Add(prefab, holder.Transform);
     }
@@ -85,13 +86,22 @@ public sealed class Reservoir : Component
         for (int i = 0; i < size; i++) queue.Enqueue(MakeCopy(prefab));
     }
 
-    /// <summary>Makes one inactive copy under the template's holder and renames the holder "[N] name".</summary>
-    static SceneObject MakeCopy(SceneObject prefab)
+    /// <summary>
+    /// Makes one inactive copy under the template's holder and renames the holder "[N] name". A pre-sized copy wakes
+    /// (creation, enabling) and goes to sleep at once, so that its waking costs nothing in play later. A copy made
+    /// because the queue is empty is about to be handed out: it is made while the holder is inactive (the holder has
+    /// no idle copies then), so it wakes once, when handed out, instead of waking, sleeping and waking again. A big
+    /// dig field makes thousands of those; each used to add its physics body, take it out and add it again.
+    /// </summary>
+    static SceneObject MakeCopy(SceneObject prefab, bool forHandOut = false)
     {
-        var holder = poolsParent[prefab];
-        var copy = SceneObject.Instantiate(prefab, holder);
-        holder.SceneObject.Name = "[" + (pools[prefab].Count + inUse[prefab].Count + 1) + "] " + prefab.Name;
+        var holder = poolsParent[prefab].SceneObject;
+        bool asleep = forHandOut && holder.ActiveSelf && pools[prefab].Count == 0;
+        if (asleep) holder.SetActive(false);
+        var copy = SceneObject.Instantiate(prefab, holder.Transform);
+        holder.Name = "[" + (pools[prefab].Count + inUse[prefab].Count + 1) + "] " + prefab.Name;
         copy.SetActive(false);
+        if (asleep) holder.SetActive(true);
         return copy;
     }
 
@@ -140,7 +150,7 @@ public sealed class Reservoir : Component
             var head = queue.Dequeue();
             if (head.IsAlive()) { copy = head; break; }
         }
-        copy ??= MakeCopy(prefab);
+        copy ??= MakeCopy(prefab, forHandOut: true);
 
         inUse[prefab].Add(copy);
         var t = copy.Transform;
@@ -180,7 +190,7 @@ public sealed class Reservoir : Component
         SceneObject.Destroy(gameObject);
     }
 
-    static void Release(SceneObject copy, List<SceneObject> inUseList, SceneObject prefab)
+    static void Release(SceneObject copy, HashSet<SceneObject> inUseList, SceneObject prefab)
     {
         inUseList.Remove(copy);
         if (copy.IsDestroyed)

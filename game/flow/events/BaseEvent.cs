@@ -24,10 +24,31 @@ public abstract class BaseEvent<T> : DataAsset
     }
 
     /// <summary>Appends the listener; registering twice lists it twice.</summary>
-    public virtual void RegisterListener(BaseEventListener<T> listener) => listeners.Add(listener);
+    public virtual void RegisterListener(BaseEventListener<T> listener)
+    {
+        listeners.Add(listener);
+        listener.registrations++;
+    }
 
     /// <summary>Removes the first occurrence of the listener; nothing if it is absent.</summary>
-    public virtual void UnregisterListener(BaseEventListener<T> listener) => listeners.Remove(listener);
+    public virtual void UnregisterListener(BaseEventListener<T> listener)
+    {
+        // Listeners mostly leave near an end of the list: a field's pooled cubes are released last first during a
+        // raise, a pool's fresh copy is parked at once, a destroyed level goes first to last. So a listener listed
+        // once is searched from both ends at once; with tens of thousands listed, a search from the front made
+        // every release a pass over the whole list.
+        int i = -1;
+        if (listener.registrations > 1) i = listeners.IndexOf(listener);
+        else
+            for (int front = 0, back = listeners.Count - 1; front <= back; front++, back--)
+            {
+                if (ReferenceEquals(listeners[back], listener)) { i = back; break; }
+                if (ReferenceEquals(listeners[front], listener)) { i = front; break; }
+            }
+        if (i < 0) return;
+        listeners.RemoveAt(i);
+        listener.registrations--;
+    }
 }
 
 /// <summary>A channel without payload: handlers receive null.</summary>

@@ -14,6 +14,9 @@ public abstract class BaseEventListener<T> : Component
     /// <summary>The handlers to call with each raised value.</summary>
     public SceneEvent<T> Response = new();
 
+    // how many channel lists hold this listener now (kept by the channels; a copy starts unlisted)
+    internal int registrations;
+
     /// <summary>Debug label colour, hexadecimal RGB.</summary>
     public string textColor = "FFFDD0";
 

@@ -1,9 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -206,18 +201,8 @@ internal sealed class BodyRegistry
     static float Det(in JSymmetricMatrix m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
 
-    internal void Teleport(Rigidbody rb)
-    {
-        var t = rb.Transform;
-        var jb = rb.Slot.JBody!;
-        _w.Resting.WakeResting(rb);
-        bool wake = _w.Resting.BeforeMove(rb, out var before, out uint mask);
-        jb.Data.Position = t.Position.ToJ();
-        jb.Orientation = t.Rotation.ToJ();
-        rb.Slot.SyncedVersion = t.Version;
-        rb.Slot.ParentCache = null;
-        if (wake) _w.Resting.WakeAroundMove(rb, before, mask);
-    }
+    /// <summary>Code set the body's position or rotation: the body is placed at its transform's pose at once.</summary>
+    internal void Teleport(Rigidbody rb) => _w.Sync.PlaceBody(rb, rb.Transform);
 
     internal void AddVelocity(Rigidbody rb, Vector3 dv)
     {

@@ -1,9 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -109,13 +104,7 @@ internal sealed class TransformSync
         var jb = rb.Slot.JBody!;
         if (o.Layer != rb.Slot.Layer) LayerChanged(rb, jb);
         if (t.Version == rb.Slot.SyncedVersion) return;
-        _w.Resting.WakeResting(rb);
-        bool wake = _w.Resting.BeforeMove(rb, out var before, out uint mask);
-        jb.Data.Position = t.Position.ToJ();
-        jb.Orientation = t.Rotation.ToJ();
-        rb.Slot.SyncedVersion = t.Version;
-        rb.Slot.ParentCache = null;
-        if (wake) _w.Resting.WakeAroundMove(rb, before, mask);
+        PlaceBody(rb, t);
         var scale = t.LossyScale;
         if (scale != rb.Slot.BuiltScale)
         {
@@ -123,6 +112,19 @@ internal sealed class TransformSync
             foreach (var c in rb.Slot.Colliders)
                 if (c.SceneObject == o) _w.Registry.RebuildShape(c);
         }
+    }
+
+    /// <summary>Places the body at the transform's pose; what it leaves and what it reaches wake.</summary>
+    internal void PlaceBody(Rigidbody rb, Transform t)
+    {
+        var jb = rb.Slot.JBody!;
+        _w.Resting.WakeResting(rb);
+        bool wake = _w.Resting.BeforeMove(rb, out var before, out uint mask);
+        jb.Data.Position = t.Position.ToJ();
+        jb.Orientation = t.Rotation.ToJ();
+        rb.Slot.SyncedVersion = t.Version;
+        rb.Slot.ParentCache = null;
+        if (wake) _w.Resting.WakeAroundMove(rb, before, mask);
     }
 
     /// <summary>Forces and accelerations queued since the last step, and kinematic moves.</summary>

@@ -5,9 +5,3 @@ public interface IHasAlpha
 {
     float Alpha { get; set; }
 }
-
-/// <summary>Anything with a colour a tween can change.</summary>
-public interface IHasColor : IHasAlpha
-{
-    Color Color { get; set; }
-}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Numerics;
+using QuarryGuard.Builders;
+using QuarryGuard.Host;
+
+namespace QuarryGuard.Bench;
+
+/// <summary>
+/// Dig field generation: the real game scene around one level whose picture is a fully opaque square of SIDE × SIDE
+/// pixels (SIDE² cubes), headless. Times the scene build and the first frame, in which the level is loaded and its
+/// field generated from the pools (the generator's own step is shown apart, with the collections' pauses and the bytes
+/// allocated per cube), then the frame of play after it and the mean of 30 frames a little later. Each size runs in a new host of the same process, so the
+/// first size also pays for compiling the code.
+/// `dotnet run -c Release --project bench -- generate [SIDE ...] [--types]` (default 64 128 256: 4096, 16 384 and 65 536
+/// cubes; --types prints the runtime's allocation samples by type).
+/// </summary>
+public static class GenerationBench
+{
+    const float Frame = 1f / 60f;
+
+    public static void Run(string[] args)
+    {
+        bool types = args.Contains("--types");
+        var sides = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToArray();
+        if (sides.Length == 0) sides = new[] { 64, 128, 256 };
+        // bigger fields than a level may have, to see how the time grows
+        LevelFile.MaxPicturePixels = int.MaxValue;
+        using var samples = types ? new AllocationProbe.AllocationSamples() : null;
+        Console.WriteLine($"{"cubes",8} {"build ms",9} {"load ms",9} {"generate",9} {"GC ms",6} {"GCs/gen2",9} {"KB/cube",8} {"next frame ms",14} {"later frames ms",16}");
+        foreach (int side in sides) Measure(side);
+        if (samples != null)
+        {
+            samples.Stop();
+            samples.Print(1);
+        }
+    }
+
+    static void Measure(int side)
+    {
+        using var host = new GameHost(new HostOptions
+        {
+            Headless = true,
+            LogToConsole = false,
+            Seed = 5,
+            DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
+        });
+        GameSetup.StartUp();
+        Register(side);
+        host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
+        var watch = Stopwatch.StartNew();
+        host.Scenes.Load(0);
+        double build = watch.Elapsed.TotalMilliseconds;
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+        var pause = GC.GetTotalPauseDuration();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var probe = new Charges();
+        host.Probe = probe;
+        watch.Restart();
+        host.RunFrame(Frame);
+        double load = watch.Elapsed.TotalMilliseconds;
+        probe.Enter(FramePhase.Outside, null);
+        host.Probe = null;
+        double generate = probe.Of(typeof(LevelGenerator));
+        double gcMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        string gcs = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(2) - gc2}";
+        var field = host.FindFirst<ResourcesManager>();
+        int cubes = field?.cubeCount ?? 0;
+        watch.Restart();
+        host.RunFrame(Frame);
+        double next = watch.Elapsed.TotalMilliseconds;
+        // frames of play after that (the field settled into the physics world)
+        for (int i = 0; i < 10; i++) host.RunFrame(Frame);
+        watch.Restart();
+        for (int i = 0; i < 30; i++) host.RunFrame(Frame);
+        double later = watch.Elapsed.TotalMilliseconds / 30;
+        Console.WriteLine($"{cubes,8} {build,9:F0} {load,9:F0} {generate,9:F0} {gcMs,6:F0} {gcs,9} {bytes / 1024.0 / Math.Max(1, cubes),8:F2} {next,14:F1} {later,16:F1}");
+    }
+
+    /// <summary>Time charged to the work the frame loop says it is running.</summary>
+    sealed class Charges : IFrameProbe
+    {
+        readonly Stopwatch _watch = Stopwatch.StartNew();
+        readonly Dictionary<(FramePhase, Type?), double> _ms = new();
+        (FramePhase, Type?) _current = (FramePhase.Outside, null);
+
+        public void Enter(FramePhase phase, object? who)
+        {
+            _ms[_current] = _ms.GetValueOrDefault(_current) + _watch.Elapsed.TotalMilliseconds;
+            _watch.Restart();
+            _current = (phase, who is string ? null : who?.GetType());
+        }
+
+        public double Of(Type who) => _ms.Where(p => p.Key.Item2 == who).Sum(p => p.Value);
+    }
+
+    static void Register(int side)
+    {
+        var picture = new Picture(side, side) { Name = "generate" };
+        var pixels = new Color[side * side];
+        Array.Fill(pixels, new Color(0.5f, 0.4f, 0.3f, 1f));
+        picture.SetPixels(pixels);
+        Assets.Register("levels/generate", picture);
+
+        float half = side * 0.5f;
+        var level = DataAsset.Create<LevelFile>("generate");
+        level.title = "Generate";
+        level.picture = picture;
+        level.spawnPoint = new Vector3(0f, 0f, -half - 4f);
+        level.arrival = new Vector3(0f, 0f, half + 4f);
+        level.boundMin = new Vector3(-half - 4f, 0f, -half - 6f);
+        level.boundMax = new Vector3(half + 4f, 0f, half + 3f);
+        level.lanes.Add(new LaneFile
+        {
+            turret = new Vector3(0f, 0f, level.boundMax.Z + LevelFile.TurretGap),
+            crusher = new Vector3(0f, 0f, level.boundMax.Z + 1f),
+            cornerA = new Vector3(-8f, 0f, level.boundMax.Z + 40f),
+            cornerB = new Vector3(8f, 0f, level.boundMax.Z + 50f),
+            waves = "waves/level01",
+        });
+        Assets.Register("levels/generate-level", level);
+        var list = DataAsset.Create<LevelList>("levels");
+        list.levels.Add("levels/generate-level");
+        Assets.Register(LevelList.AssetName, list);
+    }
+}

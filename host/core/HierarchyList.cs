@@ -1,0 +1,150 @@
+using System.Collections;
+
+namespace QuarryGuard.Host;
+
+/// <summary>
+/// The ordered list of a transform's children or a scene's root objects. Big flat hierarchies (a dig field of tens of
+/// thousands of cubes under one parent, as many pooled copies under their holder) move objects in and out mostly at
+/// either end: a fresh copy leaves the end of its holder, an idle one its front, a field is released last cube first.
+/// So the list is a ring: adding, finding and removing near either end is quick (a search runs from both ends at
+/// once, and a removal shifts the shorter side), and a list never costs more than half a pass. Entries are distinct
+/// objects, compared by reference. Enumerating allocates nothing; changing the list while enumerating it is an error,
+/// as with a list.
+/// </summary>
+public sealed class HierarchyList<T> : IReadOnlyList<T> where T : class
+{
+    T?[] _items = Array.Empty<T?>();
+    int _head, _count, _version;
+
+    public int Count => _count;
+
+    public T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), $"index {index} is outside 0..{_count - 1}");
+            return _items[Slot(index)]!;
+        }
+    }
+
+    // the capacity is 0 or a power of two, so a slot is found with a mask
+    int Slot(int index) => (_head + index) & (_items.Length - 1);
+
+    public void Add(T item) => Insert(_count, item);
+
+    /// <summary>Puts <paramref name="item"/> at <paramref name="index"/> (0..Count), moving the shorter side along.</summary>
+    public void Insert(int index, T item)
+    {
+        if ((uint)index > (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        if (_count == _items.Length) Grow();
+        int mask = _items.Length - 1;
+        if (index < _count - index)
+        {
+            // the front moves one slot back
+            _head = (_head - 1) & mask;
+            for (int i = 0; i < index; i++) _items[(_head + i) & mask] = _items[(_head + i + 1) & mask];
+        }
+        else
+        {
+            for (int i = _count; i > index; i--) _items[(_head + i) & mask] = _items[(_head + i - 1) & mask];
+        }
+        _items[(_head + index) & mask] = item;
+        _count++;
+        _version++;
+    }
+
+    public void RemoveAt(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        int mask = _items.Length - 1;
+        if (index < _count - 1 - index)
+        {
+            for (int i = index; i > 0; i--) _items[(_head + i) & mask] = _items[(_head + i - 1) & mask];
+            _items[_head] = null;
+            _head = (_head + 1) & mask;
+        }
+        else
+        {
+            for (int i = index; i < _count - 1; i++) _items[(_head + i) & mask] = _items[(_head + i + 1) & mask];
+            _items[(_head + _count - 1) & mask] = null;
+        }
+        _count--;
+        _version++;
+    }
+
+    /// <summary>Removes the item; false when it is not in the list.</summary>
+    public bool Remove(T item)
+    {
+        int i = IndexOf(item);
+        if (i < 0) return false;
+        RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Where the item is, searched from both ends at once; -1 when it is not in the list.</summary>
+    public int IndexOf(T item)
+    {
+        int mask = _items.Length - 1;
+        for (int front = 0, back = _count - 1; front <= back; front++, back--)
+        {
+            if (ReferenceEquals(_items[(_head + front) & mask], item)) return front;
+            if (ReferenceEquals(_items[(_head + back) & mask], item)) return back;
+        }
+        return -1;
+    }
+
+    public bool Contains(T item) => IndexOf(item) >= 0;
+
+    public void Clear()
+    {
+        Array.Clear(_items);
+        _head = 0;
+        _count = 0;
+        _version++;
+    }
+
+    public T[] ToArray()
+    {
+        var a = new T[_count];
+        for (int i = 0; i < _count; i++) a[i] = _items[Slot(i)]!;
+        return a;
+    }
+
+    void Grow()
+    {
+        var bigger = new T?[Math.Max(4, _items.Length * 2)];
+        for (int i = 0; i < _count; i++) bigger[i] = _items[Slot(i)];
+        _items = bigger;
+        _head = 0;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        readonly HierarchyList<T> _list;
+        readonly int _version;
+        int _index;
+
+        internal Enumerator(HierarchyList<T> list)
+        {
+            _list = list;
+            _version = list._version;
+            _index = -1;
+        }
+
+        public readonly T Current => _list._items[_list.Slot(_index)]!;
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_version != _list._version) throw new InvalidOperationException("the list was changed while it was being enumerated");
+            return ++_index < _list._count;
+        }
+
+        public void Reset() => _index = -1;
+        public readonly void Dispose() { }
+    }
+}

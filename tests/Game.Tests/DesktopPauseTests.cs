@@ -1,0 +1,209 @@
+using System.Numerics;
+using System.Text.Json;
+using Menus;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuillonTools.LevelManager.Example;
+
+/// <summary>
+/// The desktop's pause: the game's time stops while the window is out of focus and while the Escape panel is up,
+/// the holds overlap (the focus coming back does not start a paused game), the panel's buttons resume, switch the
+/// sound and quit through the host's quit steps, which write the preferences.
+/// </summary>
+public class DesktopPauseTests
+{
+    static void Tap(GameHost host, Component target)
+    {
+        var r = target.Rect().GetScreenRect();
+        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        host.RunFrames(1);
+        Input.Synthetic.Release(0);
+        host.RunFrames(1);
+    }
+
+    static void PressEscape(GameHost host)
+    {
+        Input.Synthetic.PressKey(GamePause.PanelKey);
+        host.RunFrames(1);
+        Input.Synthetic.ReleaseKey(GamePause.PanelKey);
+        host.RunFrames(1);
+    }
+
+    /// <summary>A level in play with its first enemies out (the third level, PLAY pressed).</summary>
+    static GameTestScene LevelInPlay()
+    {
+        var game = new GameTestScene(storedLevel: 2);
+        game.Host.RunSeconds(Upgrade.PlayButtonDelay + 0.5f);
+        GameManager.Instance!.OnClickStart();
+        game.Host.RunSeconds(12f);
+        Assert.True(game.Host.FindAll<Enemy>().Count > 0, "no enemy came in 12 s; the test means nothing");
+        return game;
+    }
+
+    static List<Vector3> EnemyPositions(GameTestScene game) => game.Host.FindAll<Enemy>().Select(e => e.Transform.Position).ToList();
+
+    [Fact]
+    public void Out_of_focus_the_game_stands_still_and_on_return_it_runs_at_the_scale_it_had()
+    {
+        using var game = LevelInPlay();
+        GameManager.Instance!.SetTimeScale(2f); // a tester's speed must come back, not 1
+        var spawners = game.Host.FindAll<Spawner>();
+        int spawned = spawners.Sum(s => s.totalSpawn);
+        var positions = EnemyPositions(game);
+        float gameTime = Time.TimeSinceStart;
+
+        game.Host.SetFocus(false);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(game.Context.GamePause.OutOfFocus);
+        game.Host.RunSeconds(5f);
+        Assert.Equal(gameTime, Time.TimeSinceStart);
+        Assert.Equal(positions, EnemyPositions(game));
+        Assert.Equal(spawned, spawners.Sum(s => s.totalSpawn));
+        Assert.False(game.Context.GamePause.panel.IsDisplayed); // losing the focus pauses without the panel
+
+        game.Host.SetFocus(true);
+        Assert.Equal(2f, Time.TimeScale);
+        game.Host.RunSeconds(1f);
+        Assert.True(Time.TimeSinceStart > gameTime + 1.5f, "the game did not run again at twice the speed");
+        Assert.NotEqual(positions, EnemyPositions(game));
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void The_autoplay_bot_plays_on_out_of_focus()
+    {
+        using var game = new GameTestScene(storedLevel: 2);
+        AutoplayBot.Join();
+        game.Host.RunSeconds(0.5f);
+        game.Host.SetFocus(false);
+        Assert.Equal(1f, Time.TimeScale);
+        game.Host.SetFocus(true);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_opens_the_panel_and_the_focus_coming_back_leaves_the_game_paused_until_it_closes()
+    {
+        using var game = LevelInPlay();
+        var panel = game.Context.GamePause.panel;
+        PressEscape(game.Host);
+        Assert.True(panel.IsShownOrAlmost);
+        Assert.Equal(0f, Time.TimeScale);
+        game.Host.RunSeconds(1f); // the panel's show transition runs in real time
+        Assert.Equal(QuillonTools.Menus.Menu.States.Shown, panel.State);
+
+        game.Host.SetFocus(false);
+        game.Host.SetFocus(true);
+        Assert.Equal(0f, Time.TimeScale);
+        var positions = EnemyPositions(game);
+        game.Host.RunSeconds(2f);
+        Assert.Equal(positions, EnemyPositions(game));
+
+        PressEscape(game.Host);
+        Assert.False(panel.IsShownOrAlmost);
+        Assert.Equal(1f, Time.TimeScale);
+        game.Host.RunSeconds(1f);
+        Assert.False(panel.IsDisplayed);
+        Assert.NotEqual(positions, EnemyPositions(game));
+
+        // the same again with the resume button
+        PressEscape(game.Host);
+        game.Host.RunSeconds(0.5f);
+        Tap(game.Host, ((Pause)panel).resumeButton);
+        Assert.Equal(1f, Time.TimeScale);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(panel.IsDisplayed);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void The_panel_over_an_upgrade_proposal_hands_the_time_back_to_the_proposal()
+    {
+        using var game = LevelInPlay();
+        game.Context.Channels.onNewUpgradeProposed.Raise();
+        Assert.Equal(0f, Time.TimeScale);
+        PressEscape(game.Host);
+        game.Host.RunSeconds(0.5f);
+        PressEscape(game.Host);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(game.Context.GamePause.panel.IsDisplayed);
+        Assert.Equal(0f, Time.TimeScale); // the proposal still holds it
+        game.Host.SetFocus(false);
+        GameManager.Instance!.OnClickStart(); // the proposal's PLAY while the window is away: still paused
+        Assert.Equal(0f, Time.TimeScale);
+        game.Host.SetFocus(true);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_tap_on_the_panel_over_the_tutorial_does_not_start_the_level()
+    {
+        using var game = new GameTestScene(storedLevel: 0);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(game.Menus.tuto.IsShownOrAlmost);
+        PressEscape(game.Host);
+        game.Host.RunSeconds(0.5f);
+        var pause = (Pause)game.Context.GamePause.panel;
+        Tap(game.Host, pause.resumeButton);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(pause.IsDisplayed);
+        Assert.True(game.Menus.tuto.IsShownOrAlmost, "the tap on RESUME started the level");
+        // the next touch is the player's and starts it
+        Tap(game.Host, game.Menus.tuto.Body);
+        Assert.False(game.Menus.tuto.IsShownOrAlmost);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    static JsonElement StoredPrefs(GameHost host)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(host.DataPath, PreferencesSystem.FileName)));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void The_sound_toggle_switches_music_and_effects_together_and_quit_saves_through_the_quit_steps()
+    {
+        var game = new GameTestScene(storedLevel: 2);
+        try
+        {
+            var host = game.Host;
+            host.RunSeconds(0.5f);
+            var sounds = game.Context.Sounds;
+            var pause = (Pause)game.Context.GamePause.panel;
+            PressEscape(host);
+            host.RunSeconds(0.5f);
+            Assert.True(pause.soundToggle.isOn);
+
+            Tap(host, pause.soundToggle);
+            Assert.False(pause.soundToggle.isOn);
+            Assert.False(sounds.MusicOn);
+            Assert.False(sounds.EffectsOn);
+            Assert.Equal(0, Prefs.GetInt(GameSounds.MusicOnKey, 1));
+            Assert.Equal(0, Prefs.GetInt(GameSounds.EffectsOnKey, 1));
+            Assert.False(sounds.musicToggle!.isOn); // the start screen's settings show the same
+            Assert.False(sounds.effectsToggle!.isOn);
+
+            // one of the two on is sound on; switching it on turns both on
+            sounds.SetMusicOn(true);
+            PressEscape(host);
+            PressEscape(host);
+            host.RunSeconds(0.5f);
+            Assert.True(pause.soundToggle.isOn);
+            Tap(host, pause.soundToggle);
+            Assert.False(sounds.MusicOn || sounds.EffectsOn);
+
+            Tap(host, pause.quitButton);
+            Assert.True(host.QuitRequested);
+            // a value stored in the loop's last frame is not on disk yet; the quit steps write it
+            Prefs.SetInt("Level", 4);
+            Assert.Equal(2, StoredPrefs(host).GetProperty("ints").GetProperty("Level").GetInt32());
+            host.Shutdown(); // what the program does when its loop ends
+            var ints = StoredPrefs(host).GetProperty("ints");
+            Assert.Equal(4, ints.GetProperty("Level").GetInt32());
+            Assert.Equal(0, ints.GetProperty(GameSounds.MusicOnKey).GetInt32());
+            Assert.Equal(0, ints.GetProperty(GameSounds.EffectsOnKey).GetInt32());
+            Assert.Equal(0, host.ErrorCount);
+        }
+        finally { game.Dispose(); }
+    }
+}
