@@ -192,7 +192,7 @@ public static class ScreensBuilder
         // the publisher's integration checker (its desktop key works in development builds only, as this panel does)
         bool development = QuillonTools.Core.BuildHelpers.BuildSetting.Instance is { BuildType: QuillonTools.Core.BuildHelpers.BuildTypes.Development };
         var checker = QuillonTools.BrumeManager.IntegrationChecker.Build(keyEnabled: development);
-        var check = BigButton(content, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), Bottom, new Vector2(0f, 330f), new Vector2(480f, 110f));
+        var check = BigButton(content, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), new Vector2(1f, 1f), new Vector2(-150f, -440f), new Vector2(240f, 76f));
         check.onClick.Bind(checker, nameof(QuillonTools.BrumeManager.IntegrationChecker.Toggle));
         SoundsBuilder.AddSettings(content, ctx.Sounds);
         return screen;

@@ -82,6 +82,7 @@ public static class HostApp
             Console.Error.WriteLine("QuarryGuard: cannot start: " + e.Message);
             return 1;
         }
+        using var signals = StopSignals.Install();
         using (host)
         {
             Log.OpenFile(host.DataPath);
@@ -111,24 +112,47 @@ public static class HostApp
                 started = false;
             }
 
+            // the end of every run: quit steps and the last preference write, then the report
+            int Finish(int status)
+            {
+                host.Shutdown();
+                if (cl.Report != null)
+                {
+                    try { report.Write(host, cl.Report); }
+                    catch (Exception e) { Console.Error.WriteLine("QuarryGuard: cannot write the report: " + e.Message); status = status == 0 ? 1 : status; }
+                }
+                return status;
+            }
+
             if (!started) status = 1;
             else if (cl.Headless || WindowedLoop == null)
             {
                 if (!cl.Headless) Log.Warning("no window layer is available; running headless");
                 status = RunHeadless(host, cl);
             }
-            else status = WindowedLoop(host, cl);
-
-            host.Shutdown();
-            if (cl.Report != null)
+            else
             {
-                try { report.Write(host, cl.Report); }
-                catch (Exception e) { Console.Error.WriteLine("QuarryGuard: cannot write the report: " + e.Message); status = status == 0 ? 1 : status; }
+                // a lost display ends the run from inside the window layer, which cannot be returned to
+                DesktopWindow.DisplayLost = message =>
+                {
+                    Log.Error(message);
+                    int lostStatus = Finish(1);
+                    Log.OpenFile(null);
+                    folderLock?.Dispose();
+                    Environment.Exit(lostStatus == 0 ? 1 : lostStatus);
+                };
+                try { status = WindowedLoop(host, cl); }
+                finally { DesktopWindow.DisplayLost = null; }
             }
+            if (StopSignals.Received is { } signal) Log.Info($"{signal} received: the game quits as when its window is closed");
+            status = Finish(status);
         }
         Log.OpenFile(null);
         return status;
     }
+
+    /// <summary>A stop signal (SIGINT, SIGTERM, SIGHUP) arrived: the loop ends after this frame and the run quits normally.</summary>
+    public static bool StopRequested => StopSignals.Received != null;
 
     /// <summary>
     /// Logs a fault that stops the start as one error line and gives that line's text. A bad asset's message already
@@ -151,7 +175,7 @@ public static class HostApp
     {
         float dt = host.Options.FixedFrameSeconds;
         int limit = FrameLimit(cl, dt);
-        for (int i = 0; i < limit && !host.QuitRequested; i++) host.RunFrame(dt);
+        for (int i = 0; i < limit && !host.QuitRequested && !StopRequested; i++) host.RunFrame(dt);
         return 0;
     }
 }

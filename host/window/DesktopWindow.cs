@@ -76,6 +76,53 @@ public static class DesktopWindow
         return null;
     }
 
+    /// <summary>
+    /// Told when the connection to the X server is lost under an open window (the server died or was killed). It
+    /// runs inside Xlib's fatal-error call, which may not return: it must finish the run (quit steps, preferences,
+    /// report) and end the process. Without it the process ends at once with status 1.
+    /// </summary>
+    public static Action<string>? DisplayLost;
+
+    static bool _ioHandlerSet;
+
+    static unsafe void WatchDisplay()
+    {
+        if (_ioHandlerSet || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            X11.XSetIOErrorHandler(&OnDisplayIOError);
+            _ioHandlerSet = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static int OnDisplayIOError(IntPtr display)
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY") ?? "?";
+        var message = $"lost the connection to the display {name}; the game stops";
+        try
+        {
+            // the window and its context are gone: nothing may reach X or GL from here on
+            var host = _host;
+            _host = null;
+            if (host != null)
+            {
+                var input = host.GetSystem<InputSystem>();
+                if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+                var world = host.GetSystem<RenderSystem>();
+                if (world != null) world.FrameOpen = false;
+            }
+            _heldDisplay = IntPtr.Zero;
+            Gpu.Lost();
+            if (DisplayLost is { } lost) lost(message);
+            else Console.Error.WriteLine("QuarryGuard: " + message);
+        }
+        catch (Exception e) { Console.Error.WriteLine("QuarryGuard: " + message + " (" + e.Message + ")"); }
+        Environment.Exit(1);
+        return 0;
+    }
+
     static IntPtr _heldDisplay;
     static string? _heldDisplayName;
 
@@ -102,8 +149,11 @@ public static class DesktopWindow
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
-    static class X11
+    static unsafe class X11
     {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
         [System.Runtime.InteropServices.DllImport("libX11.so.6")]
         public static extern int XDefaultScreen(IntPtr display);
 
@@ -134,6 +184,7 @@ public static class DesktopWindow
         if (_host != null) { problem = "a window is already open"; return false; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        WatchDisplay();
         Raylib.InitWindow(width, height, Title);
         ReleaseDisplay(); // the window holds its own connection now
         if (!Raylib.IsWindowReady())
@@ -246,7 +297,8 @@ public static class DesktopWindow
             float dt = 1f / 60f;
             while (true)
             {
-                bool closing = Raylib.WindowShouldClose();
+                // a stop signal (Ctrl-C, SIGTERM, SIGHUP) ends the run as closing the window does
+                bool closing = Raylib.WindowShouldClose() || HostApp.StopRequested;
                 bool final = closing || frames + 1 >= frameLimit || elapsed + dt >= secondsLimit - 1e-6;
                 if (present != null) present.IsFinalFrame = final;
                 Frame(host, dt);

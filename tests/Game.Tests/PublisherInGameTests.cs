@@ -118,3 +118,34 @@ public class PublisherInGameTests
     public void The_command_line_chooses_the_network_and_else_the_build_kind(string? option, BuildTypes kind, AdsMode expected) =>
         Assert.Equal(expected, GameSetup.AdsFromCommandLine(option) ?? GameSetup.AdsForBuild(kind));
 }
+
+/// <summary>Remote configuration and the integration checker in the real game scene.</summary>
+public class RemoteConfigInGameTests
+{
+    [Fact]
+    public void The_game_takes_remote_values_in_and_its_level_start_hook_waits_for_them()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunFrames(3);
+        var remote = QuillonTools.EasyRemoteConfigs.EasyRemoteConfig.Instance!;
+        Assert.Equal(4, remote.remoteConfigs.Count);
+        Assert.Equal(RemoteConfigManager.settingsFetched, remote.isRemoteConfigFetched);
+        Assert.NotNull(RemoteConfigManager.Instance);
+        var hook = RemoteConfigManager.Instance!.GetComponent<OnGameStartListener>();
+        Assert.NotNull(hook);
+        Assert.Same(game.Context.Channels.onGameStart, hook!.Event);
+    }
+
+    [Fact]
+    public void The_debug_panel_opens_the_integration_checker()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunFrames(2);
+        var button = game.Menus.start.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "IntegrationCheckerButton");
+        var checker = IntegrationChecker.Instance!;
+        Assert.False(checker.checkerPanel!.IsActivated);
+        button.onClick.Invoke();
+        Assert.True(checker.checkerPanel.IsActivated);
+        Assert.True(checker.keyEnabled); // a development build
+    }
+}

@@ -11,7 +11,7 @@ namespace Host.Tests;
 /// </summary>
 public class WindowStartTests
 {
-    sealed class PrivateDisplay : IDisposable
+    internal sealed class PrivateDisplay : IDisposable
     {
         readonly Process _server;
         public readonly string Name;
@@ -37,8 +37,12 @@ public class WindowStartTests
             return null;
         }
 
+        bool _disposed;
+
         public void Dispose()
         {
+            if (_disposed) return;
+            _disposed = true;
             if (!_server.HasExited) _server.Kill();
             _server.WaitForExit();
             _server.Dispose();
