@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate|churn`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -13,6 +13,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["soak"] = SoakBench.Run,
         ["generate"] = GenerationBench.Run,
+        ["churn"] = LevelChurn.Run,
     };
 
     public static int Main(string[] args)

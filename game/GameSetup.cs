@@ -13,7 +13,7 @@ public static class GameSetup
         RegisterScenes = (host, scenes) =>
         {
             scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
-            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Host.Interface.InterfaceGallery.Build);
+            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Samples.InterfaceGallery.Build);
             scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
             scenes.Register(92, "Scenes/AudioExample", QuillonTools.AudioManager.AudioExampleScene.Build);
             scenes.Register(93, "Scenes/CameraExample", scene => QuillonTools.CameraManager.Example.CameraExampleScene.Build(scene,
@@ -23,7 +23,7 @@ public static class GameSetup
                 loopShake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/RumbleShake")));
             scenes.Register(94, "Scenes/PublisherExample", scene => QuillonTools.BrumeManager.Example.PublisherExampleScene.Build(scene,
                 demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
-            QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
+            QuarryGuard.Samples.HostDemo.Register(scenes, 100);
         },
         BeforeFirstScene = (host, commandLine) =>
         {

@@ -1,52 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace QuarryGuard.Host;
-
-/// <summary>
-/// What the window's input device asks of the platform, one call per question, in the platform's own terms
-/// (window coordinates from the top-left, Raylib key codes). The window uses Raylib; tests use a fake.
-/// </summary>
-public interface IPlatformInput
-{
-    /// <summary>Window size in the units of the mouse position.</summary>
-    Vector2 WindowSize { get; }
-    /// <summary>Drawing surface size in pixels (differs from the window size on scaled screens).</summary>
-    Vector2 PixelSize { get; }
-    Vector2 MousePosition { get; }
-    Vector2 MouseWheel { get; }
-    bool IsMouseButtonDown(int button);
-    bool IsKeyDown(KeyboardKey key);
-    /// <summary>The next typed character (Unicode code point) of this frame, or 0 when there are no more.</summary>
-    int NextCharPressed();
-    /// <summary>The next key pressed since the last frame (a key code), or 0 when there are no more; a tap shorter than a frame shows only here.</summary>
-    int NextKeyPressed();
-    int TouchPointCount { get; }
-    int TouchPointId(int index);
-    Vector2 TouchPosition(int index);
-    void SetCursorLocked(bool locked);
-}
-
-/// <summary>The platform through Raylib (needs the open window).</summary>
-internal sealed class RaylibPlatformInput : IPlatformInput
-{
-    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    public Vector2 PixelSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    public Vector2 MousePosition => Raylib.GetMousePosition();
-    public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
-    public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
-    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
-    public int NextCharPressed() => Raylib.GetCharPressed();
-    public int NextKeyPressed() => Raylib.GetKeyPressed();
-    public int TouchPointCount => Raylib.GetTouchPointCount();
-    public int TouchPointId(int index) => Raylib.GetTouchPointId(index);
-    public Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);
-    public void SetCursorLocked(bool locked)
-    {
-        if (locked) Raylib.DisableCursor();
-        else Raylib.EnableCursor();
-    }
-}
 
 /// <summary>
 /// The window's mouse, keyboard and touch screen as the <see cref="InputSystem"/> reads them each frame: positions
@@ -60,7 +14,8 @@ internal sealed class RaylibPlatformInput : IPlatformInput
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
-    static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
+    // every key the host knows, asked of the platform each frame
+    static readonly Key[] HostKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     readonly IPlatformInput _platform;
     readonly InputSystem? _system;
@@ -91,35 +46,6 @@ public sealed class RaylibInputDevice : IInputDevice
 
     /// <summary>Report the platform's touch points (true on phones and tablets; off on desktops, see above).</summary>
     public bool UseTouchPoints { get; set; }
-
-    static (KeyboardKey, Key)[] BuildKeyMap()
-    {
-        var map = new List<(KeyboardKey, Key)>();
-        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
-        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
-        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
-        map.AddRange(new (KeyboardKey, Key)[]
-        {
-            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
-            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
-            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Comma, Key.Comma),
-            (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Backquote),
-        });
-        return map.ToArray();
-    }
-
-    /// <summary>The host key for a Raylib key code, or <see cref="Key.None"/>.</summary>
-    public static Key MapKey(KeyboardKey key)
-    {
-        foreach (var (r, k) in KeyMap) if (r == key) return k;
-        return Key.None;
-    }
 
     /// <summary>A point in window coordinates (top-left origin) as game pixels with the origin at the game's bottom-left.</summary>
     public Vector2 ToScreenPixels(Vector2 window) => Letterbox.ToGame(ToWindowPixels(window));
@@ -158,12 +84,11 @@ public sealed class RaylibInputDevice : IInputDevice
         into.MousePosition = held ? box.ClampToGame(position) : position;
         // the wheel: up is positive, as is usual for scroll views
         into.MouseScroll += _platform.MouseWheel;
-        foreach (var (r, k) in KeyMap)
-            if (_platform.IsKeyDown(r)) into.Keys.Add(k);
+        foreach (var k in HostKeys)
+            if (_platform.IsKeyDown(k)) into.Keys.Add(k);
         // a key pressed and let go between two frames is held for this one, so its press is not lost
-        int pressed;
-        while ((pressed = _platform.NextKeyPressed()) != 0)
-            if (MapKey((KeyboardKey)pressed) is var key and not Key.None) into.Keys.Add(key);
+        Key pressed;
+        while ((pressed = _platform.NextKeyPressed()) != Key.None) into.Keys.Add(pressed);
 
         int c;
         _typed.Clear();

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 
-namespace QuarryGuard.Host.Interface;
+namespace QuarryGuard.Samples;
 
 /// <summary>
 /// A scene that shows every kind of interface element on one portrait screen, for looking at and for
@@ -157,51 +159,4 @@ public static class InterfaceGallery
         });
         return row;
     }
-}
-
-/// <summary>Counts the gallery button's clicks.</summary>
-public sealed class GalleryCounter : Component
-{
-    public Label? label;
-    [Configured] int _count;
-    public int CountSoFar => _count;
-
-    public void Count()
-    {
-        _count++;
-        if (label != null) label.text = _count == 1 ? "Pressed <b>once</b>" : $"Pressed <b>{_count}</b> times";
-    }
-}
-
-/// <summary>Shows a slider's value in a label.</summary>
-public sealed class GalleryValueText : Component
-{
-    public Label? label;
-    public void Show(float value) { if (label != null) label.text = value.ToString("0", CultureInfo.InvariantCulture); }
-}
-
-/// <summary>Sweeps the gallery's gauge and bar so the fills can be seen moving.</summary>
-public sealed class GalleryFillAnimator : Component
-{
-    public Image? radial;
-    public Image? bar;
-    public Label? label;
-    public float period = 6f;
-    float _time;
-
-    protected internal override void OnUpdate()
-    {
-        _time += Time.DeltaTime;
-        // starts at 70 % and moves slowly around it
-        float f = 0.7f + 0.25f * MathF.Sin(_time * MathF.Tau / period);
-        if (radial != null) radial.fillAmount = f;
-        if (bar != null) bar.fillAmount = f;
-        if (label != null)
-        {
-            int pct = (int)MathF.Round(f * 100f);
-            if (pct != _shown) { _shown = pct; label.text = pct.ToString(CultureInfo.InvariantCulture) + "%"; }
-        }
-    }
-
-    int _shown = -1;
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Rendering;
 
-namespace QuarryGuard.Host.Rendering;
+namespace QuarryGuard.Samples;
 
 /// <summary>
 /// The host's own demonstration scene: a lit ground, a field of instanced cubes in three shared materials, the
@@ -137,7 +139,7 @@ public static class HostDemo
         public float turnsPerSecond = 0.35f;
         float _angle;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             _angle += Time.DeltaTime * turnsPerSecond * MathF.Tau;
             Transform.Position = centre + new Vector3(MathF.Cos(_angle), 0, MathF.Sin(_angle)) * radius;
