@@ -154,6 +154,56 @@ public class DesktopPauseTests
         Assert.Equal(0, game.Host.ErrorCount);
     }
 
+    /// <summary>Presses Escape, then taps the panel's SOUND and QUIT, a few frames apart, as a player would.</summary>
+    sealed class PausePlayer : Component
+    {
+        int _frame;
+
+        protected override void OnUpdate()
+        {
+            _frame++;
+            var pause = FindFirstPause();
+            if (_frame == 30) Input.Synthetic.PressKey(GamePause.PanelKey);
+            if (_frame == 31) Input.Synthetic.ReleaseKey(GamePause.PanelKey);
+            if (_frame == 70) Input.Synthetic.Touch(1, Centre(pause.soundToggle));
+            if (_frame == 71) Input.Synthetic.Release(1);
+            if (_frame == 90) Input.Synthetic.Touch(1, Centre(pause.quitButton));
+            if (_frame == 91) Input.Synthetic.Release(1);
+        }
+
+        static Pause FindFirstPause() => GameHost.Current.FindFirst<GamePause>()!.panel as Pause ?? throw new InvalidOperationException("no pause panel");
+
+        static Vector2 Centre(Component c)
+        {
+            var r = c.Rect().GetScreenRect();
+            return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        }
+    }
+
+    [Fact]
+    public void Quit_on_the_panel_ends_the_program_run_early_through_its_quit_steps_and_report()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        var report = Path.Combine(dir, "r.json");
+        var definition = QuarryGuard.GameSetup.Definition();
+        var after = definition.AfterFirstScene;
+        definition.AfterFirstScene = (host, cl) =>
+        {
+            after(host, cl);
+            new SceneObject("PausePlayer").AddComponent<PausePlayer>();
+        };
+        int status = HostApp.Run(new[] { "--headless", "--seconds", "60", "--level", "2", "--data-dir", dir, "--report", report }, definition);
+        Assert.Equal(0, status);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 90, 100); // quit, not the 60 s limit
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetArrayLength());
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, PreferencesSystem.FileName)));
+        var ints = prefs.RootElement.GetProperty("ints");
+        Assert.Equal(0, ints.GetProperty(GameSounds.MusicOnKey).GetInt32());
+        Assert.Equal(2, ints.GetProperty("Level").GetInt32());
+        Assert.Contains("quit from the pause panel", File.ReadAllText(Path.Combine(dir, "quarryguard.log")));
+    }
+
     static JsonElement StoredPrefs(GameHost host)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(host.DataPath, PreferencesSystem.FileName)));
