@@ -69,6 +69,7 @@ internal sealed class TransformSync
         if (c.Slot.Shape != null && c.Slot.Shape.Layer != c.SceneObject.Layer)
         {
             c.Slot.Shape.Layer = c.SceneObject.Layer;
+            _w.ShapePairsChanged(c.Slot.Shape);
             c.Slot.StaticBody!.ClearContactCache();
         }
         if (t.Version == c.Slot.SyncedVersion) return;
@@ -91,6 +92,7 @@ internal sealed class TransformSync
         {
             if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
             s.Layer = c.SceneObject.Layer;
+            _w.ShapePairsChanged(s);
             s.RigidBody.ClearContactCache();
             s.RigidBody.SetActivationState(true);
         }
@@ -168,7 +170,11 @@ internal sealed class TransformSync
         var o = rb.SceneObject;
         rb.Slot.Layer = o.Layer;
         foreach (var c in rb.Slot.Colliders)
-            if (c.Slot.Shape != null && c.SceneObject == o) c.Slot.Shape.Layer = o.Layer;
+            if (c.Slot.Shape != null && c.SceneObject == o)
+            {
+                c.Slot.Shape.Layer = o.Layer;
+                _w.ShapePairsChanged(c.Slot.Shape);
+            }
         jb.ClearContactCache();
         jb.SetActivationState(true);
     }
