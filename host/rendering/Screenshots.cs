@@ -47,19 +47,22 @@ public sealed class PresentSystem : HostSystem
     {
         var world = Host.GetSystem<RenderSystem>();
         if (!Gpu.Available || world == null || !world.FrameOpen) return;
-        if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested))
-        {
-            var final = FinalFramePath;
-            Pending.Add((final, ok =>
-            {
-                FinalFrameWritten = ok;
-                if (ok) Log.Info($"screenshot written to {final}");
-            }));
-            FinalFramePath = null;
-        }
+        if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested)) QueueFinalFrame();
         if (Pending.Count > 0) WritePending();
         world.FrameOpen = false;
         Raylib.EndDrawing();
+    }
+
+    // its own method: the callback's closure would otherwise be made at the top of Render, in every frame
+    void QueueFinalFrame()
+    {
+        var final = FinalFramePath!;
+        Pending.Add((final, ok =>
+        {
+            FinalFrameWritten = ok;
+            if (ok) Log.Info($"screenshot written to {final}");
+        }));
+        FinalFramePath = null;
     }
 
     void WritePending()
