@@ -3,6 +3,8 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Rendering;
 using QuillonTools.Reservoir;
 
+namespace Game.Tests;
+
 public class PoolFrontTests
 {
     [Fact]
@@ -105,7 +107,7 @@ public class PoolFrontTests
 public class PictureColourTests
 {
     [Fact]
-    public void A_pixel_tints_the_dirt_and_equal_colours_share_one_material()
+    public void APixelTintsTheDirtAndEqualColoursShareOneMaterial()
     {
         var materials = DataAsset.Create<MaterialHandlerSo>("tints");
         var dirt = new Material(new Color(0.6f, 0.4f, 0.2f), name: "Dirt");
@@ -132,11 +134,11 @@ public class LevelStakesTests
     [InlineData(30, 30, 10, 2)]   // the loop replays levels 10..29: 20 levels a pass
     [InlineData(49, 30, 10, 2)]
     [InlineData(50, 30, 10, 3)]
-    public void The_pass_of_a_stored_level(int index, int count, int reset, int pass) =>
+    public void ThePassOfAStoredLevel(int index, int count, int reset, int pass) =>
         Assert.Equal(pass, LevelStakes.PassOf(index, count, reset));
 
     [Fact]
-    public void A_later_pass_brings_more_enemies_with_more_health_and_more_coins()
+    public void ALaterPassBringsMoreEnemiesWithMoreHealthAndMoreCoins()
     {
         var first = LevelStakes.ForPass(1);
         Assert.Equal((1f, 1f, 1f), (first.Count, first.Health, first.Reward));
@@ -148,7 +150,7 @@ public class LevelStakesTests
     }
 
     [Fact]
-    public void On_the_second_pass_the_level_counts_and_spawns_the_scaled_waves_with_tougher_enemies()
+    public void OnTheSecondPassTheLevelCountsAndSpawnsTheScaledWavesWithTougherEnemies()
     {
         using var game = new GameTestScene(storedLevel: 30 + 4);
         game.Host.RunFrames(2);
