@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate|churn|balance`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -13,6 +13,9 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["soak"] = SoakBench.Run,
         ["generate"] = GenerationBench.Run,
+        ["churn"] = LevelChurn.Run,
+        ["balance"] = BalanceBench.Run,
+        ["balance-run"] = BalanceBench.RunOne,
     };
 
     public static int Main(string[] args)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Rendering;
+using QuarryGuard.Samples;
 
 namespace QuarryGuard.Bench;
 

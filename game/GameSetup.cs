@@ -13,7 +13,7 @@ public static class GameSetup
         RegisterScenes = (host, scenes) =>
         {
             scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
-            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Host.Interface.InterfaceGallery.Build);
+            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Samples.InterfaceGallery.Build);
             scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
             scenes.Register(92, "Scenes/AudioExample", QuillonTools.AudioManager.AudioExampleScene.Build);
             scenes.Register(93, "Scenes/CameraExample", scene => QuillonTools.CameraManager.Example.CameraExampleScene.Build(scene,
@@ -21,11 +21,13 @@ public static class GameSetup
                 defaultTransition: Assets.Load<QuillonTools.CameraManager.Transition>("camera/DefaultTransition"),
                 shake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/QuakeShake"),
                 loopShake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/RumbleShake")));
-            QuarryGuard.Host.Rendering.HostDemo.Register(scenes, 100);
+            scenes.Register(94, "Scenes/PublisherExample", scene => QuillonTools.BrumeManager.Example.PublisherExampleScene.Build(scene,
+                demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
+            QuarryGuard.Samples.HostDemo.Register(scenes, 100);
         },
         BeforeFirstScene = (host, commandLine) =>
         {
-            StartUp();
+            StartUp(AdsFromCommandLine(commandLine.Ads));
             if (commandLine.Level is int level) Prefs.SetInt("Level", level);
         },
         AfterFirstScene = (host, commandLine) =>
@@ -37,13 +39,30 @@ public static class GameSetup
 
     /// <summary>
     /// The start-up hooks that run before the first scene: the toolkit's auto-created singletons and singleton
-    /// assets, and the publisher SDK's root with its analytics. Tests that build the game scene run them too.
+    /// assets, and the publisher SDK's root with its advertising and analytics. Tests that build the game scene run
+    /// them too (without an ad network unless they ask for one).
     /// </summary>
-    public static void StartUp()
+    /// <param name="ads">the ad network; null chooses it by the build kind (<see cref="AdsForBuild"/>)</param>
+    public static void StartUp(AdsMode? ads = AdsMode.None)
     {
         QuillonTools.Core.DesignPatterns.SingletonScans.Run();
-        QuillonSDK.StartUp();
+        QuillonSDK.StartUp(ads ?? AdsForBuild(QuillonTools.Core.BuildHelpers.BuildSetting.Instance?.BuildType));
     }
+
+    /// <summary>`--ads none|debug` as given; without it, null (the build kind decides).</summary>
+    public static AdsMode? AdsFromCommandLine(string? option) => option switch
+    {
+        "none" => AdsMode.None,
+        "debug" => AdsMode.Debug,
+        _ => null,
+    };
+
+    /// <summary>
+    /// The ad network a build runs with when the command line does not choose: the desktop's debug network, except
+    /// in a user-acquisition build (recorded for ads of the game itself, so it shows none).
+    /// </summary>
+    public static AdsMode AdsForBuild(QuillonTools.Core.BuildHelpers.BuildTypes? kind) =>
+        kind == QuillonTools.Core.BuildHelpers.BuildTypes.UA ? AdsMode.None : AdsMode.Debug;
 
     static void AddReportFields(GameHost host, RunReport report)
     {

@@ -27,6 +27,11 @@ public class WaveData : DataAsset
     public List<Wave> waves = new();
     /// <summary>Seconds between two enemies of a wave.</summary>
     public float spawnInterval = 1f;
+    /// <summary>The plan's enemies start with their kind's health times this.</summary>
+    public float healthScale = 1f;
+
+    /// <summary>The most enemies a plan, and a level's plans together, may hold: their count must fit an integer.</summary>
+    public const int MaxTotalEnemies = int.MaxValue;
 
     /// <summary>Enemies of the whole plan: the sum of the waves' counts (0 for an empty plan).</summary>
     public int GetTotalEnemyCount()
@@ -41,8 +46,11 @@ public class WaveData : DataAsset
     {
         if (waves.Count == 0)
             throw new AssetException($"{file}: field 'waves': a plan needs at least one wave", file, "waves");
+        if (!(healthScale > 0f) || !float.IsFinite(healthScale))
+            throw new AssetException($"{file}: field 'healthScale': {healthScale} is not a positive factor", file, "healthScale");
         if (!(spawnInterval > 0f) || !float.IsFinite(spawnInterval))
             throw new AssetException($"{file}: field 'spawnInterval': {spawnInterval} is not a positive number of seconds", file, "spawnInterval");
+        long total = 0;
         for (int i = 0; i < waves.Count; i++)
         {
             var w = waves[i];
@@ -53,6 +61,10 @@ public class WaveData : DataAsset
             // A wave of 0 enemies would keep spawning its kind until the whole plan is out and skip the later waves.
             if (w.spawnCount <= 0)
                 throw new AssetException($"{file}: field 'waves[{i}].spawnCount': a wave needs at least one enemy ({w.spawnCount})", file, $"waves[{i}].spawnCount");
+            // a total past the integer range wrapped to a negative count: no enemy ever came and the level never ended
+            total += w.spawnCount;
+            if (total > MaxTotalEnemies)
+                throw new AssetException($"{file}: field 'waves[{i}].spawnCount': the plan's enemies add up to {total}, more than {MaxTotalEnemies}", file, $"waves[{i}].spawnCount");
         }
     }
 }

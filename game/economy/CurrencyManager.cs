@@ -27,6 +27,12 @@ public class CurrencyManager : Component
     {
         Screen.Show(null, false, null, true);
         if (!Prefs.HasKey(moneyS)) SetMoneyCount(0);
+        else if (MoneyCount() < 0)
+        {
+            // play never takes the balance below 0: a negative one comes from a damaged or hand-edited file
+            Log.Warning($"the stored \"{moneyS}\" {MoneyCount()} is below 0; the balance starts at 0");
+            Prefs.SetInt(moneyS, 0);
+        }
         _instance.Value = this;
     }
 
@@ -46,12 +52,18 @@ public class CurrencyManager : Component
     /// <summary>The stored balance (0 when absent).</summary>
     public static int MoneyCount() => Prefs.GetInt(moneyS, 0);
 
-    /// <summary>Adds <paramref name="count"/> (which may be negative) to the stored balance and shows the new balance.</summary>
+    /// <summary>
+    /// Adds <paramref name="count"/> (which may be negative) to the stored balance and shows the new balance. The sum
+    /// stops at the ends of the integer range: a balance at the top stays there (it used to wrap round to a large
+    /// negative balance, and that was saved).
+    /// </summary>
     public static void SetMoneyCount(int count)
     {
-        Prefs.SetInt(moneyS, Prefs.GetInt(moneyS, 0) + count);
+        Prefs.SetInt(moneyS, Saturated((long)Prefs.GetInt(moneyS, 0) + count));
         Screen.UpdateMoneyCount(Prefs.GetInt(moneyS, 0));
     }
+
+    static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     /// <summary>Spends <paramref name="cost"/> if the balance covers it; otherwise changes nothing.</summary>
     public static void TryBuy(int cost, out bool canBuy)
@@ -68,7 +80,7 @@ public class CurrencyManager : Component
     [Sextant.Command("Grant coins (a negative amount takes them).")]
     public void GrantCoins(int amount = 100)
     {
-        SetMoneyCount(Math.Max(amount, -MoneyCount()));
+        SetMoneyCount(Saturated(Math.Max(amount, -(long)MoneyCount())));
         MenuManager.Instance!.menuList.upgrade.DisplayData();
     }
 

@@ -65,6 +65,21 @@ public class UpgradeData : DataAsset
     /// <summary>The price of the next level (only meaningful below the top level).</summary>
     public int NextCost => ValueCost[ActualLevel + 1].Cost;
 
+    /// <summary>
+    /// The values a kind may take. Outside them play locks up without an error: a machine of speed 0 never moves and
+    /// one of 1e30 leaves the world, a drill of power 0 never digs, a shovel of size 0 has no blade, a shot of 0 or
+    /// negative damage never kills, a turret waiting very long between shots never fires.
+    /// </summary>
+    public static (float low, float high, string unit) Range(UpgradeType type) => type switch
+    {
+        UpgradeType.Speed => (0.5f, 50f, "units per second"),
+        UpgradeType.Power => (0.01f, 10_000f, "damage of a drill bite"),
+        UpgradeType.Size => (0.1f, 20f, "shovel scale"),
+        UpgradeType.Damage => (0.01f, 1_000_000f, "damage of a shot"),
+        UpgradeType.FireRate => (0.02f, 10f, "seconds between shots"),
+        _ => (float.MinValue, float.MaxValue, "any value"),
+    };
+
     /// <summary>Checks a table read from a file; faults are reported with the file and the field.</summary>
     public void Check(string file)
     {
@@ -78,6 +93,10 @@ public class UpgradeData : DataAsset
                 throw new AssetException($"{file}: field 'ValueCost[{i}].Cost': a price cannot be negative ({ValueCost[i].Cost})", file, $"ValueCost[{i}].Cost");
             if (!float.IsFinite(ValueCost[i].Value))
                 throw new AssetException($"{file}: field 'ValueCost[{i}].Value': not a number", file, $"ValueCost[{i}].Value");
+            var (low, high, unit) = Range(type);
+            float v = ValueCost[i].Value;
+            if (!(v >= low && v <= high))
+                throw new AssetException($"{file}: field 'ValueCost[{i}].Value': a {type} of {v} is outside {low} to {high} ({unit})", file, $"ValueCost[{i}].Value");
         }
         if (ActualLevel < 0 || ActualLevel >= ValueCost.Count)
             throw new AssetException($"{file}: field 'ActualLevel': {ActualLevel} is outside the table's {ValueCost.Count} rows", file, "ActualLevel");

@@ -61,7 +61,25 @@ public class GameManager : Component
         }
         _instance.Value = this;
         if (!Prefs.HasKey(LevelKey)) Prefs.SetInt(LevelKey, 0);
+        CheckStoredLevel();
         Menus.comboCount.Show(null, false, null, true);
+    }
+
+    /// <summary>
+    /// A stored level the sequence cannot answer (below 0, from a hand-edited or damaged file) would fail every load
+    /// and leave an empty field on every start: the game starts at level 0 instead, with a warning, and the stored
+    /// value is mended. The other preferences stay as they are.
+    /// </summary>
+    void CheckStoredLevel()
+    {
+        int stored = Prefs.GetInt(LevelKey);
+        var sequence = m_levelManager != null ? m_levelManager.m_levelSequence : null;
+        bool reached;
+        try { reached = stored >= 0 && (sequence == null || sequence.GetLevel(stored) != null); }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException) { reached = false; }
+        if (reached) return;
+        Log.Warning($"the stored \"{LevelKey}\" {stored} lies outside the levels; starting at level 0");
+        Prefs.SetInt(LevelKey, 0);
     }
 
     protected override void OnStart()
@@ -157,7 +175,8 @@ public class GameManager : Component
     {
         var menus = Menus;
         menus.win.Show(null, false, null, true);
-        Prefs.SetInt(LevelKey, Prefs.GetInt(LevelKey) + 1);
+        int won = Prefs.GetInt(LevelKey);
+        Prefs.SetInt(LevelKey, won == int.MaxValue ? won : won + 1); // the last index stays: no wrap to a negative one
         Haptics.Success();
         menus.levelGauge.HideImmediately(null);
         menus.reset.HideImmediately(null);

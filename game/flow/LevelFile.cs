@@ -43,12 +43,22 @@ public partial class LevelFile : DataAsset
 
     public const int DefaultMaxPicturePixels = 16_384;
 
+    /// <summary>The file this level was read from, as <see cref="Check"/> was given it (for later messages).</summary>
+    [NonSerialized] public string sourceFile = "";
+
     /// <summary>Checks what loading alone cannot: the faults are reported with the file and the field.</summary>
     public void Check(string file)
     {
+        sourceFile = file;
         if (picture == null) throw new AssetException($"{file}: field 'picture': a level needs its dig field picture", file, "picture");
         if ((long)picture.Width * picture.Height > MaxPicturePixels)
             throw new AssetException($"{file}: field 'picture': the dig field picture '{picture.Name}' is {picture.Width} × {picture.Height} pixels; a level takes at most {MaxPicturePixels} pixels (128 × 128)", file, "picture");
+        // no opaque pixel, no cube: nothing to crush into ammunition, and the level could never be won
+        bool anyCube = false;
+        foreach (var p in picture.Pixels)
+            if (p.A != 0f) { anyCube = true; break; }
+        if (!anyCube)
+            throw new AssetException($"{file}: field 'picture': the dig field picture '{picture.Name}' has no opaque pixel, so the level would have no cube", file, "picture");
         for (int i = 0; i < upgradePercents.Count; i++)
         {
             float p = upgradePercents[i];

@@ -101,6 +101,20 @@ public static class DefenseScene
     public static void AddToLevel(GameSceneContext ctx, LevelBuild level)
     {
         var lanes = level.File.Lanes();
+        // the level counts the enemies of all its lanes in one integer
+        long enemies = 0;
+        foreach (var lane in lanes)
+        {
+            var plan = level.File.WavesOf(lane);
+            var waves = Assets.Load<WaveData>(plan);
+            waves.Check(Assets.PathOf(plan));
+            enemies += waves.GetTotalEnemyCount();
+        }
+        if (enemies > WaveData.MaxTotalEnemies)
+        {
+            var file = level.File.sourceFile.Length > 0 ? level.File.sourceFile : level.File.name;
+            throw new AssetException($"{file}: field 'lanes': the lanes' plans add up to {enemies} enemies, more than {WaveData.MaxTotalEnemies}", file, "lanes");
+        }
         for (int i = 0; i < lanes.Count; i++)
             DefenseLane.Build(ctx, level, ctx.DefenseParts, lanes[i], i);
     }

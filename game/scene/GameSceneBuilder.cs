@@ -38,6 +38,8 @@ public static class GameSceneBuilder
         HandBuilder.Build(ctx);
 
         ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, list.resetIndex);
+        BuildAdvertisement();
+        BuildRemoteConfig(ctx);
         BuildInspector();
         return ctx;
     }
@@ -51,6 +53,31 @@ public static class GameSceneBuilder
         if (BuildSetting.Instance is not { BuildType: BuildTypes.Development }) return;
         if (GameHost.Current.FindFirst<SextantGUI>(includeInactive: true) != null) return;
         SextantBuilder.Build();
+    }
+
+    /// <summary>
+    /// The advertisement controller (kept across scene loads, once), initialised when the scene first runs. The
+    /// banner is requested from 5 s on when an ad network runs; without one the controller requests no banner, so the
+    /// screens keep their whole height rather than making room for a banner that never comes.
+    /// </summary>
+    static void BuildAdvertisement()
+    {
+        if (GameHost.Current.FindFirst<QuillonTools.BrumeManager.Advertisement>(includeInactive: true) != null) return;
+        bool network = Quillon.Internal.QuillonInternal.Advertisement.Adaptor != null;
+        QuillonTools.BrumeManager.AdvertisementObjects.Build(a => a.showBannerAtStart = network, initializeOnStart: true);
+    }
+
+    /// <summary>
+    /// Remote configuration: the settings' keeper (kept across scene loads, once), which takes the remote values in
+    /// when it first runs, and the game's hook, which waits for them at each level start.
+    /// </summary>
+    static void BuildRemoteConfig(GameSceneContext ctx)
+    {
+        if (GameHost.Current.FindFirst<QuillonTools.EasyRemoteConfigs.EasyRemoteConfig>(includeInactive: true) == null)
+            new SceneObject("EasyRemoteConfig").AddComponent<QuillonTools.EasyRemoteConfigs.EasyRemoteConfig>(r => r.initializeAtStart = true);
+        var hook = new SceneObject("RemoteConfigManager");
+        var manager = hook.AddComponent<RemoteConfigManager>();
+        GameSceneContext.Listen<OnGameStartListener, object?>(hook, ctx.Channels.onGameStart, manager, nameof(RemoteConfigManager.OnLevelStart));
     }
 
     static void BuildManagers(GameSceneContext ctx)

@@ -29,6 +29,8 @@ public sealed partial class GameSceneContext
     public GameManager GameManager { get; internal set; } = null!;
     /// <summary>The game's sounds and their settings.</summary>
     public GameSounds Sounds { get; internal set; } = null!;
+    /// <summary>The desktop's pause: focus, Escape and the pause panel.</summary>
+    public GamePause GamePause { get; internal set; } = null!;
     public LevelManagerComponent LevelManager { get; internal set; } = null!;
     public TouchInputHandler TouchHandler { get; internal set; } = null!;
     public MobileJoystick Joystick { get; internal set; } = null!;

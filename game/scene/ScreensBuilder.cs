@@ -51,6 +51,8 @@ public static class ScreensBuilder
             win = BuildWin(root, ctx),
         };
         ctx.Menus = list;
+        // the pause panel lies over every other screen; it is no member of the game's list, the manager finds it
+        ctx.GamePause = BuildPause(root, ctx);
         ctx.MenuManager = root.AddComponent<MenuManager>(m =>
         {
             m.transitionIn = Assets.Load<Transition>("transitions/ScreenIn");
@@ -187,6 +189,11 @@ public static class ScreensBuilder
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
         var close = BigButton(content, "CloseButton", "CLOSE", PlayBlue, Bottom, new Vector2(0f, 500f), new Vector2(480f, 110f));
         close.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.ClosePanel));
+        // the publisher's integration checker (its desktop key works in development builds only, as this panel does)
+        bool development = QuillonTools.Core.BuildHelpers.BuildSetting.Instance is { BuildType: QuillonTools.Core.BuildHelpers.BuildTypes.Development };
+        var checker = QuillonTools.BrumeManager.IntegrationChecker.Build(keyEnabled: development);
+        var check = BigButton(content, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), new Vector2(1f, 1f), new Vector2(-150f, -440f), new Vector2(240f, 76f));
+        check.onClick.Bind(checker, nameof(QuillonTools.BrumeManager.IntegrationChecker.Toggle));
         SoundsBuilder.AddSettings(content, ctx.Sounds);
         return screen;
     }
@@ -247,6 +254,40 @@ public static class ScreensBuilder
         var next = BigButton(content, "ContinueButton", "CONTINUE", GoGreen, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
         next.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnContinueClick));
         return screen;
+    }
+
+    /// <summary>Sorting order of the pause panel: above the other screens.</summary>
+    public const int PauseOrder = CanvasOrder + 40;
+
+    /// <summary>
+    /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle and QUIT;
+    /// and the keeper of the pause beside the screens, which the focus and the Escape key reach.
+    /// </summary>
+    static GamePause BuildPause(SceneObject root, GameSceneContext ctx)
+    {
+        var keeper = new SceneObject("GamePause");
+        var pause = keeper.AddComponent<GamePause>(p => p.sounds = ctx.Sounds);
+        var screen = NewScreen<Pause>(root, "Pause", out var content, m => m.gamePause = pause);
+        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = PauseOrder; });
+        var shade = NewPanel(content, "Shade", new Color(0.03f, 0.04f, 0.08f, 0.6f));
+        shade.Rect().StretchToParent();
+        var box = NewPanel(content, "Box", new Color(0.1f, 0.12f, 0.2f, 0.92f), 60f);
+        box.raycastTarget = false;
+        Place(box, Middle, new Vector2(0f, 20f), new Vector2(780f, 840f));
+        Text(box.SceneObject, "Title", "PAUSED", 110f, Color.White, Top, new Vector2(0f, -130f), new Vector2(740f, 150f));
+        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", GoGreen, Middle, new Vector2(0f, 110f), new Vector2(560f, 160f));
+        resume.onClick.Bind(pause, nameof(GamePause.Resume));
+        var sound = NewToggle(box.SceneObject, "SoundToggle", "SOUND", true, 64f);
+        sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, -80f), new Vector2(360f, 100f));
+        foreach (var label in sound.SceneObject.GetComponentsInChildren<Label>(true)) label.color = Color.White;
+        sound.onValueChanged.AddListener(pause.SetSoundOn);
+        var quit = BigButton(box.SceneObject, "QuitButton", "QUIT", new Color(0.55f, 0.58f, 0.65f), Middle, new Vector2(0f, -280f), new Vector2(560f, 130f));
+        quit.onClick.Bind(pause, nameof(GamePause.Quit));
+        screen.resumeButton = resume;
+        screen.soundToggle = sound;
+        screen.quitButton = quit;
+        pause.panel = screen;
+        return pause;
     }
 
     // ---- pictures drawn here ----

@@ -41,11 +41,22 @@ public static class SoundsBuilder
             s.effects = effects;
             s.music = music;
         });
+        AddSoundButton(sounds);
         var channels = ctx.Channels;
         GameSceneContext.Listen(sounds.SceneObject, channels.onShoot, sounds, nameof(GameSounds.OnShoot));
         GameSceneContext.Listen(sounds.SceneObject, channels.onComboIncreased, sounds, nameof(GameSounds.OnCubeCrushed));
         GameSceneContext.Listen(sounds.SceneObject, channels.onDeath, sounds, nameof(GameSounds.OnEnemyDeath));
         return sounds;
+    }
+
+    /// <summary>The sound button of play, at the top right under the money: all sound on or off.</summary>
+    static void AddSoundButton(GameSounds sounds)
+    {
+        var canvas = InterfaceBuilder.NewCanvas("SoundCanvas", ScreensBuilder.CanvasOrder + 1, new Vector2(946f, 2048f), 0.75f);
+        var button = InterfaceBuilder.NewButton(canvas.SceneObject, "SoundButton", "SOUND ON", new Color(0f, 0f, 0f, 0.4f), 40f, 36f);
+        button.Rect().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-36f, -200f), new Vector2(250f, 80f));
+        button.onClick.Bind(sounds, nameof(GameSounds.ToggleSound));
+        sounds.soundButtonLabel = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Label>();
     }
 
     /// <summary>The sound settings of the start screen: music and effects on or off, and their volumes.</summary>

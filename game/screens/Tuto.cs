@@ -52,10 +52,13 @@ public class Tuto : Menu
         while (_registrations > 0) Unregister();
     }
 
-    /// <summary>The first touch while the screen is shown (or showing) starts the level and hides the screen.</summary>
+    /// <summary>
+    /// The first touch while the screen is shown (or showing) starts the level and hides the screen; not while the
+    /// game is paused (that touch is on the pause panel).
+    /// </summary>
     public void OnFingerDown(FingerTouch finger)
     {
-        if (!IsShownOrAlmost) return;
+        if (!IsShownOrAlmost || GamePause.IsPaused) return;
         onClickStart.Raise();
         Hide(null, null, true);
     }

@@ -15,9 +15,9 @@ public partial class Upgrade : Menu
     public Button playButton;
 
     // While a mid-level proposal is on screen the game's time stands still: the waves, the enemies and the turret
-    // wait with the machine, so a pick-up never costs the player the turret. The scale in force before is kept here.
+    // wait with the machine, so a pick-up never costs the player the turret. The hold is one of the time's holds
+    // (beside the window's focus and the pause panel), which give the scale in force before back when all let go.
     [NotCopied] bool _holdsTime;
-    [NotCopied] float _heldTimeScale = 1f;
 
     /// <summary>True while a mid-level proposal holds the game's time.</summary>
     public bool HoldsTime => _holdsTime;
@@ -31,9 +31,8 @@ public partial class Upgrade : Menu
         if (IsShownOrAlmost || GameManager.Instance?.LevelEnded == true) return;
         if (!_holdsTime)
         {
-            _heldTimeScale = Time.TimeScale;
             _holdsTime = true;
-            Time.TimeScale = 0f;
+            TimeHolds.Hold(this);
         }
         Show(null, false, null, true);
     }
@@ -42,7 +41,7 @@ public partial class Upgrade : Menu
     {
         if (!_holdsTime) return;
         _holdsTime = false;
-        Time.TimeScale = _heldTimeScale;
+        TimeHolds.Release(this);
     }
 
     protected override void OnShowStart()

@@ -32,6 +32,8 @@ public class GameSounds : Component
     /// <summary>The start screen's settings controls, set from the preferences when the game starts; optional.</summary>
     public Toggle? musicToggle, effectsToggle;
     public Slider? musicSlider, effectsSlider;
+    /// <summary>The caption of the sound button shown in play, which turns all sound on or off; optional.</summary>
+    public Label? soundButtonLabel;
     /// <summary>Shortest time between two plays of the same effect, seconds of real time.</summary>
     public float minimumGap = 0.06f;
 
@@ -74,6 +76,7 @@ public class GameSounds : Component
         effectsToggle?.SetIsOnWithoutNotify(_effectsOn);
         musicSlider?.SetValueWithoutNotify(_musicVolume);
         effectsSlider?.SetValueWithoutNotify(_effectsVolume);
+        ShowSoundState();
         // every button of the scene taps
         foreach (var button in GameHost.Current.FindAll<Button>(includeInactive: true))
             button.onClick.AddListener(Tapped);
@@ -110,6 +113,7 @@ public class GameSounds : Component
         _musicOn = on;
         Prefs.SetInt(MusicOnKey, on ? 1 : 0);
         manager.Mute(Channels.Music, !on);
+        ShowSoundState();
         Play(GameSound.Tap);
     }
 
@@ -118,6 +122,7 @@ public class GameSounds : Component
         _effectsOn = on;
         Prefs.SetInt(EffectsOnKey, on ? 1 : 0);
         manager.Mute(Channels.SFX, !on);
+        ShowSoundState();
         Play(GameSound.Tap);
     }
 
@@ -129,6 +134,21 @@ public class GameSounds : Component
             if (channel.channel == Channels.Music)
                 foreach (var player in channel.audioObjects)
                     if (player.currentAudioData == music) player.SetVolume(music.volume * _musicVolume);
+    }
+
+    /// <summary>The sound button: any sound on turns everything off; all off turns music and effects on.</summary>
+    public void ToggleSound()
+    {
+        bool on = !(_musicOn || _effectsOn);
+        SetMusicOn(on);
+        SetEffectsOn(on);
+        musicToggle?.SetIsOnWithoutNotify(on);
+        effectsToggle?.SetIsOnWithoutNotify(on);
+    }
+
+    void ShowSoundState()
+    {
+        if (soundButtonLabel != null) soundButtonLabel.text = _musicOn || _effectsOn ? "SOUND ON" : "SOUND OFF";
     }
 
     public void SetEffectsVolume(float volume)

@@ -1,18 +1,5 @@
 namespace QuarryGuard.Host;
 
-/// <summary>What a program built on the host tells it: its scenes, its start-up hooks, its report fields.</summary>
-public sealed class GameDefinition
-{
-    /// <summary>Registers the program's scenes (build index 0 is started unless `--scene` names another).</summary>
-    public Action<GameHost, SceneService> RegisterScenes = (_, _) => { };
-    /// <summary>Runs before the first scene loads (singleton scans, SDK start-up).</summary>
-    public Action<GameHost, CommandLine> BeforeFirstScene = (_, _) => { };
-    /// <summary>Runs after the first scene loaded (the autoplay bot joins here).</summary>
-    public Action<GameHost, CommandLine> AfterFirstScene = (_, _) => { };
-    /// <summary>Adds the program's fields to the run report.</summary>
-    public Action<GameHost, RunReport> AddReportFields = (_, _) => { };
-}
-
 /// <summary>
 /// The program's entry: parses the command line, makes the host, loads the first scene and runs the loop,
 /// headless (fixed 1/60 s frames, as fast as the machine allows) or in a window, until the time is up or the
@@ -62,6 +49,14 @@ public static class HostApp
             return UsageError($"--window {cl.WindowWidth}x{cl.WindowHeight} is larger than the display ({dw}x{dh})");
 
         var options = cl.ToHostOptions();
+        // one game per data folder: the second one leaves the first one's files alone
+        var dataPath = DataFolder.Resolve(options.DataDir);
+        using var folderLock = DataFolderLock.Take(dataPath, out bool busy, out var unlockedReason);
+        if (busy)
+        {
+            Console.Error.WriteLine("QuarryGuard: " + DataFolderLock.BusyMessage(dataPath));
+            return 1;
+        }
         using var report = new RunReport();
         int status;
         GameHost host;
@@ -74,10 +69,12 @@ public static class HostApp
             Console.Error.WriteLine("QuarryGuard: cannot start: " + e.Message);
             return 1;
         }
+        using var signals = StopSignals.Install();
         using (host)
         {
             Log.OpenFile(host.DataPath);
             Log.Info($"Quarry Guard starting (seed {options.Seed}, data in {host.DataPath})");
+            if (unlockedReason != null) Log.Warning($"the data folder {host.DataPath} is not locked against a second game: {unlockedReason}");
             bool started;
             try
             {
@@ -102,24 +99,47 @@ public static class HostApp
                 started = false;
             }
 
+            // the end of every run: quit steps and the last preference write, then the report
+            int Finish(int status)
+            {
+                host.Shutdown();
+                if (cl.Report != null)
+                {
+                    try { report.Write(host, cl.Report); }
+                    catch (Exception e) { Console.Error.WriteLine("QuarryGuard: cannot write the report: " + e.Message); status = status == 0 ? 1 : status; }
+                }
+                return status;
+            }
+
             if (!started) status = 1;
             else if (cl.Headless || WindowedLoop == null)
             {
                 if (!cl.Headless) Log.Warning("no window layer is available; running headless");
                 status = RunHeadless(host, cl);
             }
-            else status = WindowedLoop(host, cl);
-
-            host.Shutdown();
-            if (cl.Report != null)
+            else
             {
-                try { report.Write(host, cl.Report); }
-                catch (Exception e) { Console.Error.WriteLine("QuarryGuard: cannot write the report: " + e.Message); status = status == 0 ? 1 : status; }
+                // a lost display ends the run from inside the window layer, which cannot be returned to
+                DesktopWindow.DisplayLost = message =>
+                {
+                    Log.Error(message);
+                    int lostStatus = Finish(1);
+                    Log.OpenFile(null);
+                    folderLock?.Dispose();
+                    Environment.Exit(lostStatus == 0 ? 1 : lostStatus);
+                };
+                try { status = WindowedLoop(host, cl); }
+                finally { DesktopWindow.DisplayLost = null; }
             }
+            if (StopSignals.Received is { } signal) Log.Info($"{signal} received: the game quits as when its window is closed");
+            status = Finish(status);
         }
         Log.OpenFile(null);
         return status;
     }
+
+    /// <summary>A stop signal (SIGINT, SIGTERM, SIGHUP) arrived: the loop ends after this frame and the run quits normally.</summary>
+    public static bool StopRequested => StopSignals.Received != null;
 
     /// <summary>
     /// Logs a fault that stops the start as one error line and gives that line's text. A bad asset's message already
@@ -142,7 +162,7 @@ public static class HostApp
     {
         float dt = host.Options.FixedFrameSeconds;
         int limit = FrameLimit(cl, dt);
-        for (int i = 0; i < limit && !host.QuitRequested; i++) host.RunFrame(dt);
+        for (int i = 0; i < limit && !host.QuitRequested && !StopRequested; i++) host.RunFrame(dt);
         return 0;
     }
 }

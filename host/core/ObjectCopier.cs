@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -21,11 +22,51 @@ public static class ObjectCopier
     static readonly ConditionalWeakTable<Type, FieldInfo[]> RecordFields = new();
     static readonly FieldInfo EnabledField = typeof(Component).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    /// <summary>Copies a tree; <paramref name="map"/> (emptied first) is left holding each original and its copy.</summary>
-    internal static SceneObject CopyTree(SceneObject original, Scene scene, Dictionary<object, object> map)
+    /// <summary>
+    /// Copies <paramref name="original"/>'s tree into the target scene (or under <paramref name="parent"/>) as one build
+    /// batch, so the copies' creation steps run together once it is whole. <paramref name="component"/>, if given, is a
+    /// component of the original's tree whose copy is handed back in <paramref name="componentCopy"/>.
+    /// </summary>
+    internal static SceneObject Instantiate(GameHost host, SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation,
+        bool worldPositionStays, Component? component, out Component? componentCopy)
     {
+        SceneObject copy = null!;
+        Component? found = null;
+        var scene = parent != null ? (parent.SceneObject._scene ?? host.ObjectTargetScene) : host.ObjectTargetScene;
+        if (scene.IsTemplates && parent == null) scene = host.ObjectTargetScene;
+        host.Batch(() =>
+        {
+            var map = CopyTree(original, scene, out copy);
+            if (component != null)
+                found = map.TryGetValue(component, out var c) ? (Component)c
+                    : copy.GetComponent(component.GetType()) ?? throw new InvalidOperationException("copy lost its component");
+            var t = copy.Transform;
+            if (parent != null)
+            {
+                if (worldPositionStays)
+                {
+                    t.SetParent(parent, keepWorldPose: false);
+                    t.Position = original.Transform.Position;
+                    t.Rotation = original.Transform.Rotation;
+                }
+                else t.SetParent(parent, keepWorldPose: false);
+            }
+            if (position.HasValue) t.Position = position.Value;
+            if (rotation.HasValue) t.Rotation = rotation.Value;
+        });
+        componentCopy = found;
+        return copy;
+    }
+
+    /// <summary>
+    /// Copies a tree into <paramref name="scene"/>. Returns the map of each original to its copy; the map is reused by
+    /// the next copy, so a caller reads it before making another.
+    /// </summary>
+    internal static Dictionary<object, object> CopyTree(SceneObject original, Scene scene, out SceneObject copy)
+    {
+        var map = _copyMap ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         map.Clear();
-        var copy = CreateObjects(original, scene, null, map);
+        copy = CreateObjects(original, scene, null, map);
         // the tree's own objects, before the field copies add the containers they copy
         var pairs = _pairs ??= new List<KeyValuePair<object, object>>();
         pairs.Clear();
@@ -34,9 +75,10 @@ public static class ObjectCopier
             if (pair.Key is Component oc) CopyComponentFields(oc, (Component)pair.Value, map);
             else if (pair.Key is Transform ot && ot.GetType() != typeof(Transform)) CopyTransformFields(ot, (Transform)pair.Value, map);
         pairs.Clear();
-        return copy;
+        return map;
     }
 
+    [ThreadStatic] static Dictionary<object, object>? _copyMap;
     [ThreadStatic] static List<KeyValuePair<object, object>>? _pairs;
 
     static SceneObject CreateObjects(SceneObject original, Scene scene, SceneObject? parent, Dictionary<object, object> map)
@@ -196,10 +238,4 @@ public static class ObjectCopier
         }
         return value;
     }
-}
-
-/// <summary>A value that knows how to copy itself when its owner is copied (scene events remap their bindings).</summary>
-public interface ICopyable
-{
-    object CopyWith(Func<object?, object?> copyReference);
 }

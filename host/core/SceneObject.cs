@@ -89,7 +89,7 @@ public sealed class SceneObject
         bool parentActive = Transform.Parent == null ? !(_scene?.IsTemplates ?? true) : Transform.Parent.SceneObject._activeInHierarchy;
         bool now = _activeSelf && parentActive && !IsDestroyed;
         if (now == _activeInHierarchy) return;
-        GameHost.Current.ChangeActive(this, now);
+        GameHost.Current.Lifecycle.ChangeActive(this, now);
     }
 
     internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
@@ -163,7 +163,7 @@ public sealed class SceneObject
         c.Sequence = GameHost.Current.NextSequence++;
         _components.Add(c);
         configure?.Invoke();
-        GameHost.Current.ComponentAdded(c);
+        GameHost.Current.Lifecycle.ComponentAdded(c);
         return c;
     }
 
@@ -246,24 +246,30 @@ public sealed class SceneObject
     // ---- static helpers in the usual places ----
 
     /// <summary>Requests destruction at the end of the frame.</summary>
-    public static void Destroy(SceneObject? obj) { if (obj != null) GameHost.Current.RequestDestroy(obj); }
-    public static void Destroy(Component? c) { if (c != null) GameHost.Current.RequestDestroy(c); }
+    public static void Destroy(SceneObject? obj) { if (obj != null) GameHost.Current.Destroys.Request(obj); }
+    public static void Destroy(Component? c) { if (c != null) GameHost.Current.Destroys.Request(c); }
     /// <summary>Requests destruction after a delay in scaled seconds.</summary>
-    public static void Destroy(SceneObject? obj, float delay) { if (obj != null) GameHost.Current.RequestDestroy(obj, delay); }
+    public static void Destroy(SceneObject? obj, float delay) { if (obj != null) GameHost.Current.Destroys.Request(obj, delay); }
     /// <summary>Destroys at once: for pools and tools that cannot wait for the frame's end.</summary>
-    public static void DestroyImmediate(SceneObject? obj) { if (obj != null) GameHost.Current.DestroyNow(obj); }
-    public static void DestroyImmediate(Component? c) { if (c != null) GameHost.Current.DestroyNow(c); }
+    public static void DestroyImmediate(SceneObject? obj) { if (obj != null) GameHost.Current.Destroys.DestroyNow(obj); }
+    public static void DestroyImmediate(Component? c) { if (c != null) GameHost.Current.Destroys.DestroyNow(c); }
 
     /// <summary>Copies a template (or any object) tree; see <see cref="ObjectCopier"/>.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
-        GameHost.Current.Instantiate(original, parent, null, null, worldPositionStays);
+        ObjectCopier.Instantiate(GameHost.Current, original, parent, null, null, worldPositionStays, null, out _);
 
     public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
-        GameHost.Current.Instantiate(original, parent, position, rotation, false);
+        ObjectCopier.Instantiate(GameHost.Current, original, parent, position, rotation, false, null, out _);
 
-    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component =>
-        (T)GameHost.Current.CopyOf(original, GameHost.Current.Instantiate(original.SceneObject, parent, null, null, worldPositionStays));
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        ObjectCopier.Instantiate(GameHost.Current, original.SceneObject, parent, null, null, worldPositionStays, original, out var copy);
+        return (T)copy!;
+    }
 
-    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : Component =>
-        (T)GameHost.Current.CopyOf(original, GameHost.Current.Instantiate(original.SceneObject, parent, position, rotation, false));
+    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        ObjectCopier.Instantiate(GameHost.Current, original.SceneObject, parent, position, rotation, false, original, out var copy);
+        return (T)copy!;
+    }
 }

@@ -1,49 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace QuarryGuard.Host;
-
-/// <summary>
-/// What the window's input device asks of the platform, one call per question, in the platform's own terms
-/// (window coordinates from the top-left, Raylib key codes). The window uses Raylib; tests use a fake.
-/// </summary>
-public interface IPlatformInput
-{
-    /// <summary>Window size in the units of the mouse position.</summary>
-    Vector2 WindowSize { get; }
-    /// <summary>Drawing surface size in pixels (differs from the window size on scaled screens).</summary>
-    Vector2 PixelSize { get; }
-    Vector2 MousePosition { get; }
-    Vector2 MouseWheel { get; }
-    bool IsMouseButtonDown(int button);
-    bool IsKeyDown(KeyboardKey key);
-    /// <summary>The next typed character (Unicode code point) of this frame, or 0 when there are no more.</summary>
-    int NextCharPressed();
-    int TouchPointCount { get; }
-    int TouchPointId(int index);
-    Vector2 TouchPosition(int index);
-    void SetCursorLocked(bool locked);
-}
-
-/// <summary>The platform through Raylib (needs the open window).</summary>
-internal sealed class RaylibPlatformInput : IPlatformInput
-{
-    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    public Vector2 PixelSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    public Vector2 MousePosition => Raylib.GetMousePosition();
-    public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
-    public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
-    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
-    public int NextCharPressed() => Raylib.GetCharPressed();
-    public int TouchPointCount => Raylib.GetTouchPointCount();
-    public int TouchPointId(int index) => Raylib.GetTouchPointId(index);
-    public Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);
-    public void SetCursorLocked(bool locked)
-    {
-        if (locked) Raylib.DisableCursor();
-        else Raylib.EnableCursor();
-    }
-}
 
 /// <summary>
 /// The window's mouse, keyboard and touch screen as the <see cref="InputSystem"/> reads them each frame: positions
@@ -51,15 +8,34 @@ internal sealed class RaylibPlatformInput : IPlatformInput
 /// <see cref="Key"/>s, the characters typed this frame, the wheel, and touch points where the platform has a touch
 /// screen. Raylib on a desktop mirrors the mouse as touch point 0, so desktop touch points are ignored there
 /// (the left button already makes finger 0). It also applies the input system's cursor lock.
+/// With a <see cref="GameSize"/> the game is drawn letterboxed in the window (<see cref="Letterbox"/>): positions are
+/// mapped into the game's rectangle, a press that begins on a bar is no press at all, and a press that began on the
+/// game keeps its finger on the game's edge while the pointer is over a bar, as a finger stays on a phone's screen.
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
-    static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
+    // every key the host knows, asked of the platform each frame
+    static readonly Key[] HostKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     readonly IPlatformInput _platform;
     readonly InputSystem? _system;
     readonly System.Text.StringBuilder _typed = new();
+    readonly bool[] _heldFromBar = new bool[3], _lastDown = new bool[3];
     bool? _cursorLocked;
+
+    /// <summary>The size the game is laid out at, kept in its proportions inside the window; null fills the window.</summary>
+    public (int width, int height)? GameSize { get; set; }
+
+    /// <summary>Where the game sits in the window now (the whole window without a <see cref="GameSize"/>).</summary>
+    public Letterbox Letterbox
+    {
+        get
+        {
+            var px = _platform.PixelSize;
+            int w = Math.Max(1, (int)px.X), h = Math.Max(1, (int)px.Y);
+            return GameSize is var (gw, gh) ? Letterbox.Fit(w, h, gw, gh) : Letterbox.Full(w, h);
+        }
+    }
 
     public RaylibInputDevice(InputSystem? system = null, IPlatformInput? platform = null)
     {
@@ -71,42 +47,16 @@ public sealed class RaylibInputDevice : IInputDevice
     /// <summary>Report the platform's touch points (true on phones and tablets; off on desktops, see above).</summary>
     public bool UseTouchPoints { get; set; }
 
-    static (KeyboardKey, Key)[] BuildKeyMap()
-    {
-        var map = new List<(KeyboardKey, Key)>();
-        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
-        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
-        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
-        map.AddRange(new (KeyboardKey, Key)[]
-        {
-            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
-            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
-            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Comma, Key.Comma),
-            (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Backquote),
-        });
-        return map.ToArray();
-    }
+    /// <summary>A point in window coordinates (top-left origin) as game pixels with the origin at the game's bottom-left.</summary>
+    public Vector2 ToScreenPixels(Vector2 window) => Letterbox.ToGame(ToWindowPixels(window));
 
-    /// <summary>The host key for a Raylib key code, or <see cref="Key.None"/>.</summary>
-    public static Key MapKey(KeyboardKey key)
-    {
-        foreach (var (r, k) in KeyMap) if (r == key) return k;
-        return Key.None;
-    }
-
-    /// <summary>A point in window coordinates (top-left origin) as screen pixels with the origin at the bottom-left.</summary>
-    public Vector2 ToScreenPixels(Vector2 window)
+    /// <summary>A point in window coordinates as window pixels (they differ on scaled screens), still from the top-left.</summary>
+    Vector2 ToWindowPixels(Vector2 window)
     {
         var w = _platform.WindowSize;
         var px = _platform.PixelSize;
         float sx = w.X > 0 ? px.X / w.X : 1f, sy = w.Y > 0 ? px.Y / w.Y : 1f;
-        return new Vector2(window.X * sx, px.Y - window.Y * sy);
+        return new Vector2(window.X * sx, window.Y * sy);
     }
 
     public void Read(RawInput into)
@@ -117,12 +67,28 @@ public sealed class RaylibInputDevice : IInputDevice
             _platform.SetCursorLocked(_system.CursorLocked);
         }
 
-        into.MousePosition = ToScreenPixels(_platform.MousePosition);
+        var box = Letterbox;
+        var mouse = ToWindowPixels(_platform.MousePosition);
+        bool onGame = box.Contains(mouse), held = false;
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = _platform.IsMouseButtonDown(b);
+            // a press that starts on a bar is ignored until it is let go
+            if (!down) _heldFromBar[b] = false;
+            else if (!_lastDown[b] && !onGame) _heldFromBar[b] = true;
+            _lastDown[b] = down;
+            into.MouseButtons[b] = down && !_heldFromBar[b];
+            held |= into.MouseButtons[b];
+        }
+        var position = box.ToGame(mouse);
+        into.MousePosition = held ? box.ClampToGame(position) : position;
         // the wheel: up is positive, as is usual for scroll views
         into.MouseScroll += _platform.MouseWheel;
-        for (int b = 0; b < 3; b++) into.MouseButtons[b] = _platform.IsMouseButtonDown(b);
-        foreach (var (r, k) in KeyMap)
-            if (_platform.IsKeyDown(r)) into.Keys.Add(k);
+        foreach (var k in HostKeys)
+            if (_platform.IsKeyDown(k)) into.Keys.Add(k);
+        // a key pressed and let go between two frames is held for this one, so its press is not lost
+        Key pressed;
+        while ((pressed = _platform.NextKeyPressed()) != Key.None) into.Keys.Add(pressed);
 
         int c;
         _typed.Clear();

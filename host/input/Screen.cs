@@ -17,23 +17,3 @@ public static class Screen
     public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
     public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
 }
-
-public sealed class ScreenState
-{
-    public int Width = 540;
-    public int Height = 960;
-    public Rect? SafeArea;
-    public float Dpi = 96f;
-    public int SleepTimeout = -2;
-    public bool FullScreen;
-    /// <summary>Raised when the size changes (the window was resized).</summary>
-    public event Action? Resized;
-
-    public void SetSize(int width, int height)
-    {
-        if (width == Width && height == Height) return;
-        Width = width;
-        Height = height;
-        Resized?.Invoke();
-    }
-}

@@ -40,6 +40,18 @@ public static class Gpu
         DeadMeshes.Clear();
     }
 
+    /// <summary>
+    /// The context is gone with its display: nothing may be freed or drawn through it any more, and no GL call is made.
+    /// </summary>
+    internal static void Lost()
+    {
+        if (!Available) return;
+        Available = false;
+        Generation++;
+        DeadTextures.Clear();
+        DeadMeshes.Clear();
+    }
+
     internal static void ReleaseTexture(int generation, uint id)
     {
         if (id != 0) DeadTextures.Enqueue((generation, id));

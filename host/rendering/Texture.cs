@@ -51,7 +51,7 @@ public sealed class Texture
     /// The GPU texture to draw with, uploading (or refreshing) it first. False headless or when the upload failed.
     /// The interface layer and the world renderer call this while drawing.
     /// </summary>
-    public bool TryGetGpuTexture(out Texture2D texture)
+    internal bool TryGetGpuTexture(out Texture2D texture)
     {
         texture = default;
         if (!Gpu.Available) return false;

@@ -95,6 +95,7 @@ internal sealed unsafe class WorldRenderer
         EnsureResources();
         Raylib.BeginDrawing();
         sys.FrameOpen = true;
+        FrameViewport.Begin();
         var cameras = sys.SortedCameras();
         if (cameras.Count == 0)
         {

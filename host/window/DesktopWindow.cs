@@ -9,7 +9,10 @@ namespace QuarryGuard.Host;
 /// `--window WxH` says otherwise, at 60 frames per second (or <see cref="Time.TargetFrameRate"/>). F11 toggles full
 /// screen, F12 writes a screenshot into the data folder. The loop runs one host frame per drawn frame with the real
 /// time since the last one, so the frame order holds in real time; closing the window ends the loop, and the program
-/// then runs the host's quit steps (preferences are saved) as after any run.
+/// then runs the host's quit steps (preferences are saved) as after any run. The game keeps the proportions of the
+/// size it opened at: a window resized to another shape (or made full screen) shows it letterboxed, centred between
+/// black bars, the game's screen being its rectangle (<see cref="Letterbox"/>), so the 3D view and the canvases keep
+/// their portrait layout and the pointer is mapped into it.
 /// </summary>
 public static class DesktopWindow
 {
@@ -20,6 +23,11 @@ public static class DesktopWindow
     static bool _fullScreen;
     static bool _focused = true;
     static int _appliedFps = -1;
+    static int _gameWidth = 540, _gameHeight = 960;
+    static Letterbox _letterbox = Letterbox.Full(540, 960);
+
+    /// <summary>Where the game sits in the window (window pixels from the top-left); updated every frame.</summary>
+    public static Letterbox Letterbox => _letterbox;
 
     public static bool IsOpen => _host != null;
 
@@ -28,7 +36,8 @@ public static class DesktopWindow
 
     /// <summary>
     /// Why no window can open here, or null when a display seems available. On Linux an X display named by DISPLAY
-    /// is tried first (Raylib does not survive a display that refuses it).
+    /// is tried first (Raylib does not survive a display that refuses it: when its window layer cannot connect it
+    /// goes on to draw with no GL and crashes).
     /// </summary>
     public static string? DisplayProblem()
     {
@@ -40,14 +49,20 @@ public static class DesktopWindow
                 : null;
         try
         {
-            // a busy server may turn a connection away for a moment (a virtual display while other programs
-            // connect and leave): a few tries before calling it closed
+            if (_heldDisplay != IntPtr.Zero && _heldDisplayName == display) return null;
+            ReleaseDisplay();
+            // a busy server may turn a connection away for a moment (a virtual display resetting after its last
+            // client left): a few tries before calling it closed
             for (int attempt = 0; ; attempt++)
             {
                 var connection = X11.XOpenDisplay(display);
                 if (connection != IntPtr.Zero)
                 {
-                    X11.XCloseDisplay(connection);
+                    // kept open until the window is: closing it now would leave a virtual display (Xvfb without
+                    // -noreset) with no client, and the server resets, refusing the window's own connection for
+                    // that moment; seen as a crash at one windowed start in three under xvfb-run
+                    _heldDisplay = connection;
+                    _heldDisplayName = display;
                     break;
                 }
                 if (attempt == 9) return $"the display {display} cannot be opened";
@@ -61,29 +76,84 @@ public static class DesktopWindow
         return null;
     }
 
+    /// <summary>
+    /// Told when the connection to the X server is lost under an open window (the server died or was killed). It
+    /// runs inside Xlib's fatal-error call, which may not return: it must finish the run (quit steps, preferences,
+    /// report) and end the process. Without it the process ends at once with status 1.
+    /// </summary>
+    public static Action<string>? DisplayLost;
+
+    static bool _ioHandlerSet;
+
+    static unsafe void WatchDisplay()
+    {
+        if (_ioHandlerSet || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            X11.XSetIOErrorHandler(&OnDisplayIOError);
+            _ioHandlerSet = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static int OnDisplayIOError(IntPtr display)
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY") ?? "?";
+        var message = $"lost the connection to the display {name}; the game stops";
+        try
+        {
+            // the window and its context are gone: nothing may reach X or GL from here on
+            var host = _host;
+            _host = null;
+            if (host != null)
+            {
+                var input = host.GetSystem<InputSystem>();
+                if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+                var world = host.GetSystem<RenderSystem>();
+                if (world != null) world.FrameOpen = false;
+            }
+            _heldDisplay = IntPtr.Zero;
+            Gpu.Lost();
+            if (DisplayLost is { } lost) lost(message);
+            else Console.Error.WriteLine("QuarryGuard: " + message);
+        }
+        catch (Exception e) { Console.Error.WriteLine("QuarryGuard: " + message + " (" + e.Message + ")"); }
+        Environment.Exit(1);
+        return 0;
+    }
+
+    static IntPtr _heldDisplay;
+    static string? _heldDisplayName;
+
+    /// <summary>Closes the connection <see cref="DisplayProblem"/> held, once the window has its own.</summary>
+    static void ReleaseDisplay()
+    {
+        if (_heldDisplay == IntPtr.Zero) return;
+        X11.XCloseDisplay(_heldDisplay);
+        _heldDisplay = IntPtr.Zero;
+        _heldDisplayName = null;
+    }
+
     /// <summary>The size of the X display's default screen, or null when there is no X display to ask.</summary>
     public static (int width, int height)? DisplaySize()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return null;
         try
         {
-            var connection = X11.XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return null;
-            try
-            {
-                int screen = X11.XDefaultScreen(connection);
-                int w = X11.XDisplayWidth(connection, screen), h = X11.XDisplayHeight(connection, screen);
-                return w > 0 && h > 0 ? (w, h) : null;
-            }
-            finally { X11.XCloseDisplay(connection); }
+            if (DisplayProblem() != null || _heldDisplay == IntPtr.Zero) return null;
+            int screen = X11.XDefaultScreen(_heldDisplay);
+            int w = X11.XDisplayWidth(_heldDisplay, screen), h = X11.XDisplayHeight(_heldDisplay, screen);
+            return w > 0 && h > 0 ? (w, h) : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
-    static class X11
+    static unsafe class X11
     {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
         [System.Runtime.InteropServices.DllImport("libX11.so.6")]
         public static extern int XDefaultScreen(IntPtr display);
 
@@ -114,7 +184,9 @@ public static class DesktopWindow
         if (_host != null) { problem = "a window is already open"; return false; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        WatchDisplay();
         Raylib.InitWindow(width, height, Title);
+        ReleaseDisplay(); // the window holds its own connection now
         if (!Raylib.IsWindowReady())
         {
             problem = "the display refused to open one";
@@ -122,6 +194,8 @@ public static class DesktopWindow
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         _host = host;
+        _gameWidth = Math.Max(1, width);
+        _gameHeight = Math.Max(1, height);
         _appliedFps = -1;
         _fullScreen = false;
         _focused = true;
@@ -129,7 +203,7 @@ public static class DesktopWindow
         Gpu.Opened();
         UpdateScreen(host);
         var input = host.GetSystem<InputSystem>();
-        if (input != null) input.Device = new RaylibInputDevice(input);
+        if (input != null) input.Device = new RaylibInputDevice(input) { GameSize = (_gameWidth, _gameHeight) };
         if (audio) host.GetSystem<AudioSystem>()?.OpenDevice();
         return true;
     }
@@ -146,6 +220,7 @@ public static class DesktopWindow
         var world = host.GetSystem<RenderSystem>();
         if (world != null && world.FrameOpen) { Raylib.EndDrawing(); world.FrameOpen = false; }
         Gpu.Closed();
+        FrameViewport.Reset();
         Raylib.CloseWindow();
     }
 
@@ -175,13 +250,16 @@ public static class DesktopWindow
         if (focused != _focused)
         {
             _focused = focused;
+            Log.Info(focused ? "the window has the focus" : "the window lost the focus");
             host.SetFocus(focused);
         }
     }
 
     static void UpdateScreen(GameHost host)
     {
-        host.Screen.SetSize(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        _letterbox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _gameWidth, _gameHeight);
+        FrameViewport.Current = _letterbox;
+        host.Screen.SetSize(_letterbox.Width, _letterbox.Height);
         var scale = Raylib.GetWindowScaleDPI();
         host.Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
     }
@@ -219,7 +297,8 @@ public static class DesktopWindow
             float dt = 1f / 60f;
             while (true)
             {
-                bool closing = Raylib.WindowShouldClose();
+                // a stop signal (Ctrl-C, SIGTERM, SIGHUP) ends the run as closing the window does
+                bool closing = Raylib.WindowShouldClose() || HostApp.StopRequested;
                 bool final = closing || frames + 1 >= frameLimit || elapsed + dt >= secondsLimit - 1e-6;
                 if (present != null) present.IsFinalFrame = final;
                 Frame(host, dt);

@@ -89,6 +89,7 @@ namespace Quillon.Internal.Analytics
         {
             if (IsInitialized) return;
             AnalyticsService.Initialize();
+            RemoteConfigService.Start();
             IsInitialized = true;
         }
 

@@ -16,13 +16,15 @@ public static class AdvertisementObjects
     /// <summary>Sorting order of the loading background: above the screens and the banner, below the ad itself.</summary>
     public const int BackgroundOrder = 90;
 
-    public static Advertisement Build(Action<Advertisement>? configure = null)
+    /// <param name="initializeOnStart">the scene's set-up: <see cref="Advertisement.Initialize"/> runs when the controller first runs (after every object of the scene was created)</param>
+    public static Advertisement Build(Action<Advertisement>? configure = null, bool initializeOnStart = false)
     {
         Advertisement ads = null!;
         GameHost.Current.Batch(() =>
         {
             var o = new SceneObject("Advertisement");
             ads = o.AddComponent<Advertisement>(a => configure?.Invoke(a));
+            if (initializeOnStart) o.AddComponent<AdvertisementStart>(s => s.advertisement = ads);
             BuildBackground(o);
         });
         return ads;
@@ -49,4 +51,12 @@ public static class AdvertisementObjects
         close.onClick.Bind(background, nameof(LoadingAdsBackground.ButtonClose));
         root.SetActive(false);
     }
+}
+
+/// <summary>The scene's set-up of the controller: initialises it when it first runs.</summary>
+public sealed class AdvertisementStart : Component
+{
+    public Advertisement? advertisement;
+
+    protected override void OnStart() => (advertisement ?? GetComponent<Advertisement>())?.Initialize();
 }

@@ -49,6 +49,11 @@ namespace Quillon.Internal
         /// <summary>Unsent events kept on disk at most; beyond, the oldest are dropped.</summary>
         public int collectorMaxQueue = 10000;
 
+        /// <summary>Where the game analytics service's remote configuration is fetched (http or https); empty: none.</summary>
+        public string remoteConfigUrl = "";
+        /// <summary>Seconds a remote configuration fetch may take before it is given up.</summary>
+        public float remoteConfigTimeout = 5f;
+
         /// <summary><see cref="AndroidConfiguration"/> on Android, <see cref="IosConfiguration"/> elsewhere.</summary>
         public PlatformConfiguration GetConfigurationForCurrentPlatform()
         {

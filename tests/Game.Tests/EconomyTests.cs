@@ -2,11 +2,13 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>Money and upgrades on the real game scene: the balance, purchases, the upgrade rows and the panels of the upgrade screen.</summary>
 public class EconomyTests
 {
     [Fact]
-    public void A_fresh_install_stores_no_money_as_0_and_shows_0()
+    public void AFreshInstallStoresNoMoneyAs0AndShows0()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(1);
@@ -19,7 +21,7 @@ public class EconomyTests
     [Theory]
     [InlineData(99, false, 99)]
     [InlineData(100, true, 0)]
-    public void Buying_for_100_takes_the_money_only_when_the_balance_covers_it(int balance, bool bought, int left)
+    public void BuyingFor100TakesTheMoneyOnlyWhenTheBalanceCoversIt(int balance, bool bought, int left)
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(1);
@@ -31,7 +33,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void A_change_of_minus_30_on_50_leaves_20_and_the_grant_adds_500()
+    public void AChangeOfMinus30On50Leaves20AndTheGrantAdds500()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(1);
@@ -43,10 +45,32 @@ public class EconomyTests
         Assert.Equal(520, CurrencyManager.MoneyCount());
     }
 
+    /// <summary>The balance stops at the ends of the integer range; it used to wrap (2147483647 + 121 was saved as -2147483528).</summary>
+    [Theory]
+    [InlineData(int.MaxValue, 121, int.MaxValue)]
+    [InlineData(int.MaxValue - 10, 20, int.MaxValue)]
+    [InlineData(int.MinValue, -5, int.MinValue)]
+    [InlineData(100, -30, 70)]
+    public void TheBalanceSaturatesInsteadOfWrappingAndTheSavedValueIsTheSaturatedOne(int stored, int change, int expected)
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(1);
+        Prefs.SetInt(CurrencyManager.moneyS, stored);
+        CurrencyManager.SetMoneyCount(change);
+        Assert.Equal(expected, CurrencyManager.MoneyCount());
+        Assert.Equal(expected.ToString(), game.Menus.currency.moneyText.text);
+        // a coin reaching the counter at the top adds nothing more
+        if (stored == int.MaxValue) game.Menus.currency.OnEnemyDeath(Vector3.Zero);
+        game.Host.RunSeconds(1.5f);
+        Assert.Equal(expected, CurrencyManager.MoneyCount());
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Host.DataPath, "prefs.json")));
+        Assert.Equal(expected, saved.RootElement.GetProperty("ints").GetProperty(CurrencyManager.moneyS).GetInt32());
+    }
+
     static UpgradeComponent Row(GameTestScene game, UpgradeType type) => game.Menus.upgrade.components.Single(r => r.type == type);
 
     [Fact]
-    public void A_row_shows_100_then_250_in_red_after_buying_and_MAX_at_the_top()
+    public void ARowShows100Then250InRedAfterBuyingAndMAXAtTheTop()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunFrames(1);
@@ -84,7 +108,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void A_kind_with_a_single_row_shows_MAX_from_the_start()
+    public void AKindWithASingleRowShowsMAXFromTheStart()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunFrames(1);
@@ -95,7 +119,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void Buying_damage_is_counted_for_the_report_and_changes_the_turrets_next_shot_without_telling_it()
+    public void BuyingDamageIsCountedForTheReportAndChangesTheTurretsNextShotWithoutTellingIt()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunFrames(1);
@@ -114,7 +138,7 @@ public class EconomyTests
     [InlineData(1, true, false)]
     [InlineData(2, true, true)]
     [InlineData(5, true, true)]
-    public void The_panels_unlock_with_the_level(int level, bool machine, bool turret)
+    public void ThePanelsUnlockWithTheLevel(int level, bool machine, bool turret)
     {
         using var game = new GameTestScene(storedLevel: level);
         game.Host.RunFrames(2);
@@ -150,8 +174,38 @@ public class EconomyTests
         Assert.Equal(0, upgrade.playerPanel.GetSiblingIndex());
     }
 
+    /// <summary>Values that passed the old checks but locked play up without an error are refused at load, naming the row.</summary>
+    [Theory]
+    [InlineData(UpgradeType.Speed, 0f, false)]
+    [InlineData(UpgradeType.Speed, 1e30f, false)]
+    [InlineData(UpgradeType.Speed, 8f, true)]
+    [InlineData(UpgradeType.Power, 0f, false)]
+    [InlineData(UpgradeType.Power, 40f, true)]
+    [InlineData(UpgradeType.Size, 0f, false)]
+    [InlineData(UpgradeType.Size, -3f, false)]
+    [InlineData(UpgradeType.Size, 6.3f, true)]
+    [InlineData(UpgradeType.Damage, -5f, false)]
+    [InlineData(UpgradeType.Damage, 0f, false)]
+    [InlineData(UpgradeType.Damage, 10f, true)]
+    [InlineData(UpgradeType.FireRate, 0f, false)]
+    [InlineData(UpgradeType.FireRate, 1e6f, false)]
+    [InlineData(UpgradeType.FireRate, 0.2f, true)]
+    public void UpgradeValuesThatWouldLockPlayAreRefusedNamingTheRow(UpgradeType type, float value, bool accepted)
+    {
+        var (low, _, _) = UpgradeData.Range(type);
+        var table = DefenseRig.Table(type, (0, Math.Max(low, 0.5f)), (100, value));
+        if (accepted)
+        {
+            table.Check("upgrades/x.json");
+            return;
+        }
+        var e = Assert.Throws<AssetException>(() => table.Check("upgrades/x.json"));
+        Assert.Equal("ValueCost[1].Value", e.Field);
+        Assert.Contains($"a {type} of {value}", e.Message);
+    }
+
     [Fact]
-    public void Upgrade_tables_are_checked_at_load_and_the_stored_levels_are_applied_to_the_machine_at_start()
+    public void UpgradeTablesAreCheckedAtLoadAndTheStoredLevelsAreAppliedToTheMachineAtStart()
     {
         var empty = DefenseRig.Table(UpgradeType.Speed);
         Assert.Equal("ValueCost", Assert.Throws<AssetException>(() => empty.Check("upgrades/speed.json")).Field);

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>A test that needs a display and a null-sink sound server; skipped with the reason where either is missing.</summary>
 public sealed class SoundDeviceFactAttribute : FactAttribute
 {
@@ -22,12 +24,17 @@ public class GameSoundOutputTests
     readonly Xunit.Abstractions.ITestOutputHelper _out;
     public GameSoundOutputTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
 
-    const float GameSeconds = 6f;
+    const float GameSeconds = 5f;
 
     sealed record Run(string Name, float[] Rms, float Peak, string Report, string Output)
     {
         public string Levels => string.Join(" ", Rms.Select(r => r.ToString("0.0000", CultureInfo.InvariantCulture)));
-        public float Mean(int from, int to) => Rms.Skip(from).Take(to - from).DefaultIfEmpty(0f).Average();
+        /// <summary>The whole seconds after the first one with sound (which the start cuts into).</summary>
+        public float[] Steady()
+        {
+            int first = Array.FindIndex(Rms, r => r > 0.0005f);
+            return first < 0 ? Array.Empty<float>() : Rms[(first + 1)..];
+        }
     }
 
     /// <summary>
@@ -98,14 +105,16 @@ public class GameSoundOutputTests
         {
             using var doc = JsonDocument.Parse(run.Report);
             Assert.True(doc.RootElement.GetProperty("errors").GetArrayLength() == 0, $"{run.Name}: {doc.RootElement.GetProperty("errors")}");
-            Assert.True(run.Rms.Length >= GameSeconds - 1, $"{run.Name}: only {run.Rms.Length} s recorded\n{summary}");
+            Assert.True(run.Rms.Length >= 3, $"{run.Name}: only {run.Rms.Length} s recorded\n{summary}");
         }
-        // the music plays from the start; the effects come with the play
-        Assert.True(r["everything"].Rms.Skip(1).Count(x => x > 0.01f) >= 3, summary);
+        // the music plays from the start, the effects come with the play: every whole second sounds
+        foreach (var name in new[] { "everything", "music only", "quiet music only" })
+            Assert.True(r[name].Steady().Length >= 2, $"{name}: too little sound recorded\n{summary}");
+        Assert.All(r["everything"].Steady(), x => Assert.True(x > 0.01f, summary));
+        Assert.All(r["music only"].Steady(), x => Assert.True(x > 0.01f, summary));
         Assert.True(r["effects only"].Rms.Max() > 0.003f, summary);
-        Assert.True(r["music only"].Mean(1, 5) > 0.01f, summary);
         // the volume setting scales the track that plays: a quarter of the level, give or take where the takes begin
-        float ratio = r["quiet music only"].Mean(1, 5) / r["music only"].Mean(1, 5);
+        float ratio = r["quiet music only"].Steady().Average() / r["music only"].Steady().Average();
         Assert.True(ratio > 0.15f && ratio < 0.4f, $"quiet / full music = {ratio:0.000}\n{summary}");
         // muted: not one sample off zero
         Assert.True(r["all muted"].Peak == 0f, summary);

@@ -3,6 +3,8 @@ using QuarryGuard.Host.Interface;
 using QuillonTools.AudioManager;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>The game's sounds in the real game scene, headless: what plays when, and the player's sound settings.</summary>
 public class GameSoundsTests
 {
@@ -88,6 +90,33 @@ public class GameSoundsTests
         GameSounds.Play(GameSound.Upgrade);
         var upgrade = EffectPlayers.Single(p => p.currentAudioData?.ID == "Upgrade");
         Assert.Equal(upgrade.currentAudioData!.volume * 0.25f, upgrade.Source.volume, 4);
+    }
+
+    [Fact]
+    public void TheSoundButtonOfPlayTurnsAllSoundOffAndOnAgain()
+    {
+        using var game = new GameTestScene();
+        game.Host.RunFrames(2);
+        var button = Control<Button>(game, "SoundButton");
+        var caption = button.SceneObject.GetComponentInChildren<Label>()!;
+        Assert.Equal("SOUND ON", caption.text);
+        button.Press();
+        Assert.Equal("SOUND OFF", caption.text);
+        Assert.True(MusicPlayer.Source.mute);
+        Assert.All(EffectPlayers, p => Assert.True(p.Source.mute));
+        Assert.Equal((0, 0), (Prefs.GetInt(GameSounds.MusicOnKey, 1), Prefs.GetInt(GameSounds.EffectsOnKey, 1)));
+        Assert.False(Control<Toggle>(game, "MusicToggle").isOn);
+
+        // one kind on is sound on: the button turns it off
+        Control<Toggle>(game, "EffectsToggle").isOn = true;
+        Assert.Equal("SOUND ON", caption.text);
+        button.Press();
+        Assert.False(Control<Toggle>(game, "EffectsToggle").isOn);
+        button.Press();
+        Assert.Equal("SOUND ON", caption.text);
+        Assert.False(MusicPlayer.Source.mute);
+        Assert.All(EffectPlayers, p => Assert.False(p.Source.mute));
+        Assert.True(Control<Toggle>(game, "MusicToggle").isOn && Control<Toggle>(game, "EffectsToggle").isOn);
     }
 
     [Fact]

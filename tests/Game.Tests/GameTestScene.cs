@@ -2,6 +2,8 @@ using QuarryGuard;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>
 /// The real game scene in a headless test host: the start-up hooks run, the stored level is set if asked, the game
 /// scene is built by its builder (with an optional change of its objects before they are created) and loaded.
@@ -12,12 +14,14 @@ sealed class GameTestScene : IDisposable
     public GameSceneContext Context { get; private set; } = null!;
 
     /// <param name="dataDir">the data folder to use (another host's, to play a restart of the game); a fresh one by default</param>
-    public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1, string? dataDir = null)
+    /// <param name="ads">the ad network the SDK starts with (none by default)</param>
+    public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1, string? dataDir = null,
+        Quillon.BrumeSDK.AdsMode ads = Quillon.BrumeSDK.AdsMode.None)
     {
         var options = HostOptions.ForTests(seed);
         if (dataDir != null) options.DataDir = dataDir;
         Host = new GameHost(options);
-        GameSetup.StartUp();
+        GameSetup.StartUp(ads);
         if (storedLevel is int level) Prefs.SetInt("Level", level);
         Host.Scenes.Register(0, "Scenes/Game", scene =>
         {

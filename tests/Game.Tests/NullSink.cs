@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+namespace Game.Tests;
+
 /// <summary>
 /// A real, paced sound device without a sound card: a private PulseAudio server whose only output is a null sink
 /// named "test", and recordings of what reaches it (its monitor, 44.1 kHz 16-bit stereo) made with parec. The server
@@ -76,6 +78,7 @@ sealed class NullSink : IDisposable
         readonly Process _parec;
         readonly MemoryStream _bytes = new();
         readonly Task _reader;
+        long _received;
 
         internal Recording(NullSink sink)
         {
@@ -85,16 +88,36 @@ sealed class NullSink : IDisposable
             _parec = Process.Start(start)!;
             _parec.ErrorDataReceived += (_, _) => { };
             _parec.BeginErrorReadLine();
-            _reader = _parec.StandardOutput.BaseStream.CopyToAsync(_bytes);
+            _reader = Task.Run(Read);
+            // the recording has begun once the first samples come: what plays from then on is in it
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (Interlocked.Read(ref _received) == 0 && !_parec.HasExited && DateTime.UtcNow < until) Thread.Sleep(10);
+        }
+
+        void Read()
+        {
+            var stream = _parec.StandardOutput.BaseStream;
+            var buffer = new byte[16384];
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                lock (_bytes) _bytes.Write(buffer, 0, n);
+                Interlocked.Add(ref _received, n);
+            }
         }
 
         /// <summary>Ends the recording; its samples, interleaved, from -1 to 1.</summary>
         public float[] Stop()
         {
-            try { if (!_parec.HasExited) _parec.Kill(); } catch (InvalidOperationException) { }
+            // an interrupt lets parec write out what it holds; a kill would lose its last buffer
+            if (!_parec.HasExited)
+                using (var interrupt = Process.Start("kill", new[] { "-INT", _parec.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+                    interrupt.WaitForExit(5000);
+            if (!_parec.WaitForExit(5000)) _parec.Kill();
             _parec.WaitForExit(5000);
             _reader.Wait(5000);
-            var raw = _bytes.ToArray();
+            byte[] raw;
+            lock (_bytes) raw = _bytes.ToArray();
             var samples = new float[raw.Length / 2];
             for (int i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(raw, i * 2) / 32768f;
             _parec.Dispose();

@@ -2,6 +2,8 @@ using System.Text.Json;
 using QuarryGuard;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>
 /// A bad packaged asset found while the game is put together: one error line naming the file and the field, in the
 /// log file and the report, exit status 1, and nothing of the half-built scene wakes up.
@@ -24,6 +26,7 @@ public class StartFailureTests
             Assert.Contains(find!, text);
             File.WriteAllText(path, text.Replace(find!, replace));
         }
+        if (replace?.Contains("waves/big") == true) File.WriteAllText(Path.Combine(root, "waves", "big.json"), BigPlan);
         return root;
     }
 
@@ -39,11 +42,21 @@ public class StartFailureTests
         { "TouchManagerSettings.json", "\"MaxSimultaneousTouch\": 1", "\"MaxSimultaneousTouch\": true", "TouchManagerSettings.json", "'MaxSimultaneousTouch'" },
         { "digging/cubeMaterials.json", "\"A8703A\"", "\"brown\"", "digging/cubeMaterials.json", "'cubeColors[0]'" },
         { "", null, null, "assets", "the assets folder" },
+        // a plan whose total passes the integer range: it wrapped, and no enemy ever came
+        { "waves/level01.json", "\"spawnCount\": 5,", "\"spawnCount\": 2147483000 }, { \"delay\": 1, \"spawnCount\": 1000,", "waves/level01.json", "'waves[1].spawnCount': the plan's enemies add up to 2147484000" },
+        // two lanes whose plans fit one by one but not together in the level's count (the second file is written)
+        { "levels/level02.json", "\"title\"", TwoLanes + ", \"title\"", "levels/level02.json", "'lanes': the lanes' plans add up to 2400000000 enemies" },
     };
+
+    const string BigPlan = "{ \"$type\": \"WaveData\", \"waves\": [ { \"delay\": 1, \"spawnCount\": 1200000000, \"type\": \"Base\" } ] }";
+
+    const string TwoLanes =
+        "\"lanes\": [ { \"turret\": [-6, 0, 22], \"crusher\": [-6, 0, 15], \"crusherWidth\": 8, \"cornerA\": [-9, 0, 40], \"cornerB\": [-3, 0, 46], \"waves\": \"waves/big\" }, " +
+        "{ \"turret\": [6, 0, 22], \"crusher\": [6, 0, 15], \"crusherWidth\": 8, \"cornerA\": [3, 0, 40], \"cornerB\": [9, 0, 46], \"waves\": \"waves/big\" } ]";
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_bad_asset_stops_the_start_with_one_line_in_the_log_and_the_report_and_exit_1(string file, string? find, string? replace, string names, string field)
+    public void ABadAssetStopsTheStartWithOneLineInTheLogAndTheReportAndExit1(string file, string? find, string? replace, string names, string field)
     {
         var assets = BrokenAssets(file, find, replace);
         var dir = TempDir();
@@ -76,7 +89,7 @@ public class StartFailureTests
 
     /// <summary>The program itself, as the player starts it: before the mending this aborted with status 134.</summary>
     [Fact]
-    public async Task The_program_exits_with_1_and_one_error_line_on_stderr()
+    public async Task TheProgramExitsWith1AndOneErrorLineOnStderr()
     {
         var bin = Path.Combine(TempDir(), "bin");
         LevelFileTests.CopyFolder(Path.GetDirectoryName(typeof(GameSetup).Assembly.Location)!, bin);

@@ -30,6 +30,13 @@ public class FoeStats : DataAsset
     public WavePlan? next; // may point back at a plan that refers to this asset
 }
 
+/// <summary>An asset that names sounds.</summary>
+public class SoundSet : DataAsset
+{
+    public AudioClip? main;
+    public List<AudioClip> variants = new();
+}
+
 public class WavePlan : DataAsset
 {
     public string title = "";
@@ -442,6 +449,46 @@ public class DataAssetTests : IDisposable
         var plan = Assets.Load<WavePlan>("Plan");
         Assert.Same(boss, plan.boss);
         Assert.Same(pic, plan.map);
+    }
+
+    static void WriteWav(string path, int frames, int rate = 8000)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2);
+        for (int i = 0; i < frames; i++) w.Write((short)(Math.Sin(i * 0.3) * 12000));
+    }
+
+    [Fact]
+    public void SoundsLoadOnceByNameAndAssetFieldsNameThem()
+    {
+        WriteWav(Path.Combine(_f.Root, "sounds", "beep.wav"), 4000);
+        WriteWav(Path.Combine(_f.Root, "sounds", "boop.wav"), 2000);
+        var beep = Assets.LoadSound("sounds/beep");
+        Assert.Same(beep, Assets.LoadSound("sounds/beep"));
+        Assert.Equal(("beep", 1, 8000), (beep.Name, beep.Channels, beep.Frequency));
+        Assert.Equal(0.5f, beep.Length, 3);
+
+        _f.Write("Set", """{"main": "sounds/beep", "variants": ["sounds/boop", "sounds/beep"]}""");
+        var set = Assets.Load<SoundSet>("Set");
+        Assert.Same(beep, set.main);
+        Assert.Same(beep, set.variants[1]);
+        Assert.Equal(0.25f, set.variants[0].Length, 3);
+        var saved = Path.Combine(_f.Root, "Saved.json");
+        Assets.Save(set, saved);
+        Assert.Contains("\"sounds/boop\"", File.ReadAllText(saved));
+
+        _f.Write("Missing", """{"variants": ["sounds/none"]}""");
+        var missing = Assert.Throws<AssetException>(() => Assets.Load<SoundSet>("Missing"));
+        Assert.Equal("variants[0]", missing.Field);
+        Assert.Contains("no sound 'sounds/none'", missing.Message);
+        var bad = Path.Combine(_f.Root, "sounds", "bad.wav");
+        File.WriteAllText(bad, "not a wave");
+        var e = Assert.Throws<AssetException>(() => Assets.LoadSound("sounds/bad"));
+        Assert.Equal(bad, e.File);
+        Assert.Contains(bad, e.Message);
     }
 
     [Fact]

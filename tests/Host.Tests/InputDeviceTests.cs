@@ -1,6 +1,5 @@
 using System.Numerics;
 using QuarryGuard.Host;
-using Raylib_cs;
 
 namespace Host.Tests;
 
@@ -12,14 +11,16 @@ sealed class FakePlatform : IPlatformInput
     public Vector2 MousePosition { get; set; }
     public Vector2 MouseWheel { get; set; }
     public readonly bool[] Buttons = new bool[3];
-    public readonly HashSet<KeyboardKey> Keys = new();
+    public readonly HashSet<Key> Keys = new();
     public readonly Queue<int> Chars = new();
     public readonly List<(int id, Vector2 pos)> Touches = new();
     public bool? Locked;
 
     public bool IsMouseButtonDown(int button) => Buttons[button];
-    public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
+    public bool IsKeyDown(Key key) => Keys.Contains(key);
     public int NextCharPressed() => Chars.Count > 0 ? Chars.Dequeue() : 0;
+    public readonly Queue<Key> Pressed = new();
+    public Key NextKeyPressed() => Pressed.Count > 0 ? Pressed.Dequeue() : Key.None;
     public int TouchPointCount => Touches.Count;
     public int TouchPointId(int index) => Touches[index].id;
     public Vector2 TouchPosition(int index) => Touches[index].pos;
@@ -88,7 +89,7 @@ public class InputDeviceTests : IDisposable
     [Fact]
     public void ArrowKeyHoldsTheVirtualFingerOffsetInItsDirectionThenLiftsIt()
     {
-        _platform.Keys.Add(KeyboardKey.Right);
+        _platform.Keys.Add(Key.Right);
         _host.RunFrames(1);
         var anchor = new Vector2(270, 288); // middle of the lower third of 540 × 960
         var t = OnlyTouch();
@@ -99,9 +100,9 @@ public class InputDeviceTests : IDisposable
         t = OnlyTouch();
         Assert.Equal((TouchPhase.Moved, anchor + new Vector2(80, 0)), (t.Phase, t.Position));
 
-        _platform.Keys.Remove(KeyboardKey.Right);
-        _platform.Keys.Add(KeyboardKey.W);
-        _platform.Keys.Add(KeyboardKey.A);
+        _platform.Keys.Remove(Key.Right);
+        _platform.Keys.Add(Key.W);
+        _platform.Keys.Add(Key.A);
         _host.RunFrames(1);
         t = OnlyTouch();
         var diagonal = anchor + Vector2.Normalize(new Vector2(-1, 1)) * 80;
@@ -112,6 +113,17 @@ public class InputDeviceTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal(TouchPhase.Ended, OnlyTouch().Phase);
         Assert.Equal(0f, Input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void AKeyTappedBetweenTwoFramesIsHeldForOneFrame()
+    {
+        _platform.Pressed.Enqueue(Key.Escape); // down and up again before the frame looked
+        _host.RunFrames(1);
+        Assert.True(Input.GetKeyDown(Key.Escape));
+        _host.RunFrames(1);
+        Assert.True(Input.GetKeyUp(Key.Escape));
+        Assert.False(Input.GetKey(Key.Escape));
     }
 
     [Fact]
@@ -145,16 +157,4 @@ public class InputDeviceTests : IDisposable
         Assert.Equal((3, new Vector2(10, 940)), (Input.GetTouch(0).FingerId, Input.GetTouch(0).Position));
         Assert.Equal((5, new Vector2(30, 920)), (Input.GetTouch(1).FingerId, Input.GetTouch(1).Position));
     }
-
-    [Theory]
-    [InlineData(KeyboardKey.A, Key.A)]
-    [InlineData(KeyboardKey.Z, Key.Z)]
-    [InlineData(KeyboardKey.Zero, Key.Alpha0)]
-    [InlineData(KeyboardKey.Nine, Key.Alpha9)]
-    [InlineData(KeyboardKey.F12, Key.F12)]
-    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
-    [InlineData(KeyboardKey.Grave, Key.Backquote)]
-    [InlineData(KeyboardKey.RightAlt, Key.RightAlt)]
-    [InlineData(KeyboardKey.Kp5, Key.None)]
-    public void RaylibKeysMapOntoHostKeys(KeyboardKey raylib, Key expected) => Assert.Equal(expected, RaylibInputDevice.MapKey(raylib));
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuarryGuard.Samples;
 
 namespace Host.Tests;
 

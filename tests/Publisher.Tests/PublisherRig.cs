@@ -24,7 +24,7 @@ public sealed class PublisherRig : IDisposable
 
     public PublisherRig(AdsMode ads = AdsMode.Debug, float fillRate = 1f, float loadDelay = 0f, BuildTypes? build = BuildTypes.Development,
         bool controller = true, int bannerHeight = 80, int? interstitialDelay = 30, Action<Advertisement>? configure = null,
-        string? dataDir = null, bool registerConstants = true)
+        string? dataDir = null, bool registerConstants = true, Action<GameInfos>? settings = null)
     {
         var options = HostOptions.ForTests();
         if (dataDir != null) options.DataDir = dataDir;
@@ -34,6 +34,7 @@ public sealed class PublisherRig : IDisposable
         Settings = DataAsset.Create<GameInfos>(GameInfos.ResourceName);
         Settings.debugAdsFillRate = fillRate;
         Settings.debugAdsLoadDelay = loadDelay;
+        settings?.Invoke(Settings);
         Assets.Register(GameInfos.ResourceName, Settings);
         Constants = DataAsset.Create<QuillonCustomConstants>(QuillonCustomConstants.ResourceName);
         Constants.BannerHeight = bannerHeight;

@@ -1,11 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace QuarryGuard.Host.Physics;
@@ -70,11 +67,9 @@ internal sealed class ContactDispatcher
     void BeginPair(Arbiter arbiter)
     {
         _lastArbiter = arbiter;
+        if (!ResolvePair(arbiter, out var ca, out var cb)) return;
         ref var cd = ref arbiter.Handle.Data;
         JBody b1 = arbiter.Body1, b2 = arbiter.Body2;
-        var ca = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
-        var cb = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
-        if (ca == null || cb == null) return;
         if (!ListensToCollisions(ca) && !ListensToCollisions(cb)) return;
 
         // once per pair: a contact that breaks and forms again within a moment (a box sliding along a surface,
@@ -105,15 +100,21 @@ internal sealed class ContactDispatcher
     {
         if (arbiter == _lastEndArbiter || _pairs.Count == 0) return;
         _lastEndArbiter = arbiter;
-        ref var cd = ref arbiter.Handle.Data;
-        JBody b1 = arbiter.Body1, b2 = arbiter.Body2;
-        var ca = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
-        var cb = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
-        if (ca == null || cb == null) return;
+        if (!ResolvePair(arbiter, out var ca, out var cb)) return;
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(ca, cb));
         if (Unsafe.IsNullRef(ref pair)) return;
         pair.Touching = false;
         pair.LastEnd = _w.StepIndex;
+    }
+
+    /// <summary>The colliders of the arbiter's two shapes, on its first and its second body.</summary>
+    static bool ResolvePair(Arbiter arbiter, [NotNullWhen(true)] out Collider? a, [NotNullWhen(true)] out Collider? b)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        JBody b1 = arbiter.Body1, b2 = arbiter.Body2;
+        a = FindCollider(b1, cd.Key.Key1) ?? FindCollider(b1, cd.Key.Key2);
+        b = FindCollider(b2, cd.Key.Key2) ?? FindCollider(b2, cd.Key.Key1);
+        return a != null && b != null;
     }
 
     static long PairKey(Collider a, Collider b)

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -12,7 +11,7 @@ namespace QuarryGuard.Host.Physics;
 /// The physics world over Jitter2, stepped by the host at each fixed step (0.02 s). One step:
 ///   1. transforms that moved since the last step (code, tweens, parents) are pushed into their bodies, with the
 ///      queued forces and kinematic moves; joints waiting for their bodies are made; resting bodies that something
-///      is about to reach wake (see Resting.cs);
+///      is about to reach wake (see <see cref="RestingBodies"/>);
 ///   2. Jitter2 steps (single-threaded by default, with its repeatable solver order, so a seeded run repeats from
 ///      process to process; <see cref="MultiThreaded"/> for its worker threads);
 ///   3. the transforms of the bodies that moved are written back; bodies still long enough rest;

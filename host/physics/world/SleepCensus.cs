@@ -1,4 +1,3 @@
-using Jitter2.Dynamics;
 
 namespace QuarryGuard.Host.Physics;
 

@@ -25,7 +25,11 @@ public static class PublisherExampleScene
     static readonly Color Orange = new(0.98f, 0.55f, 0.16f);
     static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
-    public static void Build(Scene scene)
+    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at
+    /// 3 s, auto ads go on at 7 s, and every ad is closed as soon as it can be</param>
+    public static void Build(Scene scene) => Build(scene, demo: false);
+
+    public static void Build(Scene scene, bool demo)
     {
         new SceneObject("Touch Input").AddComponent<TouchInputHandler>(h =>
         {
@@ -33,6 +37,8 @@ public static class PublisherExampleScene
             h.autoEnabledOnStart = true;
         });
         var ads = AdvertisementObjects.Build(a => a.showBannerAtStart = false);
+        if (GameHost.Current.FindFirst<EasyRemoteConfigs.EasyRemoteConfig>(includeInactive: true) == null)
+            new SceneObject("EasyRemoteConfig").AddComponent<EasyRemoteConfigs.EasyRemoteConfig>(r => r.initializeAtStart = true);
 
         var canvas = NewCanvas("Example Canvas", 10, new Vector2(946f, 2048f), 0.75f);
         var root = canvas.SceneObject;
@@ -57,7 +63,8 @@ public static class PublisherExampleScene
             g.childForceExpandHeight = false;
         });
 
-        var title = NewLabel(column, "Title", "<b>Publisher</b> <color=#2F8CFA>example</color>", 84f);
+        var title = NewLabel(column, "Title", "<b>Publisher</b> <color=#2F8CFA>example</color>", 72f);
+        title.wordWrap = false;
         Height(title.SceneObject, 110f);
         var network = NewLabel(column, "Network", "", 38f, new Color(0.45f, 0.48f, 0.55f));
         Height(network.SceneObject, 60f);
@@ -105,7 +112,7 @@ public static class PublisherExampleScene
         auto.onValueChanged.Bind(example, nameof(PublisherExample.SetAutoAds));
 
         var card = NewPanel(column, "State Card", Color.White, 28f);
-        Height(card.SceneObject, 560f);
+        Height(card.SceneObject, 470f);
         var state = NewLabel(card.SceneObject, "State", "", 38f, Ink, TextAnchor.UpperLeft);
         state.Rect().StretchToParent();
         state.Rect().offsetMin = new Vector2(36f, 30f);
@@ -114,9 +121,16 @@ public static class PublisherExampleScene
         example.state = state;
         example.network = network;
         example.bannerToggle = banner;
+        if (demo)
+        {
+            example.demo = true;
+            example.Invoke(() => banner.isOn = true, 1f);
+            example.Invoke(() => forced.Press(), 3f);
+            example.Invoke(() => auto.isOn = true, 7f);
+        }
     }
 
-    static void Height(SceneObject o, float h) => o.AddComponent<LayoutElement>(e => { e.minHeight = h; e.preferredHeight = h; });
+    static void Height(SceneObject o, float h) => o.AddComponent<LayoutElement>(e => { e.minHeight = h; e.preferredHeight = h; e.flexibleHeight = 0f; });
 
     /// <summary>A white "play" triangle.</summary>
     static Sprite PlayIcon()
@@ -158,6 +172,8 @@ public class PublisherExample : Component
     public Label? state;
     public Label? network;
     public Toggle? bannerToggle;
+    /// <summary>Closes each debug ad as soon as its close button can be used (the example playing itself).</summary>
+    public bool demo;
     string _last = "none yet";
     int _rewards;
     int _shownFrame = -1;
@@ -202,6 +218,9 @@ public class PublisherExample : Component
 
     protected override void OnUpdate()
     {
+        if (demo && GameHost.Current.FindFirst<Quillon.Internal.Advertisement.DebugInterstitial>() is { } card
+            && card._hideButton is { } hide && hide.Elapsed >= hide.HideTimer)
+            hide._hideButton?.Press();
         if (ads == null || state == null) return;
         if (Time.FrameCount == _shownFrame) return;
         _shownFrame = Time.FrameCount;
@@ -218,6 +237,7 @@ public class PublisherExample : Component
             $"Safe area height: {SafeArea.adsHeight.ToString("0", CultureInfo.InvariantCulture)} px\n" +
             $"Auto ads: {(ads.autoAds ? (ads.autoAdsDisplayed ? "showing" : "on, idle " + (Time.TimeSinceStart - ads.autoAdsLastInteraction).ToString("0", CultureInfo.InvariantCulture) + " s") : "off")}\n" +
             $"Rewards earned: {_rewards}\n" +
+            $"Remote: InterEvery {Advertisement.showAdsEvery}, AutoAds {Advertisement.autoAdsEnable}, AutoAdsEvery {Advertisement.autoAdsEvery}\n" +
             $"Last result: {_last}";
         if (state.text != text) state.text = text;
         if (bannerToggle != null && bannerToggle.isOn != ads.IsBannerDisplayed) bannerToggle.SetIsOnWithoutNotify(ads.IsBannerDisplayed);

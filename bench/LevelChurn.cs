@@ -1,0 +1,45 @@
+using QuarryGuard.Host;
+using QuillonTools.LevelManager.Example;
+
+namespace QuarryGuard.Bench;
+
+/// <summary>
+/// Level after level without play: each level loads, plays a few frames, is won at once and left by the continue
+/// button, so the stored level climbs as in long play. Prints the live heap after a full collection every STEP levels.
+/// `dotnet run -c Release --project bench -- churn LEVELS [STEP]`
+/// </summary>
+public static class LevelChurn
+{
+    public static void Run(string[] args)
+    {
+        int levels = args.Length > 0 ? int.Parse(args[0]) : 1000;
+        int step = args.Length > 1 ? int.Parse(args[1]) : 100;
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", "churn-" + Guid.NewGuid().ToString("N"));
+        var cl = QuarryGuard.Host.CommandLine.Parse(new[] { "--headless", "--seed", "3", "--data-dir", dir });
+        var options = cl.ToHostOptions();
+        options.LogToConsole = false;
+        var game = GameSetup.Definition();
+        using var host = new GameHost(options);
+        game.RegisterScenes(host, host.Scenes);
+        game.BeforeFirstScene(host, cl);
+        host.Scenes.Load(0);
+        float dt = host.Options.FixedFrameSeconds;
+        for (int i = 0; i < 10; i++) host.RunFrame(dt);
+        Console.WriteLine($"{"levels",7} {"heap MB",8} {"stored",7}");
+        for (int n = 1; n <= levels; n++)
+        {
+            GameManager.Instance!.LevelFinished(true);
+            for (int i = 0; i < 3; i++) host.RunFrame(dt);
+            GameManager.Instance.OnContinueClick();
+            for (int i = 0; i < 10; i++) host.RunFrame(dt);
+            if (n % step == 0)
+            {
+                GC.Collect(2, GCCollectionMode.Forced, true, true);
+                GC.WaitForPendingFinalizers();
+                GC.Collect(2, GCCollectionMode.Forced, true, true);
+                Console.WriteLine($"{n,7} {GC.GetTotalMemory(false) / 1048576.0,8:F2} {Prefs.GetInt("Level"),7}");
+            }
+        }
+        host.Shutdown();
+    }
+}

@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace QuarryGuard.Host.Interface;
+
+/// <summary>Children side by side, left to right, with <see cref="HorizontalOrVerticalLayoutGroup.spacing"/> between them.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, false); }
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
+}

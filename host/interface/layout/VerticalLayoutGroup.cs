@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace QuarryGuard.Host.Interface;
+
+/// <summary>Children one below the other, top to bottom, with <see cref="HorizontalOrVerticalLayoutGroup.spacing"/> between them.</summary>
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, true); }
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
+}
