@@ -91,7 +91,7 @@ internal sealed class TriggerTracker
         public List<JBody> Into;
         public void Add(in IDynamicTreeProxy item)
         {
-            if (item is HostShape { IsTrigger: false, RigidBody: { IsActive: false, MotionType: MotionType.Dynamic } b }) Into.Add(b);
+            if (item is HostShape { IsTrigger: false, RigidBody: { IsActive: false, MotionType: Jitter2.Dynamics.MotionType.Dynamic } b }) Into.Add(b);
         }
     }
 
