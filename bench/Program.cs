@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate|churn`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate|churn|balance`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -14,6 +14,8 @@ public static class Program
         ["soak"] = SoakBench.Run,
         ["generate"] = GenerationBench.Run,
         ["churn"] = LevelChurn.Run,
+        ["balance"] = BalanceBench.Run,
+        ["balance-run"] = BalanceBench.RunOne,
     };
 
     public static int Main(string[] args)

@@ -24,13 +24,12 @@ public static class AutoplayDefense
 }
 
 /// <summary>
-/// Buys the cheapest affordable upgrade of the panels shown: brings its panel to the front with its tab if it is
-/// behind, then taps the row's buy button. One purchase per visit of the screen.
+/// Buys upgrades as a player with coins to spend does: the cheapest affordable one of the panels shown, again and
+/// again while the money lasts; brings a row's panel to the front with its tab if it is behind, then taps its buy
+/// button.
 /// </summary>
 public sealed class BuyUpgradeState : BotState
 {
-    bool _boughtThisVisit;
-    bool _visiting;
     float _wait;
     Button? _pressed;
 
@@ -39,9 +38,8 @@ public sealed class BuyUpgradeState : BotState
     {
         var menus = AutoplayBot.Menus;
         if (menus == null) return false;
-        if (!menus.upgrade.IsShownOrAlmost) { _visiting = false; return false; }
-        if (!_visiting) { _visiting = true; _boughtThisVisit = false; }
-        return !_boughtThisVisit && Cheapest(menus.upgrade) != null;
+        if (!menus.upgrade.IsShownOrAlmost) return false;
+        return Cheapest(menus.upgrade) != null;
     }
 
     /// <summary>The affordable row with the lowest price among the panels shown, or none.</summary>
@@ -75,8 +73,6 @@ public sealed class BuyUpgradeState : BotState
         if (_pressed != null)
         {
             bot.FingerUp();
-            // a tap on a row's button has bought it (the screen refreshed); a tap on a tab only turned the panel
-            if (_pressed.Name == "BuyButton") _boughtThisVisit = true;
             _pressed = null;
             _wait = 0.3f;
             return;

@@ -43,6 +43,8 @@ public class Enemy : Component
     public RagdollController ragdoll;
     [NotCopied] public Routine? disappearRoutine;
     [NotCopied] public Cannon? targetCannon;
+    /// <summary>The coins of a kill are <see cref="Coins"/> times this (the level's pass raises it).</summary>
+    [NotCopied] public float coinScale = 1f;
     /// <summary>Walks after set-up; otherwise it stands idle.</summary>
     public bool startRun = true;
     /// <summary>Where a hit's sparks play, from the enemy's position.</summary>
@@ -72,6 +74,7 @@ public class Enemy : Component
         ragdoll.ActivateRagdoll(false);
 
         actualHealth = startHealth;
+        coinScale = 1f;
         this.spawner = spawner;
         targetCannon = cannon;
         alive = true;
@@ -165,7 +168,8 @@ public class Enemy : Component
         if (startHealth >= PayingHealth)
         {
             var money = MenuManager.Instance!.menuList.currency;
-            for (int i = 0; i < Coins; i++)
+            int coins = (int)MathF.Round(Coins * coinScale);
+            for (int i = 0; i < coins; i++)
                 money.OnEnemyDeath(position + Rand.InsideUnitSphere * 5f);
         }
     }

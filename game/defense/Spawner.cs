@@ -23,6 +23,8 @@ public class Spawner : Component
     [NotCopied] public int waveCount;
     [NotCopied] public int killed;
     [NotCopied] public Routine? spawnRoutine;
+    /// <summary>The stakes of the level's pass: the waves' counts, the enemies' health and their coins scale by it.</summary>
+    [NotCopied] public LevelStakes stakes = LevelStakes.First;
 
     /// <summary>True once every enemy of the plan has been killed.</summary>
     public bool AllKilled { get; set; }
@@ -55,11 +57,20 @@ public class Spawner : Component
         // play also resumes after an upgrade proposal (a bonus brings the upgrade screen up mid-level): the waves
         // already under way go on, they do not start a second time
         if (spawnRoutine != null) return;
-        enemyCount = waveData.GetTotalEnemyCount();
+        enemyCount = TotalEnemies();
         spawnRoutine = StartRoutine(StartSpawning());
     }
 
     /// <summary>The level has ended: no more enemies come; those in the field are left as they are.</summary>
+    /// <summary>Enemies of the whole plan on this pass.</summary>
+    public int TotalEnemies()
+    {
+        int total = 0;
+        var waves = waveData.waves;
+        for (int i = 0; i < waves.Count; i++) total += stakes.Scaled(waves[i].spawnCount);
+        return total;
+    }
+
     public void OnGameOver() => StopRoutine(spawnRoutine);
 
     /// <summary>
@@ -86,7 +97,7 @@ public class Spawner : Component
                     totalSpawn++;
                     actualWaveSpawn++;
                     countdown = waveData.spawnInterval;
-                    if (actualWaveSpawn == wave.spawnCount)
+                    if (actualWaveSpawn >= stakes.Scaled(wave.spawnCount))
                     {
                         waveCount++;
                         if (waveCount >= waves.Count) yield break;
@@ -105,6 +116,8 @@ public class Spawner : Component
         var position = RandomSpawnPosition();
         var enemy = PooledObjectsHandler.Instance!.CreateEnemy(type, position, Facing);
         enemy.Init(primaryCannon, this);
+        enemy.actualHealth = enemy.startHealth * waveData.healthScale * stakes.Health;
+        enemy.coinScale = stakes.Reward;
         spawnedEnemies.Add(enemy);
     }
 

@@ -27,6 +27,8 @@ public class WaveData : DataAsset
     public List<Wave> waves = new();
     /// <summary>Seconds between two enemies of a wave.</summary>
     public float spawnInterval = 1f;
+    /// <summary>The plan's enemies start with their kind's health times this.</summary>
+    public float healthScale = 1f;
 
     /// <summary>The most enemies a plan, and a level's plans together, may hold: their count must fit an integer.</summary>
     public const int MaxTotalEnemies = int.MaxValue;
@@ -44,6 +46,8 @@ public class WaveData : DataAsset
     {
         if (waves.Count == 0)
             throw new AssetException($"{file}: field 'waves': a plan needs at least one wave", file, "waves");
+        if (!(healthScale > 0f) || !float.IsFinite(healthScale))
+            throw new AssetException($"{file}: field 'healthScale': {healthScale} is not a positive factor", file, "healthScale");
         if (!(spawnInterval > 0f) || !float.IsFinite(spawnInterval))
             throw new AssetException($"{file}: field 'spawnInterval': {spawnInterval} is not a positive number of seconds", file, "spawnInterval");
         long total = 0;

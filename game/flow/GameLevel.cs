@@ -52,7 +52,8 @@ public class GameLevel : PrefabLevel
         {
             if (!spawner.IsActiveAndEnabled) continue;
             enemySpawns.Add(spawner);
-            enemyCount += spawner.waveData.GetTotalEnemyCount();
+            spawner.stakes = LevelStakes.Current();
+            enemyCount += spawner.TotalEnemies();
         }
     }
 

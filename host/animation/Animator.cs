@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace QuarryGuard.Host;
 
-/// <summary>Where an animator is: its state, how far into it, the clip's length and looping.</summary>
-public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
-{
-    public bool IsName(string name) => Name == name;
-}
-
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: keeps the controller's float, integer, boolean and
 /// trigger parameters by name, chooses states by the controller's transitions, poses the object's children with the

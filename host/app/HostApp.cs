@@ -1,18 +1,5 @@
 namespace QuarryGuard.Host;
 
-/// <summary>What a program built on the host tells it: its scenes, its start-up hooks, its report fields.</summary>
-public sealed class GameDefinition
-{
-    /// <summary>Registers the program's scenes (build index 0 is started unless `--scene` names another).</summary>
-    public Action<GameHost, SceneService> RegisterScenes = (_, _) => { };
-    /// <summary>Runs before the first scene loads (singleton scans, SDK start-up).</summary>
-    public Action<GameHost, CommandLine> BeforeFirstScene = (_, _) => { };
-    /// <summary>Runs after the first scene loaded (the autoplay bot joins here).</summary>
-    public Action<GameHost, CommandLine> AfterFirstScene = (_, _) => { };
-    /// <summary>Adds the program's fields to the run report.</summary>
-    public Action<GameHost, RunReport> AddReportFields = (_, _) => { };
-}
-
 /// <summary>
 /// The program's entry: parses the command line, makes the host, loads the first scene and runs the loop,
 /// headless (fixed 1/60 s frames, as fast as the machine allows) or in a window, until the time is up or the

@@ -143,11 +143,3 @@ public sealed class ConfiguredAttribute : Attribute { }
 /// <summary>Marks a public field as run-time state that template copies must not carry over.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute { }
-
-public static class AliveExtensions
-{
-    /// <summary>Not null and not destroyed.</summary>
-    public static bool IsAlive(this Component? c) => c != null && c.State != ComponentState.Destroyed;
-    public static bool IsAlive(this SceneObject? o) => o != null && !o.IsDestroyed;
-    public static bool IsAlive(this Transform? t) => t != null && !t.SceneObject.IsDestroyed;
-}

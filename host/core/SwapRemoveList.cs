@@ -2,26 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace QuarryGuard.Host;
 
-/// <summary>Where an item sits in one <see cref="SwapRemoveList{T, TIndex}"/>: an index kept on the item, -1 when it is not in the list.</summary>
-internal interface IListIndex<T>
-{
-    static abstract int Get(T item);
-    static abstract void Set(T item, int index);
-}
-
-/// <summary>An item that belongs to one swap-remove list at most keeps its index itself (-1 when it is in none).</summary>
-internal interface IListSlot
-{
-    int ListIndex { get; set; }
-}
-
-/// <summary>The index an <see cref="IListSlot"/> keeps on itself.</summary>
-internal readonly struct OwnListIndex<T> : IListIndex<T> where T : class, IListSlot
-{
-    public static int Get(T item) => item.ListIndex;
-    public static void Set(T item, int index) => item.ListIndex = index;
-}
-
 /// <summary>
 /// A registry of items in no particular order, with adding, finding and removing in constant time: each item keeps
 /// its index in the list (through <typeparamref name="TIndex"/>, so one item may sit in several such lists), and a

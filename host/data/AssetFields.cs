@@ -5,24 +5,6 @@ using System.Reflection;
 
 namespace QuarryGuard.Host;
 
-/// <summary>One field of a data asset or nested record as the JSON form sees it.</summary>
-internal sealed class AssetField
-{
-    public AssetField(FieldInfo info)
-    {
-        Info = info;
-        Name = info.Name;
-        Type = info.FieldType;
-        Supported = AssetFields.IsSupported(Type);
-    }
-
-    public readonly FieldInfo Info;
-    public readonly string Name;
-    public readonly Type Type;
-    /// <summary>False for fields whose type has no JSON form (scene objects, events...): never written, an error if given.</summary>
-    public readonly bool Supported;
-}
-
 /// <summary>
 /// The per-type field tables of the JSON form, built once per type. A type's fields are its public instance fields
 /// and its [Configured] non-public ones, base class first, matched by exact name. Left out: read-only and constant

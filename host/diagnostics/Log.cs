@@ -4,12 +4,6 @@ namespace QuarryGuard.Host;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>One line of the log as subscribers see it.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, string? StackTrace, DateTime Time)
-{
-    public override string ToString() => $"{Time:HH:mm:ss.fff} [{Level}] {Message}";
-}
-
 /// <summary>
 /// The host's log: information, warning and error lines with a time stamp, written to standard error, to a
 /// size-bounded file in the data folder and to subscribers. Everything runs on the main thread, but writes are

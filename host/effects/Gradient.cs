@@ -1,23 +1,5 @@
 namespace QuarryGuard.Host;
 
-/// <summary>A colour key of a <see cref="Gradient"/>: a colour at a time from 0 to 1.</summary>
-[Serializable]
-public struct GradientColorKey
-{
-    public Color color;
-    public float time;
-    public GradientColorKey(Color color, float time) { this.color = color; this.time = time; }
-}
-
-/// <summary>An opacity key of a <see cref="Gradient"/>.</summary>
-[Serializable]
-public struct GradientAlphaKey
-{
-    public float alpha;
-    public float time;
-    public GradientAlphaKey(float alpha, float time) { this.alpha = alpha; this.time = time; }
-}
-
 /// <summary>
 /// Colours over a span from 0 to 1, linearly blended between keys; colour and opacity have their own keys.
 /// Without keys a gradient is opaque white.
@@ -90,16 +72,4 @@ public sealed class Gradient
         }
         return keys[^1].alpha;
     }
-}
-
-/// <summary>A random pick between two numbers (equal ends: a constant).</summary>
-[Serializable]
-public struct FloatRange
-{
-    public float min;
-    public float max;
-    public FloatRange(float value) { min = value; max = value; }
-    public FloatRange(float min, float max) { this.min = min; this.max = max; }
-    public readonly float Pick(DeterministicRandom random) => min == max ? min : random.Range(min, max);
-    public static implicit operator FloatRange(float value) => new(value);
 }

@@ -19,24 +19,10 @@ public enum ParticleShape
 }
 
 public enum ParticleSpace { Local, World }
+
 public enum ParticleLook { SoftDot, Square, Streak }
+
 public enum ParticleBlend { Alpha, Additive }
-
-/// <summary>A burst: <see cref="count"/> particles at <see cref="time"/> seconds into each cycle of the effect,
-/// repeated <see cref="cycles"/> times <see cref="interval"/> seconds apart.</summary>
-[Serializable]
-public struct ParticleBurst
-{
-    public float time;
-    public int count;
-    public int cycles;
-    public float interval;
-
-    public ParticleBurst(float time, int count, int cycles = 1, float interval = 0.1f)
-    {
-        this.time = time; this.count = count; this.cycles = cycles; this.interval = interval;
-    }
-}
 
 /// <summary>One live particle, in world space.</summary>
 public readonly record struct ParticleState(Vector3 Position, Vector3 Velocity, float Size, Color Color, float Age, float Lifetime);

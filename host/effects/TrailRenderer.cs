@@ -55,7 +55,7 @@ public sealed class TrailRenderer : Component
     {
         RenderSystem.Of(GameHost.Current).Trails.Remove(this);
         // Switched off, it lets go of its points (switched on again it starts afresh anyway) and lends its buffers
-        // to the next trail that lays a point: a pooled cube's trail shows only while it flies, so the buffers of
+        // to the next trail that lays a point: a pooled object's trail shows only while it flies, so the buffers of
         // the trails in flight serve all of them.
         Clear();
         if (_points.Length > 0)

@@ -4,19 +4,6 @@ namespace QuarryGuard.Host;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger in this frame: position in pixels with the origin at the bottom-left, movement since last frame.</summary>
-public struct Touch
-{
-    public int FingerId;
-    public Vector2 Position;
-    public Vector2 DeltaPosition;
-    public TouchPhase Phase;
-    /// <summary>Seconds since this finger last moved (or went down).</summary>
-    public float DeltaTime;
-    public int TapCount;
-    public override readonly string ToString() => $"Touch({FingerId}, {Phase}, {Position})";
-}
-
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>Keys the host knows; the window layer maps the platform's key codes onto these.</summary>

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace QuarryGuard.Host.Interface;
 
-/// <summary>One choice of a drop-down.</summary>
-[Serializable]
-public sealed class OptionData
-{
-    public string text = "";
-    public Sprite? image;
-    public OptionData() { }
-    public OptionData(string text, Sprite? image = null) { this.text = text; this.image = image; }
-}
-
 /// <summary>
 /// A drop-down: shows the chosen option in <see cref="captionText"/>; pressing it opens a list of the options
 /// drawn above every other canvas (scrolling when there are more than <see cref="maxVisibleItems"/>), with a

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace QuarryGuard.Host.Interface;
 
-/// <summary>Components that want to hear when their object's layout rectangle changes size or shape.</summary>
-public interface IRectDimensionsListener
-{
-    void OnRectTransformDimensionsChange();
-}
-
 public enum Axis { Horizontal = 0, Vertical = 1 }
 
 /// <summary>

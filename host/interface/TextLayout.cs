@@ -9,27 +9,6 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>One laid-out character or inline sprite of a label, in the label's local units.</summary>
-public struct LaidGlyph
-{
-    public int Codepoint;
-    /// <summary>Left edge of the character's advance box.</summary>
-    public float X;
-    /// <summary>Baseline height (local y, upwards).</summary>
-    public float Baseline;
-    public float Size;
-    public float Advance;
-    public bool Bold;
-    public int Line;
-    internal Font Font;
-    internal bool FauxBold;
-    internal bool HasColor;
-    internal Color Color;
-    internal Sprite? Sprite;
-    /// <summary>For sprites: the box drawn (local units), lower-left corner and size.</summary>
-    public Rect SpriteBox;
-}
-
 /// <summary>
 /// Lays rich text out in a rectangle: words wrap at spaces (a word longer than the line is cut), lines are
 /// aligned horizontally and the block vertically. Uses only the fonts' metrics, so the result is the same with

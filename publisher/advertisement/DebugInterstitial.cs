@@ -26,6 +26,7 @@ public sealed class DebugInterstitial : Component
     public event Action<bool>? OnInterstitialClosed;
 
     bool _closed;
+    int _shownSeconds = -1;
 
     public void Initialize(float timer, InterstitialDebugType interstitialDebugType)
     {
@@ -62,6 +63,9 @@ public sealed class DebugInterstitial : Component
     {
         if (_countdownText == null || _hideButton == null) return;
         float left = _hideButton.HideTimer - _hideButton.Elapsed;
+        int shown = left > 0f ? (int)MathF.Ceiling(left) : 0;
+        if (shown == _shownSeconds) return; // the text changes once a second, not every frame
+        _shownSeconds = shown;
         string text = left > 0f
             ? (type == InterstitialDebugType.RewardedVideo ? "Reward in " : "Close in ") + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s"
             : (type == InterstitialDebugType.RewardedVideo ? "Reward earned" : "You can close the ad");

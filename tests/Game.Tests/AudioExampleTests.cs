@@ -3,6 +3,8 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.AudioManager;
 
+namespace Game.Tests;
+
 /// <summary>The audio example scene as the game registers it, with its real sound assets, driven through its controls.</summary>
 public class AudioExampleTests : IDisposable
 {

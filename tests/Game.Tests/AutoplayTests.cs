@@ -1,5 +1,7 @@
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>The autoplay bot through the real input path.</summary>
 public class AutoplayTests
 {
@@ -15,7 +17,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void The_bot_leaves_the_tutorial_with_a_touch_and_digs_the_field()
+    public void TheBotLeavesTheTutorialWithATouchAndDigsTheField()
     {
         using var game = new GameTestScene(seed: 7);
         AutoplayBot.Join();
@@ -30,7 +32,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void The_bot_presses_play_on_the_upgrade_screen()
+    public void TheBotPressesPlayOnTheUpgradeScreen()
     {
         using var game = new GameTestScene(storedLevel: 3, seed: 7);
         AutoplayBot.Join();

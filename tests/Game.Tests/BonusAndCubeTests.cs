@@ -2,6 +2,8 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.Reservoir;
 
+namespace Game.Tests;
+
 public class BonusAndCubeTests
 {
     [Fact]

@@ -4,6 +4,8 @@ using QuarryGuard.Host.Rendering;
 using QuillonTools.CameraManager;
 using CameraTransition = QuillonTools.CameraManager.Transition;
 
+namespace Game.Tests;
+
 /// <summary>The game's camera: its manager's assets, and the shakes of blows on the turret and of its fall.</summary>
 public class CameraShakeTests
 {

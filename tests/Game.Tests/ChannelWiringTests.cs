@@ -2,6 +2,8 @@ using Menus;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>The game's channel table as the built scene wires it: each channel reaches the handlers it names.</summary>
 public class ChannelWiringTests
 {
@@ -13,7 +15,7 @@ public class ChannelWiringTests
             .SelectMany(l => l.Response.Bindings).Select(b => (b.Target.GetType(), b.Method, b.Argument)).ToList();
 
     [Fact]
-    public void Every_channel_reaches_the_handlers_its_table_names()
+    public void EveryChannelReachesTheHandlersItsTableNames()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(3);

@@ -5,6 +5,8 @@ using System.Text.Json;
 using QuarryGuard;
 using Quillon.Internal.Collector;
 
+namespace Game.Tests;
+
 /// <summary>The event collector of the real game: a game killed between queueing and sending loses nothing.</summary>
 public class CollectorKillTests
 {
@@ -60,7 +62,7 @@ public class CollectorKillTests
     static int Lines(string path) => File.Exists(path) ? File.ReadAllLines(path).Count(l => l.EndsWith('}')) : 0;
 
     [Fact]
-    public void A_game_killed_with_events_queued_sends_them_once_after_a_restart()
+    public void AGameKilledWithEventsQueuedSendsThemOnceAfterARestart()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         int port = FreePort();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>The crusher on the real game scene: the mouth's pull, the intake's hand-over to the turret, combos and their levels.</summary>
 public class CrusherTests
 {
@@ -39,7 +41,7 @@ public class CrusherTests
     }
 
     [Fact]
-    public void From_the_third_cube_of_a_combo_every_cube_tells_the_turret_its_combo_level()
+    public void FromTheThirdCubeOfAComboEveryCubeTellsTheTurretItsComboLevel()
     {
         using var c = new Crusher();
         var recorder = DefenseRig.Turret<RecordingCannon>("Recorder", c.Turret.Transform.Position + new Vector3(20f, 0f, 0f), c.Turret.spawner);
@@ -66,7 +68,7 @@ public class CrusherTests
     [Theory]
     [InlineData(0.8f, 1, 2)]
     [InlineData(1.2f, 2, 1)]
-    public void Cubes_less_than_the_combo_timer_apart_form_one_combo(float apart, int combos, int best)
+    public void CubesLessThanTheComboTimerApartFormOneCombo(float apart, int combos, int best)
     {
         using var c = new Crusher();
         Assert.Equal(1f, c.Intake.comboTimer);
@@ -83,7 +85,7 @@ public class CrusherTests
     }
 
     [Fact]
-    public void A_cube_that_enters_the_intake_again_is_stacked_once()
+    public void ACubeThatEntersTheIntakeAgainIsStackedOnce()
     {
         using var c = new Crusher();
         var published = DefenseRig.Record(c.Game.Context.Channels.onComboIncreased);
@@ -102,7 +104,7 @@ public class CrusherTests
     }
 
     [Fact]
-    public void A_loose_cube_pushed_into_the_mouth_is_pulled_in_and_flies_into_the_clip()
+    public void ALooseCubePushedIntoTheMouthIsPulledInAndFliesIntoTheClip()
     {
         using var c = new Crusher();
         var mouth = c.Game.Host.FindFirst<TransformTrigger>()!;
@@ -130,7 +132,7 @@ public class CrusherTests
     }
 
     [Fact]
-    public void Combo_rows_are_checked_at_load()
+    public void ComboRowsAreCheckedAtLoad()
     {
         var rows = DataAsset.Create<ComboThresholdsData>("rows");
         Assert.Equal("thresholds", Assert.Throws<AssetException>(() => rows.Check("combo/rows.json")).Field);

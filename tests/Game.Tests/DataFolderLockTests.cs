@@ -2,6 +2,8 @@ using System.Diagnostics;
 using QuarryGuard;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>Two games on one data folder: the second says so and leaves; the lock goes with the first game's process.</summary>
 public class DataFolderLockTests
 {
@@ -15,7 +17,7 @@ public class DataFolderLockTests
     }
 
     [Fact]
-    public async Task A_second_game_on_a_folder_in_use_exits_with_one_and_touches_nothing()
+    public async Task ASecondGameOnAFolderInUseExitsWithOneAndTouchesNothing()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };

@@ -3,32 +3,18 @@ using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
+using QuarryGuard.Testing;
+
+namespace Game.Tests;
 
 /// <summary>The debug screens of a development build, and the debug restart leaving nothing of the old level.</summary>
 public class DebugScreensTests
 {
-    static void Tap(GameHost host, Button button)
-    {
-        var r = button.Rect().GetScreenRect();
-        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        host.RunFrames(1);
-        Input.Synthetic.Release(0);
-        host.RunFrames(1);
-    }
-
     static Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>
         menu.GetComponentsInChildren<Button>().Single(b => b.Name == name);
 
-    static void PressKey(GameHost host, Key key)
-    {
-        Input.Synthetic.PressKey(key);
-        host.RunFrames(1);
-        Input.Synthetic.ReleaseKey(key);
-        host.RunFrames(1);
-    }
-
     [Fact]
-    public void A_development_build_shows_the_reset_screen_at_every_level_start_and_the_panel_by_button_and_key()
+    public void ADevelopmentBuildShowsTheResetScreenAtEveryLevelStartAndThePanelByButtonAndKey()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunSeconds(0.5f);
@@ -38,20 +24,20 @@ public class DebugScreensTests
         Assert.True(menus.reset.IsShownOrAlmost);
         Assert.False(menus.start.IsDisplayed);
 
-        Tap(game.Host, ButtonOf(menus.reset, "DebugButton"));
+        TestInput.Tap(game.Host, ButtonOf(menus.reset, "DebugButton"));
         game.Host.RunSeconds(0.5f);
         Assert.True(menus.start.IsShownOrAlmost);
         int money = CurrencyManager.MoneyCount();
-        Tap(game.Host, ButtonOf(menus.start, "AddMoneyButton"));
+        TestInput.Tap(game.Host, ButtonOf(menus.start, "AddMoneyButton"));
         Assert.Equal(money + CurrencyManager.Grant, CurrencyManager.MoneyCount());
-        Tap(game.Host, ButtonOf(menus.start, "CloseButton"));
+        TestInput.Tap(game.Host, ButtonOf(menus.start, "CloseButton"));
         game.Host.RunSeconds(0.5f);
         Assert.False(menus.start.IsDisplayed);
 
-        PressKey(game.Host, DebugScreens.PanelKey);
+        TestInput.PressKey(game.Host, DebugScreens.PanelKey);
         game.Host.RunSeconds(0.5f);
         Assert.True(menus.start.IsShownOrAlmost);
-        PressKey(game.Host, DebugScreens.PanelKey);
+        TestInput.PressKey(game.Host, DebugScreens.PanelKey);
         game.Host.RunSeconds(0.5f);
         Assert.False(menus.start.IsDisplayed);
 
@@ -66,21 +52,21 @@ public class DebugScreensTests
     }
 
     [Fact]
-    public void Other_builds_never_show_the_debug_screens()
+    public void OtherBuildsNeverShowTheDebugScreens()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunFrames(1);
         game.Context.DebugScreens.developmentBuild = false;
         game.Menus.reset.HideImmediately();
         GameManager.Instance!.OnGameOver();
-        PressKey(game.Host, DebugScreens.PanelKey);
+        TestInput.PressKey(game.Host, DebugScreens.PanelKey);
         game.Host.RunSeconds(0.5f);
         Assert.False(game.Menus.reset.IsDisplayed);
         Assert.False(game.Menus.start.IsDisplayed);
     }
 
     [Fact]
-    public void The_debug_restart_leaves_nothing_of_the_old_level_in_the_world()
+    public void TheDebugRestartLeavesNothingOfTheOldLevelInTheWorld()
     {
         using var game = new GameTestScene(storedLevel: 1, seed: 3);
         AutoplayBot.Join();
@@ -96,7 +82,7 @@ public class DebugScreensTests
         game.Host.RunFrames(3);
         Assert.True(game.Menus.reset.IsShownOrAlmost);
         int loads = game.Progressions("start").Count;
-        Tap(game.Host, ButtonOf(game.Menus.reset, "RestartButton"));
+        TestInput.Tap(game.Host, ButtonOf(game.Menus.reset, "RestartButton"));
         game.Host.RunFrames(2);
         Assert.Equal(loads + 1, game.Progressions("start").Count);
         var field = game.Host.FindFirst<ResourcesManager>()!;

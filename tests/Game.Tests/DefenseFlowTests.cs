@@ -1,21 +1,15 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuarryGuard.Testing;
+
+namespace Game.Tests;
 
 /// <summary>The defense's wiring into the level cycle on the real game scene: the lanes start with play, deaths win, the turret's fall loses.</summary>
 public class DefenseFlowTests
 {
-    static void Tap(GameHost host, Button button)
-    {
-        var r = button.Rect().GetScreenRect();
-        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        host.RunFrames(1);
-        Input.Synthetic.Release(0);
-        host.RunFrames(1);
-    }
-
     [Fact]
-    public void The_tutorial_lane_starts_with_play_its_last_death_wins_and_continue_reports_level_index_1()
+    public void TheTutorialLaneStartsWithPlayItsLastDeathWinsAndContinueReportsLevelIndex1()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(2);
@@ -44,7 +38,7 @@ public class DefenseFlowTests
         Assert.Equal(1, Prefs.GetInt("Level"));
 
         game.Host.RunSeconds(1f);
-        Tap(game.Host, game.Menus.win.GetComponentsInChildren<Button>().Single(b => b.Name == "ContinueButton"));
+        TestInput.Tap(game.Host, game.Menus.win.GetComponentsInChildren<Button>().Single(b => b.Name == "ContinueButton"));
         var report = Assert.Single(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");
         Assert.Equal(1, report.GetProperty("fields").GetProperty("level_index").GetInt32());
         // the enemies of the level left are back in the pool, and the next level's upgrade screen is up
@@ -53,7 +47,7 @@ public class DefenseFlowTests
     }
 
     [Fact]
-    public void The_turret_falling_under_its_twentieth_blow_loses_the_level()
+    public void TheTurretFallingUnderItsTwentiethBlowLosesTheLevel()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(2);
@@ -68,7 +62,7 @@ public class DefenseFlowTests
     }
 
     [Fact]
-    public void A_restart_without_leaving_the_level_sends_its_enemies_back_and_spares_the_next_turret()
+    public void ARestartWithoutLeavingTheLevelSendsItsEnemiesBackAndSparesTheNextTurret()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(2);
@@ -99,7 +93,7 @@ public class DefenseFlowTests
     }
 
     [Fact]
-    public void The_debug_screen_grants_500_coins_and_the_counter_shows_the_flying_coins_look()
+    public void TheDebugScreenGrants500CoinsAndTheCounterShowsTheFlyingCoinsLook()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(2);

@@ -3,6 +3,8 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuarryGuard.Host.Rendering;
 
+namespace Game.Tests;
+
 /// <summary>
 /// Small defense pieces for tests that do not need the whole game scene: a turret with every configured part (its
 /// own upgrade tables and channels), a bare lane, and counters of channel raises.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>The demonstration hand over the real game scene, driven by a synthetic finger.</summary>
 public class DemonstrationHandTests
 {
@@ -14,7 +16,7 @@ public class DemonstrationHandTests
     }
 
     [Fact]
-    public void A_held_touch_brings_the_hand_down_and_it_rests_there_with_the_ring_fully_shown_then_rises_away()
+    public void AHeldTouchBringsTheHandDownAndItRestsThereWithTheRingFullyShownThenRisesAway()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -44,7 +46,7 @@ public class DemonstrationHandTests
     }
 
     [Fact]
-    public void Change_steps_through_the_pictures_and_wraps_to_the_first()
+    public void ChangeStepsThroughThePicturesAndWrapsToTheFirst()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -57,7 +59,7 @@ public class DemonstrationHandTests
     }
 
     [Fact]
-    public void The_H_key_shows_and_hides_the_hand()
+    public void TheHKeyShowsAndHidesTheHand()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);

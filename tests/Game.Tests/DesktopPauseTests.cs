@@ -4,6 +4,9 @@ using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
+using QuarryGuard.Testing;
+
+namespace Game.Tests;
 
 /// <summary>
 /// The desktop's pause: the game's time stops while the window is out of focus and while the Escape panel is up,
@@ -12,23 +15,6 @@ using QuillonTools.LevelManager.Example;
 /// </summary>
 public class DesktopPauseTests
 {
-    static void Tap(GameHost host, Component target)
-    {
-        var r = target.Rect().GetScreenRect();
-        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        host.RunFrames(1);
-        Input.Synthetic.Release(0);
-        host.RunFrames(1);
-    }
-
-    static void PressEscape(GameHost host)
-    {
-        Input.Synthetic.PressKey(GamePause.PanelKey);
-        host.RunFrames(1);
-        Input.Synthetic.ReleaseKey(GamePause.PanelKey);
-        host.RunFrames(1);
-    }
-
     /// <summary>A level in play with its first enemies out (the third level, PLAY pressed).</summary>
     static GameTestScene LevelInPlay()
     {
@@ -43,7 +29,7 @@ public class DesktopPauseTests
     static List<Vector3> EnemyPositions(GameTestScene game) => game.Host.FindAll<Enemy>().Select(e => e.Transform.Position).ToList();
 
     [Fact]
-    public void Out_of_focus_the_game_stands_still_and_on_return_it_runs_at_the_scale_it_had()
+    public void OutOfFocusTheGameStandsStillAndOnReturnItRunsAtTheScaleItHad()
     {
         using var game = LevelInPlay();
         GameManager.Instance!.SetTimeScale(2f); // a tester's speed must come back, not 1
@@ -70,7 +56,7 @@ public class DesktopPauseTests
     }
 
     [Fact]
-    public void The_autoplay_bot_plays_on_out_of_focus()
+    public void TheAutoplayBotPlaysOnOutOfFocus()
     {
         using var game = new GameTestScene(storedLevel: 2);
         AutoplayBot.Join();
@@ -82,11 +68,11 @@ public class DesktopPauseTests
     }
 
     [Fact]
-    public void Escape_opens_the_panel_and_the_focus_coming_back_leaves_the_game_paused_until_it_closes()
+    public void EscapeOpensThePanelAndTheFocusComingBackLeavesTheGamePausedUntilItCloses()
     {
         using var game = LevelInPlay();
         var panel = game.Context.GamePause.panel;
-        PressEscape(game.Host);
+        TestInput.PressKey(game.Host, GamePause.PanelKey);
         Assert.True(panel.IsShownOrAlmost);
         Assert.Equal(0f, Time.TimeScale);
         game.Host.RunSeconds(1f); // the panel's show transition runs in real time
@@ -99,7 +85,7 @@ public class DesktopPauseTests
         game.Host.RunSeconds(2f);
         Assert.Equal(positions, EnemyPositions(game));
 
-        PressEscape(game.Host);
+        TestInput.PressKey(game.Host, GamePause.PanelKey);
         Assert.False(panel.IsShownOrAlmost);
         Assert.Equal(1f, Time.TimeScale);
         game.Host.RunSeconds(1f);
@@ -107,9 +93,9 @@ public class DesktopPauseTests
         Assert.NotEqual(positions, EnemyPositions(game));
 
         // the same again with the resume button
-        PressEscape(game.Host);
+        TestInput.PressKey(game.Host, GamePause.PanelKey);
         game.Host.RunSeconds(0.5f);
-        Tap(game.Host, ((Pause)panel).resumeButton);
+        TestInput.Tap(game.Host, ((Pause)panel).resumeButton);
         Assert.Equal(1f, Time.TimeScale);
         game.Host.RunSeconds(0.5f);
         Assert.False(panel.IsDisplayed);
@@ -117,14 +103,14 @@ public class DesktopPauseTests
     }
 
     [Fact]
-    public void The_panel_over_an_upgrade_proposal_hands_the_time_back_to_the_proposal()
+    public void ThePanelOverAnUpgradeProposalHandsTheTimeBackToTheProposal()
     {
         using var game = LevelInPlay();
         game.Context.Channels.onNewUpgradeProposed.Raise();
         Assert.Equal(0f, Time.TimeScale);
-        PressEscape(game.Host);
+        TestInput.PressKey(game.Host, GamePause.PanelKey);
         game.Host.RunSeconds(0.5f);
-        PressEscape(game.Host);
+        TestInput.PressKey(game.Host, GamePause.PanelKey);
         game.Host.RunSeconds(0.5f);
         Assert.False(game.Context.GamePause.panel.IsDisplayed);
         Assert.Equal(0f, Time.TimeScale); // the proposal still holds it
@@ -136,22 +122,72 @@ public class DesktopPauseTests
     }
 
     [Fact]
-    public void A_tap_on_the_panel_over_the_tutorial_does_not_start_the_level()
+    public void ATapOnThePanelOverTheTutorialDoesNotStartTheLevel()
     {
         using var game = new GameTestScene(storedLevel: 0);
         game.Host.RunSeconds(0.5f);
         Assert.True(game.Menus.tuto.IsShownOrAlmost);
-        PressEscape(game.Host);
+        TestInput.PressKey(game.Host, GamePause.PanelKey);
         game.Host.RunSeconds(0.5f);
         var pause = (Pause)game.Context.GamePause.panel;
-        Tap(game.Host, pause.resumeButton);
+        TestInput.Tap(game.Host, pause.resumeButton);
         game.Host.RunSeconds(0.5f);
         Assert.False(pause.IsDisplayed);
         Assert.True(game.Menus.tuto.IsShownOrAlmost, "the tap on RESUME started the level");
         // the next touch is the player's and starts it
-        Tap(game.Host, game.Menus.tuto.Body);
+        TestInput.Tap(game.Host, game.Menus.tuto.Body);
         Assert.False(game.Menus.tuto.IsShownOrAlmost);
         Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    /// <summary>Presses Escape, then taps the panel's SOUND and QUIT, a few frames apart, as a player would.</summary>
+    sealed class PausePlayer : Component
+    {
+        int _frame;
+
+        protected override void OnUpdate()
+        {
+            _frame++;
+            var pause = FindFirstPause();
+            if (_frame == 30) Input.Synthetic.PressKey(GamePause.PanelKey);
+            if (_frame == 31) Input.Synthetic.ReleaseKey(GamePause.PanelKey);
+            if (_frame == 70) Input.Synthetic.Touch(1, Centre(pause.soundToggle));
+            if (_frame == 71) Input.Synthetic.Release(1);
+            if (_frame == 90) Input.Synthetic.Touch(1, Centre(pause.quitButton));
+            if (_frame == 91) Input.Synthetic.Release(1);
+        }
+
+        static Pause FindFirstPause() => GameHost.Current.FindFirst<GamePause>()!.panel as Pause ?? throw new InvalidOperationException("no pause panel");
+
+        static Vector2 Centre(Component c)
+        {
+            var r = c.Rect().GetScreenRect();
+            return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        }
+    }
+
+    [Fact]
+    public void QuitOnThePanelEndsTheProgramRunEarlyThroughItsQuitStepsAndReport()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        var report = Path.Combine(dir, "r.json");
+        var definition = QuarryGuard.GameSetup.Definition();
+        var after = definition.AfterFirstScene;
+        definition.AfterFirstScene = (host, cl) =>
+        {
+            after(host, cl);
+            new SceneObject("PausePlayer").AddComponent<PausePlayer>();
+        };
+        int status = HostApp.Run(new[] { "--headless", "--seconds", "60", "--level", "2", "--data-dir", dir, "--report", report }, definition);
+        Assert.Equal(0, status);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 90, 100); // quit, not the 60 s limit
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetArrayLength());
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, PreferencesSystem.FileName)));
+        var ints = prefs.RootElement.GetProperty("ints");
+        Assert.Equal(0, ints.GetProperty(GameSounds.MusicOnKey).GetInt32());
+        Assert.Equal(2, ints.GetProperty("Level").GetInt32());
+        Assert.Contains("quit from the pause panel", File.ReadAllText(Path.Combine(dir, "quarryguard.log")));
     }
 
     static JsonElement StoredPrefs(GameHost host)
@@ -161,7 +197,7 @@ public class DesktopPauseTests
     }
 
     [Fact]
-    public void The_sound_toggle_switches_music_and_effects_together_and_quit_saves_through_the_quit_steps()
+    public void TheSoundToggleSwitchesMusicAndEffectsTogetherAndQuitSavesThroughTheQuitSteps()
     {
         var game = new GameTestScene(storedLevel: 2);
         try
@@ -170,11 +206,11 @@ public class DesktopPauseTests
             host.RunSeconds(0.5f);
             var sounds = game.Context.Sounds;
             var pause = (Pause)game.Context.GamePause.panel;
-            PressEscape(host);
+            TestInput.PressKey(host, GamePause.PanelKey);
             host.RunSeconds(0.5f);
             Assert.True(pause.soundToggle.isOn);
 
-            Tap(host, pause.soundToggle);
+            TestInput.Tap(host, pause.soundToggle);
             Assert.False(pause.soundToggle.isOn);
             Assert.False(sounds.MusicOn);
             Assert.False(sounds.EffectsOn);
@@ -185,14 +221,14 @@ public class DesktopPauseTests
 
             // one of the two on is sound on; switching it on turns both on
             sounds.SetMusicOn(true);
-            PressEscape(host);
-            PressEscape(host);
+            TestInput.PressKey(host, GamePause.PanelKey);
+            TestInput.PressKey(host, GamePause.PanelKey);
             host.RunSeconds(0.5f);
             Assert.True(pause.soundToggle.isOn);
-            Tap(host, pause.soundToggle);
+            TestInput.Tap(host, pause.soundToggle);
             Assert.False(sounds.MusicOn || sounds.EffectsOn);
 
-            Tap(host, pause.quitButton);
+            TestInput.Tap(host, pause.quitButton);
             Assert.True(host.QuitRequested);
             // a value stored in the loop's last frame is not on disk yet; the quit steps write it
             Prefs.SetInt("Level", 4);

@@ -2,6 +2,8 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.Reservoir;
 
+namespace Game.Tests;
+
 public class DigFieldTests
 {
     static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>

@@ -5,6 +5,8 @@ using QuarryGuard.Host.Rendering;
 using QuillonTools.MobileJoystick;
 using QuillonTools.TouchInput;
 
+namespace Game.Tests;
+
 /// <summary>
 /// The digging area on its own in a headless test host: the channels, a touch handler and a joystick (radius 100
 /// pixels), the digging part of the game scene as its builder makes it (machine, camera, pool front with its

@@ -2,6 +2,8 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.Reservoir;
 
+namespace Game.Tests;
+
 /// <summary>The digging area inside the real game scene, as its builders make it.</summary>
 public class DiggingSceneTests
 {

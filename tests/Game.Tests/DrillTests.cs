@@ -1,6 +1,8 @@
 using System.Numerics;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 public class DrillTests
 {
     /// <summary>A world with one tiny field (for its owner) and the machine free to dig, as after the start of play.</summary>

@@ -2,11 +2,13 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>Money and upgrades on the real game scene: the balance, purchases, the upgrade rows and the panels of the upgrade screen.</summary>
 public class EconomyTests
 {
     [Fact]
-    public void A_fresh_install_stores_no_money_as_0_and_shows_0()
+    public void AFreshInstallStoresNoMoneyAs0AndShows0()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(1);
@@ -19,7 +21,7 @@ public class EconomyTests
     [Theory]
     [InlineData(99, false, 99)]
     [InlineData(100, true, 0)]
-    public void Buying_for_100_takes_the_money_only_when_the_balance_covers_it(int balance, bool bought, int left)
+    public void BuyingFor100TakesTheMoneyOnlyWhenTheBalanceCoversIt(int balance, bool bought, int left)
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(1);
@@ -31,7 +33,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void A_change_of_minus_30_on_50_leaves_20_and_the_grant_adds_500()
+    public void AChangeOfMinus30On50Leaves20AndTheGrantAdds500()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(1);
@@ -49,7 +51,7 @@ public class EconomyTests
     [InlineData(int.MaxValue - 10, 20, int.MaxValue)]
     [InlineData(int.MinValue, -5, int.MinValue)]
     [InlineData(100, -30, 70)]
-    public void The_balance_saturates_instead_of_wrapping_and_the_saved_value_is_the_saturated_one(int stored, int change, int expected)
+    public void TheBalanceSaturatesInsteadOfWrappingAndTheSavedValueIsTheSaturatedOne(int stored, int change, int expected)
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(1);
@@ -68,7 +70,7 @@ public class EconomyTests
     static UpgradeComponent Row(GameTestScene game, UpgradeType type) => game.Menus.upgrade.components.Single(r => r.type == type);
 
     [Fact]
-    public void A_row_shows_100_then_250_in_red_after_buying_and_MAX_at_the_top()
+    public void ARowShows100Then250InRedAfterBuyingAndMAXAtTheTop()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunFrames(1);
@@ -106,7 +108,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void A_kind_with_a_single_row_shows_MAX_from_the_start()
+    public void AKindWithASingleRowShowsMAXFromTheStart()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunFrames(1);
@@ -117,7 +119,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void Buying_damage_is_counted_for_the_report_and_changes_the_turrets_next_shot_without_telling_it()
+    public void BuyingDamageIsCountedForTheReportAndChangesTheTurretsNextShotWithoutTellingIt()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunFrames(1);
@@ -136,7 +138,7 @@ public class EconomyTests
     [InlineData(1, true, false)]
     [InlineData(2, true, true)]
     [InlineData(5, true, true)]
-    public void The_panels_unlock_with_the_level(int level, bool machine, bool turret)
+    public void ThePanelsUnlockWithTheLevel(int level, bool machine, bool turret)
     {
         using var game = new GameTestScene(storedLevel: level);
         game.Host.RunFrames(2);
@@ -188,7 +190,7 @@ public class EconomyTests
     [InlineData(UpgradeType.FireRate, 0f, false)]
     [InlineData(UpgradeType.FireRate, 1e6f, false)]
     [InlineData(UpgradeType.FireRate, 0.2f, true)]
-    public void Upgrade_values_that_would_lock_play_are_refused_naming_the_row(UpgradeType type, float value, bool accepted)
+    public void UpgradeValuesThatWouldLockPlayAreRefusedNamingTheRow(UpgradeType type, float value, bool accepted)
     {
         var (low, _, _) = UpgradeData.Range(type);
         var table = DefenseRig.Table(type, (0, Math.Max(low, 0.5f)), (100, value));
@@ -203,7 +205,7 @@ public class EconomyTests
     }
 
     [Fact]
-    public void Upgrade_tables_are_checked_at_load_and_the_stored_levels_are_applied_to_the_machine_at_start()
+    public void UpgradeTablesAreCheckedAtLoadAndTheStoredLevelsAreAppliedToTheMachineAtStart()
     {
         var empty = DefenseRig.Table(UpgradeType.Speed);
         Assert.Equal("ValueCost", Assert.Throws<AssetException>(() => empty.Check("upgrades/speed.json")).Field);

@@ -3,6 +3,8 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Physics;
 using QuillonTools.Reservoir;
 
+namespace Game.Tests;
+
 /// <summary>Enemies (set-up, walking, attacking, hits, death, coins, release) and lanes (wave timing, stop, clearing) on the real game scene.</summary>
 public class EnemyAndLaneTests
 {
@@ -34,7 +36,7 @@ public class EnemyAndLaneTests
     }
 
     [Fact]
-    public void An_enemy_of_30_health_hit_twice_by_15_dies_pays_20_coins_as_they_arrive_and_is_back_in_the_pool_2_s_later()
+    public void AnEnemyOf30HealthHitTwiceBy15DiesPays20CoinsAsTheyArriveAndIsBackInThePool2SLater()
     {
         var (game, turret, lane) = Level0();
         using var _ = game;
@@ -81,7 +83,7 @@ public class EnemyAndLaneTests
     [Theory]
     [InlineData(10f, 0)]
     [InlineData(20f, 20)]
-    public void Only_enemies_of_20_health_or_more_pay_coins(float health, int coins)
+    public void OnlyEnemiesOf20HealthOrMorePayCoins(float health, int coins)
     {
         var (game, turret, lane) = Level0();
         using var _ = game;
@@ -93,7 +95,7 @@ public class EnemyAndLaneTests
     }
 
     [Fact]
-    public void An_enemy_spawned_4_units_from_its_turret_attacks_at_once_and_every_blow_costs_one_health_point()
+    public void AnEnemySpawned4UnitsFromItsTurretAttacksAtOnceAndEveryBlowCostsOneHealthPoint()
     {
         var (game, turret, lane) = Level0();
         using var _ = game;
@@ -116,7 +118,7 @@ public class EnemyAndLaneTests
     }
 
     [Fact]
-    public void A_standing_enemy_stays_idle()
+    public void AStandingEnemyStaysIdle()
     {
         var (game, turret, lane) = Level0();
         using var _ = game;
@@ -129,7 +131,7 @@ public class EnemyAndLaneTests
     }
 
     [Fact]
-    public void Leaving_the_level_sends_every_enemy_back_to_the_pool_once_even_a_dead_one_waiting_for_its_release()
+    public void LeavingTheLevelSendsEveryEnemyBackToThePoolOnceEvenADeadOneWaitingForItsRelease()
     {
         var (game, turret, lane) = Level0();
         using var _ = game;
@@ -184,7 +186,7 @@ public class EnemyAndLaneTests
     }
 
     [Fact]
-    public void Two_waves_spawn_at_1_5_2_0_2_5_and_5_0_s_inside_the_rectangle_and_the_lane_is_cleared_at_the_fourth_kill()
+    public void TwoWavesSpawnAt152025And50SInsideTheRectangleAndTheLaneIsClearedAtTheFourthKill()
     {
         var (game, turret, _) = Level0();
         using var __ = game;
@@ -235,7 +237,7 @@ public class EnemyAndLaneTests
     }
 
     [Fact]
-    public void The_level_end_stops_spawning_and_leaves_the_enemies_already_out()
+    public void TheLevelEndStopsSpawningAndLeavesTheEnemiesAlreadyOut()
     {
         var (game, turret, _) = Level0();
         using var __ = game;
@@ -254,7 +256,7 @@ public class EnemyAndLaneTests
     }
 
     [Fact]
-    public void A_plan_without_waves_is_refused_at_load_with_its_file_and_field()
+    public void APlanWithoutWavesIsRefusedAtLoadWithItsFileAndField()
     {
         var plan = DataAsset.Create<WaveData>("empty");
         var e = Assert.Throws<AssetException>(() => plan.Check("waves/empty.json"));

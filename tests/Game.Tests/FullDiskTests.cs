@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.Json;
 using QuarryGuard;
 
+namespace Game.Tests;
+
 /// <summary>
 /// The game on a data folder whose disk is full: a small tmpfs filled to the last block when the test may mount one
 /// (as root), else the data files pointed at /dev/full, which refuses every write with the same error. Every write
@@ -43,7 +45,7 @@ public class FullDiskTests
     }
 
     [Fact]
-    public async Task Every_write_failing_is_said_once_and_the_game_plays_on_and_exits_cleanly()
+    public async Task EveryWriteFailingIsSaidOnceAndTheGamePlaysOnAndExitsCleanly()
     {
         var root = Path.Combine(Path.GetTempPath(), "quarryguard-tests", "full-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(root, "data");

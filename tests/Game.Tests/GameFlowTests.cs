@@ -5,24 +5,18 @@ using QuillonTools.LevelManager.Example;
 using QuillonTools.LevelManager.Levels.Prefabs;
 using QuillonTools.LevelManager.Levels.LevelSequences;
 using QuillonTools.LevelManager.Levels;
+using QuarryGuard.Testing;
+
+namespace Game.Tests;
 
 /// <summary>The level cycle on the real game scene: start, screens, win, loss, retry, continue and the level report.</summary>
 public class GameFlowTests
 {
-    static void Tap(GameHost host, Button button)
-    {
-        var r = button.Rect().GetScreenRect();
-        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        host.RunFrames(1);
-        Input.Synthetic.Release(0);
-        host.RunFrames(1);
-    }
-
     static Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>
         menu.GetComponentsInChildren<Button>().Single(b => b.Name == name);
 
     [Fact]
-    public void First_launch_stores_level_0_loads_its_level_and_shows_the_tutorial()
+    public void FirstLaunchStoresLevel0LoadsItsLevelAndShowsTheTutorial()
     {
         using var game = new GameTestScene();
         Assert.False(Prefs.HasKey("Level") && Prefs.GetInt("Level") != 0);
@@ -43,7 +37,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void With_level_4_stored_the_upgrade_screen_shows_and_World_5_hides_after_5_real_seconds_even_paused()
+    public void WithLevel4StoredTheUpgradeScreenShowsAndWorld5HidesAfter5RealSecondsEvenPaused()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -67,21 +61,21 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void The_play_button_starts_the_level_and_hides_the_upgrade_screen()
+    public void ThePlayButtonStartsTheLevelAndHidesTheUpgradeScreen()
     {
         using var game = new GameTestScene(storedLevel: 1);
         int started = 0;
         var counter = new SceneObject("Counter").AddComponent<VoidEventListener>(l => l.Event = game.Context.Channels.onClickStart);
         counter.Response.AddListener(() => started++);
         game.Host.RunSeconds(0.5f);
-        Tap(game.Host, game.Menus.upgrade.playButton);
+        TestInput.Tap(game.Host, game.Menus.upgrade.playButton);
         Assert.Equal(1, started);
         Assert.False(game.Menus.upgrade.IsDisplayed);
         Assert.True(GameHost.Current.FindFirst<Player>()!.canWalk);
     }
 
     [Fact]
-    public void A_win_stores_the_next_level_at_once_and_continue_reports_and_loads_it()
+    public void AWinStoresTheNextLevelAtOnceAndContinueReportsAndLoadsIt()
     {
         using var game = new GameTestScene(storedLevel: 2);
         game.Host.RunFrames(2);
@@ -101,7 +95,7 @@ public class GameFlowTests
         Assert.DoesNotContain(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");
 
         game.Host.RunSeconds(0.5f);
-        Tap(game.Host, ButtonOf(game.Menus.win, "ContinueButton"));
+        TestInput.Tap(game.Host, ButtonOf(game.Menus.win, "ContinueButton"));
 
         var report = Assert.Single(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");
         Assert.Equal("design", report.GetProperty("kind").GetString());
@@ -127,7 +121,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void A_loss_shows_fail_and_a_retry_reloads_the_level_without_a_new_progression_start()
+    public void ALossShowsFailAndARetryReloadsTheLevelWithoutANewProgressionStart()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(2);
@@ -144,7 +138,7 @@ public class GameFlowTests
         Assert.Equal(1, Prefs.GetInt("Level"));
 
         game.Host.RunSeconds(0.5f);
-        Tap(game.Host, ButtonOf(game.Menus.fail, "RetryButton"));
+        TestInput.Tap(game.Host, ButtonOf(game.Menus.fail, "RetryButton"));
         Assert.False(game.Menus.fail.IsDisplayed);
         Assert.Equal(1, Prefs.GetInt("Level"));
         Assert.Equal(new[] { "Level_0001" }, game.Progressions("start"));
@@ -165,7 +159,7 @@ public class GameFlowTests
     [InlineData(0.135f, 14)]
     [InlineData(0.005f, 0)]
     [InlineData(1f, 100)]
-    public void The_dig_share_is_sent_in_percent_rounded_halves_to_even(float digPercent, int expected) =>
+    public void TheDigShareIsSentInPercentRoundedHalvesToEven(float digPercent, int expected) =>
         Assert.Equal(expected, CustomAnalytics.DigPercentField(digPercent));
 
     /// <summary>A level template with three spawners whose plans hold 5, 7 and 0 enemies.</summary>
@@ -196,7 +190,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Three_spawners_of_5_7_and_0_enemies_start_the_gauge_at_0_of_12_and_win_1_5_s_after_the_twelfth_death()
+    public void ThreeSpawnersOf57And0EnemiesStartTheGaugeAt0Of12AndWin15SAfterTheTwelfthDeath()
     {
         using var game = new GameTestScene(adjust: ThreeSpawnerLevel);
         game.Host.RunFrames(2);
@@ -229,7 +223,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Only_the_level_in_play_counts_deaths_after_a_retry()
+    public void OnlyTheLevelInPlayCountsDeathsAfterARetry()
     {
         using var game = new GameTestScene(adjust: ThreeSpawnerLevel);
         game.Host.RunFrames(2);
@@ -244,7 +238,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void The_tutorial_starts_the_level_at_the_first_touch_once()
+    public void TheTutorialStartsTheLevelAtTheFirstTouchOnce()
     {
         using var game = new GameTestScene();
         int started = 0;
@@ -270,7 +264,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void A_second_game_manager_removes_itself_and_loads_nothing()
+    public void ASecondGameManagerRemovesItselfAndLoadsNothing()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(2);
@@ -284,7 +278,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Leaving_a_level_sends_its_field_cubes_back_to_the_pool_before_the_template_goes()
+    public void LeavingALevelSendsItsFieldCubesBackToThePoolBeforeTheTemplateGoes()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(3);
@@ -300,7 +294,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Deleting_the_saved_data_erases_the_preferences_and_resets_every_upgrade()
+    public void DeletingTheSavedDataErasesThePreferencesAndResetsEveryUpgrade()
     {
         using var game = new GameTestScene(storedLevel: 5);
         Prefs.SetInt("MONEY", 300);
@@ -308,14 +302,14 @@ public class GameFlowTests
         foreach (var data in UpgradeManager.Instance!.GetDatas()) data.ActualLevel = Math.Min(1, data.ValueCost.Count - 1);
         game.Menus.start.ShowImmediately();
         game.Host.RunSeconds(0.5f);
-        Tap(game.Host, ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
+        TestInput.Tap(game.Host, ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
         Assert.False(Prefs.HasKey("Level"));
         Assert.False(Prefs.HasKey("MONEY"));
         Assert.All(UpgradeManager.Instance.GetDatas(), d => Assert.Equal(0, d.ActualLevel));
     }
 
     [Fact]
-    public void The_kill_count_and_money_labels_make_a_text_only_when_their_number_changes()
+    public void TheKillCountAndMoneyLabelsMakeATextOnlyWhenTheirNumberChanges()
     {
         using var game = new GameTestScene(storedLevel: 2);
         game.Host.RunFrames(2);

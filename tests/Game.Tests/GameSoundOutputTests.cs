@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>A test that needs a display and a null-sink sound server; skipped with the reason where either is missing.</summary>
 public sealed class SoundDeviceFactAttribute : FactAttribute
 {

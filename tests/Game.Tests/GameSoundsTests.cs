@@ -3,6 +3,8 @@ using QuarryGuard.Host.Interface;
 using QuillonTools.AudioManager;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>The game's sounds in the real game scene, headless: what plays when, and the player's sound settings.</summary>
 public class GameSoundsTests
 {

@@ -2,6 +2,8 @@ using QuarryGuard;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>
 /// The real game scene in a headless test host: the start-up hooks run, the stored level is set if asked, the game
 /// scene is built by its builder (with an optional change of its objects before they are created) and loaded.

@@ -3,13 +3,15 @@ using QuarryGuard.Host;
 using QuillonTools.Reservoir;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>Hit sparks, ground splats and popup texts on the real game scene: pooled, timed, and gone with their level.</summary>
 public class HitEffectsTests
 {
     [Theory]
     [InlineData(false, 1f)]
     [InlineData(true, 2f)]
-    public void A_hit_effect_goes_back_to_its_pool_after_its_time_and_waits_while_paused(bool metal, float life)
+    public void AHitEffectGoesBackToItsPoolAfterItsTimeAndWaitsWhilePaused(bool metal, float life)
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -31,7 +33,7 @@ public class HitEffectsTests
     }
 
     [Fact]
-    public void A_cube_hitting_an_enemy_plays_the_hit_effect_and_a_kill_lays_splats()
+    public void ACubeHittingAnEnemyPlaysTheHitEffectAndAKillLaysSplats()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -55,7 +57,7 @@ public class HitEffectsTests
     }
 
     [Fact]
-    public void A_kill_lays_two_or_three_splats_leading_away_from_the_machine_even_while_paused()
+    public void AKillLaysTwoOrThreeSplatsLeadingAwayFromTheMachineEvenWhilePaused()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -97,7 +99,7 @@ public class HitEffectsTests
     }
 
     [Fact]
-    public void A_splat_grows_to_its_length_then_fades_and_is_back_in_the_pool_about_4_1_s_later()
+    public void ASplatGrowsToItsLengthThenFadesAndIsBackInThePoolAbout41SLater()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -115,7 +117,7 @@ public class HitEffectsTests
     }
 
     [Fact]
-    public void A_screen_popup_shows_where_its_world_point_is_seen_and_is_back_in_the_pool_after_about_4_4_s()
+    public void AScreenPopupShowsWhereItsWorldPointIsSeenAndIsBackInThePoolAfterAbout44S()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -138,7 +140,7 @@ public class HitEffectsTests
     }
 
     [Fact]
-    public void Leaving_a_level_sends_every_effect_splat_and_popup_back()
+    public void LeavingALevelSendsEveryEffectSplatAndPopupBack()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);

@@ -5,6 +5,8 @@ using QuillonTools.Core.BuildHelpers;
 using QuillonTools.LevelManager.Example;
 using QuillonTools.Sextant;
 
+namespace Game.Tests;
+
 /// <summary>The inspector in the real game scene: placed in development builds only, over the game's tagged tunables.</summary>
 public class InspectorInGameTests
 {

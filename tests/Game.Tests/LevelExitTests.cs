@@ -2,6 +2,8 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>The level exit on the real game scene: the counter, the door, the camera fly and arrow, the trigger, the clean field.</summary>
 public class LevelExitTests
 {
@@ -12,7 +14,7 @@ public class LevelExitTests
     [InlineData(6, 4)]   // 4.5 goes to the even neighbour
     [InlineData(10, 8)]  // 7.5 too
     [InlineData(1, 1)]
-    public void Three_quarters_of_the_field_open_the_door_and_the_counter_then_stops(int cubes, int needed)
+    public void ThreeQuartersOfTheFieldOpenTheDoorAndTheCounterThenStops(int cubes, int needed)
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -39,7 +41,7 @@ public class LevelExitTests
     }
 
     [Fact]
-    public void The_field_reports_its_cubes_to_the_exit_and_crushed_cubes_count_through_the_crusher()
+    public void TheFieldReportsItsCubesToTheExitAndCrushedCubesCountThroughTheCrusher()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -59,7 +61,7 @@ public class LevelExitTests
     }
 
     [Fact]
-    public void A_field_crushed_to_the_last_cube_is_clean_in_the_report_with_its_banner()
+    public void AFieldCrushedToTheLastCubeIsCleanInTheReportWithItsBanner()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -77,7 +79,7 @@ public class LevelExitTests
     }
 
     [Fact]
-    public void On_later_levels_the_arrow_points_at_once_and_hides_near_the_exit()
+    public void OnLaterLevelsTheArrowPointsAtOnceAndHidesNearTheExit()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -99,7 +101,7 @@ public class LevelExitTests
     }
 
     [Fact]
-    public void On_the_second_level_the_camera_flies_to_the_exit_and_the_arrow_comes_2_s_after_it_arrives()
+    public void OnTheSecondLevelTheCameraFliesToTheExitAndTheArrowComes2SAfterItArrives()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(2);
@@ -126,7 +128,7 @@ public class LevelExitTests
     }
 
     [Fact]
-    public void Driving_into_the_open_exit_shows_the_win_screen_leaving_hides_it_and_coming_back_shows_it_again()
+    public void DrivingIntoTheOpenExitShowsTheWinScreenLeavingHidesItAndComingBackShowsItAgain()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
@@ -154,7 +156,7 @@ public class LevelExitTests
     }
 
     [Fact]
-    public void Continuing_from_the_exits_win_screen_takes_the_level_as_won()
+    public void ContinuingFromTheExitsWinScreenTakesTheLevelAsWon()
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);

@@ -1,11 +1,13 @@
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Levels.LevelSequences;
 
+namespace Game.Tests;
+
 /// <summary>The authored levels: their files and pictures, the loop of the sequence, and a picture that cannot be read.</summary>
 public class LevelFileTests
 {
     [Fact]
-    public void At_least_ten_levels_load_with_pictures_of_16_to_48_pixels_and_rising_thresholds()
+    public void AtLeastTenLevelsLoadWithPicturesOf16To48PixelsAndRisingThresholds()
     {
         using var host = new GameHost(HostOptions.ForTests());
         var list = Assets.Load<LevelList>(LevelList.AssetName);
@@ -33,7 +35,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void The_sequence_loops_back_to_the_first_level_after_the_last()
+    public void TheSequenceLoopsBackToTheFirstLevelAfterTheLast()
     {
         using var game = new GameTestScene();
         var sequence = (LevelSequenceByLoop)game.Context.LevelManager.m_levelSequence;
@@ -45,7 +47,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void A_level_whose_picture_cannot_be_read_is_reported_with_the_file_name_and_left_out()
+    public void ALevelWhosePictureCannotBeReadIsReportedWithTheFileNameAndLeftOut()
     {
         var root = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"), "assets");
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
@@ -75,7 +77,7 @@ public class LevelFileTests
     [InlineData(129, 128, false)]
     [InlineData(16385, 1, false)]
     [InlineData(1000, 1000, false)]
-    public void A_dig_field_picture_beyond_16384_pixels_is_refused_naming_the_file(int width, int height, bool accepted)
+    public void ADigFieldPictureBeyond16384PixelsIsRefusedNamingTheFile(int width, int height, bool accepted)
     {
         using var host = new GameHost(HostOptions.ForTests());
         var file = DataAsset.Create<LevelFile>("huge");
@@ -95,7 +97,7 @@ public class LevelFileTests
 
     /// <summary>A field without a cube gives the turret no ammunition: the level could never be won, and nothing said why.</summary>
     [Fact]
-    public void A_dig_field_picture_without_an_opaque_pixel_is_refused_and_one_opaque_pixel_is_enough()
+    public void ADigFieldPictureWithoutAnOpaquePixelIsRefusedAndOneOpaquePixelIsEnough()
     {
         using var host = new GameHost(HostOptions.ForTests());
         var file = DataAsset.Create<LevelFile>("empty");

@@ -2,11 +2,13 @@ using System.Runtime.CompilerServices;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>Long play: a level that was left is gone for good, so memory stays flat over hours of levels.</summary>
 public class LongPlayTests
 {
     [Fact]
-    public void A_level_left_behind_is_no_longer_referenced_once_a_few_levels_have_passed()
+    public void ALevelLeftBehindIsNoLongerReferencedOnceAFewLevelsHavePassed()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(3);

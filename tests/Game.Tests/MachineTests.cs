@@ -1,6 +1,8 @@
 using System.Numerics;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 public class MachineTests
 {
     static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+namespace Game.Tests;
+
 /// <summary>
 /// A real, paced sound device without a sound card: a private PulseAudio server whose only output is a null sink
 /// named "test", and recordings of what reaches it (its monitor, 44.1 kHz 16-bit stereo) made with parec. The server

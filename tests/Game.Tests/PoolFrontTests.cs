@@ -3,6 +3,8 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Rendering;
 using QuillonTools.Reservoir;
 
+namespace Game.Tests;
+
 public class PoolFrontTests
 {
     [Fact]
@@ -105,7 +107,7 @@ public class PoolFrontTests
 public class PictureColourTests
 {
     [Fact]
-    public void A_pixel_tints_the_dirt_and_equal_colours_share_one_material()
+    public void APixelTintsTheDirtAndEqualColoursShareOneMaterial()
     {
         var materials = DataAsset.Create<MaterialHandlerSo>("tints");
         var dirt = new Material(new Color(0.6f, 0.4f, 0.2f), name: "Dirt");
@@ -117,5 +119,50 @@ public class PictureColourTests
         Assert.Equal(expected.R, red.Color.R, 4);
         Assert.Equal(expected.G, red.Color.G, 4);
         Assert.Equal(1f, red.Color.A);
+    }
+}
+
+/// <summary>The stakes of a level rise with each pass of the looping sequence.</summary>
+public class LevelStakesTests
+{
+    [Theory]
+    [InlineData(0, 30, 0, 1)]
+    [InlineData(29, 30, 0, 1)]
+    [InlineData(30, 30, 0, 2)]
+    [InlineData(59, 30, 0, 2)]
+    [InlineData(60, 30, 0, 3)]
+    [InlineData(30, 30, 10, 2)]   // the loop replays levels 10..29: 20 levels a pass
+    [InlineData(49, 30, 10, 2)]
+    [InlineData(50, 30, 10, 3)]
+    public void ThePassOfAStoredLevel(int index, int count, int reset, int pass) =>
+        Assert.Equal(pass, LevelStakes.PassOf(index, count, reset));
+
+    [Fact]
+    public void ALaterPassBringsMoreEnemiesWithMoreHealthAndMoreCoins()
+    {
+        var first = LevelStakes.ForPass(1);
+        Assert.Equal((1f, 1f, 1f), (first.Count, first.Health, first.Reward));
+        Assert.Equal(10, first.Scaled(10));
+        var third = LevelStakes.ForPass(3);
+        Assert.Equal(15, third.Scaled(10));
+        Assert.Equal(2, third.Scaled(1));
+        Assert.True(third.Health > 1.5f && third.Reward > 1.5f);
+    }
+
+    [Fact]
+    public void OnTheSecondPassTheLevelCountsAndSpawnsTheScaledWavesWithTougherEnemies()
+    {
+        using var game = new GameTestScene(storedLevel: 30 + 4);
+        game.Host.RunFrames(2);
+        var level = GameHost.Current.FindFirst<GameLevel>()!;
+        var spawner = GameHost.Current.FindFirst<Spawner>()!;
+        Assert.Equal(2, spawner.stakes.Pass);
+        int authored = spawner.waveData.GetTotalEnemyCount();
+        Assert.True(level.enemyCount > authored, $"{level.enemyCount} enemies against {authored} authored");
+        Assert.Equal(spawner.TotalEnemies(), level.enemyCount);
+        spawner.SpawnEnemy(EnemyType.Base);
+        var enemy = spawner.spawnedEnemies[^1];
+        Assert.Equal(enemy.startHealth * spawner.waveData.healthScale * spawner.stakes.Health, enemy.actualHealth, 3);
+        Assert.Equal(spawner.stakes.Reward, enemy.coinScale);
     }
 }

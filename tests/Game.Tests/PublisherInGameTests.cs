@@ -8,6 +8,9 @@ using QuillonTools.BrumeManager;
 using QuillonTools.Core.BuildHelpers;
 using QuillonTools.Menus.Utils;
 using QuillonTools.LevelManager.Example;
+using QuarryGuard.Testing;
+
+namespace Game.Tests;
 
 /// <summary>The publisher layer inside the real game: the order of what leaves, the banner, the screens above it.</summary>
 public class PublisherInGameTests
@@ -20,23 +23,14 @@ public class PublisherInGameTests
         return text;
     }
 
-    static void Tap(GameHost host, Button button)
-    {
-        var r = button.Rect().GetScreenRect();
-        Input.Synthetic.Touch(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        host.RunFrames(1);
-        Input.Synthetic.Release(0);
-        host.RunFrames(1);
-    }
-
     [Fact]
-    public void Launch_level_and_ad_events_leave_in_this_order()
+    public void LaunchLevelAndAdEventsLeaveInThisOrder()
     {
         using var game = new GameTestScene(storedLevel: 2, ads: AdsMode.Debug);
         game.Host.RunSeconds(6f); // the banner comes at 5 s
         GameManager.Instance!.LevelFinished(true);
         game.Host.RunSeconds(0.5f);
-        Tap(game.Host, game.Menus.win.GetComponentsInChildren<Button>().Single(b => b.Name == "ContinueButton"));
+        TestInput.Tap(game.Host, game.Menus.win.GetComponentsInChildren<Button>().Single(b => b.Name == "ContinueButton"));
         Assert.Equal(new[]
         {
             "gameanalytics design FirstAppLaunch",
@@ -56,7 +50,7 @@ public class PublisherInGameTests
     }
 
     [Fact]
-    public void A_restart_of_the_game_reports_the_second_session_only()
+    public void ARestartOfTheGameReportsTheSecondSessionOnly()
     {
         string dir;
         using (var first = new GameTestScene())
@@ -75,7 +69,7 @@ public class PublisherInGameTests
     }
 
     [Fact]
-    public void The_banner_strip_comes_at_five_seconds_and_every_screen_fits_above_it()
+    public void TheBannerStripComesAtFiveSecondsAndEveryScreenFitsAboveIt()
     {
         using var game = new GameTestScene(storedLevel: 3, ads: AdsMode.Debug);
         game.Host.RunSeconds(4.5f);
@@ -100,7 +94,7 @@ public class PublisherInGameTests
     }
 
     [Fact]
-    public void Without_a_network_the_game_requests_no_banner_and_the_screens_keep_the_whole_height()
+    public void WithoutANetworkTheGameRequestsNoBannerAndTheScreensKeepTheWholeHeight()
     {
         using var game = new GameTestScene(storedLevel: 3);
         game.Host.RunSeconds(6f);
@@ -115,7 +109,7 @@ public class PublisherInGameTests
     [InlineData(null, BuildTypes.Launch, AdsMode.Debug)]
     [InlineData("none", BuildTypes.Development, AdsMode.None)]
     [InlineData("debug", BuildTypes.UA, AdsMode.Debug)]
-    public void The_command_line_chooses_the_network_and_else_the_build_kind(string? option, BuildTypes kind, AdsMode expected) =>
+    public void TheCommandLineChoosesTheNetworkAndElseTheBuildKind(string? option, BuildTypes kind, AdsMode expected) =>
         Assert.Equal(expected, GameSetup.AdsFromCommandLine(option) ?? GameSetup.AdsForBuild(kind));
 }
 
@@ -123,7 +117,7 @@ public class PublisherInGameTests
 public class RemoteConfigInGameTests
 {
     [Fact]
-    public void The_game_takes_remote_values_in_and_its_level_start_hook_waits_for_them()
+    public void TheGameTakesRemoteValuesInAndItsLevelStartHookWaitsForThem()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(3);
@@ -137,7 +131,7 @@ public class RemoteConfigInGameTests
     }
 
     [Fact]
-    public void The_debug_panel_opens_the_integration_checker()
+    public void TheDebugPanelOpensTheIntegrationChecker()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(2);

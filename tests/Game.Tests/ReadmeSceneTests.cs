@@ -3,6 +3,8 @@ using System.Text.RegularExpressions;
 using QuarryGuard;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>The README's scene names start the program, so the two cannot drift apart.</summary>
 public class ReadmeSceneTests
 {
@@ -23,7 +25,7 @@ public class ReadmeSceneTests
             .Distinct();
 
     [Fact]
-    public void Every_scene_the_readme_names_starts_by_that_name()
+    public void EverySceneTheReadmeNamesStartsByThatName()
     {
         var names = ReadmeScenes().ToList();
         Assert.Contains("interface-gallery", names);

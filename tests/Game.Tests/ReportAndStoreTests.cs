@@ -2,11 +2,13 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>The combo label's fades, the level report's best combo, and upgrade levels kept across launches.</summary>
 public class ReportAndStoreTests
 {
     [Fact]
-    public void A_new_combo_step_leaves_the_labels_running_fade_alone()
+    public void ANewComboStepLeavesTheLabelsRunningFadeAlone()
     {
         using var game = new GameTestScene(storedLevel: 2);
         game.Host.RunFrames(2);
@@ -21,7 +23,7 @@ public class ReportAndStoreTests
     }
 
     [Fact]
-    public void A_combo_still_running_when_continue_is_tapped_counts_as_the_best_combo()
+    public void AComboStillRunningWhenContinueIsTappedCountsAsTheBestCombo()
     {
         using var game = new GameTestScene(storedLevel: 2);
         game.Host.RunFrames(2);
@@ -44,7 +46,7 @@ public class ReportAndStoreTests
     }
 
     [Fact]
-    public void An_upgrade_bought_before_a_restart_of_the_game_is_still_there_after_it()
+    public void AnUpgradeBoughtBeforeARestartOfTheGameIsStillThereAfterIt()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         float boughtSpeed;
@@ -82,7 +84,7 @@ public class ReportAndStoreTests
     }
 
     [Fact]
-    public void A_stored_level_outside_its_table_is_kept_inside_it()
+    public void AStoredLevelOutsideItsTableIsKeptInsideIt()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         using (var first = new GameTestScene(dataDir: dir))

@@ -2,11 +2,13 @@ using System.Text.Json;
 using QuarryGuard;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>The program run as the command line runs it: `--level` and the report's game fields.</summary>
 public class RunReportTests
 {
     [Fact]
-    public void The_report_carries_the_stored_level_money_and_the_runs_counters()
+    public void TheReportCarriesTheStoredLevelMoneyAndTheRunsCounters()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         var report = Path.Combine(dir, "r.json");
@@ -29,7 +31,7 @@ public class RunReportTests
     /// internal layout follows memory addresses, and a run that let it order events or query results would not repeat.
     /// </summary>
     [Fact]
-    public async Task A_seeded_autoplay_run_plays_the_same_in_two_processes()
+    public async Task ASeededAutoplayRunPlaysTheSameInTwoProcesses()
     {
         var game = typeof(GameSetup).Assembly.Location;
         string Run()

@@ -2,6 +2,8 @@ using System.Text.Json;
 using QuarryGuard;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>
 /// A bad packaged asset found while the game is put together: one error line naming the file and the field, in the
 /// log file and the report, exit status 1, and nothing of the half-built scene wakes up.
@@ -54,7 +56,7 @@ public class StartFailureTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_bad_asset_stops_the_start_with_one_line_in_the_log_and_the_report_and_exit_1(string file, string? find, string? replace, string names, string field)
+    public void ABadAssetStopsTheStartWithOneLineInTheLogAndTheReportAndExit1(string file, string? find, string? replace, string names, string field)
     {
         var assets = BrokenAssets(file, find, replace);
         var dir = TempDir();
@@ -87,7 +89,7 @@ public class StartFailureTests
 
     /// <summary>The program itself, as the player starts it: before the mending this aborted with status 134.</summary>
     [Fact]
-    public async Task The_program_exits_with_1_and_one_error_line_on_stderr()
+    public async Task TheProgramExitsWith1AndOneErrorLineOnStderr()
     {
         var bin = Path.Combine(TempDir(), "bin");
         LevelFileTests.CopyFolder(Path.GetDirectoryName(typeof(GameSetup).Assembly.Location)!, bin);

@@ -1,6 +1,8 @@
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>Stored preferences out of their range (a damaged or hand-edited file) are read as the nearest sound value.</summary>
 public class StoredPreferencesTests
 {
@@ -10,7 +12,7 @@ public class StoredPreferencesTests
     [InlineData(int.MinValue, 0, true)]
     [InlineData(3, 3, false)]
     [InlineData(int.MaxValue, int.MaxValue, false)]
-    public void A_stored_level_the_levels_cannot_reach_starts_at_0_with_a_warning_and_the_other_keys_stay(int stored, int starts, bool warned)
+    public void AStoredLevelTheLevelsCannotReachStartsAt0WithAWarningAndTheOtherKeysStay(int stored, int starts, bool warned)
     {
         var warnings = new List<string>();
         Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); };
@@ -36,7 +38,7 @@ public class StoredPreferencesTests
     }
 
     [Fact]
-    public void A_negative_stored_balance_starts_at_0_with_a_warning()
+    public void ANegativeStoredBalanceStartsAt0WithAWarning()
     {
         using var game = new GameTestScene(adjust: _ => Prefs.SetInt(CurrencyManager.moneyS, -40));
         game.Host.RunFrames(1);

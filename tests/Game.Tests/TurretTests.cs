@@ -1,11 +1,13 @@
 using System.Numerics;
 using QuarryGuard.Host;
 
+namespace Game.Tests;
+
 /// <summary>The turret: its gauge and destruction, its barrels and clip, its shot interval and combo buff, and lanes it takes over.</summary>
 public class TurretTests
 {
     [Fact]
-    public void Hits_tint_and_empty_the_gauge_and_the_tenth_of_ten_destroys_the_turret_once()
+    public void HitsTintAndEmptyTheGaugeAndTheTenthOfTenDestroysTheTurretOnce()
     {
         using var host = new GameHost(HostOptions.ForTests());
         var turret = DefenseRig.Turret<Cannon>("Turret", Vector3.Zero, DefenseRig.Lane("Lane"), maxHealth: 10);
@@ -42,7 +44,7 @@ public class TurretTests
     }
 
     [Fact]
-    public void Shots_leave_from_the_left_then_the_right_barrel_count_the_clip_down_and_the_last_one_shows_it_empty()
+    public void ShotsLeaveFromTheLeftThenTheRightBarrelCountTheClipDownAndTheLastOneShowsItEmpty()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(2);
@@ -91,7 +93,7 @@ public class TurretTests
     }
 
     [Fact]
-    public void A_shot_that_hits_nothing_ends_after_2_s_and_a_cube_grows_back_into_the_oldest_hole()
+    public void AShotThatHitsNothingEndsAfter2SAndACubeGrowsBackIntoTheOldestHole()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(2);
@@ -118,7 +120,7 @@ public class TurretTests
     }
 
     [Fact]
-    public void With_a_fire_rate_of_half_a_second_shots_come_every_half_second_and_every_quarter_under_a_half_buff()
+    public void WithAFireRateOfHalfASecondShotsComeEveryHalfSecondAndEveryQuarterUnderAHalfBuff()
     {
         using var game = new GameTestScene();
         game.Host.RunFrames(2);
@@ -163,7 +165,7 @@ public class TurretTests
     }
 
     [Fact]
-    public void A_stronger_combo_restarts_the_buff_a_weaker_one_is_ignored_until_it_ends_and_the_turret_grows_meanwhile()
+    public void AStrongerComboRestartsTheBuffAWeakerOneIsIgnoredUntilItEndsAndTheTurretGrowsMeanwhile()
     {
         using var host = new GameHost(HostOptions.ForTests());
         var turret = DefenseRig.Turret<Cannon>("Turret", Vector3.Zero, DefenseRig.Lane("Lane"));
@@ -226,7 +228,7 @@ public class TurretTests
     [InlineData("D", 5f, false, 30f, false, 20f, false)]
     [InlineData("D", 5f, false, 10f, true, 20f, false)]
     [InlineData("B", 5f, false, 10f, true, 20f, true)]
-    public void A_turret_whose_lane_is_cleared_takes_over_another_lane(string expected, params object[] others)
+    public void ATurretWhoseLaneIsClearedTakesOverAnotherLane(string expected, params object[] others)
     {
         using var host = new GameHost(HostOptions.ForTests());
         var pairs = new List<(float, bool)>();
@@ -237,7 +239,7 @@ public class TurretTests
     }
 
     [Fact]
-    public void A_lone_turret_keeps_its_lane()
+    public void ALoneTurretKeepsItsLane()
     {
         using var host = new GameHost(HostOptions.ForTests());
         var lane = DefenseRig.Lane("lane");

@@ -2,6 +2,8 @@ using Menus;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 
+namespace Game.Tests;
+
 /// <summary>
 /// The upgrade screen at level starts and as the mid-level proposal a bonus brings up: each level start shows it as
 /// its level wants whatever the last level left, and the proposal holds the game's time while it is on screen.
@@ -30,7 +32,7 @@ public class UpgradeProposalTests
     [Theory]
     [InlineData(1)] // the next level (index 2) wants the turret panel, the hand and PLAY after 4 s
     [InlineData(2)] // the proposal's own 4 s wait for PLAY is still running when the level ends
-    public void A_proposal_open_when_the_level_ends_leaves_the_next_level_start_its_screen_afresh(int level)
+    public void AProposalOpenWhenTheLevelEndsLeavesTheNextLevelStartItsScreenAfresh(int level)
     {
         using var game = new GameTestScene(storedLevel: level);
         StartPlay(game);
@@ -58,7 +60,7 @@ public class UpgradeProposalTests
     }
 
     [Fact]
-    public void While_the_proposal_is_on_screen_the_waves_and_the_turret_wait_with_the_machine()
+    public void WhileTheProposalIsOnScreenTheWavesAndTheTurretWaitWithTheMachine()
     {
         using var game = new GameTestScene(storedLevel: 2);
         game.Host.RunSeconds(Upgrade.PlayButtonDelay + 0.5f);
@@ -97,7 +99,7 @@ public class UpgradeProposalTests
     }
 
     [Fact]
-    public void A_pick_up_that_arrives_after_the_level_ended_proposes_nothing()
+    public void APickUpThatArrivesAfterTheLevelEndedProposesNothing()
     {
         using var game = new GameTestScene(storedLevel: 3);
         StartPlay(game);
@@ -113,7 +115,7 @@ public class UpgradeProposalTests
     /// state of its level.
     /// </summary>
     [Fact]
-    public void Under_autoplay_every_level_start_shows_the_upgrade_screen_of_its_level()
+    public void UnderAutoplayEveryLevelStartShowsTheUpgradeScreenOfItsLevel()
     {
         using var game = new GameTestScene(storedLevel: 1, seed: 3);
         AutoplayBot.Join();

@@ -16,7 +16,7 @@ public class HierarchyListTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Random_adds_inserts_and_removals_at_any_place_match_a_plain_list(int seed)
+    public void RandomAddsInsertsAndRemovalsAtAnyPlaceMatchAPlainList(int seed)
     {
         var random = new Random(seed);
         var ring = new HierarchyList<Item>();
@@ -62,7 +62,7 @@ public class HierarchyListTests
     }
 
     [Fact]
-    public void Changing_the_list_while_enumerating_it_is_an_error_and_indices_are_checked()
+    public void ChangingTheListWhileEnumeratingItIsAnErrorAndIndicesAreChecked()
     {
         var ring = new HierarchyList<Item>();
         Assert.Empty(ring);
@@ -77,7 +77,7 @@ public class HierarchyListTests
     }
 
     [Fact]
-    public void Root_objects_keep_their_order_and_each_is_listed_once_however_often_it_moves()
+    public void RootObjectsKeepTheirOrderAndEachIsListedOnceHoweverOftenItMoves()
     {
         using var host = new GameHost(HostOptions.ForTests());
         var a = new SceneObject("a");

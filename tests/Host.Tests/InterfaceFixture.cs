@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuarryGuard.Testing;
 
 namespace Host.Tests;
 
@@ -44,11 +45,7 @@ public abstract class InterfaceFixture : IDisposable
         Host.RunFrames(1);
     }
 
-    protected void Tap(Vector2 at, int finger = 0)
-    {
-        Press(finger, at);
-        Lift(finger);
-    }
+    protected void Tap(Vector2 at, int finger = 0) => TestInput.Tap(Host, at, finger);
 
     protected static void Near(float expected, float actual, float eps = 1e-3f) =>
         Assert.True(MathF.Abs(expected - actual) <= eps, $"expected {expected}, got {actual}");

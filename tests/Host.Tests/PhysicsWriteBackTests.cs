@@ -10,7 +10,7 @@ public class PhysicsWriteBackTests : PhysicsFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_object_switched_off_right_after_a_move_keeps_the_pose_given_to_it(bool kinematic)
+    public void AnObjectSwitchedOffRightAfterAMoveKeepsThePoseGivenToIt(bool kinematic)
     {
         var body = Box("moving", new Vector3(0, 3, 0), kinematic: kinematic);
         body.useGravity = false;

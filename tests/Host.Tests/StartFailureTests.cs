@@ -6,7 +6,7 @@ namespace Host.Tests;
 public class StartFailureTests
 {
     [Fact]
-    public void A_fault_in_a_scene_builder_is_one_error_line_with_its_stack_in_the_log_file_and_exit_1()
+    public void AFaultInASceneBuilderIsOneErrorLineWithItsStackInTheLogFileAndExit1()
     {
         var dir = Path.Combine(Path.GetTempPath(), "qg-start-" + Guid.NewGuid().ToString("N"));
         var report = Path.Combine(dir, "r.json");

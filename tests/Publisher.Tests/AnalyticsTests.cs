@@ -22,7 +22,7 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void The_first_start_reports_the_install_then_the_session_and_a_second_start_only_the_session()
+    public void TheFirstStartReportsTheInstallThenTheSessionAndASecondStartOnlyTheSession()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         using (var first = new PublisherRig(AdsMode.None, controller: false, dataDir: dir))
@@ -52,7 +52,7 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void A_level_object_reports_start_complete_and_time_and_money_in_order()
+    public void ALevelObjectReportsStartCompleteAndTimeAndMoneyInOrder()
     {
         using var rig = new PublisherRig(AdsMode.None, controller: false);
         int launch = rig.Events().Count;
@@ -87,7 +87,7 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void The_toolkit_front_end_names_its_levels_steps_and_worlds()
+    public void TheToolkitFrontEndNamesItsLevelsStepsAndWorlds()
     {
         using var rig = new PublisherRig(AdsMode.None, controller: false);
         int launch = rig.Events().Count;
@@ -115,7 +115,7 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void Play_time_counts_at_most_a_second_per_frame_so_a_pause_adds_one_second()
+    public void PlayTimeCountsAtMostASecondPerFrameSoAPauseAddsOneSecond()
     {
         using var rig = new PublisherRig(AdsMode.None, controller: false);
         var clock = new SceneObject("clock").AddComponent<AnalyticsTime>();

@@ -15,7 +15,7 @@ public class CollectorTests
     static byte[] Event(string name) => Encoding.UTF8.GetBytes($"{{\"service\":\"gameanalytics\",\"kind\":\"design\",\"name\":\"{name}\",\"value\":null,\"fields\":{{}}}}\n");
 
     [Fact]
-    public void Batches_arrive_in_order_each_event_once()
+    public void BatchesArriveInOrderEachEventOnce()
     {
         using var server = new CollectorServer();
         using var collector = Make(server.Url, NewFolder(), batch: 3);
@@ -29,7 +29,7 @@ public class CollectorTests
     }
 
     [Fact]
-    public void With_the_server_down_the_events_wait_and_all_arrive_once_when_it_comes_up()
+    public void WithTheServerDownTheEventsWaitAndAllArriveOnceWhenItComesUp()
     {
         int port = CollectorServer.FreePort();
         using var server = new CollectorServer(port, start: false);
@@ -44,7 +44,7 @@ public class CollectorTests
     }
 
     [Fact]
-    public void A_restart_sends_what_was_left_and_never_what_was_acknowledged()
+    public void ARestartSendsWhatWasLeftAndNeverWhatWasAcknowledged()
     {
         var folder = NewFolder();
         int port = CollectorServer.FreePort();
@@ -74,7 +74,7 @@ public class CollectorTests
     }
 
     [Fact]
-    public void A_full_queue_drops_its_oldest_with_one_log_line()
+    public void AFullQueueDropsItsOldestWithOneLogLine()
     {
         var lines = new List<string>();
         Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Warning) lock (lines) lines.Add(e.Message); };
@@ -98,7 +98,7 @@ public class CollectorTests
     }
 
     [Fact]
-    public void The_sdk_start_up_sends_the_launch_events_when_a_collector_url_is_configured()
+    public void TheSdkStartUpSendsTheLaunchEventsWhenACollectorUrlIsConfigured()
     {
         using var server = new CollectorServer();
         Environment.SetEnvironmentVariable(EventCollector.UrlVariable, server.Url.ToString());

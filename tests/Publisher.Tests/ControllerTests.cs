@@ -30,7 +30,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Interstitials_wait_thirty_seconds_after_start_and_after_the_end_of_the_last_ad()
+    public void InterstitialsWaitThirtySecondsAfterStartAndAfterTheEndOfTheLastAd()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Run(29f);
@@ -59,7 +59,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void The_gaps_are_wall_clock_time_and_a_shorter_game_gap_does_not_open_them()
+    public void TheGapsAreWallClockTimeAndAShorterGameGapDoesNotOpenThem()
     {
         // the wall clock runs on while the game's clock stands still (time scale 0): the gap is wall-clock time
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
@@ -75,7 +75,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void A_rewarded_video_ended_five_seconds_ago_holds_interstitials_back_for_twenty_five_more()
+    public void ARewardedVideoEndedFiveSecondsAgoHoldsInterstitialsBackForTwentyFiveMore()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Run(40f);
@@ -93,7 +93,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Auto_ads_come_after_thirty_seconds_without_a_touch_and_a_touch_restarts_the_wait()
+    public void AutoAdsComeAfterThirtySecondsWithoutATouchAndATouchRestartsTheWait()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Run(1f);
@@ -126,7 +126,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Auto_ads_wait_on_game_time_so_a_wall_clock_jump_alone_brings_none()
+    public void AutoAdsWaitOnGameTimeSoAWallClockJumpAloneBringsNone()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Ads!.SetAutoAds(true, "idle");
@@ -139,7 +139,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void A_focus_gain_restarts_the_inactivity_wait()
+    public void AFocusGainRestartsTheInactivityWait()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Run(5f);
@@ -154,7 +154,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void The_banner_comes_at_five_seconds_keeps_being_requested_and_the_safe_area_keeps_clear_of_it()
+    public void TheBannerComesAtFiveSecondsKeepsBeingRequestedAndTheSafeAreaKeepsClearOfIt()
     {
         using var rig = new PublisherRig(bannerHeight: 80);
         var ads = rig.Ads!;
@@ -187,7 +187,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void A_safe_area_fits_above_the_banner_and_back()
+    public void ASafeAreaFitsAboveTheBannerAndBack()
     {
         using var rig = new PublisherRig(bannerHeight: 96);
         rig.Host.Screen.SetSize(540, 960);
@@ -207,7 +207,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void A_finite_retry_bound_ends_the_banner_loop()
+    public void AFiniteRetryBoundEndsTheBannerLoop()
     {
         using var rig = new PublisherRig(configure: a => { a.showBannerRetryMax = 1f; a.showBannerRetryEvery = 10f; });
         var ads = rig.Ads!;
@@ -223,7 +223,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Closing_the_loading_background_during_a_rewarded_video_answers_false_at_once_and_only_once()
+    public void ClosingTheLoadingBackgroundDuringARewardedVideoAnswersFalseAtOnceAndOnlyOnce()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Frames(2);
@@ -247,7 +247,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Skipping_a_rewarded_video_is_a_cancel_and_the_background_covers_the_game_while_an_ad_runs()
+    public void SkippingARewardedVideoIsACancelAndTheBackgroundCoversTheGameWhileAnAdRuns()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Frames(2);
@@ -268,7 +268,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Without_an_available_video_a_rewarded_request_answers_false_at_once()
+    public void WithoutAnAvailableVideoARewardedRequestAnswersFalseAtOnce()
     {
         using var rig = new PublisherRig(fillRate: 0f);
         rig.Frames(2);
@@ -279,7 +279,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void The_ua_build_has_no_ads_rewards_at_once_and_writes_no_trail()
+    public void TheUaBuildHasNoAdsRewardsAtOnceAndWritesNoTrail()
     {
         using var rig = new PublisherRig(build: BuildTypes.UA);
         Assert.True(rig.Ads!.DebugNoAds);
@@ -303,7 +303,7 @@ public class ControllerTests
     [InlineData(BuildTypes.UA, false, true)]
     [InlineData(BuildTypes.SoftLaunch, false, false)]
     [InlineData(BuildTypes.Launch, false, false)]
-    public void The_build_kind_sets_the_debug_trail_and_the_ad_free_mode(BuildTypes build, bool log, bool noAds)
+    public void TheBuildKindSetsTheDebugTrailAndTheAdFreeMode(BuildTypes build, bool log, bool noAds)
     {
         using var rig = new PublisherRig(build: build, configure: a => { a.debugEnableLog = !log; a.debugNoAds = !noAds; });
         Assert.Equal(log, rig.Ads!.debugEnableLog);
@@ -311,7 +311,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Without_events_the_trail_and_the_callbacks_stay_the_same()
+    public void WithoutEventsTheTrailAndTheCallbacksStayTheSame()
     {
         using var rig = new PublisherRig(configure: a => a.sendEvent = false);
         rig.Run(31f);
@@ -327,7 +327,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Availability_changes_are_announced_once_each()
+    public void AvailabilityChangesAreAnnouncedOnceEach()
     {
         using var rig = new PublisherRig(loadDelay: 2f, configure: a => a.showBannerAtStart = false);
         int on = 0, off = 0;

@@ -13,7 +13,7 @@ public class ExampleSceneTests
         host.FindAll<T>(includeInactive: true).First(c => c.Name == name);
 
     [Fact]
-    public void Its_buttons_drive_the_controller_and_its_text_shows_the_state_live()
+    public void ItsButtonsDriveTheControllerAndItsTextShowsTheStateLive()
     {
         using var rig = new PublisherRig(controller: false, bannerHeight: 80);
         rig.Host.Scenes.Register(94, "Scenes/PublisherExample", PublisherExampleScene.Build);

@@ -17,7 +17,7 @@ public class IntegrationCheckerTests
     }
 
     [Fact]
-    public void It_lists_the_configuration_and_the_services_and_never_shows_the_secret()
+    public void ItListsTheConfigurationAndTheServicesAndNeverShowsTheSecret()
     {
         Environment.SetEnvironmentVariable(Quillon.Internal.GameInfos.SecretKeyVariable, "s3cr3t-key");
         try
@@ -48,7 +48,7 @@ public class IntegrationCheckerTests
     }
 
     [Fact]
-    public void Showing_twice_does_not_duplicate_rows_and_showing_again_reuses_the_released_ones()
+    public void ShowingTwiceDoesNotDuplicateRowsAndShowingAgainReusesTheReleasedOnes()
     {
         using var rig = new PublisherRig(AdsMode.None, controller: false);
         var checker = IntegrationChecker.Build();
@@ -76,7 +76,7 @@ public class IntegrationCheckerTests
     [InlineData(2, "Live")]
     [InlineData(3, "Killed")]
     [InlineData(7, "7")]
-    public void The_state_is_named(int state, string shown)
+    public void TheStateIsNamed(int state, string shown)
     {
         using var rig = new PublisherRig(AdsMode.None, controller: false, settings: s => s.GameState = state);
         var checker = IntegrationChecker.Build();
@@ -85,7 +85,7 @@ public class IntegrationCheckerTests
     }
 
     [Fact]
-    public void The_desktop_key_shows_and_hides_it()
+    public void TheDesktopKeyShowsAndHidesIt()
     {
         using var rig = new PublisherRig(AdsMode.None, controller: false);
         var checker = IntegrationChecker.Build();

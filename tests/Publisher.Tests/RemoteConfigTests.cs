@@ -87,7 +87,7 @@ public class RemoteConfigTests
     static List<string> Reported(PublisherRig rig) => rig.DesignEvents().Where(n => n.StartsWith("EasyRemoteConfig:")).ToList();
 
     [Fact]
-    public void The_debug_list_sets_what_it_names_and_reports_every_setting()
+    public void TheDebugListSetsWhatItNamesAndReportsEverySetting()
     {
         using var rig = Rig(null);
         Assert.False(RemoteConfigManager.settingsFetched);
@@ -106,7 +106,7 @@ public class RemoteConfigTests
     [InlineData("FALSE", false)]
     [InlineData("True", true)]
     [InlineData("no", true)]
-    public void A_boolean_takes_the_standard_text_in_any_case_and_refuses_anything_else(string text, bool expected)
+    public void ABooleanTakesTheStandardTextInAnyCaseAndRefusesAnythingElse(string text, bool expected)
     {
         using var rig = Rig(null);
         Advertisement.autoAdsEnable = true;
@@ -115,7 +115,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void A_waiter_before_the_first_fetch_runs_once_and_one_after_runs_at_once()
+    public void AWaiterBeforeTheFirstFetchRunsOnceAndOneAfterRunsAtOnce()
     {
         using var rig = Rig(null);
         var c = new SceneObject("Remote").AddComponent<EasyRemoteConfig>(e => e.forceDebug = true);
@@ -129,7 +129,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Remote_values_are_applied_and_reported_in_order()
+    public void RemoteValuesAreAppliedAndReportedInOrder()
     {
         using var server = new ConfigServer { Body = """{"InterEvery": 45, "AutoAds": false, "AutoAdsEvery": "5", "$abTestingId": "ab1", "$abTestingVariantId": "B"}""" };
         using var rig = Rig(server.Url);
@@ -157,7 +157,7 @@ public class RemoteConfigTests
     [InlineData(200, "<html>oops</html>", 0, "not JSON")]
     [InlineData(200, "[1, 2]", 0, "not a JSON object")]
     [InlineData(200, "{\"InterEvery\": 45}", 1500, "no answer within")]
-    public void A_bad_answer_changes_nothing_and_is_logged_once(int status, string body, int delayMs, string reason)
+    public void ABadAnswerChangesNothingAndIsLoggedOnce(int status, string body, int delayMs, string reason)
     {
         using var server = new ConfigServer { Status = status, Body = body, DelayMs = delayMs };
         using var rig = Rig(server.Url, timeout: 0.5f);
@@ -172,7 +172,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void A_value_of_the_wrong_type_or_an_unknown_key_leaves_the_valid_ones_and_is_logged_once_with_the_key()
+    public void AValueOfTheWrongTypeOrAnUnknownKeyLeavesTheValidOnesAndIsLoggedOnceWithTheKey()
     {
         using var server = new ConfigServer { Body = """{"InterEvery": "soon", "AutoAdsEvery": 12, "Colour": "red"}""" };
         using var rig = Rig(server.Url);
@@ -186,7 +186,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void An_unchanged_document_is_answered_not_modified_and_not_applied_again()
+    public void AnUnchangedDocumentIsAnsweredNotModifiedAndNotAppliedAgain()
     {
         using var server = new ConfigServer { Body = """{"InterEvery": 40}""", ETag = "\"v1\"" };
         using var rig = Rig(server.Url);
@@ -203,7 +203,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void The_last_values_received_are_applied_at_the_next_start_with_the_server_down()
+    public void TheLastValuesReceivedAreAppliedAtTheNextStartWithTheServerDown()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         string url;
@@ -227,7 +227,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void The_level_start_wait_ends_once_values_are_in()
+    public void TheLevelStartWaitEndsOnceValuesAreIn()
     {
         using var rig = Rig(null);
         var manager = new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
@@ -241,7 +241,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Remote_auto_ads_every_five_seconds_bring_auto_interstitials_after_five_seconds_without_a_touch()
+    public void RemoteAutoAdsEveryFiveSecondsBringAutoInterstitialsAfterFiveSecondsWithoutATouch()
     {
         using var server = new ConfigServer { Body = """{"AutoAds": true, "AutoAdsEvery": 5}""" };
         Environment.SetEnvironmentVariable(RemoteConfigService.UrlVariable, server.Url);

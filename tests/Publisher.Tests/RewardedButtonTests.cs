@@ -41,7 +41,7 @@ public class RewardedButtonTests
     }
 
     [Fact]
-    public void Each_activation_is_one_proposal_and_the_button_shows_availability_at_once()
+    public void EachActivationIsOneProposalAndTheButtonShowsAvailabilityAtOnce()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         rig.Frames(2); // the controller has seen the video available
@@ -59,7 +59,7 @@ public class RewardedButtonTests
     }
 
     [Fact]
-    public void A_click_plays_the_video_and_passes_its_outcome_on()
+    public void AClickPlaysTheVideoAndPassesItsOutcomeOn()
     {
         using var rig = new PublisherRig(loadDelay: 2f, configure: a => a.showBannerAtStart = false);
         rig.Run(2.1f);
@@ -84,7 +84,7 @@ public class RewardedButtonTests
     }
 
     [Fact]
-    public void Without_a_video_the_icon_spins_in_eighth_turns_and_stops_square_when_one_arrives()
+    public void WithoutAVideoTheIconSpinsInEighthTurnsAndStopsSquareWhenOneArrives()
     {
         using var rig = new PublisherRig(loadDelay: 3f, configure: a => a.showBannerAtStart = false);
         var b = MakeButton(configure: x => { x.rotateVideoNotAvailable = true; x.rotateSpeed = 1f; });
@@ -109,7 +109,7 @@ public class RewardedButtonTests
     }
 
     [Fact]
-    public void The_ring_drains_linearly_and_hides_again_when_the_button_goes()
+    public void TheRingDrainsLinearlyAndHidesAgainWhenTheButtonGoes()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         var b = MakeButton();
@@ -127,7 +127,7 @@ public class RewardedButtonTests
     }
 
     [Fact]
-    public void The_decline_button_appears_after_its_delay_in_real_time_even_with_the_game_paused()
+    public void TheDeclineButtonAppearsAfterItsDelayInRealTimeEvenWithTheGamePaused()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
         var canvas = InterfaceBuilder.NewCanvas("Canvas");

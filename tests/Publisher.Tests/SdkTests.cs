@@ -10,7 +10,7 @@ namespace Publisher.Tests;
 public class SdkTests
 {
     [Fact]
-    public void Start_up_makes_the_persistent_objects_once_and_publishes_the_managers()
+    public void StartUpMakesThePersistentObjectsOnceAndPublishesTheManagers()
     {
         using var rig = new PublisherRig(controller: false);
         QuillonSDK.StartUp(AdsMode.Debug); // a second start-up does nothing
@@ -31,7 +31,7 @@ public class SdkTests
     }
 
     [Fact]
-    public void A_missing_constants_asset_gives_the_defaults()
+    public void AMissingConstantsAssetGivesTheDefaults()
     {
         using var rig = new PublisherRig(controller: false, registerConstants: false);
         Assert.Equal(30, QuillonInternal.ConfigurationConstants.InterstitialDelay);
@@ -39,7 +39,7 @@ public class SdkTests
     }
 
     [Fact]
-    public void Without_a_network_every_request_is_no_ad_and_the_missing_configuration_is_logged_once()
+    public void WithoutANetworkEveryRequestIsNoAdAndTheMissingConfigurationIsLoggedOnce()
     {
         using var rig = new PublisherRig(AdsMode.None, controller: false);
         var sdk = QuillonSDK.Advertisement!;
@@ -60,7 +60,7 @@ public class SdkTests
     }
 
     [Fact]
-    public void A_debug_rewarded_video_can_be_closed_after_seven_seconds_and_answers_true()
+    public void ADebugRewardedVideoCanBeClosedAfterSevenSecondsAndAnswersTrue()
     {
         using var rig = new PublisherRig(controller: false);
         bool? answer = null;
@@ -81,7 +81,7 @@ public class SdkTests
     }
 
     [Fact]
-    public void Skipping_a_debug_rewarded_video_early_earns_nothing_and_an_interstitial_has_no_skip()
+    public void SkippingADebugRewardedVideoEarlyEarnsNothingAndAnInterstitialHasNoSkip()
     {
         using var rig = new PublisherRig(controller: false, interstitialDelay: 0);
         bool? answer = null;
@@ -103,7 +103,7 @@ public class SdkTests
     }
 
     [Fact]
-    public void The_sdk_holds_back_a_second_interstitial_within_its_own_delay_without_reaching_the_network()
+    public void TheSdkHoldsBackASecondInterstitialWithinItsOwnDelayWithoutReachingTheNetwork()
     {
         using var rig = new PublisherRig(controller: false);
         var sdk = QuillonSDK.Advertisement!;
@@ -126,7 +126,7 @@ public class SdkTests
     [Theory]
     [InlineData(0f, 0f, false)]  // nothing ever fills
     [InlineData(1f, 2f, true)]   // fills after its load time
-    public void The_debug_network_is_not_available_while_loading_or_without_fill(float fillRate, float loadDelay, bool availableLater)
+    public void TheDebugNetworkIsNotAvailableWhileLoadingOrWithoutFill(float fillRate, float loadDelay, bool availableLater)
     {
         using var rig = new PublisherRig(fillRate: fillRate, loadDelay: loadDelay, controller: false);
         var sdk = QuillonSDK.Advertisement!;
@@ -140,7 +140,7 @@ public class SdkTests
     }
 
     [Fact]
-    public void A_partial_fill_rate_gives_both_outcomes_and_the_same_ones_for_the_same_seed()
+    public void APartialFillRateGivesBothOutcomesAndTheSameOnesForTheSameSeed()
     {
         List<bool> Draws()
         {
@@ -166,7 +166,7 @@ public class SdkTests
     }
 
     [Fact]
-    public void A_coloured_banner_calls_back_before_the_backdrop_turns_that_colour_and_shows_and_hiding_is_at_once()
+    public void AColouredBannerCallsBackBeforeTheBackdropTurnsThatColourAndShowsAndHidingIsAtOnce()
     {
         using var rig = new PublisherRig(controller: false);
         var sdk = QuillonSDK.Advertisement!;

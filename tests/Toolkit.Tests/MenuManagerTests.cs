@@ -3,6 +3,7 @@ using QuarryGuard.Host.Interface;
 using static QuarryGuard.Host.Interface.InterfaceBuilder;
 using QuillonTools.Menus;
 using static QuillonTools.Menus.Menu;
+using QuarryGuard.Testing;
 
 namespace Toolkit.Tests;
 
@@ -326,13 +327,7 @@ public class MenuManagerTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
-    void Tap(System.Numerics.Vector2 at)
-    {
-        Input.Synthetic.Touch(0, at);
-        _s.Frames(1);
-        Input.Synthetic.Release(0);
-        _s.Frames(1);
-    }
+    void Tap(System.Numerics.Vector2 at) => TestInput.Tap(_s.Host, at);
 
     [Fact]
     public void ASceneWithANewerManagerReplacesTheKeptOne()

@@ -1,10 +1,11 @@
 using System.Text.Json;
-using QuarryGuard;
 using QuarryGuard.Host;
 using Quillon.BrumeSDK;
 using Quillon.Internal.Analytics;
 
-/// <summary>The analytics layer as the game manager and the level report use it: names, JSON lines, start-up.</summary>
+namespace Publisher.Tests;
+
+/// <summary>The analytics layer as the game's manager and level report use it: names, JSON lines, start-up.</summary>
 public class AnalyticsLayerTests
 {
     static List<JsonElement> Lines(GameHost host)
@@ -18,14 +19,14 @@ public class AnalyticsLayerTests
     [InlineData("7", "Level_0007")]
     [InlineData("12345", "Level_12345")]
     [InlineData("boss", "Level_boss")]
-    public void A_level_is_named_Level_with_its_number_padded_to_four_digits(string number, string name) =>
+    public void ALevelIsNamedLevelWithItsNumberPaddedToFourDigits(string number, string name) =>
         Assert.Equal(name, Quillon.BrumeSDK.Analytics.Level.FormatName(number));
 
     [Fact]
-    public void Level_objects_are_kept_per_number_and_report_start_complete_and_time_as_lines()
+    public void LevelObjectsAreKeptPerNumberAndReportStartCompleteAndTimeAsLines()
     {
-        using var host = new GameHost(HostOptions.ForTests());
-        GameSetup.StartUp();
+        using var rig = new PublisherRig(AdsMode.None, controller: false);
+        var host = rig.Host;
         int launch = Lines(host).Count; // the launch events of the start-up
         var level = QuillonSDK.Analytics!.GetLevel(3);
         Assert.Same(level, QuillonSDK.Analytics.GetLevel(3));
@@ -47,10 +48,10 @@ public class AnalyticsLayerTests
     }
 
     [Fact]
-    public void Design_fields_keep_their_order_and_every_event_is_on_disk_when_it_returns()
+    public void DesignFieldsKeepTheirOrderAndEveryEventIsOnDiskWhenItReturns()
     {
-        using var host = new GameHost(HostOptions.ForTests());
-        GameSetup.StartUp();
+        using var rig = new PublisherRig(AdsMode.None, controller: false);
+        var host = rig.Host;
         int launch = Lines(host).Count;
         AnalyticsService.NewDesignEvent("custom_test", 0f, new KeyValuePair<string, object>[] { new("z", 1), new("a", true), new("m", 2.5f) });
         // read while the host still runs: nothing waits for a quit to be written
@@ -60,7 +61,7 @@ public class AnalyticsLayerTests
     }
 
     [Fact]
-    public void Events_before_the_sdk_starts_are_dropped()
+    public void EventsBeforeTheSdkStartsAreDropped()
     {
         using var host = new GameHost(HostOptions.ForTests());
         AnalyticsService.NewDesignEvent("early");

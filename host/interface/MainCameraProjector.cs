@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace QuarryGuard.Host.Interface;
+
+internal static class MainCameraProjector
+{
+    public static readonly CameraProjector Instance = new();
+}
