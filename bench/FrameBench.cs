@@ -7,42 +7,98 @@ namespace QuarryGuard.Bench;
 
 /// <summary>
 /// The whole frame of the game, headless, on a stress level: the real game scene built by its builders around one
-/// level whose dig field is a 64 × 64 picture (4096 cubes), every cube of it dug loose by a scripted drill, 60
-/// enemies walking down a long lane (tough enough to live through the run), the turret firing: a scripted feeder
-/// drops a loose cube into the crusher's intake four times a second. After a warm-up in which the loose cubes
-/// settle and the enemies come out, one frame at a time is timed; the bytes allocated are counted over the same
-/// frames. Prints the median and spread of the frame time and the bytes allocated per frame.
-/// `dotnet run -c Release --project bench -- frame [--profile] [--physics-log] [--multithreaded] [--regular-solver]
-/// [--loose-apart] [--no-rest] [--no-feed]`: --profile charges time and bytes to the parts of the frame and the classes
+/// level whose dig field is a square picture (32 × 32, 64 × 64 or 128 × 128 cubes), every cube of it dug loose by a
+/// scripted drill, enemies walking down a long lane (tough enough to live through the run; 60 for the 64 × 64 field,
+/// in proportion to the cubes for the others), the turret firing: a scripted feeder drops a loose cube into the
+/// crusher's intake (four times a second for the 64 × 64 field, in proportion for the others). After a warm-up in
+/// which the loose cubes settle and the enemies come out, one frame at a time is timed; the bytes allocated are
+/// counted over the same frames. Prints the median and spread of the frame time and the bytes allocated per frame,
+/// and at the end one line per size.
+/// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
+/// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--window [--seconds S]]`: without --side it runs the
+/// three sizes one after the other; --profile charges time and bytes to the parts of the frame and the classes
 /// at work (through the host's frame probe); --physics-log prints each second what the physics world keeps awake
 /// and Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular
-/// (faster, unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island sleeping
-/// alone), no cubes fed to the intake).
+/// (faster, unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's
+/// island sleeping alone), no cubes fed to the intake). --window draws every frame in a real 540 × 960 window
+/// (under a virtual display on servers: `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the
+/// 64 × 64 field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included.
 /// </summary>
 public static class FrameBench
 {
-    const int Side = 64, Enemies = 60, WarmupFrames = 900, MeasuredFrames = 1200;
-    const float Frame = 1f / 60f, FeedEvery = 0.25f;
+    const int WarmupFrames = 900, MeasuredFrames = 1200;
+    const float Frame = 1f / 60f;
+
+    /// <summary>One size's figures, for the closing table.</summary>
+    readonly record struct SizeLine(int Side, int Cubes, int Enemies, double Median, double P95, long Bytes, int Errors);
 
     public static void Run(string[] args)
     {
         bool profile = args.Contains("--profile");
         bool multiThreaded = args.Contains("--multithreaded");
-        var host = new GameHost(new HostOptions
+        bool window = args.Contains("--window");
+        int side = IntArg(args, "--side", 0);
+        if (window && DesktopWindow.DisplayProblem() is { } problem)
         {
-            Headless = true,
-            LogToConsole = false,
-            Seed = 5,
-            DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
-        });
-        try { Measure(host, profile, multiThreaded, args); }
-        finally { host.Dispose(); }
+            Console.Error.WriteLine($"frame: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- frame --window");
+            Environment.ExitCode = 1;
+            return;
+        }
+        int[] sides = side > 0 ? [side] : window ? [64] : [32, 64, 128];
+        var lines = new List<SizeLine>();
+        foreach (int s in sides)
+        {
+            var host = new GameHost(new HostOptions
+            {
+                Headless = !window,
+                LogToConsole = false,
+                Seed = 5,
+                DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
+            });
+            if (window)
+            {
+                DesktopWindow.Uncapped = true;
+                if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))
+                {
+                    Console.Error.WriteLine("frame: " + why);
+                    Environment.ExitCode = 1;
+                    host.Dispose();
+                    return;
+                }
+            }
+            try { lines.Add(Measure(host, s, profile, multiThreaded, window, args)); }
+            finally
+            {
+                if (window) DesktopWindow.Close();
+                host.Dispose();
+            }
+        }
+        foreach (var l in lines)
+            Console.WriteLine($"frame size {l.Side,3} × {l.Side,-3} ({l.Cubes,5} cubes, {l.Enemies,3} enemies): median {l.Median,7:0.000} ms, " +
+                              $"p95 {l.P95,7:0.000} ms, {l.Bytes} bytes per frame{(window ? ", windowed" : ", headless")}, {l.Errors} errors");
     }
 
-    static void Measure(GameHost host, bool profile, bool multiThreaded, string[] args)
+    static int IntArg(string[] args, string name, int fallback)
     {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    static void RunFrame(GameHost host, bool window)
+    {
+        if (window) DesktopWindow.Frame(host, Frame);
+        else host.RunFrame(Frame);
+    }
+
+    static SizeLine Measure(GameHost host, int side, bool profile, bool multiThreaded, bool window, string[] args)
+    {
+        // enemies and shots in proportion to the cubes: 60 enemies and four cubes fed a second for 4096 cubes
+        int cubes = side * side;
+        int enemies = Math.Max(1, 60 * cubes / 4096);
+        float feedEvery = 0.25f * 4096 / cubes;
+        int measuredFrames = window ? (int)(IntArg(args, "--seconds", 30) / Frame) : MeasuredFrames;
         GameSetup.StartUp();
-        RegisterStressLevel();
+        RegisterStressLevel(side, enemies);
         GameSceneContext ctx = null!;
         host.Scenes.Register(0, "Scenes/Game", scene =>
         {
@@ -72,7 +128,7 @@ public static class FrameBench
         ctx.Channels.onClickStart.Raise();
         var intake = host.FindFirst<CubeTransformer>()!;
         var intakeBox = intake.GetComponent<QuarryGuard.Host.Physics.BoxCollider>()!;
-        var feeder = new Feeder(loose, intake.Transform.Position + intakeBox.center);
+        var feeder = new Feeder(loose, intake.Transform.Position + intakeBox.center, feedEvery);
 
         var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
         if (args.Contains("--no-rest")) world.RestTime = float.PositiveInfinity;
@@ -83,7 +139,7 @@ public static class FrameBench
         {
             if (feed) feeder.Step();
             log?.Start();
-            host.RunFrame(Frame);
+            RunFrame(host, window);
             log?.Stop();
         }
         log?.Pairs();
@@ -92,7 +148,7 @@ public static class FrameBench
         int awake = loose.Count(c => c.SceneObject.ActiveInHierarchy && !c.rb.isKinematic && !c.rb.IsSleeping);
         var settled = world.TakeSleepCensus();
 
-        var times = new double[MeasuredFrames];
+        var times = new double[measuredFrames];
         long shotsBefore = GameStats.Shots;
         long awakeSum = 0, awakeMax = 0;
         GC.Collect();
@@ -101,12 +157,12 @@ public static class FrameBench
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = new Stopwatch();
-        for (int i = 0; i < MeasuredFrames; i++)
+        for (int i = 0; i < measuredFrames; i++)
         {
             if (feed) feeder.Step();
             log?.Start();
             watch.Restart();
-            host.RunFrame(Frame);
+            RunFrame(host, window);
             watch.Stop();
             log?.Stop();
             times[i] = watch.Elapsed.TotalMilliseconds;
@@ -122,22 +178,22 @@ public static class FrameBench
         {
             var timing = new Timing();
             host.Probe = timing;
-            for (int i = 0; i < 300; i++) { if (feed) feeder.Step(); timing.Enter(FramePhase.Outside, null); host.RunFrame(Frame); }
+            for (int i = 0; i < 300; i++) { if (feed) feeder.Step(); timing.Enter(FramePhase.Outside, null); RunFrame(host, window); }
             timing.Enter(FramePhase.Outside, null);
             host.Probe = null;
             foreach (var (key, ms, b) in timing.Top(25)) Console.WriteLine($"frame profile: {ms / 300:0.000} ms, {b / 300.0:0.0} bytes per frame  {key}");
         }
 
         Array.Sort(times);
-        double median = times[MeasuredFrames / 2], p95 = times[(int)(MeasuredFrames * 0.95)], max = times[^1];
-        Console.WriteLine($"frame scene: {Side} × {Side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({lane.totalSpawn} spawned), " +
-                          $"{shots} shots in {MeasuredFrames} frames after {WarmupFrames} frames of warm-up ({awake} loose cubes still awake then); " +
-                          $"headless, physics {(multiThreaded ? "multithreaded" : "single thread")}{(regular ? ", Jitter2's regular solver order" : "")}" +
+        double median = times[measuredFrames / 2], p95 = times[(int)(measuredFrames * 0.95)], max = times[^1];
+        Console.WriteLine($"frame scene: {side} × {side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({lane.totalSpawn} spawned), " +
+                          $"{shots} shots in {measuredFrames} frames after {WarmupFrames} frames of warm-up ({awake} loose cubes still awake then); " +
+                          $"{(window ? "windowed 540 × 960" : "headless")}, physics {(multiThreaded ? "multithreaded" : "single thread")}{(regular ? ", Jitter2's regular solver order" : "")}" +
                           $"{(apart ? ", loose cubes apart" : "")}{(float.IsPositiveInfinity(world.RestTime) ? ", no resting one by one" : "")}" +
                           $"{(feed ? "" : ", nothing fed")}, {host.ErrorCount} errors");
         Console.WriteLine($"frame awake bodies: {settled.AwakeDynamic} dynamic ({settled.LargestAwakeIsland} in the largest awake island), " +
                           $"{settled.Resting} resting, {settled.AwakeKinematic} kinematic, {settled.AwakeStatic} static after the warm-up; " +
-                          $"dynamic awake while measured: mean {awakeSum / (double)MeasuredFrames:0.0}, most {awakeMax}");
+                          $"dynamic awake while measured: mean {awakeSum / (double)measuredFrames:0.0}, most {awakeMax}");
         // the same seed gives the same play: the poses of the loose cubes after the run, folded into one number
         ulong fold = 14695981039346656037;
         foreach (var c in loose)
@@ -148,7 +204,8 @@ public static class FrameBench
         Console.WriteLine($"frame end state: {fold:x16}");
         Console.WriteLine($"frame ms median: {median:0.000}");
         Console.WriteLine($"frame ms p95: {p95:0.000}, slowest: {max:0.000}");
-        Console.WriteLine($"frame bytes allocated: {bytes / MeasuredFrames} per frame ({collections} gen-0 collections)");
+        Console.WriteLine($"frame bytes allocated: {bytes / measuredFrames} per frame ({collections} gen-0 collections)");
+        return new SizeLine(side, field.levelCubes.Count, walking, median, p95, bytes / measuredFrames, host.ErrorCount);
     }
 
     /// <summary>
@@ -195,16 +252,16 @@ public static class FrameBench
         }
     }
 
-    /// <summary>The stress level as the only level of the game: a 64 × 64 opaque picture and one long lane of 60 enemies.</summary>
-    static void RegisterStressLevel()
+    /// <summary>The stress level as the only level of the game: a square opaque picture and one long lane of enemies.</summary>
+    static void RegisterStressLevel(int side, int enemies)
     {
-        var picture = new Picture(Side, Side) { Name = "stress" };
-        var pixels = new Color[Side * Side];
+        var picture = new Picture(side, side) { Name = "stress" };
+        var pixels = new Color[side * side];
         Array.Fill(pixels, new Color(0.5f, 0.4f, 0.3f, 1f));
         picture.SetPixels(pixels);
         Assets.Register("levels/stress", picture);
 
-        float half = Side * 0.5f;
+        float half = side * 0.5f;
         var level = DataAsset.Create<LevelFile>("stress");
         level.title = "Stress";
         level.picture = picture;
@@ -225,7 +282,7 @@ public static class FrameBench
 
         var waves = DataAsset.Create<WaveData>("stress");
         waves.spawnInterval = 0.05f;
-        waves.waves.Add(new Wave(0.5f, Enemies, EnemyType.Base));
+        waves.waves.Add(new Wave(0.5f, enemies, EnemyType.Base));
         Assets.Register("waves/stress", waves);
 
         var list = DataAsset.Create<LevelList>("levels");
@@ -262,8 +319,8 @@ public static class FrameBench
                 .Select(p => ($"(allocating) {p.Key.Item1} {p.Key.Item3 ?? p.Key.Item2?.Name}", p.Value.ms, p.Value.bytes)));
     }
 
-    /// <summary>Drops the next loose cube into the intake every quarter second (as a player pushing cubes in would).</summary>
-    sealed class Feeder(List<Digcube> loose, Vector3 intake)
+    /// <summary>Drops the next loose cube into the intake at a steady pace (as a player pushing cubes in would).</summary>
+    sealed class Feeder(List<Digcube> loose, Vector3 intake, float every)
     {
         int _next;
         float _wait;
@@ -272,7 +329,7 @@ public static class FrameBench
         {
             _wait -= Frame;
             if (_wait > 0f) return;
-            _wait = FeedEvery;
+            _wait = every;
             for (int tries = 0; tries < loose.Count; tries++)
             {
                 var cube = loose[_next++ % loose.Count];

@@ -9,7 +9,8 @@ namespace QuarryGuard.Bench;
 /// Dig field generation: the real game scene around one level whose picture is a fully opaque square of SIDE × SIDE
 /// pixels (SIDE² cubes), headless. Times the scene build and the first frame, in which the level is loaded and its
 /// field generated from the pools (the generator's own step is shown apart, with the collections' pauses and the bytes
-/// allocated per cube), then the frame of play after it and the mean of 30 frames a little later. Each size runs in a new host of the same process, so the
+/// allocated per cube), then the frame of play after it, the mean of 30 frames a little later, and a retry of the
+/// level (its cubes back to the pool, the field made again from the pool's copies, and that frame). Each size runs in a new host of the same process, so the
 /// first size also pays for compiling the code.
 /// `dotnet run -c Release --project bench -- generate [SIDE ...] [--types]` (default 64 128 256: 4096, 16 384 and 65 536
 /// cubes; --types prints the runtime's allocation samples by type).
@@ -26,7 +27,7 @@ public static class GenerationBench
         // bigger fields than a level may have, to see how the time grows
         LevelFile.MaxPicturePixels = int.MaxValue;
         using var samples = types ? new AllocationProbe.AllocationSamples() : null;
-        Console.WriteLine($"{"cubes",8} {"build ms",9} {"load ms",9} {"generate",9} {"GC ms",6} {"GCs/gen2",9} {"KB/cube",8} {"next frame ms",14} {"later frames ms",16}");
+        Console.WriteLine($"{"cubes",8} {"build ms",9} {"load ms",9} {"generate",9} {"GC ms",6} {"GCs/gen2",9} {"KB/cube",8} {"next frame ms",14} {"later frames ms",16} {"retry ms",9}");
         foreach (int side in sides) Measure(side);
         if (samples != null)
         {
@@ -74,7 +75,15 @@ public static class GenerationBench
         watch.Restart();
         for (int i = 0; i < 30; i++) host.RunFrame(Frame);
         double later = watch.Elapsed.TotalMilliseconds / 30;
-        Console.WriteLine($"{cubes,8} {build,9:F0} {load,9:F0} {generate,9:F0} {gcMs,6:F0} {gcs,9} {bytes / 1024.0 / Math.Max(1, cubes),8:F2} {next,14:F1} {later,16:F1}");
+        // the level left by its retry button: the field's cubes go back to the pool, and the next field is made
+        // from the pool's copies
+        var manager = QuillonTools.LevelManager.Example.GameManager.Instance!;
+        manager.LevelFinished(false);
+        watch.Restart();
+        manager.OnRetryClick();
+        host.RunFrame(Frame);
+        double again = watch.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"{cubes,8} {build,9:F0} {load,9:F0} {generate,9:F0} {gcMs,6:F0} {gcs,9} {bytes / 1024.0 / Math.Max(1, cubes),8:F2} {next,14:F1} {later,16:F1} {again,9:F0}");
     }
 
     /// <summary>Time charged to the work the frame loop says it is running.</summary>

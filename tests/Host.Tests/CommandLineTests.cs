@@ -118,12 +118,13 @@ public class CommandLineTests
     [InlineData("2000x900", 2)]  // wider than the display
     [InlineData("1000x1100", 2)] // taller
     [InlineData("1280x1024", 0)] // just fits
-    public void AWindowLargerThanTheDisplayIsRefused(string size, int expected)
+    [InlineData("2000x900", 0, false)] // a display whose size cannot be told: only the fixed limit holds
+    public void AWindowLargerThanTheDisplayIsRefused(string size, int expected, bool sizeKnown = true)
     {
         var (loop, preflight, display) = (HostApp.WindowedLoop, HostApp.WindowPreflight, HostApp.DisplaySize);
         HostApp.WindowedLoop = (_, _) => 0;
         HostApp.WindowPreflight = () => null;
-        HostApp.DisplaySize = () => (1280, 1024);
+        HostApp.DisplaySize = () => sizeKnown ? (1280, 1024) : null;
         try
         {
             var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));

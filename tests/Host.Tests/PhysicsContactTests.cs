@@ -95,6 +95,38 @@ public class PhysicsContactTests : PhysicsFixture
         }
     }
 
+    /// <summary>
+    /// A box lies inside a slab it does not touch (ignored layers, or a trigger slab), still, so its place in the
+    /// broad phase never changes; then the two are made to touch by a layer change, a change of the matrix or the
+    /// slab's trigger flag: the pair must be found at once and the box pushed out on top of the slab.
+    /// </summary>
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("matrix")]
+    [InlineData("trigger")]
+    public void ShapesMadeToTouchWhileOverlappingFindTheirPair(string change)
+    {
+        const int slabLayer = 8, ghostLayer = 9;
+        World.IgnoreLayerCollision(slabLayer, ghostLayer);
+        Ground();
+        bool trigger = change == "trigger";
+        var slab = new SceneObject("slab") { Layer = trigger ? 0 : slabLayer };
+        slab.Transform.Position = new Vector3(0, 0.25f, 0);
+        var slabBox = slab.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 0.5f, 4); c.isTrigger = trigger; });
+        var ghost = Box("ghost", new Vector3(0, 2, 0), layer: trigger ? 0 : ghostLayer);
+        Host.RunSeconds(3);
+        Near(0.5f, ghost.Transform.Position.Y, 0.05f); // through the slab, onto the ground, and still
+
+        switch (change)
+        {
+            case "layer": ghost.SceneObject.Layer = 0; break;
+            case "matrix": World.IgnoreLayerCollision(slabLayer, ghostLayer, false); break;
+            case "trigger": slabBox.isTrigger = false; break;
+        }
+        Host.RunSeconds(1.5f);
+        Near(1f, ghost.Transform.Position.Y, 0.05f); // pushed out, on top of the slab
+    }
+
     [Fact]
     public void ANotificationThatThrowsIsLoggedAndTheOthersStillRun()
     {

@@ -47,7 +47,7 @@ public abstract class BaseEvent<T> : DataAsset
             }
         if (i < 0) return;
         listeners.RemoveAt(i);
-        listener.registrations--;
+        if (listener.registrations > 0) listener.registrations--; // one added to the list by hand was not counted
     }
 }
 

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     readonly World _world = new();
     readonly uint[] _collides = new uint[32];
     bool _matrixChanged;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     float _dampingDt = -1;
 
     internal readonly BodyRegistry Registry;
@@ -58,6 +59,8 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = this;
+        _treeFilter = TreeFilter;
+        _world.DynamicTree.Filter = _treeFilter;
         Registry = new BodyRegistry(this);
         Sync = new TransformSync(this);
         Resting = new RestingBodies(this);
@@ -180,6 +183,26 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         return (_collides[a.Layer] & (1u << b.Layer)) != 0;
     }
 
+    /// <summary>
+    /// The tree's own filter, asked once when two boxes come to overlap: the pair is kept only if its shapes could
+    /// touch (not two shapes of one body, no trigger, layers that collide). A crowd of kinematic bodies on layers that
+    /// ignore each other (enemies and their parts) then adds no pairs for the tree to keep and the step to walk.
+    /// A shape whose layer or trigger flag changes is updated in the tree (<see cref="ShapePairsChanged"/>), and a
+    /// change of the matrix rebuilds the pairs, so no pair stays missing.
+    /// </summary>
+    bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not HostShape a || proxyB is not HostShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (a.RigidBody == b.RigidBody || a.IsTrigger | b.IsTrigger) return false;
+        return (_collides[a.Layer] & (1u << b.Layer)) != 0;
+    }
+
+    /// <summary>The shape's layer or trigger flag changed: the tree finds its pairs again.</summary>
+    internal void ShapePairsChanged(HostShape s)
+    {
+        if (s.RigidBody != null) _world.DynamicTree.Update(s);
+    }
+
     void WakeAll(bool dropContacts = false)
     {
         Resting.WakeAllResting();
@@ -209,6 +232,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         if (_matrixChanged)
         {
             _matrixChanged = false;
+            _world.DynamicTree.Filter = _treeFilter; // the pairs the old matrix left out
             WakeAll(dropContacts: true);
         }
         Sync.SyncIn();

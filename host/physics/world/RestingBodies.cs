@@ -45,6 +45,12 @@ internal sealed class RestingBodies
     readonly List<Rigidbody> _movers = new();
     uint _wakeMask;
     JBody? _wakeExcept;
+    // a box holding every resting shape (grown as bodies rest, emptied when none rests): a search for resting bodies
+    // whose box falls outside it has nothing to find, so bodies moving far from any resting one search no tree
+    JBoundingBox _restingBounds;
+    bool _boundsEmpty = true;
+    /// <summary>Room added around each resting shape in <see cref="_restingBounds"/>: more than the tree's margins around a still box.</summary>
+    const float BoundsMargin = 0.5f;
 
     /// <summary>
     /// Seconds a dynamic body must stay below its sleep thresholds before it rests on its own, even while the rest
@@ -151,6 +157,14 @@ internal sealed class RestingBodies
         foreach (var c in rb.Slot.Colliders)
             if (c.Slot.Shape is { RigidBody: not null } s && !s.IsTrigger) layers |= 1u << s.Layer;
         if (layers == 0) return;
+        var margin = new JVector(BoundsMargin);
+        foreach (var c in rb.Slot.Colliders)
+            if (c.Slot.Shape is { RigidBody: not null } s && !s.IsTrigger)
+            {
+                var box = Grown(s.WorldBoundingBox, margin);
+                _restingBounds = _boundsEmpty ? box : Union(_restingBounds, box);
+                _boundsEmpty = false;
+            }
         rb.Slot.Resting = true;
         rb.Slot.RestLayers = layers;
         _restingCount++;
@@ -165,7 +179,7 @@ internal sealed class RestingBodies
         if (!rb.Slot.Resting) return;
         rb.Slot.Resting = false;
         rb.Slot.StillTime = 0;
-        _restingCount--;
+        if (--_restingCount == 0) _boundsEmpty = true;
         uint layers = rb.Slot.RestLayers;
         for (int l = 0; l < 32; l++)
             if ((layers & (1u << l)) != 0 && --_restingPerLayer[l] == 0) _restingLayers &= ~(1u << l);
@@ -217,7 +231,7 @@ internal sealed class RestingBodies
     /// <summary>Lists them for <see cref="WakeListed"/>: bodies change their motion after the query, not during it.</summary>
     void ListIn(in JBoundingBox box, uint mask, JBody? except)
     {
-        if (_restingCount == 0 || (mask & _restingLayers) == 0) return;
+        if (_restingCount == 0 || (mask & _restingLayers) == 0 || JBoundingBox.Disjoint(box, _restingBounds)) return;
         _wakeMask = mask;
         _wakeExcept = except;
         var sink = new WakeSink { Owner = this };

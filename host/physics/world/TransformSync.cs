@@ -64,6 +64,7 @@ internal sealed class TransformSync
         if (c.Slot.Shape != null && c.Slot.Shape.Layer != c.SceneObject.Layer)
         {
             c.Slot.Shape.Layer = c.SceneObject.Layer;
+            _w.ShapePairsChanged(c.Slot.Shape);
             c.Slot.StaticBody!.ClearContactCache();
         }
         if (t.Version == c.Slot.SyncedVersion) return;
@@ -86,6 +87,7 @@ internal sealed class TransformSync
         {
             if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
             s.Layer = c.SceneObject.Layer;
+            _w.ShapePairsChanged(s);
             s.RigidBody.ClearContactCache();
             s.RigidBody.SetActivationState(true);
         }
@@ -163,7 +165,11 @@ internal sealed class TransformSync
         var o = rb.SceneObject;
         rb.Slot.Layer = o.Layer;
         foreach (var c in rb.Slot.Colliders)
-            if (c.Slot.Shape != null && c.SceneObject == o) c.Slot.Shape.Layer = o.Layer;
+            if (c.Slot.Shape != null && c.SceneObject == o)
+            {
+                c.Slot.Shape.Layer = o.Layer;
+                _w.ShapePairsChanged(c.Slot.Shape);
+            }
         jb.ClearContactCache();
         jb.SetActivationState(true);
     }

@@ -76,9 +76,34 @@ internal sealed class TriggerTracker
         if (c.isTrigger) AddTrigger(c);
         else if (c.Slot.TriggerIndex >= 0) RemoveTrigger(c);
         c.Slot.Shape.IsTrigger = c.isTrigger;
-        if (!c.isTrigger) _w.Resting.WakeAroundShape(c.Slot.Shape); // what it reaches into
+        _w.ShapePairsChanged(c.Slot.Shape);
+        if (!c.isTrigger)
+        {
+            _w.Resting.WakeAroundShape(c.Slot.Shape); // what it reaches into
+            WakeSleepersIn(c.Slot.Shape);             // and what sleeps inside it, which it must push out
+        }
         c.Slot.Shape.RigidBody.ClearContactCache();
         c.Slot.Shape.RigidBody.SetActivationState(true);
+    }
+
+    struct SleeperSink : ISink<IDynamicTreeProxy>
+    {
+        public List<JBody> Into;
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is HostShape { IsTrigger: false, RigidBody: { IsActive: false, MotionType: Jitter2.Dynamics.MotionType.Dynamic } b }) Into.Add(b);
+        }
+    }
+
+    readonly List<JBody> _sleepers = new();
+
+    /// <summary>Wakes the sleeping dynamic bodies whose boxes reach into the shape (listed first: waking changes the tree's lists).</summary>
+    void WakeSleepersIn(HostShape s)
+    {
+        var sink = new SleeperSink { Into = _sleepers };
+        _w.Jitter.DynamicTree.Query(ref sink, s.WorldBoundingBox);
+        for (int i = 0; i < _sleepers.Count; i++) _sleepers[i].SetActivationState(true);
+        _sleepers.Clear();
     }
 
     // ---- the host's own trigger pass ----
