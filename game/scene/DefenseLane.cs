@@ -80,28 +80,12 @@ internal static class DefenseLane
 
         var circle = PartBuilder.MarkerWorld(o, "EmptyClipRing", new Vector3(0f, 0.3f, 0f));
         circle.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        var circleFx = circle.AddComponent<ParticleEffect>(p =>
-        {
-            p.playOnEnable = false;
-            p.looping = true;
-            p.rateOverTime = 45f;
-            p.shape = ParticleShape.Circle;
-            p.radius = 2.9f;
-            p.startSpeed = new FloatRange(0.1f, 0.3f);
-            p.startLifetime = new FloatRange(0.5f, 0.8f);
-            p.startSize = new FloatRange(0.22f, 0.34f);
-            p.gravity = -0.2f;
-            p.startColor = new Color(1f, 0.3f, 0.25f, 0.9f);
-            p.colorOverLifetime = Gradient.FadeOut(Color.White);
-            p.simulationSpace = ParticleSpace.World;
-            p.blend = ParticleBlend.Additive;
-            p.maxParticles = 80;
-        });
-        var emptyFx = Burst(PartBuilder.MarkerWorld(o, "EmptyClipPuff", new Vector3(0f, 2.9f, -1.55f)), 18, new Color(0.6f, 0.6f, 0.62f, 0.8f), 2.5f, 0.7f, 0.35f, ParticleLook.SoftDot, 0.2f);
+        var circleFx = EffectPresets.EmptyClipRing(circle);
+        var emptyFx = EffectPresets.Burst(PartBuilder.MarkerWorld(o, "EmptyClipPuff", new Vector3(0f, 2.9f, -1.55f)), 18, new Color(0.6f, 0.6f, 0.62f, 0.8f), 2.5f, 0.7f, 0.35f, ParticleLook.SoftDot, 0.2f);
         var boostFx = PartBuilder.MarkerWorld(o, "Boost", new Vector3(0f, 0.4f, 0f));
         boostFx.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        var boost = Burst(boostFx, 50, Palette.TurretTrim, 7f, 0.6f, 0.3f, ParticleLook.Streak, -0.3f, ParticleShape.Circle, 2.6f);
-        var die = Burst(PartBuilder.MarkerWorld(o, "HitSparks", new Vector3(0f, 2.2f, 0.6f)), 24, new Color(1f, 0.55f, 0.15f), 8f, 0.5f, 0.28f, ParticleLook.Square, 1.2f, ParticleShape.Sphere, 0.5f);
+        var boost = EffectPresets.Burst(boostFx, 50, Palette.TurretTrim, 7f, 0.6f, 0.3f, ParticleLook.Streak, -0.3f, ParticleShape.Circle, 2.6f);
+        var die = EffectPresets.Burst(PartBuilder.MarkerWorld(o, "HitSparks", new Vector3(0f, 2.2f, 0.6f)), 24, new Color(1f, 0.55f, 0.15f), 8f, 0.5f, 0.28f, ParticleLook.Square, 1.2f, ParticleShape.Sphere, 0.5f);
 
         var (ammoText, gaugeImage) = BuildHud(o);
 
@@ -154,52 +138,9 @@ internal static class DefenseLane
         parts.PartWorld(pivot, "Band", Mesh.Cylinder, new Vector3(0f, 0f, 0.35f), new Vector3(0.56f, 0.3f, 0.56f), Palette.TurretDark, along);
         parts.PartWorld(pivot, "Tip", Mesh.Cylinder, new Vector3(0f, 0f, 2.0f), new Vector3(0.6f, 0.28f, 0.6f), Palette.TurretDark, along);
         var muzzle = PartBuilder.MarkerWorld(pivot, "Muzzle" + side, new Vector3(0f, 0f, 2.25f));
-        var flash = muzzle.AddComponent<ParticleEffect>(p =>
-        {
-            p.playOnEnable = false;
-            p.looping = false;
-            p.duration = 0.08f;
-            p.rateOverTime = 0f;
-            p.bursts.Add(new ParticleBurst(0f, 14));
-            p.shape = ParticleShape.Cone;
-            p.angle = 22f;
-            p.radius = 0.15f;
-            p.startSpeed = new FloatRange(5f, 11f);
-            p.startLifetime = new FloatRange(0.08f, 0.16f);
-            p.startSize = new FloatRange(0.25f, 0.5f);
-            p.startColorPalette = new[] { new Color(1f, 0.92f, 0.45f), new Color(1f, 0.6f, 0.15f), Color.White };
-            p.colorOverLifetime = Gradient.FadeOut(Color.White);
-            p.simulationSpace = ParticleSpace.World;
-            p.blend = ParticleBlend.Additive;
-            p.maxParticles = 40;
-        });
+        var flash = EffectPresets.MuzzleFlash(muzzle);
         return (pivot.Transform, muzzle.Transform, flash);
     }
-
-    /// <summary>A one-shot burst of particles on <paramref name="o"/>.</summary>
-    static ParticleEffect Burst(SceneObject o, int count, Color color, float speed, float lifetime, float size, ParticleLook look, float gravity,
-        ParticleShape shape = ParticleShape.Sphere, float radius = 0.3f) =>
-        o.AddComponent<ParticleEffect>(p =>
-        {
-            p.playOnEnable = false;
-            p.looping = false;
-            p.duration = 0.1f;
-            p.rateOverTime = 0f;
-            p.bursts.Add(new ParticleBurst(0f, count));
-            p.shape = shape;
-            p.radius = radius;
-            p.startSpeed = new FloatRange(speed * 0.5f, speed);
-            p.startLifetime = new FloatRange(lifetime * 0.6f, lifetime);
-            p.startSize = new FloatRange(size * 0.6f, size);
-            p.startColor = color;
-            p.colorOverLifetime = Gradient.FadeOut(Color.White);
-            p.gravity = gravity;
-            p.drag = 1f;
-            p.look = look;
-            p.angularVelocity = new FloatRange(-360f, 360f);
-            p.simulationSpace = ParticleSpace.World;
-            p.maxParticles = count * 2;
-        });
 
     /// <summary>
     /// The turret's floating read-out, tilted to face the camera: the clip's count beside a cube, and the health gauge

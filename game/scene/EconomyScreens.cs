@@ -27,7 +27,7 @@ internal static class EconomyScreens
     public static void Build(GameSceneContext ctx)
     {
         var screen = ctx.Menus.upgrade;
-        var area = FindArea(screen);
+        var area = ctx.UpgradePanels;
 
         var tabs = NewObject("Tabs", area);
         tabs.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, TabHeight));
@@ -70,23 +70,9 @@ internal static class EconomyScreens
     public static void BuildMoney(GameSceneContext ctx)
     {
         if (ctx.Menus.currency.coinImage.SceneObject.GetComponent<Image>() is { } coin) coin.sprite = DefensePictures.Coin;
-        var start = ctx.Menus.start;
-        SceneObject content = start.SceneObject;
-        foreach (var o in start.SceneObject.SelfAndDescendants())
-            if (o.Name == "SafeArea") { content = o; break; }
-        var grant = ScreensBuilder.BigButton(content, "AddMoneyButton", $"+{CurrencyManager.Grant} COINS", Palette.GoldDark,
+        var grant = ScreensBuilder.BigButton(ctx.StartContent, "AddMoneyButton", $"+{CurrencyManager.Grant} COINS", Palette.GoldDark,
             new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(480f, 110f));
         grant.onClick.Bind(ctx.CurrencyManager, nameof(CurrencyManager.AddMoney));
-    }
-
-    /// <summary>The area the screens builder left for the panels ("Panels"), or the screen's own content.</summary>
-    static SceneObject FindArea(Upgrade screen)
-    {
-        foreach (var o in screen.SceneObject.SelfAndDescendants())
-            if (o.Name == "Panels") return o;
-        foreach (var o in screen.SceneObject.SelfAndDescendants())
-            if (o.Name == "SafeArea") return o;
-        return screen.SceneObject;
     }
 
     static (Image image, Button button) Tab(SceneObject tabs, string name, string caption, float from, float to)
