@@ -157,17 +157,17 @@ internal static class DefenseLane
 
         var ammoPill = NewPanel(hud, "AmmoPill", new Color(0.08f, 0.1f, 0.16f, 0.7f), 40f);
         ammoPill.raycastTarget = false;
-        ammoPill.Rect().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(250f, 96f));
+        ammoPill.Rect().Place(Anchor.TopCenter, Vector2.Zero, new Vector2(250f, 96f), pivot: Anchor.TopCenter);
         var cube = NewImage(ammoPill.SceneObject, "Cube", DefensePictures.Cube);
         cube.raycastTarget = false;
-        cube.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(55f, 0f), new Vector2(72f, 72f));
+        cube.Rect().Place(Anchor.MiddleLeft, new Vector2(55f, 0f), new Vector2(72f, 72f));
         var ammo = NewLabel(ammoPill.SceneObject, "Ammo", "0", 66f, Color.White);
         ammo.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(-90f, 0f));
         ammo.wordWrap = false;
 
         var heart = NewImage(hud, "Heart", DefensePictures.Heart);
         heart.raycastTarget = false;
-        heart.Rect().Set(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), new Vector2(40f, 50f), new Vector2(70f, 70f));
+        heart.Rect().Place(Anchor.BottomLeft, new Vector2(40f, 50f), new Vector2(70f, 70f));
         // the bar's picture is clear outside 0.6..0.9 of its width; both images span the same rectangle
         const float visible = 400f, full = visible / 0.3f;
         var barRect = (min: new Vector2(0f, 0f), pos: new Vector2(90f - 0.6f * full, 50f), size: new Vector2(full, 50f));
