@@ -78,7 +78,7 @@ public static class BalanceBench
         var attempts = new List<Attempt>();
         using (var host = new GameHost(options))
         {
-            game.RegisterScenes(host, host.Scenes);
+            game.RegisterScenes(host, host.Scenes, cl);
             game.BeforeFirstScene(host, cl);
             host.Scenes.Load(0);
             game.AfterFirstScene(host, cl);

@@ -116,7 +116,7 @@ public static class FrameBench
         if (regular) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().DeterministicSolver = false;
         // what-ifs for the physics: loose cubes that do not touch each other
         bool apart = args.Contains("--loose-apart");
-        if (apart) QuarryGuard.Host.Physics.Physics.IgnoreLayerCollision(DiggingLayers.DeadCube, DiggingLayers.DeadCube, true);
+        if (apart) QuarryGuard.Host.Physics.Physics.IgnoreLayerCollision(GameLayers.DeadCube, GameLayers.DeadCube, true);
         host.RunFrame(Frame);
 
         // the scripted drill: every cube of the field breaks loose; play starts

@@ -20,7 +20,7 @@ public static class LevelChurn
         options.LogToConsole = false;
         var game = GameSetup.Definition();
         using var host = new GameHost(options);
-        game.RegisterScenes(host, host.Scenes);
+        game.RegisterScenes(host, host.Scenes, cl);
         game.BeforeFirstScene(host, cl);
         host.Scenes.Load(0);
         float dt = host.Options.FixedFrameSeconds;

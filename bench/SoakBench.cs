@@ -41,7 +41,7 @@ public static class SoakBench
 
         var game = GameSetup.Definition();
         using var host = new GameHost(options);
-        game.RegisterScenes(host, host.Scenes);
+        game.RegisterScenes(host, host.Scenes, cl);
         game.BeforeFirstScene(host, cl);
         host.Scenes.Load(0);
         game.AfterFirstScene(host, cl);

@@ -10,19 +10,19 @@ public static class GameSetup
 {
     public static GameDefinition Definition() => new()
     {
-        RegisterScenes = (host, scenes) =>
+        RegisterScenes = (host, scenes, commandLine) =>
         {
             scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
             scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Samples.InterfaceGallery.Build);
-            scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
+            scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: commandLine.Autoplay));
             scenes.Register(92, "Scenes/AudioExample", QuillonTools.AudioManager.AudioExampleScene.Build);
             scenes.Register(93, "Scenes/CameraExample", scene => QuillonTools.CameraManager.Example.CameraExampleScene.Build(scene,
-                demo: Environment.GetCommandLineArgs().Contains("--autoplay"),
+                demo: commandLine.Autoplay,
                 defaultTransition: Assets.Load<QuillonTools.CameraManager.Transition>("camera/DefaultTransition"),
                 shake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/QuakeShake"),
                 loopShake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/RumbleShake")));
             scenes.Register(94, "Scenes/PublisherExample", scene => QuillonTools.BrumeManager.Example.PublisherExampleScene.Build(scene,
-                demo: Environment.GetCommandLineArgs().Contains("--autoplay")));
+                demo: commandLine.Autoplay));
             QuarryGuard.Samples.HostDemo.Register(scenes, 100);
         },
         BeforeFirstScene = (host, commandLine) =>

@@ -2,8 +2,9 @@ using System.Numerics;
 using QuarryGuard.Host;
 
 /// <summary>
-/// The bot's way through the level exit: once the door is open and the machine may drive, it heads for the exit's
-/// trigger; inside, the win screen comes up and the bot's screen rule takes over.
+/// The bot's way through the level exit: once the door is open it goes on digging until the field is clean (every
+/// field cube crushed, "Allllll Clean"), then, if the machine may drive, it heads for the exit's trigger; inside,
+/// the win screen comes up and the bot's screen rule takes over. A level whose last enemy falls first is won there.
 /// </summary>
 public static class AutoplayExit
 {
@@ -25,6 +26,7 @@ public sealed class ExitState : DriveState
         if (!_exit.IsAlive() || !_exit!.IsActiveAndEnabled) _exit = GameHost.Current.FindFirst<LevelExit>();
         if (!_player.IsAlive()) _player = GameHost.Current.FindFirst<Player>();
         if (_exit == null || _player == null || !_exit.opened || !_player.canWalk) return false;
+        if (_exit.crushCount < _exit.cubeCount) return false;
         var trigger = _exit.exitTrigger.GetComponent<ExitTrigger>();
         return trigger != null && !trigger.triggered;
     }

@@ -24,19 +24,19 @@ internal static class DefenseEnemies
     /// <summary>The blow of the attack swing, seconds into its 1.2 s clip.</summary>
     public const float BlowTime = 0.6f;
 
-    public static Enemy Build(GameSceneContext ctx, DefenseParts parts, Kind kind)
+    public static Enemy Build(GameSceneContext ctx, PartBuilder parts, Kind kind)
     {
         float k = kind.Size;
         var root = SceneObject.CreateTemplate(kind.Name);
-        root.Layer = DefenseLayers.Enemy;
+        root.Layer = GameLayers.Enemy;
         var skin = ctx.EnemyBase;
         var looks = new List<MeshRenderer>();
 
         SceneObject Limb(string name, Vector3 pivot, Vector3 meshOffset, Vector3 meshSize)
         {
-            var o = new SceneObject(name, root) { Layer = DefenseLayers.EnemyPart };
+            var o = new SceneObject(name, root) { Layer = GameLayers.EnemyPart };
             o.Transform.LocalPosition = pivot * k;
-            var mesh = new SceneObject(name + "Mesh", o) { Layer = DefenseLayers.EnemyPart };
+            var mesh = new SceneObject(name + "Mesh", o) { Layer = GameLayers.EnemyPart };
             mesh.Transform.LocalPosition = meshOffset * k;
             mesh.Transform.LocalScale = meshSize * k;
             looks.Add(mesh.AddComponent<MeshRenderer>(m => { m.mesh = Mesh.Cube; m.material = skin; }));
@@ -55,24 +55,24 @@ internal static class DefenseEnemies
         // the face keeps its own colours through flashes and death
         foreach (float side in new[] { -1f, 1f })
         {
-            var eye = parts.Part(head, side < 0 ? "EyeL" : "EyeR", Mesh.Cube, new Vector3(0.2f * side, 0.45f, 0.41f) * k, new Vector3(0.24f, 0.24f, 0.06f) * k, DefenseLook.EyeWhite);
-            eye.Layer = DefenseLayers.EnemyPart;
-            var pupil = parts.Part(head, side < 0 ? "PupilL" : "PupilR", Mesh.Cube, new Vector3(0.2f * side, 0.42f, 0.45f) * k, new Vector3(0.11f, 0.12f, 0.04f) * k, DefenseLook.Pupil);
-            pupil.Layer = DefenseLayers.EnemyPart;
+            var eye = parts.PartWorld(head, side < 0 ? "EyeL" : "EyeR", Mesh.Cube, new Vector3(0.2f * side, 0.45f, 0.41f) * k, new Vector3(0.24f, 0.24f, 0.06f) * k, Palette.EyeWhite);
+            eye.Layer = GameLayers.EnemyPart;
+            var pupil = parts.PartWorld(head, side < 0 ? "PupilL" : "PupilR", Mesh.Cube, new Vector3(0.2f * side, 0.42f, 0.45f) * k, new Vector3(0.11f, 0.12f, 0.04f) * k, Palette.Pupil);
+            pupil.Layer = GameLayers.EnemyPart;
         }
         if (kind == Boss)
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                var horn = parts.Part(head, side < 0 ? "HornL" : "HornR", Mesh.Cone, new Vector3(0.36f * side, 0.95f, 0f) * k, new Vector3(0.22f, 0.5f, 0.22f) * k, DefenseLook.Horn,
+                var horn = parts.PartWorld(head, side < 0 ? "HornL" : "HornR", Mesh.Cone, new Vector3(0.36f * side, 0.95f, 0f) * k, new Vector3(0.22f, 0.5f, 0.22f) * k, Palette.Horn,
                     Rotations.Euler(0f, 0f, -20f * side));
-                horn.Layer = DefenseLayers.EnemyPart;
+                horn.Layer = GameLayers.EnemyPart;
             }
         }
         else if (kind == Tuto)
         {
-            var hat = parts.Part(head, "Hat", Mesh.Cone, new Vector3(0f, 1.0f, 0f) * k, new Vector3(0.5f, 0.55f, 0.5f) * k, DefenseLook.TutoHat);
-            hat.Layer = DefenseLayers.EnemyPart;
+            var hat = parts.PartWorld(head, "Hat", Mesh.Cone, new Vector3(0f, 1.0f, 0f) * k, new Vector3(0.5f, 0.55f, 0.5f) * k, Palette.TutoHat);
+            hat.Layer = GameLayers.EnemyPart;
         }
 
         var shootPoint = new SceneObject("ShootPosition", root);

@@ -26,7 +26,7 @@ internal static class DefenseLane
     /// <summary>The crusher's depth (z) and its mouth's width when the level file leaves it out.</summary>
     public const float CrusherDepth = 3.2f, MaxCrusherWidth = 24f;
 
-    public static void Build(GameSceneContext ctx, LevelBuild level, DefenseParts parts, LaneFile lane, int index)
+    public static void Build(GameSceneContext ctx, LevelBuild level, PartBuilder parts, LaneFile lane, int index)
     {
         var file = level.File;
         var root = level.Root;
@@ -46,30 +46,30 @@ internal static class DefenseLane
 
     // ---- the turret ----
 
-    static Cannon BuildTurret(GameSceneContext ctx, DefenseParts parts, SceneObject levelRoot, string name, Vector3 at)
+    static Cannon BuildTurret(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at)
     {
         var o = new SceneObject(name, levelRoot);
         o.Transform.LocalPosition = at;
 
-        parts.Part(o, "Platform", Mesh.Cylinder, new Vector3(0f, 0.12f, 0f), new Vector3(5.2f, 0.24f, 5.2f), DefenseLook.Concrete);
-        parts.Part(o, "PlatformRim", Mesh.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(5.6f, 0.2f, 5.6f), DefenseLook.TurretDark);
+        parts.PartWorld(o, "Platform", Mesh.Cylinder, new Vector3(0f, 0.12f, 0f), new Vector3(5.2f, 0.24f, 5.2f), Palette.Concrete);
+        parts.PartWorld(o, "PlatformRim", Mesh.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(5.6f, 0.2f, 5.6f), Palette.TurretDark);
 
-        var model = DefenseParts.Node(o, "Model", Vector3.Zero, ModelScale);
-        parts.Part(model, "Base", Mesh.Cylinder, new Vector3(0f, 0.9f, 0f), new Vector3(3f, 1.3f, 3f), DefenseLook.TurretDark);
-        parts.Part(model, "Collar", Mesh.Cylinder, new Vector3(0f, 1.62f, 0f), new Vector3(3.2f, 0.24f, 3.2f), DefenseLook.TurretTrim);
-        parts.Part(model, "Hopper", Mesh.Cube, new Vector3(0f, 2.0f, -1.55f), new Vector3(1.5f, 1.1f, 0.9f), DefenseLook.TurretSteel);
+        var model = PartBuilder.MarkerWorld(o, "Model", Vector3.Zero, ModelScale);
+        parts.PartWorld(model, "Base", Mesh.Cylinder, new Vector3(0f, 0.9f, 0f), new Vector3(3f, 1.3f, 3f), Palette.TurretDark);
+        parts.PartWorld(model, "Collar", Mesh.Cylinder, new Vector3(0f, 1.62f, 0f), new Vector3(3.2f, 0.24f, 3.2f), Palette.TurretTrim);
+        parts.PartWorld(model, "Hopper", Mesh.Cube, new Vector3(0f, 2.0f, -1.55f), new Vector3(1.5f, 1.1f, 0.9f), Palette.TurretSteel);
 
-        var head = DefenseParts.Node(model, "Head", new Vector3(0f, HeadHeight, 0f), 0.25f);
-        parts.Part(head, "Body", Mesh.Cube, Vector3.Zero, new Vector3(2.3f, 1.3f, 2.1f), DefenseLook.TurretBody);
-        parts.Part(head, "Cap", Mesh.Cube, new Vector3(0f, 0.78f, -0.15f), new Vector3(1.6f, 0.3f, 1.4f), DefenseLook.TurretSteel);
-        parts.Part(head, "Visor", Mesh.Cube, new Vector3(0f, 0.2f, 1.06f), new Vector3(1.2f, 0.35f, 0.06f), DefenseLook.TurretTrim);
+        var head = PartBuilder.MarkerWorld(model, "Head", new Vector3(0f, HeadHeight, 0f), 0.25f);
+        parts.PartWorld(head, "Body", Mesh.Cube, Vector3.Zero, new Vector3(2.3f, 1.3f, 2.1f), Palette.TurretBody);
+        parts.PartWorld(head, "Cap", Mesh.Cube, new Vector3(0f, 0.78f, -0.15f), new Vector3(1.6f, 0.3f, 1.4f), Palette.TurretSteel);
+        parts.PartWorld(head, "Visor", Mesh.Cube, new Vector3(0f, 0.2f, 1.06f), new Vector3(1.2f, 0.35f, 0.06f), Palette.TurretTrim);
 
         var (leftBarrel, leftMuzzle, leftFx) = Barrel(parts, head, "L", -0.55f);
         var (rightBarrel, rightMuzzle, rightFx) = Barrel(parts, head, "R", 0.55f);
 
-        var clip = DefenseParts.Node(o, "Clip", new Vector3(0f, 2.6f, -1.55f));
+        var clip = PartBuilder.MarkerWorld(o, "Clip", new Vector3(0f, 2.6f, -1.55f));
 
-        var aimObject = DefenseParts.Node(o, "AimLine", new Vector3(0f, HeadHeight, 0f));
+        var aimObject = PartBuilder.MarkerWorld(o, "AimLine", new Vector3(0f, HeadHeight, 0f));
         var aim = aimObject.AddComponent<LineRenderer>(l =>
         {
             l.startWidth = 0.08f;
@@ -78,30 +78,14 @@ internal static class DefenseLane
             l.endColor = new Color(1f, 0.4f, 0.2f, 0.15f);
         });
 
-        var circle = DefenseParts.Node(o, "EmptyClipRing", new Vector3(0f, 0.3f, 0f));
+        var circle = PartBuilder.MarkerWorld(o, "EmptyClipRing", new Vector3(0f, 0.3f, 0f));
         circle.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        var circleFx = circle.AddComponent<ParticleEffect>(p =>
-        {
-            p.playOnEnable = false;
-            p.looping = true;
-            p.rateOverTime = 45f;
-            p.shape = ParticleShape.Circle;
-            p.radius = 2.9f;
-            p.startSpeed = new FloatRange(0.1f, 0.3f);
-            p.startLifetime = new FloatRange(0.5f, 0.8f);
-            p.startSize = new FloatRange(0.22f, 0.34f);
-            p.gravity = -0.2f;
-            p.startColor = new Color(1f, 0.3f, 0.25f, 0.9f);
-            p.colorOverLifetime = Gradient.FadeOut(Color.White);
-            p.simulationSpace = ParticleSpace.World;
-            p.blend = ParticleBlend.Additive;
-            p.maxParticles = 80;
-        });
-        var emptyFx = Burst(DefenseParts.Node(o, "EmptyClipPuff", new Vector3(0f, 2.9f, -1.55f)), 18, new Color(0.6f, 0.6f, 0.62f, 0.8f), 2.5f, 0.7f, 0.35f, ParticleLook.SoftDot, 0.2f);
-        var boostFx = DefenseParts.Node(o, "Boost", new Vector3(0f, 0.4f, 0f));
+        var circleFx = EffectPresets.EmptyClipRing(circle);
+        var emptyFx = EffectPresets.Burst(PartBuilder.MarkerWorld(o, "EmptyClipPuff", new Vector3(0f, 2.9f, -1.55f)), 18, new Color(0.6f, 0.6f, 0.62f, 0.8f), 2.5f, 0.7f, 0.35f, ParticleLook.SoftDot, 0.2f);
+        var boostFx = PartBuilder.MarkerWorld(o, "Boost", new Vector3(0f, 0.4f, 0f));
         boostFx.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        var boost = Burst(boostFx, 50, DefenseLook.TurretTrim, 7f, 0.6f, 0.3f, ParticleLook.Streak, -0.3f, ParticleShape.Circle, 2.6f);
-        var die = Burst(DefenseParts.Node(o, "HitSparks", new Vector3(0f, 2.2f, 0.6f)), 24, new Color(1f, 0.55f, 0.15f), 8f, 0.5f, 0.28f, ParticleLook.Square, 1.2f, ParticleShape.Sphere, 0.5f);
+        var boost = EffectPresets.Burst(boostFx, 50, Palette.TurretTrim, 7f, 0.6f, 0.3f, ParticleLook.Streak, -0.3f, ParticleShape.Circle, 2.6f);
+        var die = EffectPresets.Burst(PartBuilder.MarkerWorld(o, "HitSparks", new Vector3(0f, 2.2f, 0.6f)), 24, new Color(1f, 0.55f, 0.15f), 8f, 0.5f, 0.28f, ParticleLook.Square, 1.2f, ParticleShape.Sphere, 0.5f);
 
         var (ammoText, gaugeImage) = BuildHud(o);
 
@@ -126,9 +110,9 @@ internal static class DefenseLane
             c.emptyClipFX = emptyFx;
             c.maxHealth = TurretHealth;
             c.onCannonDestroyed = ctx.Channels.onCannonDestroyed;
-            c.green = DefenseLook.GaugeGreen;
-            c.orange = DefenseLook.GaugeOrange;
-            c.red = DefenseLook.GaugeRed;
+            c.green = Palette.GaugeGreen;
+            c.orange = Palette.GaugeOrange;
+            c.red = Palette.GaugeRed;
             c.fillImage = gaugeImage;
             c.gauge = gaugeImage;
             c.buffDuration = 2f;
@@ -145,61 +129,18 @@ internal static class DefenseLane
     }
 
     /// <summary>One barrel: a pivot 0.04 of the head ahead (where the recoil returns to), its tube, its muzzle and flash.</summary>
-    static (Transform barrel, Transform muzzle, ParticleEffect flash) Barrel(DefenseParts parts, SceneObject head, string side, float x)
+    static (Transform barrel, Transform muzzle, ParticleEffect flash) Barrel(PartBuilder parts, SceneObject head, string side, float x)
     {
         var pivot = new SceneObject("Barrel" + side, head);
         pivot.Transform.LocalPosition = new Vector3(x / 25f, 0.1f / 25f, 0.04f);
         var along = Rotations.Euler(90f, 0f, 0f);
-        parts.Part(pivot, "Tube", Mesh.Cylinder, new Vector3(0f, 0f, 1.0f), new Vector3(0.46f, 2.1f, 0.46f), DefenseLook.TurretSteel, along);
-        parts.Part(pivot, "Band", Mesh.Cylinder, new Vector3(0f, 0f, 0.35f), new Vector3(0.56f, 0.3f, 0.56f), DefenseLook.TurretDark, along);
-        parts.Part(pivot, "Tip", Mesh.Cylinder, new Vector3(0f, 0f, 2.0f), new Vector3(0.6f, 0.28f, 0.6f), DefenseLook.TurretDark, along);
-        var muzzle = DefenseParts.Node(pivot, "Muzzle" + side, new Vector3(0f, 0f, 2.25f));
-        var flash = muzzle.AddComponent<ParticleEffect>(p =>
-        {
-            p.playOnEnable = false;
-            p.looping = false;
-            p.duration = 0.08f;
-            p.rateOverTime = 0f;
-            p.bursts.Add(new ParticleBurst(0f, 14));
-            p.shape = ParticleShape.Cone;
-            p.angle = 22f;
-            p.radius = 0.15f;
-            p.startSpeed = new FloatRange(5f, 11f);
-            p.startLifetime = new FloatRange(0.08f, 0.16f);
-            p.startSize = new FloatRange(0.25f, 0.5f);
-            p.startColorPalette = new[] { new Color(1f, 0.92f, 0.45f), new Color(1f, 0.6f, 0.15f), Color.White };
-            p.colorOverLifetime = Gradient.FadeOut(Color.White);
-            p.simulationSpace = ParticleSpace.World;
-            p.blend = ParticleBlend.Additive;
-            p.maxParticles = 40;
-        });
+        parts.PartWorld(pivot, "Tube", Mesh.Cylinder, new Vector3(0f, 0f, 1.0f), new Vector3(0.46f, 2.1f, 0.46f), Palette.TurretSteel, along);
+        parts.PartWorld(pivot, "Band", Mesh.Cylinder, new Vector3(0f, 0f, 0.35f), new Vector3(0.56f, 0.3f, 0.56f), Palette.TurretDark, along);
+        parts.PartWorld(pivot, "Tip", Mesh.Cylinder, new Vector3(0f, 0f, 2.0f), new Vector3(0.6f, 0.28f, 0.6f), Palette.TurretDark, along);
+        var muzzle = PartBuilder.MarkerWorld(pivot, "Muzzle" + side, new Vector3(0f, 0f, 2.25f));
+        var flash = EffectPresets.MuzzleFlash(muzzle);
         return (pivot.Transform, muzzle.Transform, flash);
     }
-
-    /// <summary>A one-shot burst of particles on <paramref name="o"/>.</summary>
-    static ParticleEffect Burst(SceneObject o, int count, Color color, float speed, float lifetime, float size, ParticleLook look, float gravity,
-        ParticleShape shape = ParticleShape.Sphere, float radius = 0.3f) =>
-        o.AddComponent<ParticleEffect>(p =>
-        {
-            p.playOnEnable = false;
-            p.looping = false;
-            p.duration = 0.1f;
-            p.rateOverTime = 0f;
-            p.bursts.Add(new ParticleBurst(0f, count));
-            p.shape = shape;
-            p.radius = radius;
-            p.startSpeed = new FloatRange(speed * 0.5f, speed);
-            p.startLifetime = new FloatRange(lifetime * 0.6f, lifetime);
-            p.startSize = new FloatRange(size * 0.6f, size);
-            p.startColor = color;
-            p.colorOverLifetime = Gradient.FadeOut(Color.White);
-            p.gravity = gravity;
-            p.drag = 1f;
-            p.look = look;
-            p.angularVelocity = new FloatRange(-360f, 360f);
-            p.simulationSpace = ParticleSpace.World;
-            p.maxParticles = count * 2;
-        });
 
     /// <summary>
     /// The turret's floating read-out, tilted to face the camera: the clip's count beside a cube, and the health gauge
@@ -234,7 +175,7 @@ internal static class DefenseLane
         var track = NewImage(hud, "GaugeTrack", GaugeBar, new Color(0.1f, 0.1f, 0.14f, 0.75f));
         track.raycastTarget = false;
         track.Rect().Set(barRect.min, barRect.min, new Vector2(0f, 0.5f), barRect.pos, barRect.size);
-        var fill = NewImage(hud, "GaugeFill", GaugeBar, DefenseLook.GaugeGreen);
+        var fill = NewImage(hud, "GaugeFill", GaugeBar, Palette.GaugeGreen);
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
@@ -253,17 +194,17 @@ internal static class DefenseLane
 
     // ---- the crusher ----
 
-    static CubeTransformer BuildCrusher(GameSceneContext ctx, DefenseParts parts, SceneObject levelRoot, string name, Vector3 at, float width, Cannon cannon)
+    static CubeTransformer BuildCrusher(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at, float width, Cannon cannon)
     {
         var o = new SceneObject(name, levelRoot);
         o.Transform.LocalPosition = at;
         var transformer = o.AddComponent<Transformer>();
         float d = CrusherDepth, w = width;
 
-        parts.Part(o, "Pit", Mesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(w, 0.04f, d), DefenseLook.PitDark);
+        parts.PartWorld(o, "Pit", Mesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(w, 0.04f, d), Palette.PitDark);
         for (int i = 0; i < 2; i++)
         {
-            var roller = parts.Part(o, "Roller" + (i + 1), Mesh.Cylinder, new Vector3(0f, 0.22f, -0.55f + i * 1.1f), new Vector3(0.55f, w - 0.3f, 0.55f), DefenseLook.CrusherSteel,
+            var roller = parts.PartWorld(o, "Roller" + (i + 1), Mesh.Cylinder, new Vector3(0f, 0.22f, -0.55f + i * 1.1f), new Vector3(0.55f, w - 0.3f, 0.55f), Palette.CrusherSteel,
                 Rotations.Euler(0f, 0f, 90f));
             float spin = i == 0 ? 240f : -240f;
             roller.AddComponent<Spinner>(s => s.degreesPerSecond = spin);
@@ -272,7 +213,7 @@ internal static class DefenseLane
             for (int t = 0; t < teeth; t++)
             {
                 float tx = -w * 0.5f + 0.6f + t * ((w - 1.2f) / Math.Max(1, teeth - 1));
-                parts.Part(o, "Tooth", Mesh.Cube, new Vector3(tx, 0.34f, -0.55f + i * 1.1f), new Vector3(0.22f, 0.3f, 0.7f), DefenseLook.Hazard,
+                parts.PartWorld(o, "Tooth", Mesh.Cube, new Vector3(tx, 0.34f, -0.55f + i * 1.1f), new Vector3(0.22f, 0.3f, 0.7f), Palette.Hazard,
                     Rotations.Euler(45f, 0f, 0f));
             }
         }
@@ -280,23 +221,23 @@ internal static class DefenseLane
         // the yellow frame: low side posts and a tall back wall that keeps pushed cubes in
         foreach (float side in new[] { -1f, 1f })
         {
-            var post = parts.Part(o, side < 0 ? "SideL" : "SideR", Mesh.Cube, new Vector3(side * (w * 0.5f + 0.3f), 0.55f, 0.1f), new Vector3(0.6f, 1.1f, d + 0.6f), DefenseLook.CrusherYellow);
-            post.Layer = DefenseLayers.Crusher;
-            DefenseParts.Box(post, Vector3.One, Vector3.Zero);
-            parts.Part(o, "Stripe", Mesh.Cube, new Vector3(side * (w * 0.5f + 0.3f), 1.12f, 0.1f), new Vector3(0.64f, 0.06f, d + 0.64f), DefenseLook.Hazard);
+            var post = parts.PartWorld(o, side < 0 ? "SideL" : "SideR", Mesh.Cube, new Vector3(side * (w * 0.5f + 0.3f), 0.55f, 0.1f), new Vector3(0.6f, 1.1f, d + 0.6f), Palette.CrusherYellow);
+            post.Layer = GameLayers.Crusher;
+            PartBuilder.Box(post, Vector3.One, Vector3.Zero);
+            parts.PartWorld(o, "Stripe", Mesh.Cube, new Vector3(side * (w * 0.5f + 0.3f), 1.12f, 0.1f), new Vector3(0.64f, 0.06f, d + 0.64f), Palette.Hazard);
         }
-        var back = parts.Part(o, "BackWall", Mesh.Cube, new Vector3(0f, 0.8f, d * 0.5f + 0.35f), new Vector3(w + 1.2f, 1.6f, 0.7f), DefenseLook.CrusherYellow);
-        back.Layer = DefenseLayers.Crusher;
-        DefenseParts.Box(back, Vector3.One, Vector3.Zero);
-        parts.Part(o, "BackStripe", Mesh.Cube, new Vector3(0f, 1.3f, d * 0.5f + 0.0f), new Vector3(w + 1.24f, 0.22f, 0.06f), DefenseLook.Hazard);
+        var back = parts.PartWorld(o, "BackWall", Mesh.Cube, new Vector3(0f, 0.8f, d * 0.5f + 0.35f), new Vector3(w + 1.2f, 1.6f, 0.7f), Palette.CrusherYellow);
+        back.Layer = GameLayers.Crusher;
+        PartBuilder.Box(back, Vector3.One, Vector3.Zero);
+        parts.PartWorld(o, "BackStripe", Mesh.Cube, new Vector3(0f, 1.3f, d * 0.5f + 0.0f), new Vector3(w + 1.24f, 0.22f, 0.06f), Palette.Hazard);
 
         // the mouth pulls a loose cube in; the intake, just inside it, hands the cube to the turret
-        var mouth = new SceneObject("Mouth", o) { Layer = DefenseLayers.Crusher };
-        DefenseParts.Box(mouth, new Vector3(w, 1.8f, d), new Vector3(0f, 0.9f, 0f), trigger: true);
+        var mouth = new SceneObject("Mouth", o) { Layer = GameLayers.Crusher };
+        PartBuilder.Box(mouth, new Vector3(w, 1.8f, d), new Vector3(0f, 0.9f, 0f), trigger: true);
         mouth.AddComponent<TransformTrigger>();
 
-        var intakeObject = new SceneObject("Intake", o) { Layer = DefenseLayers.Crusher };
-        DefenseParts.Box(intakeObject, new Vector3(w - 0.4f, 1.4f, d - 1.2f), new Vector3(0f, 0.7f, 0.4f), trigger: true);
+        var intakeObject = new SceneObject("Intake", o) { Layer = GameLayers.Crusher };
+        PartBuilder.Box(intakeObject, new Vector3(w - 0.4f, 1.4f, d - 1.2f), new Vector3(0f, 0.7f, 0.4f), trigger: true);
         var rows = ctx.ComboThresholds;
         var intake = intakeObject.AddComponent<CubeTransformer>(c =>
         {
@@ -311,7 +252,7 @@ internal static class DefenseLane
 
     // ---- the lane ----
 
-    static Spawner BuildSpawner(GameSceneContext ctx, DefenseParts parts, SceneObject levelRoot, string name, LaneFile lane, WaveData waves, Cannon cannon)
+    static Spawner BuildSpawner(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, LaneFile lane, WaveData waves, Cannon cannon)
     {
         var o = new SceneObject(name, levelRoot);
         o.Transform.LocalPosition = new Vector3((lane.cornerA.X + lane.cornerB.X) * 0.5f, 0f, (lane.cornerA.Z + lane.cornerB.Z) * 0.5f);

@@ -21,12 +21,12 @@ public static class DefenseScene
     /// <summary>Adds the defense and economy objects to the scene (called once while the game scene is built).</summary>
     public static void Build(GameSceneContext ctx)
     {
-        DefenseLayers.Define();
+        GameLayers.Define();
         var parts = ctx.DefenseParts;
 
-        ctx.EnemyBase = new Material(DefenseLook.EnemySkin, name: "Enemy");
-        ctx.EnemyWhite = new Material(DefenseLook.EnemyFlash, name: "Enemy flash");
-        ctx.EnemyDead = new Material(DefenseLook.EnemyDead, name: "Enemy dead");
+        ctx.EnemyBase = new Material(Palette.EnemySkin, name: "Enemy");
+        ctx.EnemyWhite = new Material(Palette.EnemyFlash, name: "Enemy flash");
+        ctx.EnemyDead = new Material(Palette.EnemyDead, name: "Enemy dead");
         ctx.EnemyTemplate = DefenseEnemies.Build(ctx, parts, DefenseEnemies.Base);
         ctx.BossTemplate = DefenseEnemies.Build(ctx, parts, DefenseEnemies.Boss);
         ctx.TutoTemplate = DefenseEnemies.Build(ctx, parts, DefenseEnemies.Tuto);

@@ -26,9 +26,9 @@ internal static class DiggingMachine
         "Wheels/WheelL0", "Wheels/WheelL1", "Wheels/WheelL2", "Wheels/WheelR0", "Wheels/WheelR1", "Wheels/WheelR2",
     };
 
-    public static void Build(GameSceneContext ctx, DiggingParts parts, Vector3 start)
+    public static void Build(GameSceneContext ctx, PartBuilder parts, Vector3 start)
     {
-        var machine = new SceneObject("Machine") { Layer = DiggingLayers.Player };
+        var machine = new SceneObject("Machine") { Layer = GameLayers.Player };
         machine.Transform.Position = start;
         var body = machine.AddComponent<Rigidbody>(b =>
         {
@@ -43,30 +43,30 @@ internal static class DiggingMachine
         BuildLooks(parts, machine);
 
         // the blade: its own kinematic body, so it pushes loose cubes and a refill growing in near it breaks loose
-        var blade = parts.Part(machine, "Shovel", Mesh.Cube, new Vector3(0f, BladeY, BladeZ), new Vector3(BladeWidth, BladeHeight, BladeDepth), DiggingLook.BladeYellow);
-        blade.Layer = DiggingLayers.Shovel;
+        var blade = parts.PartLocal(machine, "Shovel", Mesh.Cube, new Vector3(0f, BladeY, BladeZ), new Vector3(BladeWidth, BladeHeight, BladeDepth), Palette.BladeYellow);
+        blade.Layer = GameLayers.Shovel;
         var bladeBody = blade.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; b.mass = 5f; });
         blade.AddComponent<BoxCollider>();
 
-        var top = parts.Part(machine, "TopPart", Mesh.Cube, new Vector3(0f, BladeY + BladeHeight * 0.5f + 0.06f, BladeZ - 0.06f),
-            new Vector3(BladeWidth, 0.14f, BladeDepth + 0.2f), DiggingLook.BladeEdge);
+        var top = parts.PartLocal(machine, "TopPart", Mesh.Cube, new Vector3(0f, BladeY + BladeHeight * 0.5f + 0.06f, BladeZ - 0.06f),
+            new Vector3(BladeWidth, 0.14f, BladeDepth + 0.2f), Palette.BladeEdge);
 
         // invisible: part of the machine's body, it meets only loose cubes and shoves them ahead of the blade
-        var blocker = DiggingParts.Marker(machine, "InvisBlocker", new Vector3(0f, 0.5f, BladeZ + 0.3f));
-        blocker.Layer = DiggingLayers.Blocker;
+        var blocker = PartBuilder.MarkerLocal(machine, "InvisBlocker", new Vector3(0f, 0.5f, BladeZ + 0.3f));
+        blocker.Layer = GameLayers.Blocker;
         blocker.Transform.LocalScale = new Vector3(BladeWidth * 0.75f, 0.8f, 0.3f);
         blocker.AddComponent<BoxCollider>();
 
-        var rightEdge = DiggingParts.Marker(machine, "RightEdge", new Vector3(BladeWidth * 0.5f, BladeY, BladeZ));
-        var leftEdge = DiggingParts.Marker(machine, "LeftEdge", new Vector3(-BladeWidth * 0.5f, BladeY, BladeZ));
+        var rightEdge = PartBuilder.MarkerLocal(machine, "RightEdge", new Vector3(BladeWidth * 0.5f, BladeY, BladeZ));
+        var leftEdge = PartBuilder.MarkerLocal(machine, "LeftEdge", new Vector3(-BladeWidth * 0.5f, BladeY, BladeZ));
         var rightWing = Wing(parts, machine, "RightWing", rightEdge.Transform.LocalPosition, +1f, bladeBody);
         var leftWing = Wing(parts, machine, "LeftWing", leftEdge.Transform.LocalPosition, -1f, bladeBody);
 
-        var camFollow = DiggingParts.Marker(machine, "CamFollow", Vector3.Zero);
-        var back = DiggingParts.Marker(machine, "BackPosition", new Vector3(0f, 0.6f, -2.6f));
+        var camFollow = PartBuilder.MarkerLocal(machine, "CamFollow", Vector3.Zero);
+        var back = PartBuilder.MarkerLocal(machine, "BackPosition", new Vector3(0f, 0.6f, -2.6f));
 
         // effects: tread marks behind, dust behind while it drives, dust where it digs, sparkles for an upgrade
-        var treads = DiggingParts.Marker(machine, "TreadMarks", new Vector3(0f, 0.05f, -1.3f));
+        var treads = PartBuilder.MarkerLocal(machine, "TreadMarks", new Vector3(0f, 0.05f, -1.3f));
         var trail = treads.AddComponent<TrailRenderer>(t =>
         {
             t.time = 1.6f;
@@ -76,13 +76,13 @@ internal static class DiggingMachine
             t.startColor = new Color(0.34f, 0.24f, 0.15f, 0.6f);
             t.endColor = new Color(0.34f, 0.24f, 0.15f, 0f);
         });
-        var dustObj = DiggingParts.Marker(machine, "Dust", new Vector3(0f, 0.2f, -1.5f));
+        var dustObj = PartBuilder.MarkerLocal(machine, "Dust", new Vector3(0f, 0.2f, -1.5f));
         dustObj.Transform.LocalRotation = Rotations.Euler(-35f, 180f, 0f);
-        var dust = DiggingLook.DustEffect(dustObj, 14f, playOnEnable: false);
-        var digDustObj = DiggingParts.Marker(machine, "DigDust", new Vector3(0f, 0.3f, BladeZ + 0.4f));
+        var dust = EffectPresets.Dust(dustObj, 14f, playOnEnable: false);
+        var digDustObj = PartBuilder.MarkerLocal(machine, "DigDust", new Vector3(0f, 0.3f, BladeZ + 0.4f));
         digDustObj.Transform.LocalRotation = Rotations.Euler(-60f, 0f, 0f);
-        var digDust = DiggingLook.DustEffect(digDustObj, 45f, playOnEnable: false);
-        var upgradeObj = DiggingParts.Marker(machine, "UpgradeFX", new Vector3(0f, 1.2f, 0f));
+        var digDust = EffectPresets.Dust(digDustObj, 45f, playOnEnable: false);
+        var upgradeObj = PartBuilder.MarkerLocal(machine, "UpgradeFX", new Vector3(0f, 1.2f, 0f));
         var upgradeFX = upgradeObj.AddComponent<ParticleEffect>(p =>
         {
             p.playOnEnable = false;
@@ -107,7 +107,7 @@ internal static class DiggingMachine
         var drill = machine.AddComponent<Drill>(d =>
         {
             // loose cubes in the box are found too: they take no damage, but the blade shoving them still pulses
-            d.cubeLayer = DiggingLayers.Mask(DiggingLayers.DigCube) | DiggingLayers.Mask(DiggingLayers.DeadCube);
+            d.cubeLayer = GameLayers.Mask(GameLayers.DigCube) | GameLayers.Mask(GameLayers.DeadCube);
             d.maxCubes = 50;
             d.damage = 10f;
             d.shovel = blade.Transform;
@@ -127,7 +127,7 @@ internal static class DiggingMachine
         var anim = machine.AddComponent<Animator>(a => a.controller = Controller());
         var player = machine.AddComponent<Player>(p =>
         {
-            p.cubeLayer = DiggingLayers.Mask(DiggingLayers.DeadCube);
+            p.cubeLayer = GameLayers.Mask(GameLayers.DeadCube);
             p.controlRadius = 4f;
             p.rotationSpeed = 10f;
             p.movementSpeed = 8f;
@@ -159,48 +159,48 @@ internal static class DiggingMachine
     /// A wing: a pivot with its own body, jointed to the blade, turned 30 degrees about x as the blade builder sets
     /// it; its plate is turned back under the pivot so that it stands upright, splayed outwards like a funnel.
     /// </summary>
-    static FixedJoint Wing(DiggingParts parts, SceneObject machine, string name, Vector3 at, float side, Rigidbody blade)
+    static FixedJoint Wing(PartBuilder parts, SceneObject machine, string name, Vector3 at, float side, Rigidbody blade)
     {
-        var pivot = DiggingParts.Marker(machine, name, at);
-        pivot.Layer = DiggingLayers.Shovel;
+        var pivot = PartBuilder.MarkerLocal(machine, name, at);
+        pivot.Layer = GameLayers.Shovel;
         var tilt = Rotations.Euler(30f, 0f, 0f);
         pivot.Transform.LocalRotation = tilt;
         pivot.AddComponent<Rigidbody>(b => { b.useGravity = false; b.mass = 1f; b.angularDrag = 5f; });
         var splay = Rotations.Euler(0f, side * 25f, 0f);
         var undo = Quaternion.Inverse(tilt);
         var plateOffset = Vector3.Transform(new Vector3(side * 0.05f, 0f, 0.4f), splay);
-        var plate = parts.Part(pivot, "Plate", Mesh.Cube, Vector3.Transform(plateOffset, undo), new Vector3(0.12f, BladeHeight, 0.85f),
-            DiggingLook.BladeYellow, undo * splay);
-        plate.Layer = DiggingLayers.Shovel;
+        var plate = parts.PartLocal(pivot, "Plate", Mesh.Cube, Vector3.Transform(plateOffset, undo), new Vector3(0.12f, BladeHeight, 0.85f),
+            Palette.BladeYellow, undo * splay);
+        plate.Layer = GameLayers.Shovel;
         plate.AddComponent<BoxCollider>();
         return pivot.AddComponent<FixedJoint>(j => j.connectedBody = blade);
     }
 
-    static void BuildLooks(DiggingParts parts, SceneObject machine)
+    static void BuildLooks(PartBuilder parts, SceneObject machine)
     {
         var chassis = new SceneObject("Chassis", machine);
-        parts.Part(chassis, "Body", Mesh.Cube, new Vector3(0f, 0.95f, -0.1f), new Vector3(2f, 0.8f, 2.3f), DiggingLook.MachineBody);
-        parts.Part(chassis, "Hood", Mesh.Cube, new Vector3(0f, 1.42f, 0.55f), new Vector3(1.7f, 0.18f, 0.9f), DiggingLook.MachineBody);
-        parts.Part(chassis, "Cab", Mesh.Cube, new Vector3(0f, 1.8f, -0.5f), new Vector3(1.45f, 0.85f, 1.2f), DiggingLook.MachineBody);
-        parts.Part(chassis, "Roof", Mesh.Cube, new Vector3(0f, 2.27f, -0.5f), new Vector3(1.6f, 0.1f, 1.35f), DiggingLook.Dark);
-        parts.Part(chassis, "Window", Mesh.Cube, new Vector3(0f, 1.85f, 0.11f), new Vector3(1.2f, 0.5f, 0.04f), DiggingLook.Glass);
-        parts.Part(chassis, "SideWindowL", Mesh.Cube, new Vector3(-0.73f, 1.85f, -0.5f), new Vector3(0.04f, 0.45f, 0.8f), DiggingLook.Glass);
-        parts.Part(chassis, "SideWindowR", Mesh.Cube, new Vector3(0.73f, 1.85f, -0.5f), new Vector3(0.04f, 0.45f, 0.8f), DiggingLook.Glass);
-        parts.Part(chassis, "Exhaust", Mesh.Cylinder, new Vector3(0.62f, 1.95f, 0.45f), new Vector3(0.18f, 0.9f, 0.18f), DiggingLook.Dark);
-        parts.Part(chassis, "Beacon", Mesh.Sphere, new Vector3(0f, 2.42f, -0.5f), new Vector3(0.28f), new Color(1f, 0.55f, 0.1f));
-        parts.Part(chassis, "Grille", Mesh.Cube, new Vector3(0f, 0.95f, 1.06f), new Vector3(1.5f, 0.4f, 0.04f), DiggingLook.Dark);
-        parts.Part(chassis, "ArmL", Mesh.Cube, new Vector3(-0.75f, 0.6f, 1.2f), new Vector3(0.22f, 0.22f, 0.9f), DiggingLook.Steel);
-        parts.Part(chassis, "ArmR", Mesh.Cube, new Vector3(0.75f, 0.6f, 1.2f), new Vector3(0.22f, 0.22f, 0.9f), DiggingLook.Steel);
+        parts.PartLocal(chassis, "Body", Mesh.Cube, new Vector3(0f, 0.95f, -0.1f), new Vector3(2f, 0.8f, 2.3f), Palette.MachineBody);
+        parts.PartLocal(chassis, "Hood", Mesh.Cube, new Vector3(0f, 1.42f, 0.55f), new Vector3(1.7f, 0.18f, 0.9f), Palette.MachineBody);
+        parts.PartLocal(chassis, "Cab", Mesh.Cube, new Vector3(0f, 1.8f, -0.5f), new Vector3(1.45f, 0.85f, 1.2f), Palette.MachineBody);
+        parts.PartLocal(chassis, "Roof", Mesh.Cube, new Vector3(0f, 2.27f, -0.5f), new Vector3(1.6f, 0.1f, 1.35f), Palette.Dark);
+        parts.PartLocal(chassis, "Window", Mesh.Cube, new Vector3(0f, 1.85f, 0.11f), new Vector3(1.2f, 0.5f, 0.04f), Palette.Glass);
+        parts.PartLocal(chassis, "SideWindowL", Mesh.Cube, new Vector3(-0.73f, 1.85f, -0.5f), new Vector3(0.04f, 0.45f, 0.8f), Palette.Glass);
+        parts.PartLocal(chassis, "SideWindowR", Mesh.Cube, new Vector3(0.73f, 1.85f, -0.5f), new Vector3(0.04f, 0.45f, 0.8f), Palette.Glass);
+        parts.PartLocal(chassis, "Exhaust", Mesh.Cylinder, new Vector3(0.62f, 1.95f, 0.45f), new Vector3(0.18f, 0.9f, 0.18f), Palette.Dark);
+        parts.PartLocal(chassis, "Beacon", Mesh.Sphere, new Vector3(0f, 2.42f, -0.5f), new Vector3(0.28f), new Color(1f, 0.55f, 0.1f));
+        parts.PartLocal(chassis, "Grille", Mesh.Cube, new Vector3(0f, 0.95f, 1.06f), new Vector3(1.5f, 0.4f, 0.04f), Palette.Dark);
+        parts.PartLocal(chassis, "ArmL", Mesh.Cube, new Vector3(-0.75f, 0.6f, 1.2f), new Vector3(0.22f, 0.22f, 0.9f), Palette.Steel);
+        parts.PartLocal(chassis, "ArmR", Mesh.Cube, new Vector3(0.75f, 0.6f, 1.2f), new Vector3(0.22f, 0.22f, 0.9f), Palette.Steel);
 
-        parts.Part(machine, "TrackL", Mesh.Cube, new Vector3(-1.12f, 0.36f, -0.1f), new Vector3(0.55f, 0.62f, 2.7f), DiggingLook.Dark);
-        parts.Part(machine, "TrackR", Mesh.Cube, new Vector3(1.12f, 0.36f, -0.1f), new Vector3(0.55f, 0.62f, 2.7f), DiggingLook.Dark);
+        parts.PartLocal(machine, "TrackL", Mesh.Cube, new Vector3(-1.12f, 0.36f, -0.1f), new Vector3(0.55f, 0.62f, 2.7f), Palette.Dark);
+        parts.PartLocal(machine, "TrackR", Mesh.Cube, new Vector3(1.12f, 0.36f, -0.1f), new Vector3(0.55f, 0.62f, 2.7f), Palette.Dark);
         var wheels = new SceneObject("Wheels", machine);
         for (int side = 0; side < 2; side++)
             for (int i = 0; i < 3; i++)
             {
                 float x = side == 0 ? -1.12f : 1.12f;
-                parts.Part(wheels, $"Wheel{(side == 0 ? 'L' : 'R')}{i}", Mesh.Cylinder, new Vector3(x, 0.36f, -0.95f + i * 0.85f),
-                    new Vector3(0.5f, 0.6f, 0.5f), DiggingLook.Steel, Rotations.Euler(0f, 0f, 90f));
+                parts.PartLocal(wheels, $"Wheel{(side == 0 ? 'L' : 'R')}{i}", Mesh.Cylinder, new Vector3(x, 0.36f, -0.95f + i * 0.85f),
+                    new Vector3(0.5f, 0.6f, 0.5f), Palette.Steel, Rotations.Euler(0f, 0f, 90f));
             }
     }
 

@@ -14,8 +14,8 @@ public static class DiggingScene
     /// <summary>Adds the digging objects to the scene (called once while the game scene is built).</summary>
     public static void Build(GameSceneContext ctx)
     {
-        DiggingLayers.Define();
-        var parts = new DiggingParts();
+        GameLayers.Define();
+        var parts = new PartBuilder();
         BuildWorld(ctx, parts);
         BuildPools(ctx, parts);
         DiggingMachine.Build(ctx, parts, MachineStart(ctx));
@@ -43,7 +43,7 @@ public static class DiggingScene
     static Vector3 MachineStart(GameSceneContext ctx) =>
         ctx.LevelFiles.Count > 0 ? ctx.LevelFiles[0].spawnPoint : new LevelFile().spawnPoint;
 
-    static void BuildWorld(GameSceneContext ctx, DiggingParts parts)
+    static void BuildWorld(GameSceneContext ctx, PartBuilder parts)
     {
         RenderSettings.AmbientSky = new Color(0.62f, 0.66f, 0.72f);
         RenderSettings.AmbientGround = new Color(0.36f, 0.34f, 0.3f);
@@ -51,10 +51,10 @@ public static class DiggingScene
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
         sun.AddComponent<DirectionalLight>(l => { l.intensity = 0.75f; l.color = new Color(1f, 0.97f, 0.9f); });
 
-        var ground = new SceneObject("Ground") { Layer = DiggingLayers.Ground };
+        var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0f, 0f, 20f);
         ground.Transform.LocalScale = new Vector3(160f, 1f, 220f);
-        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(DiggingLook.Grass, "Grass"); });
+        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(Palette.Grass, "Grass"); });
         ground.AddComponent<BoxCollider>(c => c.center = new Vector3(0f, -0.5f, 0f));
         ctx.Ground = ground;
 
@@ -66,12 +66,12 @@ public static class DiggingScene
             float x = random.Range(-40f, 40f), z = random.Range(-30f, 70f);
             if (MathF.Abs(x) < 18f && z < 20f) x += MathF.CopySign(18f, x);
             float s = random.Range(1.5f, 4f);
-            parts.Part(tufts, "Tuft", Mesh.Plane, new Vector3(x, 0.004f, z), new Vector3(s, 1f, s * random.Range(0.6f, 1.4f)), DiggingLook.GrassDark,
+            parts.PartLocal(tufts, "Tuft", Mesh.Plane, new Vector3(x, 0.004f, z), new Vector3(s, 1f, s * random.Range(0.6f, 1.4f)), Palette.GrassDark,
                 Rotations.Euler(0f, random.Range(0f, 180f), 0f));
         }
     }
 
-    static void BuildPools(GameSceneContext ctx, DiggingParts parts)
+    static void BuildPools(GameSceneContext ctx, PartBuilder parts)
     {
         var materials = Assets.Load<MaterialHandlerSo>(CubeMaterialsAsset);
         if (materials.cubeColors.Count == 0)
@@ -103,7 +103,7 @@ public static class DiggingScene
             c.fieldOfView = 55f;
             c.nearClipPlane = 0.5f;
             c.farClipPlane = 400f;
-            c.backgroundColor = DiggingLook.Sky;
+            c.backgroundColor = Palette.Sky;
         });
         ctx.CameraBrain = camObj.AddComponent<VirtualCameraBrain>();
         // the camera manager composes the game's shakes into the view
@@ -138,7 +138,7 @@ public static class DiggingScene
         var file = level.File;
         var root = level.Root;
 
-        var centre = DiggingParts.Marker(root, "LevelCenter", file.levelCenter);
+        var centre = PartBuilder.MarkerLocal(root, "LevelCenter", file.levelCenter);
         var resourcesObj = new SceneObject("Resources", root);
         var resources = resourcesObj.AddComponent<ResourcesManager>(r =>
         {
@@ -149,7 +149,7 @@ public static class DiggingScene
 
         // The field is centred by the box that holds the world origin and every cube, so the generator stands at
         // the template's origin (the level is placed at the world origin) and the cubes' centres at y = 0.5.
-        var generatorObj = DiggingParts.Marker(root, "Field", new Vector3(0f, 0.5f, 0f));
+        var generatorObj = PartBuilder.MarkerLocal(root, "Field", new Vector3(0f, 0.5f, 0f));
         generatorObj.AddComponent<LevelGenerator>(g =>
         {
             g.onLevelGenerated = ctx.Channels.onLevelGenerated;
@@ -162,16 +162,16 @@ public static class DiggingScene
             root.AddComponent<LevelSpawn>(l => l.spawnPoint = level.SpawnPoint);
 
         var boundsObj = new SceneObject("Bounds", root);
-        var a = DiggingParts.Marker(boundsObj, "BoundA", file.boundMin);
-        var b = DiggingParts.Marker(boundsObj, "BoundB", file.boundMax);
+        var a = PartBuilder.MarkerLocal(boundsObj, "BoundA", file.boundMin);
+        var b = PartBuilder.MarkerLocal(boundsObj, "BoundB", file.boundMax);
         boundsObj.AddComponent<LevelBounds>(l => { l.boundA = a.Transform; l.boundB = b.Transform; });
 
         // a bed of bare soil under the field, so the holes the drill leaves show earth rather than lawn
         if (file.picture != null)
         {
-            var parts = new DiggingParts();
-            parts.Part(root, "Soil", Mesh.Plane, new Vector3(file.levelCenter.X, 0.006f, file.levelCenter.Z),
-                new Vector3(file.picture.Width + 1.2f, 1f, file.picture.Height + 1.2f), DiggingLook.Soil);
+            var parts = new PartBuilder();
+            parts.PartLocal(root, "Soil", Mesh.Plane, new Vector3(file.levelCenter.X, 0.006f, file.levelCenter.Z),
+                new Vector3(file.picture.Width + 1.2f, 1f, file.picture.Height + 1.2f), Palette.Soil);
         }
     }
 }

@@ -15,7 +15,7 @@ internal static class DiggingTemplates
     public static Digcube DirtCube(GameSceneContext ctx, Material look)
     {
         var o = SceneObject.CreateTemplate("DirtCube");
-        o.Layer = DiggingLayers.DigCube;
+        o.Layer = GameLayers.DigCube;
         o.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Cube; r.material = look; });
         o.AddComponent<BoxCollider>();
         o.AddComponent<Rigidbody>(b =>
@@ -37,7 +37,7 @@ internal static class DiggingTemplates
         });
         var cube = o.AddComponent<Digcube>(c =>
         {
-            c.shovelLayer = DiggingLayers.Mask(DiggingLayers.Shovel);
+            c.shovelLayer = GameLayers.Mask(GameLayers.Shovel);
             c.trail = trail;
         });
         GameSceneContext.Listen<OnLevelCompleteListener, object?>(o, ctx.Channels.onLevelComplete, cube, nameof(Digcube.OnLevelComplete));
@@ -48,14 +48,14 @@ internal static class DiggingTemplates
     /// The bonus pick-up: a gift box that is launched spinning from behind the machine, lands on the grass and is
     /// noticed by its trigger when the machine drives into it.
     /// </summary>
-    public static Bonus BonusPickUp(GameSceneContext ctx, DiggingParts parts)
+    public static Bonus BonusPickUp(GameSceneContext ctx, PartBuilder parts)
     {
         var o = SceneObject.CreateTemplate("Bonus");
-        o.Layer = DiggingLayers.Bonus;
-        parts.Part(o, "Box", Mesh.Cube, Vector3.Zero, new Vector3(0.9f), new Color(0.35f, 0.55f, 0.98f));
-        parts.Part(o, "RibbonX", Mesh.Cube, Vector3.Zero, new Vector3(0.94f, 0.94f, 0.22f), new Color(1f, 0.85f, 0.2f));
-        parts.Part(o, "RibbonZ", Mesh.Cube, Vector3.Zero, new Vector3(0.22f, 0.94f, 0.94f), new Color(1f, 0.85f, 0.2f));
-        parts.Part(o, "Bow", Mesh.Sphere, new Vector3(0f, 0.52f, 0f), new Vector3(0.4f, 0.22f, 0.4f), new Color(1f, 0.85f, 0.2f));
+        o.Layer = GameLayers.Bonus;
+        parts.PartLocal(o, "Box", Mesh.Cube, Vector3.Zero, new Vector3(0.9f), new Color(0.35f, 0.55f, 0.98f));
+        parts.PartLocal(o, "RibbonX", Mesh.Cube, Vector3.Zero, new Vector3(0.94f, 0.94f, 0.22f), new Color(1f, 0.85f, 0.2f));
+        parts.PartLocal(o, "RibbonZ", Mesh.Cube, Vector3.Zero, new Vector3(0.22f, 0.94f, 0.94f), new Color(1f, 0.85f, 0.2f));
+        parts.PartLocal(o, "Bow", Mesh.Sphere, new Vector3(0f, 0.52f, 0f), new Vector3(0.4f, 0.22f, 0.4f), new Color(1f, 0.85f, 0.2f));
         var solid = o.AddComponent<BoxCollider>(c => c.size = new Vector3(0.9f));
         o.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 1.4f; });
         o.AddComponent<Rigidbody>(b =>

@@ -27,7 +27,7 @@ internal static class EconomyScreens
     public static void Build(GameSceneContext ctx)
     {
         var screen = ctx.Menus.upgrade;
-        var area = FindArea(screen);
+        var area = ctx.UpgradePanels;
 
         var tabs = NewObject("Tabs", area);
         tabs.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, TabHeight));
@@ -70,23 +70,9 @@ internal static class EconomyScreens
     public static void BuildMoney(GameSceneContext ctx)
     {
         if (ctx.Menus.currency.coinImage.SceneObject.GetComponent<Image>() is { } coin) coin.sprite = DefensePictures.Coin;
-        var start = ctx.Menus.start;
-        SceneObject content = start.SceneObject;
-        foreach (var o in start.SceneObject.SelfAndDescendants())
-            if (o.Name == "SafeArea") { content = o; break; }
-        var grant = ScreensBuilder.BigButton(content, "AddMoneyButton", $"+{CurrencyManager.Grant} COINS", DefenseLook.GoldDark,
+        var grant = ScreensBuilder.BigButton(ctx.StartContent, "AddMoneyButton", $"+{CurrencyManager.Grant} COINS", Palette.GoldDark,
             new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(480f, 110f));
         grant.onClick.Bind(ctx.CurrencyManager, nameof(CurrencyManager.AddMoney));
-    }
-
-    /// <summary>The area the screens builder left for the panels ("Panels"), or the screen's own content.</summary>
-    static SceneObject FindArea(Upgrade screen)
-    {
-        foreach (var o in screen.SceneObject.SelfAndDescendants())
-            if (o.Name == "Panels") return o;
-        foreach (var o in screen.SceneObject.SelfAndDescendants())
-            if (o.Name == "SafeArea") return o;
-        return screen.SceneObject;
     }
 
     static (Image image, Button button) Tab(SceneObject tabs, string name, string caption, float from, float to)
@@ -94,7 +80,7 @@ internal static class EconomyScreens
         var image = NewImage(tabs, name, TabOff);
         image.Rect().Set(new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-16f, 0f));
         var button = image.SceneObject.AddComponent<Button>(b => b.targetGraphic = image);
-        var label = NewLabel(image.SceneObject, "Text", caption, 52f, DefenseLook.Ink);
+        var label = NewLabel(image.SceneObject, "Text", caption, 52f, Palette.Ink);
         label.Rect().StretchToParent();
         return (image, button);
     }
@@ -122,11 +108,11 @@ internal static class EconomyScreens
         icon.raycastTarget = false;
         icon.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92f, 92f));
 
-        var name = NewLabel(row.SceneObject, "Name", data.Name.ToUpperInvariant(), 50f, DefenseLook.Ink, TextAnchor.MiddleLeft);
+        var name = NewLabel(row.SceneObject, "Name", data.Name.ToUpperInvariant(), 50f, Palette.Ink, TextAnchor.MiddleLeft);
         name.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), new Vector2(145f, 0f), new Vector2(-145f - 300f, 0f));
         name.wordWrap = false;
 
-        var buyBase = NewPanel(row.SceneObject, "BuyBase", DefenseLook.GoldDark, 40f);
+        var buyBase = NewPanel(row.SceneObject, "BuyBase", Palette.GoldDark, 40f);
         buyBase.raycastTarget = false;
         buyBase.Rect().Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, -6f), new Vector2(270f, 96f));
         var buy = NewPanel(row.SceneObject, "BuyButton", BuyColour, 40f);
@@ -135,7 +121,7 @@ internal static class EconomyScreens
         var coin = NewImage(buy.SceneObject, "Coin", DefensePictures.Coin);
         coin.raycastTarget = false;
         coin.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(60f, 60f));
-        var price = NewLabel(buy.SceneObject, "Price", "0", 54f, DefenseLook.Ink);
+        var price = NewLabel(buy.SceneObject, "Price", "0", 54f, Palette.Ink);
         price.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(-80f, 0f));
         price.wordWrap = false;
 
@@ -145,7 +131,7 @@ internal static class EconomyScreens
             c.price = price;
             c.coinImage = coin;
             c.button = button;
-            c.fontStartColor = DefenseLook.Ink;
+            c.fontStartColor = Palette.Ink;
         });
         button.onClick.Bind(component, nameof(UpgradeComponent.OnUpgradeClick));
         return component;

@@ -23,7 +23,7 @@ public static class EffectsBuilder
         var fxObject = new SceneObject("FXManager");
         ctx.Effects = fxObject.AddComponent<FXManager>(f =>
         {
-            f.enemyHit = HitTemplate("EnemyHit", new Color(1f, 0.92f, 0.55f), DefenseLook.EnemySkin, 22);
+            f.enemyHit = HitTemplate("EnemyHit", new Color(1f, 0.92f, 0.55f), Palette.EnemySkin, 22);
             f.metalHit = HitTemplate("MetalHit", new Color(1f, 0.62f, 0.18f), new Color(0.85f, 0.87f, 0.9f), 28);
         });
         GameSceneContext.Listen<OnLevelCompleteListener, object?>(fxObject, channels.onLevelComplete, ctx.Effects, nameof(FXManager.OnLevelComplete));
@@ -34,7 +34,7 @@ public static class EffectsBuilder
         {
             d.decalPrefab = SplatTemplate();
             d.player = ctx.Player.Transform;
-            d.killColor = DefenseLook.EnemySkin;
+            d.killColor = Palette.EnemySkin;
         });
         GameSceneContext.Listen(decals, channels.onDeath, ctx.Decals, nameof(DecalManager.OnEnemyDeath));
         GameSceneContext.Listen<OnLevelCompleteListener, object?>(decals, channels.onLevelComplete, ctx.Decals, nameof(DecalManager.OnLevelComplete));
@@ -93,7 +93,7 @@ public static class EffectsBuilder
             s.texture = Splat.Texture;
             s.orientation = SpriteOrientation.Ground;
             s.size = new Vector2(1f, 1f);
-            s.color = DefenseLook.EnemySkin;
+            s.color = Palette.EnemySkin;
             s.lift = 0.015f;
         });
         return o.AddComponent<Decal>();
@@ -130,15 +130,15 @@ public static class EffectsBuilder
     /// <summary>The ground arrow that rides under the machine and points to the open exit.</summary>
     static void BuildArrow(GameSceneContext ctx)
     {
-        var parts = new DiggingParts();
+        var parts = new PartBuilder();
         var o = new SceneObject("ArrowIndicator");
         o.Transform.Position = new Vector3(0f, 0.06f, 0f);
         var arrow = new SceneObject("Arrow", o);
         var tint = new Color(1f, 0.86f, 0.2f);
         // the arrow lies flat, pointing along its forward (+z), ahead of the machine's nose
-        parts.Part(arrow, "Shaft", Mesh.Cube, new Vector3(0f, 0f, 3.6f), new Vector3(0.7f, 0.08f, 2.2f), tint);
-        parts.Part(arrow, "HeadL", Mesh.Cube, new Vector3(-0.55f, 0f, 4.75f), new Vector3(0.5f, 0.08f, 1.7f), tint, Rotations.Euler(0f, 40f, 0f));
-        parts.Part(arrow, "HeadR", Mesh.Cube, new Vector3(0.55f, 0f, 4.75f), new Vector3(0.5f, 0.08f, 1.7f), tint, Rotations.Euler(0f, -40f, 0f));
+        parts.PartLocal(arrow, "Shaft", Mesh.Cube, new Vector3(0f, 0f, 3.6f), new Vector3(0.7f, 0.08f, 2.2f), tint);
+        parts.PartLocal(arrow, "HeadL", Mesh.Cube, new Vector3(-0.55f, 0f, 4.75f), new Vector3(0.5f, 0.08f, 1.7f), tint, Rotations.Euler(0f, 40f, 0f));
+        parts.PartLocal(arrow, "HeadR", Mesh.Cube, new Vector3(0.55f, 0f, 4.75f), new Vector3(0.5f, 0.08f, 1.7f), tint, Rotations.Euler(0f, -40f, 0f));
         ctx.Arrow = o.AddComponent<ArrowIndicator>(a =>
         {
             a.arrow = arrow;

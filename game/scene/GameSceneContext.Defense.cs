@@ -23,5 +23,5 @@ public sealed partial class GameSceneContext
     public List<Cannon> TurretTemplates { get; } = new();
     public List<CubeTransformer> IntakeTemplates { get; } = new();
     /// <summary>The defense's part maker: one shared material per colour for the whole scene.</summary>
-    internal DefenseParts DefenseParts { get; } = new();
+    internal PartBuilder DefenseParts { get; } = new();
 }

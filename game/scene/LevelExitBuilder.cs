@@ -20,24 +20,24 @@ public static class LevelExitBuilder
 
     public static LevelExit AddToLevel(GameSceneContext ctx, LevelBuild level)
     {
-        var parts = new DiggingParts();
+        var parts = new PartBuilder();
         var o = new SceneObject("LevelExit", level.Root);
         o.Transform.LocalPosition = level.File.ExitPoint();
 
         // the gate faces the field: posts either side, a lintel, a sliding leaf and a pad on the ground
-        parts.Part(o, "Pad", Mesh.Plane, new Vector3(0f, 0.01f, 0f), new Vector3(4.6f, 1f, 4.6f), new Color(0.28f, 0.32f, 0.4f));
+        parts.PartLocal(o, "Pad", Mesh.Plane, new Vector3(0f, 0.01f, 0f), new Vector3(4.6f, 1f, 4.6f), new Color(0.28f, 0.32f, 0.4f));
         foreach (float side in new[] { -1f, 1f })
-            parts.Part(o, side < 0 ? "PostL" : "PostR", Mesh.Cube, new Vector3(1.9f * side, 1.4f, 0f), new Vector3(0.4f, 2.8f, 0.5f), Frame);
-        parts.Part(o, "Lintel", Mesh.Cube, new Vector3(0f, 2.95f, 0f), new Vector3(4.2f, 0.4f, 0.6f), Frame);
-        parts.Part(o, "LintelStripe", Mesh.Cube, new Vector3(0f, 2.95f, 0.31f), new Vector3(4.0f, 0.12f, 0.02f), Stripe);
-        var door = parts.Part(o, "Door", Mesh.Cube, new Vector3(0f, 1.35f, 0f), new Vector3(3.4f, 2.6f, 0.2f), Leaf);
+            parts.PartLocal(o, side < 0 ? "PostL" : "PostR", Mesh.Cube, new Vector3(1.9f * side, 1.4f, 0f), new Vector3(0.4f, 2.8f, 0.5f), Frame);
+        parts.PartLocal(o, "Lintel", Mesh.Cube, new Vector3(0f, 2.95f, 0f), new Vector3(4.2f, 0.4f, 0.6f), Frame);
+        parts.PartLocal(o, "LintelStripe", Mesh.Cube, new Vector3(0f, 2.95f, 0.31f), new Vector3(4.0f, 0.12f, 0.02f), Stripe);
+        var door = parts.PartLocal(o, "Door", Mesh.Cube, new Vector3(0f, 1.35f, 0f), new Vector3(3.4f, 2.6f, 0.2f), Leaf);
 
-        var trigger = new SceneObject("ExitTrigger", o) { Layer = DiggingLayers.Exit };
+        var trigger = new SceneObject("ExitTrigger", o) { Layer = GameLayers.Exit };
         trigger.Transform.LocalPosition = Vector3.Zero;
         trigger.AddComponent<CapsuleCollider>(c => { c.isTrigger = true; c.radius = TriggerRadius; c.height = 4f; c.center = new Vector3(0f, 1f, 0f); });
         trigger.AddComponent<ExitTrigger>();
         // a glow on the open door's pad
-        parts.Part(trigger, "Glow", Mesh.Plane, new Vector3(0f, 0.02f, 0f), new Vector3(3.6f, 1f, 3.6f), new Color(0.45f, 0.95f, 0.5f));
+        parts.PartLocal(trigger, "Glow", Mesh.Plane, new Vector3(0f, 0.02f, 0f), new Vector3(3.6f, 1f, 3.6f), new Color(0.45f, 0.95f, 0.5f));
 
         var counterObject = NewObject("ExitCounter", o);
         counterObject.Transform.LocalPosition = new Vector3(0f, 4.2f, 0f);

@@ -170,6 +170,7 @@ public static class ScreensBuilder
         // the economy's panels of upgrade rows go in this area, above the play button
         var panels = NewObject("Panels", content);
         panels.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(-60f, 560f));
+        ctx.UpgradePanels = panels;
         var play = BigButton(content, "PlayButton", "PLAY", PlayBlue, Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f));
         play.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnClickStart));
         screen.playButton = play;
@@ -180,6 +181,7 @@ public static class ScreensBuilder
     static Start BuildStart(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
+        ctx.StartContent = content;
         var shade = NewPanel(content, "Shade", Shade, 0f);
         shade.Rect().StretchToParent();
         Text(content, "Title", "QUARRY GUARD", 130f, Color.White, Middle, new Vector2(0f, 300f), new Vector2(900f, 320f));

@@ -3,8 +3,8 @@ namespace QuarryGuard.Host;
 /// <summary>What a program built on the host tells it: its scenes, its start-up hooks, its report fields.</summary>
 public sealed class GameDefinition
 {
-    /// <summary>Registers the program's scenes (build index 0 is started unless `--scene` names another).</summary>
-    public Action<GameHost, SceneService> RegisterScenes = (_, _) => { };
+    /// <summary>Registers the program's scenes (build index 0 is started unless `--scene` names another), with the parsed command line.</summary>
+    public Action<GameHost, SceneService, CommandLine> RegisterScenes = (_, _, _) => { };
     /// <summary>Runs before the first scene loads (singleton scans, SDK start-up).</summary>
     public Action<GameHost, CommandLine> BeforeFirstScene = (_, _) => { };
     /// <summary>Runs after the first scene loaded (the autoplay bot joins here).</summary>

@@ -78,7 +78,7 @@ public static class HostApp
             bool started;
             try
             {
-                game.RegisterScenes(host, host.Scenes);
+                game.RegisterScenes(host, host.Scenes, cl);
                 game.AddReportFields(host, report);
                 if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
                 {

@@ -45,6 +45,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>Set once the wiring check has looked at this component.</summary>
+    internal bool WiringChecked;
+
     public bool IsActiveAndEnabled => State == ComponentState.Enabled;
     public bool IsDestroyed => State == ComponentState.Destroyed;
     /// <summary>True once its creation step has run.</summary>

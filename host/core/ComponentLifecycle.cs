@@ -79,6 +79,7 @@ internal sealed class ComponentLifecycle
         _building = scene;
         try { Batch(build); }
         finally { _building = previous; }
+        if (_host.Options.CheckWiring) WiringCheck.Report(scene, _host.Templates);
     }
 
     internal void ComponentAdded(Component c)

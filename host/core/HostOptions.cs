@@ -17,12 +17,23 @@ public sealed class HostOptions
     /// <summary>Folder of the packaged resources (data assets, pictures); defaults to "assets" beside the program.</summary>
     public string? AssetsRoot;
 
+    /// <summary>
+    /// After each scene build, warn of every public reference field left unset on a component (see
+    /// <see cref="WiringCheck"/>). On in debug builds and in tests.
+    /// </summary>
+#if DEBUG
+    public bool CheckWiring = true;
+#else
+    public bool CheckWiring;
+#endif
+
     /// <summary>Options for a test: headless, quiet, a fresh temporary data folder, a fixed seed.</summary>
     public static HostOptions ForTests(int seed = 1) => new()
     {
         Headless = true,
         LogToConsole = false,
         Seed = seed,
+        CheckWiring = true,
         DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N")),
     };
 }

@@ -14,7 +14,7 @@ public class AudioExampleTests : IDisposable
     public AudioExampleTests()
     {
         Log.Logged += OnLogged;
-        GameSetup.Definition().RegisterScenes!(_host, _host.Scenes);
+        GameSetup.Definition().RegisterScenes(_host, _host.Scenes, CommandLine.Parse(Array.Empty<string>()));
         _host.Scenes.Load("audio-example");
         _host.RunFrames(1);
     }

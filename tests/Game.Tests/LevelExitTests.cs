@@ -9,6 +9,18 @@ public class LevelExitTests
 {
     static LevelExit ExitInPlay() => GameHost.Current.FindFirst<LevelExit>()!;
 
+    /// <summary>The exit of the level in play with its door opened by crushed cubes (a field of 4, 3 crushed).</summary>
+    static LevelExit OpenedExit()
+    {
+        var exit = ExitInPlay();
+        exit.GetCubesCount(4);
+        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        Assert.True(exit.opened);
+        return exit;
+    }
+
+    static void PlaceMachine(Player player, Vector3 at) => player.Transform.Position = new Vector3(at.X, player.Transform.Position.Y, at.Z);
+
     [Theory]
     [InlineData(200, 150)]
     [InlineData(6, 4)]   // 4.5 goes to the even neighbour
@@ -83,9 +95,7 @@ public class LevelExitTests
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
-        var exit = ExitInPlay();
-        exit.GetCubesCount(4);
-        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var exit = OpenedExit();
         var arrow = ArrowIndicator.Instance!;
         Assert.True(arrow.isShowing);
         Assert.True(arrow.arrow.ActiveSelf);
@@ -94,7 +104,7 @@ public class LevelExitTests
         // the arrow rides under the machine; within 7 units of the exit it goes
         var player = GameHost.Current.FindFirst<Player>()!;
         var goal = exit.triggerExit.Position;
-        player.Transform.Position = new Vector3(goal.X + 5f, player.Transform.Position.Y, goal.Z);
+        PlaceMachine(player, new Vector3(goal.X + 5f, 0f, goal.Z));
         game.Host.RunFrames(2);
         Assert.False(arrow.isShowing);
         Assert.False(arrow.arrow.ActiveSelf);
@@ -107,9 +117,7 @@ public class LevelExitTests
         game.Host.RunFrames(2);
         var player = GameHost.Current.FindFirst<Player>()!;
         player.OnClickStart();
-        var exit = ExitInPlay();
-        exit.GetCubesCount(4);
-        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var exit = OpenedExit();
         var arrow = ArrowIndicator.Instance!;
         Assert.False(arrow.isShowing);
         Assert.False(player.canWalk);
@@ -132,9 +140,7 @@ public class LevelExitTests
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
-        var exit = ExitInPlay();
-        exit.GetCubesCount(4);
-        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var exit = OpenedExit();
         var player = GameHost.Current.FindFirst<Player>()!;
         var trigger = exit.exitTrigger.GetComponent<ExitTrigger>()!;
         var win = game.Menus.win;
@@ -143,11 +149,11 @@ public class LevelExitTests
 
         for (int round = 0; round < 2; round++)
         {
-            player.Transform.Position = new Vector3(inside.X, player.Transform.Position.Y, inside.Z);
+            PlaceMachine(player, inside);
             game.Host.RunSeconds(0.6f);
             Assert.True(trigger.triggered);
             Assert.True(win.IsShownOrAlmost);
-            player.Transform.Position = new Vector3(outside.X, player.Transform.Position.Y, outside.Z);
+            PlaceMachine(player, outside);
             game.Host.RunSeconds(0.8f);
             Assert.False(trigger.triggered);
             Assert.False(win.IsShownOrAlmost);
@@ -160,12 +166,10 @@ public class LevelExitTests
     {
         using var game = new GameTestScene(storedLevel: 4);
         game.Host.RunFrames(2);
-        var exit = ExitInPlay();
-        exit.GetCubesCount(4);
-        for (int i = 0; i < 3; i++) exit.OnCubeCrushed();
+        var exit = OpenedExit();
         var player = GameHost.Current.FindFirst<Player>()!;
         var inside = exit.triggerExit.Position;
-        player.Transform.Position = new Vector3(inside.X, player.Transform.Position.Y, inside.Z);
+        PlaceMachine(player, inside);
         game.Host.RunSeconds(0.6f);
         Assert.True(game.Menus.win.IsShownOrAlmost);
 

@@ -63,7 +63,7 @@ public class StartFailureTests
         var report = Path.Combine(dir, "r.json");
         var game = GameSetup.Definition();
         var register = game.RegisterScenes;
-        game.RegisterScenes = (host, scenes) => { host.AssetsRoot = assets; register(host, scenes); };
+        game.RegisterScenes = (host, scenes, commandLine) => { host.AssetsRoot = assets; register(host, scenes, commandLine); };
         var creations = 0;
         Action<LogEntry> onLog = e => { if (e.Message.StartsWith("Load PrefabLevel", StringComparison.Ordinal)) creations++; };
         Log.Logged += onLog;

@@ -51,7 +51,7 @@ public class CommandLineTests
         var report = Path.Combine(dir, "r.json");
         var game = new GameDefinition
         {
-            RegisterScenes = (_, scenes) => scenes.Register(0, "Scenes/Empty", _ => new SceneObject("x")),
+            RegisterScenes = (_, scenes, _) => scenes.Register(0, "Scenes/Empty", _ => new SceneObject("x")),
         };
         Log.EchoToConsole = false;
         int status = HostApp.Run(new[] { "--headless", "--frames", "300", "--report", report, "--data-dir", dir, "--seed", "3" }, game);
@@ -83,7 +83,7 @@ public class CommandLineTests
     public void HelpPrintsTheUsageAndExitsWithZero()
     {
         bool started = false;
-        var (status, stdout, stderr) = RunCaptured(new[] { "--help" }, new GameDefinition { RegisterScenes = (_, _) => started = true });
+        var (status, stdout, stderr) = RunCaptured(new[] { "--help" }, new GameDefinition { RegisterScenes = (_, _, _) => started = true });
         Assert.Equal(0, status);
         Assert.Equal(CommandLine.Usage, stdout.Trim());
         Assert.Equal("", stderr);
@@ -103,7 +103,7 @@ public class CommandLineTests
         if (kind == "under-a-file") { File.WriteAllText(blocker, "x"); report = Path.Combine(blocker, "r.json"); }
         else { Directory.CreateDirectory(blocker); report = blocker; }
         bool started = false;
-        var game = new GameDefinition { RegisterScenes = (_, _) => started = true };
+        var game = new GameDefinition { RegisterScenes = (_, _, _) => started = true };
         var (status, _, stderr) = RunCaptured(new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--report", report }, game);
         Assert.Equal(2, status);
         Assert.Contains($"--report {report} cannot be written", stderr);

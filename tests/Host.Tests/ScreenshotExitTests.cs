@@ -14,7 +14,7 @@ public class ScreenshotExitTests
         var shots = Path.Combine(root, "shots");
         var game = new GameDefinition
         {
-            RegisterScenes = (_, scenes) => scenes.Register(0, "Scenes/Empty", _ => new SceneObject("x")),
+            RegisterScenes = (_, scenes, _) => scenes.Register(0, "Scenes/Empty", _ => new SceneObject("x")),
         };
         int Run() => HostApp.Run(new[] { "--frames", "3", "--window", "120x200", "--data-dir", Path.Combine(root, "data"), "--screenshot", Path.Combine(shots, "s.png") }, game);
 

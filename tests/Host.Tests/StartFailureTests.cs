@@ -13,7 +13,7 @@ public class StartFailureTests
         var woke = false;
         var game = new GameDefinition
         {
-            RegisterScenes = (_, scenes) => scenes.Register(0, "Scenes/Broken", _ =>
+            RegisterScenes = (_, scenes, _) => scenes.Register(0, "Scenes/Broken", _ =>
             {
                 new SceneObject("made first").AddComponent<Probe>(p => p.OnWake = () => woke = true);
                 throw new InvalidOperationException("the builder broke");

@@ -31,7 +31,7 @@ public class StopTests
         var dir = Environment.GetEnvironmentVariable("QG_STOP_DIR")!;
         var game = new GameDefinition
         {
-            RegisterScenes = (_, scenes) => scenes.Register(0, "Scenes/Probe", _ =>
+            RegisterScenes = (_, scenes, _) => scenes.Register(0, "Scenes/Probe", _ =>
                 new SceneObject("probe").AddComponent<QuitProbe>(p => p.marker = Path.Combine(dir, "running"))),
         };
         var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--report", Path.Combine(dir, "r.json") };

@@ -6,76 +6,6 @@ using QuarryGuard.Host.Rendering;
 
 namespace QuarryGuard.Builders;
 
-/// <summary>The defense area's colours, part helpers and the small pictures of its screens (drawn, not loaded).</summary>
-internal static class DefenseLook
-{
-    public static readonly Color EnemySkin = new(0.56f, 0.36f, 0.78f);
-    public static readonly Color EnemyFlash = new(1f, 1f, 1f);
-    public static readonly Color EnemyDead = new(0.36f, 0.35f, 0.4f);
-    public static readonly Color EyeWhite = new(0.98f, 0.98f, 0.95f);
-    public static readonly Color Pupil = new(0.1f, 0.08f, 0.12f);
-    public static readonly Color Horn = new(0.95f, 0.88f, 0.7f);
-    public static readonly Color TutoHat = new(0.3f, 0.75f, 0.95f);
-
-    public static readonly Color TurretBody = new(0.32f, 0.5f, 0.72f);
-    public static readonly Color TurretDark = new(0.2f, 0.23f, 0.28f);
-    public static readonly Color TurretSteel = new(0.62f, 0.66f, 0.7f);
-    public static readonly Color TurretTrim = new(1f, 0.78f, 0.16f);
-    public static readonly Color Concrete = new(0.72f, 0.7f, 0.66f);
-    public static readonly Color PitDark = new(0.16f, 0.14f, 0.13f);
-    public static readonly Color CrusherYellow = new(1f, 0.76f, 0.12f);
-    public static readonly Color CrusherSteel = new(0.45f, 0.47f, 0.5f);
-    public static readonly Color Hazard = new(0.15f, 0.15f, 0.17f);
-
-    public static readonly Color Gold = new(1f, 0.8f, 0.15f);
-    public static readonly Color GoldDark = new(0.86f, 0.56f, 0.08f);
-    public static readonly Color GoldLight = new(1f, 0.93f, 0.55f);
-    public static readonly Color PanelCream = new(1f, 0.97f, 0.9f);
-    public static readonly Color Ink = new(0.13f, 0.14f, 0.2f);
-
-    public static readonly Color GaugeGreen = new(0.3f, 0.86f, 0.32f);
-    public static readonly Color GaugeOrange = new(1f, 0.6f, 0.1f);
-    public static readonly Color GaugeRed = new(0.95f, 0.2f, 0.18f);
-}
-
-/// <summary>Makes mesh parts with one shared lit material per colour (so parts of one colour are drawn together).</summary>
-internal sealed class DefenseParts
-{
-    readonly Dictionary<Color, Material> _cache = new();
-
-    public Material Mat(Color color, string name)
-    {
-        if (!_cache.TryGetValue(color, out var m)) _cache[color] = m = new Material(color, name: name);
-        return m;
-    }
-
-    /// <summary>A visible part under <paramref name="parent"/>, its position and size given in world units whatever the parent's scale.</summary>
-    public SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 size, Color color, Quaternion? rotation = null)
-    {
-        var s = parent.Transform.LossyScale;
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = position / s;
-        o.Transform.LocalScale = size / s;
-        if (rotation is { } r) o.Transform.LocalRotation = r;
-        o.AddComponent<MeshRenderer>(m => { m.mesh = mesh; m.material = Mat(color, name); });
-        return o;
-    }
-
-    /// <summary>An empty object under <paramref name="parent"/> at a position given in world units.</summary>
-    public static SceneObject Node(SceneObject parent, string name, Vector3 position, float? localScale = null)
-    {
-        var s = parent.Transform.LossyScale;
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = position / s;
-        if (localScale is { } k) o.Transform.LocalScale = new Vector3(k);
-        return o;
-    }
-
-    /// <summary>A static (or trigger) box on <paramref name="o"/>.</summary>
-    public static BoxCollider Box(SceneObject o, Vector3 size, Vector3 centre, bool trigger = false) =>
-        o.AddComponent<BoxCollider>(c => { c.size = size; c.center = centre; c.isTrigger = trigger; });
-}
-
 /// <summary>
 /// Small pictures drawn from distance functions, sampled four times per pixel: the coin, the upgrade icons, the
 /// tab backgrounds. Each is made once per run and shared.
@@ -132,10 +62,10 @@ internal static class DefensePictures
     {
         float d = Circle(p, Vector2.Zero, 0.95f);
         if (d > 0) return null;
-        if (d > -0.14f) return DefenseLook.GoldDark;
-        if (Circle(p, new Vector2(-0.22f, 0.25f), 0.2f) < 0) return DefenseLook.GoldLight;
-        if (RoundBox(p, Vector2.Zero, new Vector2(0.12f, 0.42f), 0.1f) < 0) return DefenseLook.GoldDark;
-        return DefenseLook.Gold;
+        if (d > -0.14f) return Palette.GoldDark;
+        if (Circle(p, new Vector2(-0.22f, 0.25f), 0.2f) < 0) return Palette.GoldLight;
+        if (RoundBox(p, Vector2.Zero, new Vector2(0.12f, 0.42f), 0.1f) < 0) return Palette.GoldDark;
+        return Palette.Gold;
     });
 
     /// <summary>Speed: two chevrons pointing right.</summary>
@@ -166,7 +96,7 @@ internal static class DefensePictures
     /// <summary>Size: a wide blade with arrows to both sides.</summary>
     public static Sprite Size => _size ??= Draw("icon size", 128, 128, p =>
     {
-        if (RoundBox(p, new Vector2(0f, -0.25f), new Vector2(0.5f, 0.22f), 0.06f) < 0) return DefenseLook.CrusherYellow;
+        if (RoundBox(p, new Vector2(0f, -0.25f), new Vector2(0.5f, 0.22f), 0.06f) < 0) return Palette.CrusherYellow;
         if (InTriangle(p, new Vector2(-0.95f, 0.4f), new Vector2(-0.6f, 0.7f), new Vector2(-0.6f, 0.1f))) return new Color(0.35f, 0.8f, 0.4f);
         if (InTriangle(p, new Vector2(0.95f, 0.4f), new Vector2(0.6f, 0.7f), new Vector2(0.6f, 0.1f))) return new Color(0.35f, 0.8f, 0.4f);
         if (RoundBox(p, new Vector2(0f, 0.4f), new Vector2(0.62f, 0.08f), 0.03f) < 0) return new Color(0.35f, 0.8f, 0.4f);
@@ -215,8 +145,8 @@ internal static class DefensePictures
     public static Sprite Heart => _heart ??= Draw("icon heart", 64, 64, p =>
     {
         var q = new Vector2(MathF.Abs(p.X), p.Y);
-        if (Circle(q, new Vector2(0.42f, 0.3f), 0.45f) < 0) return DefenseLook.GaugeRed;
-        if (InTriangle(q, new Vector2(0f, -0.9f), new Vector2(0.85f, 0.15f), new Vector2(0f, 0.4f))) return DefenseLook.GaugeRed;
+        if (Circle(q, new Vector2(0.42f, 0.3f), 0.45f) < 0) return Palette.GaugeRed;
+        if (InTriangle(q, new Vector2(0f, -0.9f), new Vector2(0.85f, 0.15f), new Vector2(0f, 0.4f))) return Palette.GaugeRed;
         return null;
     });
 
