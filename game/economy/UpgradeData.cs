@@ -80,6 +80,18 @@ public class UpgradeData : DataAsset
         _ => (float.MinValue, float.MaxValue, "any value"),
     };
 
+    /// <summary>Checks that the tables loaded from <paramref name="names"/> hold one table of every kind.</summary>
+    public static void CheckKinds(IReadOnlyList<UpgradeData> tables, IReadOnlyList<string> names)
+    {
+        foreach (UpgradeType type in Enum.GetValues<UpgradeType>())
+        {
+            bool found = false;
+            foreach (var t in tables) if (t.type == type) { found = true; break; }
+            if (!found)
+                throw new AssetException($"the upgrade tables ({string.Join(", ", names)}) have no table of kind {type}", Assets.PathOf(names[0]), "type");
+        }
+    }
+
     /// <summary>Checks a table read from a file; faults are reported with the file and the field.</summary>
     public void Check(string file)
     {

@@ -57,6 +57,27 @@ public partial class LevelFile
     /// <summary>The wave plan of a lane: its own name, or "waves/" + this file's name.</summary>
     public string WavesOf(LaneFile lane) => string.IsNullOrEmpty(lane.waves) ? "waves/" + name : lane.waves;
 
+    /// <summary>
+    /// Loads and checks the wave plan of every lane, and that the lanes' enemies together stay within
+    /// <see cref="WaveData.MaxTotalEnemies"/> (the level counts them in one integer).
+    /// </summary>
+    public void CheckPlans()
+    {
+        long enemies = 0;
+        foreach (var lane in Lanes())
+        {
+            var plan = WavesOf(lane);
+            var waves = Assets.Load<WaveData>(plan);
+            waves.Check(Assets.PathOf(plan));
+            enemies += waves.GetTotalEnemyCount();
+        }
+        if (enemies > WaveData.MaxTotalEnemies)
+        {
+            var file = sourceFile.Length > 0 ? sourceFile : name;
+            throw new AssetException($"{file}: field 'lanes': the lanes' plans add up to {enemies} enemies, more than {WaveData.MaxTotalEnemies}", file, "lanes");
+        }
+    }
+
     partial void CheckDefense(string file)
     {
         for (int i = 0; i < lanes.Count; i++)

@@ -32,8 +32,7 @@ internal static class DefenseLane
         var root = level.Root;
         string suffix = index == 0 ? "" : " " + (index + 1);
 
-        var waves = Assets.Load<WaveData>(file.WavesOf(lane));
-        waves.Check(Assets.PathOf(file.WavesOf(lane)));
+        var waves = Assets.Load<WaveData>(file.WavesOf(lane)); // checked with the game's data
 
         var cannon = BuildTurret(ctx, parts, root, "Turret" + suffix, lane.turret);
         float width = lane.crusherWidth > 0f ? lane.crusherWidth : MathF.Min(MaxCrusherWidth, file.boundMax.X - file.boundMin.X - 4f);

@@ -12,12 +12,6 @@ namespace QuarryGuard.Builders;
 /// </summary>
 public static class DefenseScene
 {
-    /// <summary>The five upgrade tables, in the order the manager applies them.</summary>
-    public static readonly string[] UpgradeAssets =
-    {
-        "upgrades/speed", "upgrades/power", "upgrades/size", "upgrades/damage", "upgrades/fireRate",
-    };
-
     /// <summary>Adds the defense and economy objects to the scene (called once while the game scene is built).</summary>
     public static void Build(GameSceneContext ctx)
     {
@@ -43,8 +37,7 @@ public static class DefenseScene
         pools.deadEnemy = ctx.EnemyDead;
 
         LoadUpgrades(ctx);
-        ctx.ComboThresholds = Assets.Load<ComboThresholdsData>(ComboThresholdsData.AssetName);
-        ctx.ComboThresholds.Check(Assets.PathOf(ComboThresholdsData.AssetName));
+        ctx.ComboThresholds = ctx.Data.ComboThresholds;
 
         ctx.CurrencyManager = new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
         ctx.UpgradeManager = new SceneObject("UpgradeManager").AddComponent<UpgradeManager>(m =>
@@ -54,14 +47,12 @@ public static class DefenseScene
         });
     }
 
-    /// <summary>The five upgrade tables, checked, with their drawn icons.</summary>
+    /// <summary>The five upgrade tables with their drawn icons.</summary>
     static void LoadUpgrades(GameSceneContext ctx)
     {
         ctx.Upgrades.Clear();
-        foreach (var name in UpgradeAssets)
+        foreach (var data in ctx.Data.Upgrades)
         {
-            var data = Assets.Load<UpgradeData>(name);
-            data.Check(Assets.PathOf(name));
             data.sprite = data.type switch
             {
                 UpgradeType.Speed => DefensePictures.Speed,
@@ -72,9 +63,6 @@ public static class DefenseScene
             };
             ctx.Upgrades.Add(data);
         }
-        foreach (UpgradeType type in Enum.GetValues<UpgradeType>())
-            if (!ctx.Upgrades.Exists(u => u.type == type))
-                throw new AssetException($"the upgrade tables ({string.Join(", ", UpgradeAssets)}) have no table of kind {type}", Assets.PathOf(UpgradeAssets[0]), "type");
     }
 
     /// <summary>The coin image that flies to the money counter (the pool front's coin template).</summary>
@@ -100,21 +88,8 @@ public static class DefenseScene
     /// <summary>Adds the level's lanes (crusher, turret, spawner with its waves) to a level template.</summary>
     public static void AddToLevel(GameSceneContext ctx, LevelBuild level)
     {
+        // the wave plans were checked with the game's data (GameData.Load)
         var lanes = level.File.Lanes();
-        // the level counts the enemies of all its lanes in one integer
-        long enemies = 0;
-        foreach (var lane in lanes)
-        {
-            var plan = level.File.WavesOf(lane);
-            var waves = Assets.Load<WaveData>(plan);
-            waves.Check(Assets.PathOf(plan));
-            enemies += waves.GetTotalEnemyCount();
-        }
-        if (enemies > WaveData.MaxTotalEnemies)
-        {
-            var file = level.File.sourceFile.Length > 0 ? level.File.sourceFile : level.File.name;
-            throw new AssetException($"{file}: field 'lanes': the lanes' plans add up to {enemies} enemies, more than {WaveData.MaxTotalEnemies}", file, "lanes");
-        }
         for (int i = 0; i < lanes.Count; i++)
             DefenseLane.Build(ctx, level, ctx.DefenseParts, lanes[i], i);
     }

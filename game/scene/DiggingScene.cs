@@ -9,7 +9,6 @@ namespace QuarryGuard.Builders;
 public static class DiggingScene
 {
     /// <summary>The data file of the dirt cubes' colours.</summary>
-    public const string CubeMaterialsAsset = "digging/cubeMaterials";
 
     /// <summary>Adds the digging objects to the scene (called once while the game scene is built).</summary>
     public static void Build(GameSceneContext ctx)
@@ -73,9 +72,7 @@ public static class DiggingScene
 
     static void BuildPools(GameSceneContext ctx, PartBuilder parts)
     {
-        var materials = Assets.Load<MaterialHandlerSo>(CubeMaterialsAsset);
-        if (materials.cubeColors.Count == 0)
-            throw new AssetException($"{Assets.PathOf(CubeMaterialsAsset)}: field 'cubeColors': the dirt cubes need at least one colour", Assets.PathOf(CubeMaterialsAsset), "cubeColors");
+        var materials = ctx.Data.CubeMaterials;
         materials.BuildMaterials();
         ctx.CubeMaterials = materials;
         ctx.CubeTemplate = DiggingTemplates.DirtCube(ctx, materials.cubeMaterials[0]);

@@ -22,9 +22,8 @@ public static class GameSceneBuilder
 
     public static GameSceneContext Build(Scene scene)
     {
-        var ctx = new GameSceneContext(scene) { Channels = GameChannels.Create() };
-        var list = Assets.Load<LevelList>(LevelList.AssetName);
-        ctx.LevelFiles = list.LoadFiles();
+        var data = GameData.Load();
+        var ctx = new GameSceneContext(scene) { Channels = GameChannels.Create(), Data = data, LevelFiles = data.LevelFiles };
 
         BuildManagers(ctx);
         ctx.Sounds = SoundsBuilder.Build(ctx);
@@ -37,7 +36,7 @@ public static class GameSceneBuilder
         EffectsBuilder.Build(ctx);
         HandBuilder.Build(ctx);
 
-        ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, list.resetIndex);
+        ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, data.LevelList.resetIndex);
         BuildAdvertisement();
         BuildRemoteConfig(ctx);
         BuildInspector();

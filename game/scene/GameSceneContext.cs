@@ -22,6 +22,8 @@ public sealed partial class GameSceneContext
 
     // ---- the flow's objects, made first ----
 
+    /// <summary>The data assets the scene is built from, loaded and checked before the builders run.</summary>
+    public GameData Data { get; internal set; } = null!;
     /// <summary>The game's event channels, one asset each.</summary>
     public GameChannels Channels { get; internal set; } = null!;
     /// <summary>The level files in play order (those that loaded).</summary>

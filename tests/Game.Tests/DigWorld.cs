@@ -33,7 +33,7 @@ sealed class DigWorld : IDisposable
         if (storedLevel is int level) Prefs.SetInt("Level", level);
         Host.Scenes.Register(0, "Scenes/DigTest", scene =>
         {
-            Ctx = new GameSceneContext(scene) { Channels = GameChannels.Create() };
+            Ctx = new GameSceneContext(scene) { Channels = GameChannels.Create(), Data = GameData.Load() };
             var touch = new SceneObject("TouchInputHandler");
             Ctx.TouchHandler = touch.AddComponent<TouchInputHandler>(h =>
             {

@@ -92,7 +92,7 @@ public class PoolFrontTests
     public void TheCubeColoursComeFromTheirDataFile()
     {
         using var w = new DigWorld();
-        var asset = Assets.Load<MaterialHandlerSo>(QuarryGuard.Builders.DiggingScene.CubeMaterialsAsset);
+        var asset = Assets.Load<MaterialHandlerSo>(QuarryGuard.Builders.GameData.CubeMaterialsAsset);
         Assert.Same(asset, w.Pools.materials);
         Assert.Equal(asset.cubeColors.Count, asset.cubeMaterials.Count);
         Assert.Equal(asset.cubeColors[0], asset.cubeMaterials[0].Color);

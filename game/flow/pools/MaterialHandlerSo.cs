@@ -31,6 +31,13 @@ public class MaterialHandlerSo : DataAsset
         return m;
     }
 
+    /// <summary>Checks the colours read from a file: the dirt cubes need at least one.</summary>
+    public void Check(string file)
+    {
+        if (cubeColors.Count == 0)
+            throw new AssetException($"{file}: field 'cubeColors': the dirt cubes need at least one colour", file, "cubeColors");
+    }
+
     /// <summary>Makes the materials from the colours if there are none yet; returns the list.</summary>
     public List<Material> BuildMaterials()
     {
