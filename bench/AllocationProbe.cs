@@ -61,6 +61,8 @@ public static class AllocationProbe
         float dt = host.Options.FixedFrameSeconds;
         for (int i = 0; i < warmup; i++) Frame(host, dt, window);
 
+        var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
+        world.Diagnostics.CountStepBytes();
         var probe = new AllocationCharges();
         var play = new PlayCounter();
         using var samples = new AllocationSamples();
@@ -112,6 +114,13 @@ public static class AllocationProbe
             Console.WriteLine($"alloc {what} without the bot's own steps: bytes per frame {(total - botBytes) / (double)n:0.0}");
             Console.Write(probe.Table(n, playing));
         }
+        Console.WriteLine();
+        // Jitter2's own bytes, by the stretch of its step they fell in (every measured frame, play or not)
+        var stepBytes = world.Diagnostics.StepBytes!;
+        Console.WriteLine($"alloc inside Jitter2's step, by stretch ({frames} frames): {stepBytes.Sum() / (double)frames:0.0} B/frame");
+        for (int k = 0; k < stepBytes.Length; k++)
+            if (stepBytes[k] > 0)
+                Console.WriteLine($"  {QuarryGuard.Host.Physics.PhysicsDiagnostics.StepStretches[k],-100} {stepBytes[k] / (double)frames,8:0.00} B/frame");
         Console.WriteLine();
         samples.Print(frames);
     }

@@ -8,19 +8,20 @@ namespace QuarryGuard.Bench;
 /// <summary>
 /// The whole frame of the game, headless, on a stress level: the real game scene built by its builders around one
 /// level whose dig field is a square picture (32 × 32, 64 × 64 or 128 × 128 cubes), every cube of it dug loose by a
-/// scripted drill, enemies walking down a long lane (tough enough to live through the run; 60 for the 64 × 64 field,
-/// in proportion to the cubes for the others), the turret firing: a scripted feeder drops a loose cube into the
-/// crusher's intake (four times a second for the 64 × 64 field, in proportion for the others). After a warm-up in
+/// scripted drill, enemies walking down long lanes (tough enough to live through the run), the turrets firing: a
+/// scripted feeder drops loose cubes into the crushers' intakes. The work is in proportion to the cubes: the 64 × 64
+/// field has one lane of 60 enemies fed four cubes a second, the 128 × 128 field four such lanes side by side, the
+/// 32 × 32 field one lane of 15 enemies fed a cube a second. After a warm-up in
 /// which the loose cubes settle and the enemies come out, one frame at a time is timed; the bytes allocated are
 /// counted over the same frames. Prints the median and spread of the frame time and the bytes allocated per frame,
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
-/// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--window [--seconds S]]`: without --side it runs the
+/// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--window [--seconds S]]`: without --side it runs the
 /// three sizes one after the other; --profile charges time and bytes to the parts of the frame and the classes
 /// at work (through the host's frame probe); --physics-log prints each second what the physics world keeps awake
 /// and Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular
 /// (faster, unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's
-/// island sleeping alone), no cubes fed to the intake). --window draws every frame in a real 540 × 960 window
+/// island sleeping alone), no cubes fed to the intake); --mark prints a line when the measured frames begin. --window draws every frame in a real 540 × 960 window
 /// (under a virtual display on servers: `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the
 /// 64 × 64 field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included.
 /// </summary>
@@ -92,13 +93,15 @@ public static class FrameBench
 
     static SizeLine Measure(GameHost host, int side, bool profile, bool multiThreaded, bool window, string[] args)
     {
-        // enemies and shots in proportion to the cubes: 60 enemies and four cubes fed a second for 4096 cubes
+        // enemies and shots in proportion to the cubes: for each 4096 cubes a lane with its turret and crusher, 60
+        // enemies and four cubes fed a second (a smaller field: one lane, with fewer enemies and cubes fed)
         int cubes = side * side;
+        int lanes = Math.Max(1, cubes / 4096);
         int enemies = Math.Max(1, 60 * cubes / 4096);
         float feedEvery = 0.25f * 4096 / cubes;
         int measuredFrames = window ? (int)(IntArg(args, "--seconds", 30) / Frame) : MeasuredFrames;
         GameSetup.StartUp();
-        RegisterStressLevel(side, enemies);
+        RegisterStressLevel(side, lanes, enemies / lanes);
         GameSceneContext ctx = null!;
         host.Scenes.Register(0, "Scenes/Game", scene =>
         {
@@ -126,9 +129,9 @@ public static class FrameBench
             loose.Add(cube);
         }
         ctx.Channels.onClickStart.Raise();
-        var intake = host.FindFirst<CubeTransformer>()!;
-        var intakeBox = intake.GetComponent<QuarryGuard.Host.Physics.BoxCollider>()!;
-        var feeder = new Feeder(loose, intake.Transform.Position + intakeBox.center, feedEvery);
+        var intakes = host.FindAll<CubeTransformer>()
+            .Select(i => i.Transform.Position + i.GetComponent<QuarryGuard.Host.Physics.BoxCollider>()!.center).ToArray();
+        var feeder = new Feeder(loose, intakes, feedEvery);
 
         var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
         if (args.Contains("--no-rest")) world.RestTime = float.PositiveInfinity;
@@ -143,11 +146,12 @@ public static class FrameBench
             log?.Stop();
         }
         log?.Pairs();
-        var lane = host.FindFirst<Spawner>()!;
+        int spawned = host.FindAll<Spawner>().Sum(l => l.totalSpawn);
         int walking = host.FindAll<Enemy>().Count(e => e.alive);
         int awake = loose.Count(c => c.SceneObject.ActiveInHierarchy && !c.rb.isKinematic && !c.rb.IsSleeping);
         var settled = world.TakeSleepCensus();
 
+        if (args.Contains("--mark")) Console.WriteLine("frame: measuring now"); // for a profiler to attach to the measured frames
         var times = new double[measuredFrames];
         long shotsBefore = GameStats.Shots;
         long awakeSum = 0, awakeMax = 0;
@@ -186,7 +190,7 @@ public static class FrameBench
 
         Array.Sort(times);
         double median = times[measuredFrames / 2], p95 = times[(int)(measuredFrames * 0.95)], max = times[^1];
-        Console.WriteLine($"frame scene: {side} × {side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({lane.totalSpawn} spawned), " +
+        Console.WriteLine($"frame scene: {side} × {side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({spawned} spawned, {lanes} lane{(lanes > 1 ? "s" : "")}), " +
                           $"{shots} shots in {measuredFrames} frames after {WarmupFrames} frames of warm-up ({awake} loose cubes still awake then); " +
                           $"{(window ? "windowed 540 × 960" : "headless")}, physics {(multiThreaded ? "multithreaded" : "single thread")}{(regular ? ", Jitter2's regular solver order" : "")}" +
                           $"{(apart ? ", loose cubes apart" : "")}{(float.IsPositiveInfinity(world.RestTime) ? ", no resting one by one" : "")}" +
@@ -252,8 +256,11 @@ public static class FrameBench
         }
     }
 
-    /// <summary>The stress level as the only level of the game: a square opaque picture and one long lane of enemies.</summary>
-    static void RegisterStressLevel(int side, int enemies)
+    /// <summary>
+    /// The stress level as the only level of the game: a square opaque picture and long lanes of enemies, side by side
+    /// along the field's far edge (one lane on the field's axis, as the 64 × 64 field has).
+    /// </summary>
+    static void RegisterStressLevel(int side, int lanes, int enemiesPerLane)
     {
         var picture = new Picture(side, side) { Name = "stress" };
         var pixels = new Color[side * side];
@@ -270,19 +277,25 @@ public static class FrameBench
         level.boundMin = new Vector3(-half - 4f, 0f, -half - 6f);
         level.boundMax = new Vector3(half + 4f, 0f, half + 3f);
         float turretZ = level.boundMax.Z + LevelFile.TurretGap;
-        level.lanes.Add(new LaneFile
+        float spacing = side / (float)lanes;
+        for (int k = 0; k < lanes; k++)
         {
-            turret = new Vector3(0f, 0f, turretZ),
-            crusher = new Vector3(0f, 0f, level.boundMax.Z + 1f),
-            cornerA = new Vector3(-8f, 0f, turretZ + 150f),
-            cornerB = new Vector3(8f, 0f, turretZ + 160f),
-            waves = "waves/stress",
-        });
+            float x = lanes == 1 ? 0f : -half + spacing * (k + 0.5f);
+            level.lanes.Add(new LaneFile
+            {
+                turret = new Vector3(x, 0f, turretZ),
+                crusher = new Vector3(x, 0f, level.boundMax.Z + 1f),
+                crusherWidth = lanes == 1 ? 0f : spacing * 0.5f,
+                cornerA = new Vector3(x - 8f, 0f, turretZ + 150f),
+                cornerB = new Vector3(x + 8f, 0f, turretZ + 160f),
+                waves = "waves/stress",
+            });
+        }
         Assets.Register("levels/stress-level", level);
 
         var waves = DataAsset.Create<WaveData>("stress");
         waves.spawnInterval = 0.05f;
-        waves.waves.Add(new Wave(0.5f, enemies, EnemyType.Base));
+        waves.waves.Add(new Wave(0.5f, enemiesPerLane, EnemyType.Base));
         Assets.Register("waves/stress", waves);
 
         var list = DataAsset.Create<LevelList>("levels");
@@ -319,10 +332,10 @@ public static class FrameBench
                 .Select(p => ($"(allocating) {p.Key.Item1} {p.Key.Item3 ?? p.Key.Item2?.Name}", p.Value.ms, p.Value.bytes)));
     }
 
-    /// <summary>Drops the next loose cube into the intake at a steady pace (as a player pushing cubes in would).</summary>
-    sealed class Feeder(List<Digcube> loose, Vector3 intake, float every)
+    /// <summary>Drops the next loose cube into an intake, each in turn, at a steady pace (as a player pushing cubes in would).</summary>
+    sealed class Feeder(List<Digcube> loose, Vector3[] intakes, float every)
     {
-        int _next;
+        int _next, _fed;
         float _wait;
 
         public void Step()
@@ -334,7 +347,7 @@ public static class FrameBench
             {
                 var cube = loose[_next++ % loose.Count];
                 if (!cube.SceneObject.ActiveInHierarchy || !cube.isActive || cube.isStacked) continue;
-                cube.Transform.Position = intake;
+                cube.Transform.Position = intakes[_fed++ % intakes.Length];
                 cube.rb.velocity = Vector3.Zero;
                 return;
             }

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace QuarryGuard.Host;
 
 /// <summary>
-/// The desktop window: a resizable, anti-aliased (MSAA 4×) window titled "Quarry Guard", portrait 540 × 960 unless
+/// The desktop window: a resizable, anti-aliased (MSAA 4×, except under software GL: see <see cref="SoftwareGl"/>) window titled "Quarry Guard", portrait 540 × 960 unless
 /// `--window WxH` says otherwise, at 60 frames per second (or <see cref="Time.TargetFrameRate"/>). F11 toggles full
 /// screen, F12 writes a screenshot into the data folder. The loop runs one host frame per drawn frame with the real
 /// time since the last one, so the frame order holds in real time; closing the window ends the loop, and the program
@@ -183,7 +183,9 @@ public static class DesktopWindow
         if (problem != null) return false;
         if (_host != null) { problem = "a window is already open"; return false; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        bool software = SoftwareGl.Likely(_heldDisplay);
+        Raylib.SetConfigFlags(software ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        if (software) Log.Info("the display has no direct rendering (software GL): the window draws without multisampling");
         WatchDisplay();
         Raylib.InitWindow(width, height, Title);
         ReleaseDisplay(); // the window holds its own connection now

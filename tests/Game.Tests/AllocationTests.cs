@@ -12,16 +12,17 @@ public class GameAllocationTests
 {
     const int Warmup = 1800, Measured = 2400;
 
-    // The game is not at 0 yet, so it starts with budgets (seed 1, level 1, measured: about 118 B a frame of play).
-    // About 45 B a frame are the physics world's own work, mostly inside Jitter2's step; the rest is one-off work
-    // when a level ends or an enemy falls (a ragdoll, the level-complete listeners), each in a frame or a few.
+    // The game is not at 0 yet, so it has budgets (seed 1, level 1, measured over four runs: 98 to 99 B a frame of play).
+    // 50 to 51 B a frame are the physics world's own work, all of it inside Jitter2's step (its islands' and bodies'
+    // contact sets growing); the other 48 are one-off work when a level ends or an enemy falls (a ragdoll, the
+    // level-complete listeners, a bonus), each in a frame or a few.
     // Work that allocates in frame after frame, however little, is what the test is for: no part of the frame
     // outside the world may allocate in more than a few frames. Lower the budgets as those allocations go.
 
     /// <summary>Bytes a frame of play the physics world's own parts of the frame may allocate on average.</summary>
-    const double WorldBytesPerFrame = 128;
+    const double WorldBytesPerFrame = 60;
     /// <summary>Bytes a frame of play everything else may allocate on average.</summary>
-    const double OtherBytesPerFrame = 96;
+    const double OtherBytesPerFrame = 52;
     /// <summary>Frames of play in which any one other piece of work may allocate.</summary>
     const int OtherFramesAtMost = 12;
 

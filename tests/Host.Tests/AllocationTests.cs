@@ -150,8 +150,13 @@ public class AllocationTests : IDisposable
         _host.Scenes.Load(0);
     }
 
-    /// <summary>Bytes per frame, on average, that the physics world's own parts of the frame may allocate in the heap (measured: 45 to 70, as Jitter2 varies).</summary>
-    const double JitterStepBudget = 160;
+    /// <summary>
+    /// Bytes per frame, on average, that the physics world's own parts of the frame may allocate in the heap (measured:
+    /// 38 to 56 over six runs, all inside Jitter2's step, in 32 to 40 of the 600 frames: its islands' and bodies'
+    /// contact sets growing as the heap is stirred, by amounts that vary from process to process as Jitter2 orders
+    /// its sets by hash codes; the host's own parts allocate nothing).
+    /// </summary>
+    const double JitterStepBudget = 80;
 
     void AssertSteadyFramesAllocateNothing(double libraryBytesPerFrame = 0)
     {

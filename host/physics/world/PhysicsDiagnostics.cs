@@ -23,6 +23,57 @@ internal sealed class PhysicsDiagnostics
         for (int i = 0; i < StageTimes!.Length && i < t.Length; i++) StageTimes[i] += t[i];
     }
 
+    /// <summary>
+    /// When set (<see cref="CountStepBytes"/>), the bytes this thread allocates inside Jitter2's step, by the stretch of
+    /// the step they fell in; the stretches are told apart by the calls Jitter2 makes into the world during its step
+    /// (its step and sub-step events, the narrow phase's pair filter, the tree's filter for new pairs).
+    /// </summary>
+    internal long[]? StepBytes;
+    internal static readonly string[] StepStretches =
+    [
+        "entering the step (before its first event)",
+        "narrow phase (pairs tested, arbiters kept)",
+        "after the narrow phase: new arbiters, islands merged, contacts ordered, islands put to sleep",
+        "solver sub-steps",
+        "after the solver: arbiters removed, islands split, contacts and bodies updated, the tree moved",
+        "broad phase: new pairs found and kept",
+        "leaving the step (after its last event)",
+    ];
+    int _stretch = -1;
+    long _stepMark;
+
+    internal void CountStepBytes()
+    {
+        if (StepBytes != null) return;
+        StepBytes = new long[StepStretches.Length];
+        _w.Jitter.PreStep += _ => MarkStep(1);
+        _w.Jitter.PreSubStep += _ => MarkStep(3);
+        _w.Jitter.PostSubStep += _ => MarkStep(4);
+        _w.Jitter.PostStep += _ => MarkStep(6);
+    }
+
+    internal void BeginStep() { _stretch = 0; _stepMark = GC.GetAllocatedBytesForCurrentThread(); }
+    internal void EndStep() { MarkStep(-1); }
+
+    /// <summary>The narrow phase asked for a pair: what came after the step's start is the narrow phase's.</summary>
+    internal void MarkNarrowPhase()
+    {
+        if (_stretch is not (1 or 2)) return;
+        _stretch = 1;
+        MarkStep(2); // until the next pair, or the solver, the bytes are the work after the narrow phase
+    }
+
+    /// <summary>The tree asked about a new pair: the bytes before it are the update's, those after it the broad phase's.</summary>
+    internal void MarkBroadPhase() { if (_stretch is 4 or 5) MarkStep(5); }
+
+    void MarkStep(int next)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_stretch >= 0) StepBytes![_stretch] += now - _stepMark;
+        _stretch = next;
+        _stepMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     internal void CountIslandChanges()
     {
         if (_countingIslands) return;

@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// <summary>Jitter2 asks this for every pair whose boxes overlap, each step: triggers and ignored layers never touch.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (Diagnostics.StepBytes != null) Diagnostics.MarkNarrowPhase();
         var a = (HostShape)proxyA;
         var b = (HostShape)proxyB;
         if (a.IsTrigger | b.IsTrigger) return false;
@@ -192,6 +193,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// </summary>
     bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (Diagnostics.StepBytes != null) Diagnostics.MarkBroadPhase();
         if (proxyA is not HostShape a || proxyB is not HostShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
         if (a.RigidBody == b.RigidBody || a.IsTrigger | b.IsTrigger) return false;
         return (_collides[a.Layer] & (1u << b.Layer)) != 0;
@@ -243,7 +245,9 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         StepIndex++;
         Contacts.ForgetLastArbiters();
         probe?.Enter(FramePhase.PhysicsWorld, "physics: Jitter2 step");
+        if (Diagnostics.StepBytes != null) Diagnostics.BeginStep();
         _world.Step(dt, MultiThreaded);
+        if (Diagnostics.StepBytes != null) Diagnostics.EndStep();
         if (Diagnostics.StageTimes != null) Diagnostics.AddStageTimes();
         probe?.Enter(FramePhase.PhysicsWorld, "physics: pairs and sync out");
         Contacts.ForgetLastArbiters();
