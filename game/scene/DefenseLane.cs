@@ -45,7 +45,15 @@ internal static class DefenseLane
 
     // ---- the turret ----
 
-    static Cannon BuildTurret(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at)
+    static Cannon BuildTurret(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at) =>
+        BuildTurret<Cannon>(ctx, parts, levelRoot, name, at);
+
+    /// <summary>
+    /// A turret of class <typeparamref name="T"/> under <paramref name="levelRoot"/> at <paramref name="at"/>, with its
+    /// model, barrels, effects and read-out, its upgrade tables taken from the context and its channels wired. Its lane
+    /// (<see cref="Cannon.spawner"/>) is set by the caller.
+    /// </summary>
+    internal static T BuildTurret<T>(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at) where T : Cannon, new()
     {
         var o = new SceneObject(name, levelRoot);
         o.Transform.LocalPosition = at;
@@ -88,7 +96,7 @@ internal static class DefenseLane
 
         var (ammoText, gaugeImage) = BuildHud(o);
 
-        var cannon = o.AddComponent<Cannon>(c =>
+        var cannon = o.AddComponent<T>(c =>
         {
             c.damageData = ctx.Upgrades.Find(u => u.type == UpgradeType.Damage)!;
             c.fireRateData = ctx.Upgrades.Find(u => u.type == UpgradeType.FireRate)!;
