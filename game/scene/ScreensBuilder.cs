@@ -106,10 +106,10 @@ public static class ScreensBuilder
         var baseColor = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, 1f);
         var under = NewPanel(o, "Base", baseColor, size.Y * 0.5f);
         under.raycastTarget = false;
-        under.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, size);
+        under.Rect().Place(Anchor.BottomCenter, Vector2.Zero, size, pivot: Anchor.BottomCenter);
         var face = NewPanel(o, "Face", color, size.Y * 0.5f);
         face.raycastTarget = false;
-        face.Rect().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, size);
+        face.Rect().Place(Anchor.TopCenter, Vector2.Zero, size, pivot: Anchor.TopCenter);
         var label = NewLabel(face.SceneObject, "Text", caption, size.Y * 0.42f, Color.White);
         label.Rect().StretchToParent();
         return o.AddComponent<Button>(b => b.targetGraphic = face);

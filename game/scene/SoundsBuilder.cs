@@ -54,7 +54,7 @@ public static class SoundsBuilder
     {
         var canvas = InterfaceBuilder.NewCanvas("SoundCanvas", ScreensBuilder.CanvasOrder + 1, new Vector2(946f, 2048f), 0.75f);
         var button = InterfaceBuilder.NewButton(canvas.SceneObject, "SoundButton", "SOUND ON", new Color(0f, 0f, 0f, 0.4f), 40f, 36f);
-        button.Rect().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-36f, -200f), new Vector2(250f, 80f));
+        button.Rect().Place(Anchor.TopRight, new Vector2(-36f, -200f), new Vector2(250f, 80f), pivot: Anchor.TopRight);
         button.onClick.Bind(sounds, nameof(GameSounds.ToggleSound));
         sounds.soundButtonLabel = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Label>();
     }
@@ -64,7 +64,7 @@ public static class SoundsBuilder
     {
         var panel = InterfaceBuilder.NewPanel(content, "SoundSettings", new Color(0f, 0f, 0f, 0.35f), 40f);
         // above the start screen's bottom buttons (reset, coins, close)
-        panel.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 690f), new Vector2(760f, 380f));
+        panel.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 690f), new Vector2(760f, 380f));
         var root = panel.SceneObject;
 
         var music = InterfaceBuilder.NewToggle(root, "MusicToggle", "MUSIC", sounds.MusicOn, 52f);
@@ -90,5 +90,5 @@ public static class SoundsBuilder
     }
 
     static void Row(SceneObject o, float y) =>
-        o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(620f, 80f));
+        o.Rect().Place(Anchor.Center, new Vector2(0f, y), new Vector2(620f, 80f));
 }
