@@ -71,7 +71,7 @@ internal static class EconomyScreens
     {
         if (ctx.Menus.currency.coinImage.SceneObject.GetComponent<Image>() is { } coin) coin.sprite = DefensePictures.Coin;
         var grant = ScreensBuilder.BigButton(ctx.StartContent, "AddMoneyButton", $"+{CurrencyManager.Grant} COINS", Palette.GoldDark,
-            new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(480f, 110f));
+            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(480f, 110f));
         grant.onClick.Bind(ctx.CurrencyManager, nameof(CurrencyManager.AddMoney));
     }
 

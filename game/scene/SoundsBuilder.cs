@@ -63,21 +63,22 @@ public static class SoundsBuilder
     public static void AddSettings(SceneObject content, GameSounds sounds)
     {
         var panel = InterfaceBuilder.NewPanel(content, "SoundSettings", new Color(0f, 0f, 0f, 0.35f), 40f);
-        panel.Rect().Place(Anchor.Center, new Vector2(0f, -170f), new Vector2(760f, 500f));
+        // above the start screen's bottom buttons (reset, coins, close)
+        panel.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 690f), new Vector2(760f, 380f));
         var root = panel.SceneObject;
 
         var music = InterfaceBuilder.NewToggle(root, "MusicToggle", "MUSIC", sounds.MusicOn, 52f);
-        Row(music.SceneObject, 170f);
+        Row(music.SceneObject, 135f);
         music.onValueChanged.AddListener(sounds.SetMusicOn);
         var musicVolume = InterfaceBuilder.NewSlider(root, "MusicVolume", 0f, 1f, sounds.MusicVolume);
-        Row(musicVolume.SceneObject, 70f);
+        Row(musicVolume.SceneObject, 55f);
         musicVolume.onValueChanged.AddListener(sounds.SetMusicVolume);
 
         var effects = InterfaceBuilder.NewToggle(root, "EffectsToggle", "SOUND EFFECTS", sounds.EffectsOn, 52f);
-        Row(effects.SceneObject, -60f);
+        Row(effects.SceneObject, -55f);
         effects.onValueChanged.AddListener(sounds.SetEffectsOn);
         var effectsVolume = InterfaceBuilder.NewSlider(root, "EffectsVolume", 0f, 1f, sounds.EffectsVolume);
-        Row(effectsVolume.SceneObject, -160f);
+        Row(effectsVolume.SceneObject, -135f);
         effectsVolume.onValueChanged.AddListener(sounds.SetEffectsVolume);
 
         sounds.musicToggle = music;
