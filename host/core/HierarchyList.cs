@@ -3,9 +3,9 @@ using System.Collections;
 namespace QuarryGuard.Host;
 
 /// <summary>
-/// The ordered list of a transform's children or a scene's root objects. Big flat hierarchies (a dig field of tens of
-/// thousands of cubes under one parent, as many pooled copies under their holder) move objects in and out mostly at
-/// either end: a fresh copy leaves the end of its holder, an idle one its front, a field is released last cube first.
+/// The ordered list of a transform's children or a scene's root objects. Big flat hierarchies (a field of tens of
+/// thousands of objects under one parent, as many pooled copies under their holder) move objects in and out mostly at
+/// either end: a fresh copy leaves the end of its holder, an idle one its front, a field is released last object first.
 /// So the list is a ring: adding, finding and removing near either end is quick (a search runs from both ends at
 /// once, and a removal shifts the shorter side), and a list never costs more than half a pass. Entries are distinct
 /// objects, compared by reference. Enumerating allocates nothing; changing the list while enumerating it is an error,

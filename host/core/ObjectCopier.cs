@@ -118,7 +118,7 @@ public static class ObjectCopier
 
     /// <summary>
     /// One compiled copy of a class's copied fields (what reflection did field by field, boxing every value, is the
-    /// bulk of copying a template: a big dig field copies its cube tens of thousands of times). Values and strings
+    /// bulk of copying a template: a big field of one template copies it tens of thousands of times). Values and strings
     /// are assigned as they are, which is what <see cref="CopyValue"/> gives for them; references go through it.
     /// </summary>
     static Action<object, object, Dictionary<object, object>> CompileCopier(Type type, Type stopAt, FieldInfo? extra)

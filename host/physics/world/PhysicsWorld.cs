@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// <summary>
     /// The tree's own filter, asked once when two boxes come to overlap: the pair is kept only if its shapes could
     /// touch (not two shapes of one body, no trigger, layers that collide). A crowd of kinematic bodies on layers that
-    /// ignore each other (enemies and their parts) then adds no pairs for the tree to keep and the step to walk.
+    /// ignore each other (a character and the parts of its body) then adds no pairs for the tree to keep and the step to walk.
     /// A shape whose layer or trigger flag changes is updated in the tree (<see cref="ShapePairsChanged"/>), and a
     /// change of the matrix rebuilds the pairs, so no pair stays missing.
     /// </summary>

@@ -9,7 +9,7 @@ namespace QuarryGuard.Host.Physics;
 /// Between the scene and the world: before a step, the transforms that moved since the last one (code, tweens,
 /// parents) are pushed into their bodies and shapes, with the queued forces and kinematic moves; after it, the poses
 /// of the bodies that moved are written back into their transforms (bodies under other bodies last, by depth).
-/// Only objects whose transform or layer changed are visited: a field of resting cubes costs nothing.
+/// Only objects whose transform or layer changed are visited: a field of resting bodies costs nothing.
 /// </summary>
 internal sealed class TransformSync
 {
@@ -38,7 +38,7 @@ internal sealed class TransformSync
         _pendingBodies.Add(rb);
     }
 
-    /// <summary>Only objects whose transform or layer changed are visited: a field of resting cubes costs nothing.</summary>
+    /// <summary>Only objects whose transform or layer changed are visited: a field of resting bodies costs nothing.</summary>
     internal void SyncIn()
     {
         for (int i = 0; i < _movedNodes.Count; i++)
@@ -242,7 +242,7 @@ internal sealed class TransformSync
     /// <summary>
     /// A static collider's body stays listed as active after it was made or moved (Jitter2 lets a static body sleep
     /// only with an island that touched it), and every shape near an active one is tested each step: a resting heap
-    /// on an active ground would cost a test per cube. Once the step after its move has refreshed its box, it sleeps;
+    /// on an active ground would cost a test per body. Once the step after its move has refreshed its box, it sleeps;
     /// awake bodies still meet it.
     /// </summary>
     static void SettleStatic(JBody sb) => sb.SetActivationState(false);

@@ -173,7 +173,7 @@ internal sealed class TriggerTracker
 
     // Notifications go out in the order of the colliders' ids, not in the order Jitter2's tree and contact sets
     // happen to yield them: those follow its internal layout, which differs from process to process, and the order
-    // of two cubes entering the intake in one step decides what the turret fires first.
+    // of two bodies entering one trigger in one step decides which a game handles first.
     static void SortById(List<TriggerEvent> events) => ContactDispatcher.InsertionSort(CollectionsMarshal.AsSpan(events), new TriggerOrder());
 
     readonly struct TriggerOrder : IComparer<TriggerEvent>
