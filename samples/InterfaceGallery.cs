@@ -95,7 +95,7 @@ public static class InterfaceGallery
         radial.fillOrigin = (int)Origin360.Top;
         radial.fillAmount = 0.7f;
         var hole = InterfaceBuilder.NewPanel(gaugeHolder, "Hole", Card, 80f);
-        hole.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 160f));
+        hole.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(160f, 160f));
         var percent = InterfaceBuilder.NewLabel(gaugeHolder, "Percent", "70%", 46f);
         percent.Rect().StretchToParent();
 

@@ -26,7 +26,7 @@ public class Cannon : Component
     /// <summary>Shows the number of cubes in the clip.</summary>
     public Label ammoText;
     /// <summary>The clip, in order of arrival; the first is shot first.</summary>
-    [NotCopied] public List<Digcube> ammo = new();
+    [NotCopied] public Queue<Digcube> ammo = new();
     /// <summary>The barrels, moved along their local z for the recoil.</summary>
     public Transform leftBarrel, rightBarrel;
     /// <summary>The muzzles: their world position and forward direction start a shot.</summary>
@@ -122,7 +122,7 @@ public class Cannon : Component
     /// </summary>
     public void AddAmmo(Digcube c)
     {
-        ammo.Add(c);
+        ammo.Enqueue(c);
         c.SceneObject.SetActive(false);
         // switched off, its body leaves the world with the pose of the flight's last physics step: it is put at the clip for good
         c.Transform.Position = clipTransform.Position;
@@ -135,9 +135,9 @@ public class Cannon : Component
     /// </summary>
     public void OnLevelComplete()
     {
-        for (int i = 0; i < ammo.Count; i++)
+        while (ammo.Count > 0)
         {
-            var cube = ammo[i];
+            var cube = ammo.Dequeue();
             if (!cube.IsAlive()) continue;
             cube.SceneObject.SetActive(true);
             cube.OnLevelComplete();
@@ -239,8 +239,7 @@ public class Cannon : Component
     {
         if (circleFX.IsPlaying) circleFX.Stop();
         onShoot.Raise();
-        var cube = ammo[0];
-        ammo.RemoveAt(0);
+        var cube = ammo.Dequeue();
         cube.SceneObject.SetActive(true);
         ammoText.text = CountText(ammo.Count);
         GameStats.Shots++;

@@ -45,7 +45,15 @@ internal static class DefenseLane
 
     // ---- the turret ----
 
-    static Cannon BuildTurret(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at)
+    static Cannon BuildTurret(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at) =>
+        BuildTurret<Cannon>(ctx, parts, levelRoot, name, at);
+
+    /// <summary>
+    /// A turret of class <typeparamref name="T"/> under <paramref name="levelRoot"/> at <paramref name="at"/>, with its
+    /// model, barrels, effects and read-out, its upgrade tables taken from the context and its channels wired. Its lane
+    /// (<see cref="Cannon.spawner"/>) is set by the caller.
+    /// </summary>
+    internal static T BuildTurret<T>(GameSceneContext ctx, PartBuilder parts, SceneObject levelRoot, string name, Vector3 at) where T : Cannon, new()
     {
         var o = new SceneObject(name, levelRoot);
         o.Transform.LocalPosition = at;
@@ -88,7 +96,7 @@ internal static class DefenseLane
 
         var (ammoText, gaugeImage) = BuildHud(o);
 
-        var cannon = o.AddComponent<Cannon>(c =>
+        var cannon = o.AddComponent<T>(c =>
         {
             c.damageData = ctx.Upgrades.Find(u => u.type == UpgradeType.Damage)!;
             c.fireRateData = ctx.Upgrades.Find(u => u.type == UpgradeType.FireRate)!;
@@ -157,17 +165,17 @@ internal static class DefenseLane
 
         var ammoPill = NewPanel(hud, "AmmoPill", new Color(0.08f, 0.1f, 0.16f, 0.7f), 40f);
         ammoPill.raycastTarget = false;
-        ammoPill.Rect().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(250f, 96f));
+        ammoPill.Rect().Place(Anchor.TopCenter, Vector2.Zero, new Vector2(250f, 96f), pivot: Anchor.TopCenter);
         var cube = NewImage(ammoPill.SceneObject, "Cube", DefensePictures.Cube);
         cube.raycastTarget = false;
-        cube.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(55f, 0f), new Vector2(72f, 72f));
+        cube.Rect().Place(Anchor.MiddleLeft, new Vector2(55f, 0f), new Vector2(72f, 72f));
         var ammo = NewLabel(ammoPill.SceneObject, "Ammo", "0", 66f, Color.White);
         ammo.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(-90f, 0f));
         ammo.wordWrap = false;
 
         var heart = NewImage(hud, "Heart", DefensePictures.Heart);
         heart.raycastTarget = false;
-        heart.Rect().Set(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), new Vector2(40f, 50f), new Vector2(70f, 70f));
+        heart.Rect().Place(Anchor.BottomLeft, new Vector2(40f, 50f), new Vector2(70f, 70f));
         // the bar's picture is clear outside 0.6..0.9 of its width; both images span the same rectangle
         const float visible = 400f, full = visible / 0.3f;
         var barRect = (min: new Vector2(0f, 0f), pos: new Vector2(90f - 0.6f * full, 50f), size: new Vector2(full, 50f));

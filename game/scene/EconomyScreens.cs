@@ -71,7 +71,7 @@ internal static class EconomyScreens
     {
         if (ctx.Menus.currency.coinImage.SceneObject.GetComponent<Image>() is { } coin) coin.sprite = DefensePictures.Coin;
         var grant = ScreensBuilder.BigButton(ctx.StartContent, "AddMoneyButton", $"+{CurrencyManager.Grant} COINS", Palette.GoldDark,
-            new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(480f, 110f));
+            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(480f, 110f));
         grant.onClick.Bind(ctx.CurrencyManager, nameof(CurrencyManager.AddMoney));
     }
 
@@ -103,10 +103,10 @@ internal static class EconomyScreens
 
         var iconBack = NewPanel(row.SceneObject, "IconBack", new Color(0.93f, 0.9f, 0.84f), 24f);
         iconBack.raycastTarget = false;
-        iconBack.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(72f, 0f), new Vector2(108f, 108f));
+        iconBack.Rect().Place(Anchor.MiddleLeft, new Vector2(72f, 0f), new Vector2(108f, 108f));
         var icon = NewImage(iconBack.SceneObject, "Icon", data.sprite);
         icon.raycastTarget = false;
-        icon.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92f, 92f));
+        icon.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(92f, 92f));
 
         var name = NewLabel(row.SceneObject, "Name", data.Name.ToUpperInvariant(), 50f, Palette.Ink, TextAnchor.MiddleLeft);
         name.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), new Vector2(145f, 0f), new Vector2(-145f - 300f, 0f));
@@ -114,13 +114,13 @@ internal static class EconomyScreens
 
         var buyBase = NewPanel(row.SceneObject, "BuyBase", Palette.GoldDark, 40f);
         buyBase.raycastTarget = false;
-        buyBase.Rect().Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, -6f), new Vector2(270f, 96f));
+        buyBase.Rect().Place(Anchor.MiddleRight, new Vector2(-20f, -6f), new Vector2(270f, 96f), pivot: Anchor.MiddleRight);
         var buy = NewPanel(row.SceneObject, "BuyButton", BuyColour, 40f);
-        buy.Rect().Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 2f), new Vector2(270f, 96f));
+        buy.Rect().Place(Anchor.MiddleRight, new Vector2(-20f, 2f), new Vector2(270f, 96f), pivot: Anchor.MiddleRight);
         var button = buy.SceneObject.AddComponent<Button>(b => b.targetGraphic = buy);
         var coin = NewImage(buy.SceneObject, "Coin", DefensePictures.Coin);
         coin.raycastTarget = false;
-        coin.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(60f, 60f));
+        coin.Rect().Place(Anchor.MiddleLeft, new Vector2(50f, 0f), new Vector2(60f, 60f));
         var price = NewLabel(buy.SceneObject, "Price", "0", 54f, Palette.Ink);
         price.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(-80f, 0f));
         price.wordWrap = false;

@@ -161,18 +161,18 @@ public static class HandBuilder
     {
         var canvas = NewCanvas("HandCanvas", HandCanvasOrder, new Vector2(946f, 2048f), 0.75f);
         var self = NewObject("Hand", canvas.SceneObject).Rect();
-        self.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        self.Place(Anchor.BottomLeft, Vector2.Zero, new Vector2(10f, 10f));
 
         var ring = NewImage(self.SceneObject, "Ring", Sprite.Circle(128, Color.White, 10f, "hand ring"), new Color(1f, 1f, 1f, 0f));
         ring.raycastTarget = false;
-        ring.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        ring.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(10f, 10f));
 
         var pivot = NewObject("Pivot", self.SceneObject).Rect();
-        pivot.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        pivot.Place(Anchor.Center, Vector2.Zero, new Vector2(10f, 10f));
         var picture = NewImage(pivot.SceneObject, "Picture", HandPicture("hand", Skin, SkinShade));
         picture.raycastTarget = false;
         // the fingertip is the touch point: the picture hangs below and right of it
-        picture.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.3f, 0.9f), Vector2.Zero, new Vector2(14f, 17f));
+        picture.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(14f, 17f), pivot: new Vector2(0.3f, 0.9f));
 
         var hand = self.SceneObject.AddComponent<UAHand>(h =>
         {

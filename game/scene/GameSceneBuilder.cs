@@ -115,10 +115,10 @@ public static class GameSceneBuilder
         var canvas = InterfaceBuilder.NewCanvas("JoystickCanvas", ScreensBuilder.CanvasOrder - 5, new Vector2(946f, 2048f), 0.75f);
         var ring = InterfaceBuilder.NewImage(canvas.SceneObject, "Ring", Sprite.Circle(256, new Color(1f, 1f, 1f, 0.55f), 18f, "joystick ring"));
         ring.raycastTarget = false;
-        ring.Rect().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 230f));
+        ring.Rect().Place(Anchor.BottomLeft, Vector2.Zero, new Vector2(230f, 230f));
         var knob = InterfaceBuilder.NewImage(ring.SceneObject, "Knob", Sprite.Circle(128, new Color(1f, 1f, 1f, 0.85f), 0f, "joystick knob"));
         knob.raycastTarget = false;
-        knob.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+        knob.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(100f, 100f));
         canvas.SceneObject.AddComponent<VirtualJostick>(v =>
         {
             v.self = ring.Rect();

@@ -106,10 +106,10 @@ public static class ScreensBuilder
         var baseColor = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, 1f);
         var under = NewPanel(o, "Base", baseColor, size.Y * 0.5f);
         under.raycastTarget = false;
-        under.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, size);
+        under.Rect().Place(Anchor.BottomCenter, Vector2.Zero, size, pivot: Anchor.BottomCenter);
         var face = NewPanel(o, "Face", color, size.Y * 0.5f);
         face.raycastTarget = false;
-        face.Rect().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, size);
+        face.Rect().Place(Anchor.TopCenter, Vector2.Zero, size, pivot: Anchor.TopCenter);
         var label = NewLabel(face.SceneObject, "Text", caption, size.Y * 0.42f, Color.White);
         label.Rect().StretchToParent();
         return o.AddComponent<Button>(b => b.targetGraphic = face);
@@ -182,14 +182,17 @@ public static class ScreensBuilder
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
         ctx.StartContent = content;
-        var shade = NewPanel(content, "Shade", Shade, 0f);
+        // nearly opaque: the panel is read over whatever screen is up behind it (the upgrade screen's rows)
+        var shade = NewPanel(content, "Shade", Shade.WithAlpha(0.9f), 0f);
         shade.Rect().StretchToParent();
-        Text(content, "Title", "QUARRY GUARD", 130f, Color.White, Middle, new Vector2(0f, 300f), new Vector2(900f, 320f));
-        Text(content, "Subtitle", "DEBUG", 60f, Gold, Middle, new Vector2(0f, 130f), new Vector2(900f, 90f));
+        // the title hangs from the top and the controls stand on the bottom, so a banner that shrinks the screen
+        // (the safe area) cannot push one onto the other
+        Text(content, "Title", "QUARRY GUARD", 50f, Color.White, Top, new Vector2(0f, -240f), new Vector2(560f, 70f));
+        Text(content, "Subtitle", "DEBUG", 50f, Gold, Top, new Vector2(0f, -410f), new Vector2(560f, 70f));
         // a debug control: erases the stored progress
-        var erase = BigButton(content, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 160f), new Vector2(480f, 110f));
+        var erase = BigButton(content, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 120f), new Vector2(480f, 110f));
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
-        var close = BigButton(content, "CloseButton", "CLOSE", PlayBlue, Bottom, new Vector2(0f, 500f), new Vector2(480f, 110f));
+        var close = BigButton(content, "CloseButton", "CLOSE", PlayBlue, Bottom, new Vector2(0f, 380f), new Vector2(480f, 110f));
         close.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.ClosePanel));
         // the publisher's integration checker (its desktop key works in development builds only, as this panel does)
         bool development = QuillonTools.Core.BuildHelpers.BuildSetting.Instance is { BuildType: QuillonTools.Core.BuildHelpers.BuildTypes.Development };

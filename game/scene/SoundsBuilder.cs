@@ -54,7 +54,7 @@ public static class SoundsBuilder
     {
         var canvas = InterfaceBuilder.NewCanvas("SoundCanvas", ScreensBuilder.CanvasOrder + 1, new Vector2(946f, 2048f), 0.75f);
         var button = InterfaceBuilder.NewButton(canvas.SceneObject, "SoundButton", "SOUND ON", new Color(0f, 0f, 0f, 0.4f), 40f, 36f);
-        button.Rect().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-36f, -200f), new Vector2(250f, 80f));
+        button.Rect().Place(Anchor.TopRight, new Vector2(-36f, -200f), new Vector2(250f, 80f), pivot: Anchor.TopRight);
         button.onClick.Bind(sounds, nameof(GameSounds.ToggleSound));
         sounds.soundButtonLabel = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Label>();
     }
@@ -63,21 +63,22 @@ public static class SoundsBuilder
     public static void AddSettings(SceneObject content, GameSounds sounds)
     {
         var panel = InterfaceBuilder.NewPanel(content, "SoundSettings", new Color(0f, 0f, 0f, 0.35f), 40f);
-        panel.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(760f, 500f));
+        // above the start screen's bottom buttons (reset, coins, close)
+        panel.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 690f), new Vector2(760f, 380f));
         var root = panel.SceneObject;
 
         var music = InterfaceBuilder.NewToggle(root, "MusicToggle", "MUSIC", sounds.MusicOn, 52f);
-        Row(music.SceneObject, 170f);
+        Row(music.SceneObject, 135f);
         music.onValueChanged.AddListener(sounds.SetMusicOn);
         var musicVolume = InterfaceBuilder.NewSlider(root, "MusicVolume", 0f, 1f, sounds.MusicVolume);
-        Row(musicVolume.SceneObject, 70f);
+        Row(musicVolume.SceneObject, 55f);
         musicVolume.onValueChanged.AddListener(sounds.SetMusicVolume);
 
         var effects = InterfaceBuilder.NewToggle(root, "EffectsToggle", "SOUND EFFECTS", sounds.EffectsOn, 52f);
-        Row(effects.SceneObject, -60f);
+        Row(effects.SceneObject, -55f);
         effects.onValueChanged.AddListener(sounds.SetEffectsOn);
         var effectsVolume = InterfaceBuilder.NewSlider(root, "EffectsVolume", 0f, 1f, sounds.EffectsVolume);
-        Row(effectsVolume.SceneObject, -160f);
+        Row(effectsVolume.SceneObject, -135f);
         effectsVolume.onValueChanged.AddListener(sounds.SetEffectsVolume);
 
         sounds.musicToggle = music;
@@ -89,5 +90,5 @@ public static class SoundsBuilder
     }
 
     static void Row(SceneObject o, float y) =>
-        o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(620f, 80f));
+        o.Rect().Place(Anchor.Center, new Vector2(0f, y), new Vector2(620f, 80f));
 }

@@ -45,6 +45,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>Set when its destruction is asked for (it is carried out at the end of the frame).</summary>
+    internal bool DestroyRequested;
+
     /// <summary>Set once the wiring check has looked at this component.</summary>
     internal bool WiringChecked;
 

@@ -33,7 +33,8 @@ internal sealed class DestroyQueue
 
     internal void Request(Component c)
     {
-        if (c.IsDestroyed || _components.Contains(c)) return;
+        if (c.IsDestroyed || c.DestroyRequested) return;
+        c.DestroyRequested = true;
         _components.Add(c);
     }
 

@@ -91,7 +91,7 @@ public class Transform
         set => Rotation = Rotations.Euler(value);
     }
 
-    /// <summary>The scale of the whole chain, ignoring skew (like every engine's lossy scale).</summary>
+    /// <summary>The scale of the whole chain, ignoring skew (a lossy scale).</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
     public Vector3 Forward

@@ -93,25 +93,37 @@ public static class InterfaceBuilder
         root.AddComponent<Image>(i => i.color = Color.Clear);
         var box = NewPanel(root, "Background", Panel, 12f);
         box.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
-        var frame = NewPanel(box.SceneObject, "Frame", Track, 12f);
-        frame.Rect().StretchToParent();
-        frame.raycastTarget = false;
-        var inner = NewPanel(frame.SceneObject, "Inner", Panel, 8f);
-        inner.Rect().StretchToParent();
-        inner.Rect().offsetMin = new Vector2(5f, 5f);
-        inner.Rect().offsetMax = new Vector2(-5f, -5f);
-        inner.raycastTarget = false;
+        AddFrame(box.SceneObject, 12f, 8f, 5f);
         var check = NewPanel(box.SceneObject, "Checkmark", Accent, 8f);
-        check.Rect().StretchToParent();
-        check.Rect().offsetMin = new Vector2(13f, 13f);
-        check.Rect().offsetMax = new Vector2(-13f, -13f);
-        check.raycastTarget = false;
+        Inset(check, 13f);
         var label = NewLabel(root, "Label", caption, fontSize, TextDark, TextAnchor.MiddleLeft);
         label.Rect().StretchToParent();
         label.Rect().offsetMin = new Vector2(84f, 0f);
         var toggle = root.AddComponent<Toggle>(t => { t.targetGraphic = box; t.graphic = check; });
         toggle.SetIsOnWithoutNotify(isOn);
         return toggle;
+    }
+
+    /// <summary>
+    /// A border inside <paramref name="panel"/>: a "Frame" of the track colour over the whole panel, and on it an
+    /// "Inner" of the panel colour inset by <paramref name="border"/> pixels. Neither takes the pointer.
+    /// </summary>
+    static void AddFrame(SceneObject panel, float radius, float innerRadius, float border)
+    {
+        var frame = NewPanel(panel, "Frame", Track, radius);
+        frame.Rect().StretchToParent();
+        frame.raycastTarget = false;
+        var inner = NewPanel(frame.SceneObject, "Inner", Panel, innerRadius);
+        Inset(inner, border);
+    }
+
+    /// <summary>Stretches <paramref name="image"/> over its parent less <paramref name="by"/> pixels on every side; it takes no pointer.</summary>
+    static void Inset(Image image, float by)
+    {
+        image.Rect().StretchToParent();
+        image.Rect().offsetMin = new Vector2(by, by);
+        image.Rect().offsetMax = new Vector2(-by, -by);
+        image.raycastTarget = false;
     }
 
     /// <summary>A horizontal slider: a rounded track, a fill from the left and a round handle.</summary>
@@ -134,10 +146,7 @@ public static class InterfaceBuilder
         ring.Rect().StretchToParent();
         ring.raycastTarget = false;
         var dot = NewPanel(ring.SceneObject, "Dot", Color.White, 22f);
-        dot.Rect().StretchToParent();
-        dot.Rect().offsetMin = new Vector2(8f, 8f);
-        dot.Rect().offsetMax = new Vector2(-8f, -8f);
-        dot.raycastTarget = false;
+        Inset(dot, 8f);
         var slider = root.AddComponent<Slider>(s =>
         {
             s.fillRect = fill.Rect();
@@ -157,14 +166,7 @@ public static class InterfaceBuilder
     {
         var bg = NewPanel(parent, name, Panel, 18f);
         bg.Rect().sizeDelta = new Vector2(460f, 90f);
-        var frame = NewPanel(bg.SceneObject, "Frame", Track, 18f);
-        frame.Rect().StretchToParent();
-        frame.raycastTarget = false;
-        var inner = NewPanel(frame.SceneObject, "Inner", Panel, 14f);
-        inner.Rect().StretchToParent();
-        inner.Rect().offsetMin = new Vector2(4f, 4f);
-        inner.Rect().offsetMax = new Vector2(-4f, -4f);
-        inner.raycastTarget = false;
+        AddFrame(bg.SceneObject, 18f, 14f, 4f);
         var caption = NewLabel(bg.SceneObject, "Label", "", fontSize, TextDark, TextAnchor.MiddleLeft);
         caption.Rect().StretchToParent();
         caption.Rect().offsetMin = new Vector2(26f, 0f);

@@ -126,6 +126,13 @@ public class RectTransform : Transform
         this.anchoredPosition = anchoredPosition;
     }
 
+    /// <summary>
+    /// Pins the rectangle to one point of its parent (<see cref="Anchor"/>): its <paramref name="pivot"/> (the centre
+    /// unless given) sits <paramref name="position"/> from that point, and it is <paramref name="size"/> large.
+    /// </summary>
+    public void Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        Set(anchor, anchor, pivot ?? Anchor.Center, position, size);
+
     /// <summary>Stretches over the whole parent with no offsets.</summary>
     public void StretchToParent()
     {

@@ -14,8 +14,8 @@ namespace QuarryGuard.Host;
 ///
 /// Target rule: a tween whose target is a <see cref="Transform"/>, <see cref="SceneObject"/> or <see cref="Component"/>
 /// that has been destroyed is killed silently at the next pass, without callbacks. A target that is merely inactive
-/// keeps its tweens running, as in every mature engine: pools and screens deactivate objects and expect a tween
-/// started just before to finish, and code that wants otherwise kills the tweens itself.
+/// keeps its tweens running: pools and screens deactivate objects and expect a tween started just before to finish,
+/// and code that wants otherwise kills the tweens itself.
 ///
 /// Exceptions thrown by the callbacks, getters or setters are logged as errors naming the target and what failed,
 /// and count among the host's errors. A failing OnUpdate ends that call only; a failing getter or setter kills the

@@ -152,13 +152,15 @@ public static class Tweens
     public static Tween TweenAlpha(this IHasAlpha target, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Start(Current.Take<AlphaTween>().Init(target, to, duration), target);
+        return Start(Current.Take<AccessorTween<IHasAlpha, float, FloatMath>>()
+            .Init(nameof(TweenAlpha), target, static t => t.Alpha, static (t, v) => t.Alpha = v, to, duration), target);
     }
 
     /// <summary>Changes the colour (alpha included); the coloured object is the target.</summary>
     public static Tween TweenColor(this IHasColor target, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Start(Current.Take<ColorTween>().Init(target, to, duration), target);
+        return Start(Current.Take<AccessorTween<IHasColor, Color, ColorMath>>()
+            .Init(nameof(TweenColor), target, static t => t.Color, static (t, v) => t.Color = v, to, duration), target);
     }
 }

@@ -82,7 +82,7 @@ public static class PublisherTemplates
         card.Rect().offsetMin = new Vector2(8f, 8f);
         card.Rect().offsetMax = new Vector2(-8f, -8f);
         var badge = NewPanel(card.SceneObject, "Badge", new Color(1f, 0.78f, 0.16f), 6f);
-        badge.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 30f));
+        badge.Rect().Place(Anchor.MiddleLeft, new Vector2(12f, 0f), new Vector2(60f, 30f), pivot: Anchor.MiddleLeft);
         var badgeText = NewLabel(badge.SceneObject, "Text", "<b>AD</b>", 20f, CardInk);
         badgeText.Rect().StretchToParent();
         var text = NewLabel(card.SceneObject, "Text", "<b>Test banner</b>  ·  debug ad network", 22f, CardInk);
@@ -104,12 +104,12 @@ public static class PublisherTemplates
         shade.Rect().StretchToParent(); // takes every touch: nothing under the ad can be used
 
         var card = NewPanel(root, "Card", Color.White, 36f);
-        card.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(800f, 1100f));
+        card.Rect().Place(Anchor.Center, new Vector2(0f, 40f), new Vector2(800f, 1100f));
         var co = card.SceneObject;
         var title = NewLabel(co, "Title", "<b>TEST AD</b>", 76f, CardInk);
         title.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(-80f, 110f));
         var picture = NewPanel(co, "Picture", new Color(0.22f, 0.55f, 0.98f), 28f);
-        picture.Rect().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(680f, 380f));
+        picture.Rect().Place(Anchor.TopCenter, new Vector2(0f, -200f), new Vector2(680f, 380f), pivot: Anchor.TopCenter);
         var pictureText = NewLabel(picture.SceneObject, "Text", "Quarry Guard\n<size=44>dig · crush · defend</size>", 64f, Color.White);
         pictureText.Rect().StretchToParent();
         pictureText.wordWrap = true;
@@ -121,7 +121,7 @@ public static class PublisherTemplates
 
         // the close button: a round button whose ring fills up until it can be used
         var hide = NewPanel(co, "HideButton", AdGreen, 60f);
-        hide.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 120f));
+        hide.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 60f), new Vector2(420f, 120f), pivot: Anchor.BottomCenter);
         var ring = NewPanel(hide.SceneObject, "Fill", new Color(1f, 1f, 1f, 0.35f), 60f);
         ring.Rect().StretchToParent();
         ring.type = ImageType.Filled;
@@ -134,7 +134,7 @@ public static class PublisherTemplates
 
         // the skip button (rewarded videos only): at the card's top right corner
         var skip = NewPanel(co, "SkipButton", new Color(0.9f, 0.91f, 0.93f), 40f);
-        skip.Rect().Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(170f, 80f));
+        skip.Rect().Place(Anchor.TopRight, new Vector2(-24f, -24f), new Vector2(170f, 80f), pivot: Anchor.TopRight);
         var skipText = NewLabel(skip.SceneObject, "Text", "Skip", 40f, CardInk);
         skipText.Rect().StretchToParent();
         skip.SceneObject.AddComponent<Button>(b => b.targetGraphic = skip);

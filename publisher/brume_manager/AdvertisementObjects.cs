@@ -44,9 +44,9 @@ public static class AdvertisementObjects
         var shade = NewPanel(root, "Shade", new Color(0.04f, 0.05f, 0.08f, 0.8f));
         shade.Rect().StretchToParent();
         var caption = NewLabel(root, "Caption", "Loading ad…", 56f, Color.White);
-        caption.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 120f));
+        caption.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(800f, 120f));
         var close = NewButton(root, "CloseButton", "×", new Color(1f, 1f, 1f, 0.18f), 40f, 64f);
-        close.Rect().Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -40f), new Vector2(110f, 110f));
+        close.Rect().Place(Anchor.TopRight, new Vector2(-30f, -40f), new Vector2(110f, 110f), pivot: Anchor.TopRight);
         var background = root.AddComponent<LoadingAdsBackground>();
         close.onClick.Bind(background, nameof(LoadingAdsBackground.ButtonClose));
         root.SetActive(false);

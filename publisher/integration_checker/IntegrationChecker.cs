@@ -69,7 +69,7 @@ namespace QuillonTools.BrumeManager
             var shade = NewPanel(root, "Shade", new Color(0.04f, 0.05f, 0.08f, 0.75f));
             shade.Rect().StretchToParent();
             var card = NewPanel(root, "Card", new Color(0.98f, 0.98f, 1f), 32f);
-            card.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(860f, 1340f));
+            card.Rect().Place(Anchor.Center, new Vector2(0f, 0f), new Vector2(860f, 1340f));
             var heading = NewLabel(card.SceneObject, "Heading", "<b>Integration checker</b>", 60f, new Color(0.13f, 0.15f, 0.2f));
             heading.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(-60f, 90f));
             var rows = NewObject("Rows", card.SceneObject);
@@ -97,7 +97,7 @@ namespace QuillonTools.BrumeManager
             var info = infoRow.AddComponent<Info>(i => { i.titleText = infoTitle; i.valueText = infoValue; });
 
             var close = NewButton(card.SceneObject, "CloseButton", "CLOSE", new Color(0.22f, 0.55f, 0.98f), 40f, 48f);
-            close.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(360f, 110f));
+            close.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 40f), new Vector2(360f, 110f), pivot: Anchor.BottomCenter);
 
             var panel = root.AddComponent<Panel>(p => { p.defaultTitle = title; p.defaultInfo = info; });
             close.onClick.AddListener(() => panel.SetActive(false));

@@ -10,9 +10,6 @@ namespace Game.Tests;
 /// <summary>The debug screens of a development build, and the debug restart leaving nothing of the old level.</summary>
 public class DebugScreensTests
 {
-    static Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>
-        menu.GetComponentsInChildren<Button>().Single(b => b.Name == name);
-
     [Fact]
     public void ADevelopmentBuildShowsTheResetScreenAtEveryLevelStartAndThePanelByButtonAndKey()
     {
@@ -24,13 +21,13 @@ public class DebugScreensTests
         Assert.True(menus.reset.IsShownOrAlmost);
         Assert.False(menus.start.IsDisplayed);
 
-        TestInput.Tap(game.Host, ButtonOf(menus.reset, "DebugButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.reset, "DebugButton"));
         game.Host.RunSeconds(0.5f);
         Assert.True(menus.start.IsShownOrAlmost);
         int money = CurrencyManager.MoneyCount();
-        TestInput.Tap(game.Host, ButtonOf(menus.start, "AddMoneyButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.start, "AddMoneyButton"));
         Assert.Equal(money + CurrencyManager.Grant, CurrencyManager.MoneyCount());
-        TestInput.Tap(game.Host, ButtonOf(menus.start, "CloseButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.start, "CloseButton"));
         game.Host.RunSeconds(0.5f);
         Assert.False(menus.start.IsDisplayed);
 
@@ -82,7 +79,7 @@ public class DebugScreensTests
         game.Host.RunFrames(3);
         Assert.True(game.Menus.reset.IsShownOrAlmost);
         int loads = game.Progressions("start").Count;
-        TestInput.Tap(game.Host, ButtonOf(game.Menus.reset, "RestartButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.reset, "RestartButton"));
         game.Host.RunFrames(2);
         Assert.Equal(loads + 1, game.Progressions("start").Count);
         var field = game.Host.FindFirst<ResourcesManager>()!;

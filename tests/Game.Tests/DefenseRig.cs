@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuarryGuard.Builders;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuarryGuard.Host.Rendering;
@@ -20,62 +21,26 @@ static class DefenseRig
         return data;
     }
 
-    /// <summary>A turret at <paramref name="position"/> focused on <paramref name="lane"/>, with a fire rate and damage of its own.</summary>
+    /// <summary>
+    /// The game's own turret (built as a level builds it) at <paramref name="position"/>, focused on
+    /// <paramref name="lane"/>, with a health, fire rate and damage of its own and channels of its own.
+    /// </summary>
     public static T Turret<T>(string name, Vector3 position, Spawner? lane, int maxHealth = 10, float fireRate = 0.5f, float damage = 10f)
         where T : Cannon, new()
     {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        var model = new SceneObject("Model", o);
-        model.Transform.LocalScale = new Vector3(100f);
-        var head = new SceneObject("Head", model);
-        Transform Barrel(string side)
+        var ctx = new GameSceneContext(null!) { Channels = GameChannels.Create() };
+        ctx.Upgrades.Add(Table(UpgradeType.Damage, (0, damage)));
+        ctx.Upgrades.Add(Table(UpgradeType.FireRate, (0, fireRate)));
+        T turret = null!;
+        // one batch: the turret wakes with the health and lane given here
+        GameHost.Current.Batch(() =>
         {
-            var b = new SceneObject("Barrel" + side, head);
-            b.Transform.LocalPosition = new Vector3(side == "L" ? -0.02f : 0.02f, 0f, 0.04f);
-            return b.Transform;
-        }
-        var left = Barrel("L");
-        var right = Barrel("R");
-        var leftMuzzle = new SceneObject("MuzzleL", left.SceneObject).Transform;
-        var rightMuzzle = new SceneObject("MuzzleR", right.SceneObject).Transform;
-        var label = InterfaceBuilder.NewObject("Ammo", o).AddComponent<Label>();
-        var gauge = InterfaceBuilder.NewObject("Gauge", o).AddComponent<Image>(i => { i.type = ImageType.Filled; i.fillAmount = 0.9f; });
-        var aim = new SceneObject("Aim", o).AddComponent<LineRenderer>();
-        ParticleEffect Fx(string n) => new SceneObject(n, o).AddComponent<ParticleEffect>(p => { p.playOnEnable = false; p.looping = false; p.duration = 0.05f; });
-        var clip = new SceneObject("Clip", o);
-        clip.Transform.LocalPosition = new Vector3(0f, 3f, -1f);
-        var circle = new SceneObject("Circle", o).AddComponent<ParticleEffect>(p => { p.playOnEnable = false; p.looping = true; });
-        return o.AddComponent<T>(c =>
-        {
-            c.damageData = Table(UpgradeType.Damage, (0, damage));
-            c.fireRateData = Table(UpgradeType.FireRate, (0, fireRate));
-            c.head = head.Transform;
-            c.ammoText = label;
-            c.leftBarrel = left;
-            c.rightBarrel = right;
-            c.leftCannonPos = leftMuzzle;
-            c.rightCannonPos = rightMuzzle;
-            c.leftFX = Fx("LeftFX");
-            c.rightFX = Fx("RightFX");
-            c.spawner = lane!;
-            c.seekRate = 0.2f;
-            c.aimLine = aim;
-            c.onShoot = DataAsset.Create<VoidEventSO>("onShoot");
-            c.clipTransform = clip.Transform;
-            c.circleFX = circle;
-            c.emptyClipFX = Fx("EmptyFX");
-            c.maxHealth = maxHealth;
-            c.onCannonDestroyed = DataAsset.Create<VoidEventSO>("onCannonDestroyed");
-            c.green = new Color(0f, 1f, 0f);
-            c.orange = new Color(1f, 0.5f, 0f);
-            c.red = new Color(1f, 0f, 0f);
-            c.fillImage = gauge;
-            c.gauge = gauge;
-            c.turretTransform = model.Transform;
-            c.boostFX = Fx("BoostFX");
-            c.dieFX = Fx("DieFX");
+            var root = new SceneObject(name + " Level");
+            turret = DefenseLane.BuildTurret<T>(ctx, new PartBuilder(), root, name, position);
+            turret.maxHealth = maxHealth;
+            turret.spawner = lane!;
         });
+        return turret;
     }
 
     /// <summary>A lane with no plan, as a turret sees it: a list of enemies and whether it is cleared.</summary>

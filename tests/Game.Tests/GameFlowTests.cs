@@ -12,9 +12,6 @@ namespace Game.Tests;
 /// <summary>The level cycle on the real game scene: start, screens, win, loss, retry, continue and the level report.</summary>
 public class GameFlowTests
 {
-    static Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>
-        menu.GetComponentsInChildren<Button>().Single(b => b.Name == name);
-
     [Fact]
     public void FirstLaunchStoresLevel0LoadsItsLevelAndShowsTheTutorial()
     {
@@ -95,7 +92,7 @@ public class GameFlowTests
         Assert.DoesNotContain(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");
 
         game.Host.RunSeconds(0.5f);
-        TestInput.Tap(game.Host, ButtonOf(game.Menus.win, "ContinueButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.win, "ContinueButton"));
 
         var report = Assert.Single(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");
         Assert.Equal("design", report.GetProperty("kind").GetString());
@@ -138,7 +135,7 @@ public class GameFlowTests
         Assert.Equal(1, Prefs.GetInt("Level"));
 
         game.Host.RunSeconds(0.5f);
-        TestInput.Tap(game.Host, ButtonOf(game.Menus.fail, "RetryButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.fail, "RetryButton"));
         Assert.False(game.Menus.fail.IsDisplayed);
         Assert.Equal(1, Prefs.GetInt("Level"));
         Assert.Equal(new[] { "Level_0001" }, game.Progressions("start"));
@@ -302,7 +299,7 @@ public class GameFlowTests
         foreach (var data in UpgradeManager.Instance!.GetDatas()) data.ActualLevel = Math.Min(1, data.ValueCost.Count - 1);
         game.Menus.start.ShowImmediately();
         game.Host.RunSeconds(0.5f);
-        TestInput.Tap(game.Host, ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
         Assert.False(Prefs.HasKey("Level"));
         Assert.False(Prefs.HasKey("MONEY"));
         Assert.All(UpgradeManager.Instance.GetDatas(), d => Assert.Equal(0, d.ActualLevel));

@@ -33,6 +33,10 @@ sealed class GameTestScene : IDisposable
 
     public QuillonTools.Menus.MenuList Menus => Context.Menus;
 
+    /// <summary>The button of a screen by its object's name.</summary>
+    public static QuarryGuard.Host.Interface.Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>
+        menu.GetComponentsInChildren<QuarryGuard.Host.Interface.Button>().Single(b => b.Name == name);
+
     /// <summary>The analytics lines written so far, parsed.</summary>
     public List<System.Text.Json.JsonElement> AnalyticsEvents()
     {

@@ -4,15 +4,6 @@ using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
-/// <summary>A test that needs a display; skipped where none can open (CI runs the tests under xvfb-run -a).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (DesktopWindow.DisplayProblem() is { } problem) Skip = problem + "; run under xvfb-run -a";
-    }
-}
-
 public class WindowTests
 {
     static string TempFile(string name) => Path.Combine(Path.GetTempPath(), $"qg-{Guid.NewGuid():N}-{name}");

@@ -82,10 +82,10 @@ public static class PublisherExampleScene
         var rewarded = NewButton(column, "Rewarded Button", "     Rewarded video", Green, 36f, 50f);
         Height(rewarded.SceneObject, 120f);
         var icon = NewImage(rewarded.SceneObject, "Icon", PlayIcon(), Color.White);
-        icon.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(90f, 0f), new Vector2(76f, 76f));
+        icon.Rect().Place(Anchor.MiddleLeft, new Vector2(90f, 0f), new Vector2(76f, 76f));
         icon.raycastTarget = false;
         var ring = NewImage(rewarded.SceneObject, "Ring", Sprite.Circle(96, Color.White, 8f, "ring"), new Color(1f, 1f, 1f, 0.8f));
-        ring.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(90f, 0f), new Vector2(96f, 96f));
+        ring.Rect().Place(Anchor.MiddleLeft, new Vector2(90f, 0f), new Vector2(96f, 96f));
         ring.type = ImageType.Filled;
         ring.raycastTarget = false;
         var rewardedButton = rewarded.SceneObject.AddComponent<RewardedButtonSwitchSprite>(b =>

@@ -80,5 +80,5 @@ public static class AudioExampleScene
     }
 
     static void Place(SceneObject o, float x, float y, float w, float h) =>
-        o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+        o.Rect().Place(Anchor.Center, new Vector2(x, y), new Vector2(w, h));
 }

@@ -156,7 +156,7 @@ public static class CameraExampleScene
             var b = InterfaceBuilder.NewButton(root, list[i].caption, list[i].caption, list[i].shake ? ShakeColour : ButtonColour, 18f, 24f);
             float x = list.Length % 2 == 1 && i == list.Length - 1 ? 0f : (col == 0 ? -(w + gap) / 2f : (w + gap) / 2f);
             float y = 24f + (3 - row) * (h + gap);
-            b.Rect().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(w, h));
+            b.Rect().Place(Anchor.BottomCenter, new Vector2(x, y), new Vector2(w, h), pivot: Anchor.BottomCenter);
             buttons[list[i].caption] = b;
         }
         return root;

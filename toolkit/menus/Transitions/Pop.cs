@@ -35,21 +35,17 @@ public class Pop : Transition
     {
         var p = _popProperties;
         double start = RealClock;
-        double fadeStart = start + p.FadeDelay;
-        double scaleStart = start + p.ScaleDelay;
+        var fade = new TimedTrack(start, p.FadeDelay, p.FadeDuration, p.FadeCurve);
+        var scale = new TimedTrack(start, p.ScaleDelay, p.ScaleDuration, p.ScaleCurve);
         double end = start + p.TotalDuration;
         group.alpha = p.FromAlpha;
         body.LocalScale = p.FromScale;
         for (double clock = RealClock; clock < end; clock = RealClock)
         {
-            if (clock >= fadeStart)
-                group.alpha = clock < fadeStart + p.FadeDuration
-                    ? Lerp(p.FromAlpha, p.ToAlpha, Clamp01(Ease(p.FadeCurve, (float)((clock - fadeStart) / p.FadeDuration))))
-                    : p.ToAlpha;
-            if (clock >= scaleStart)
-                body.LocalScale = clock < scaleStart + p.ScaleDuration
-                    ? p.FromScale + (p.ToScale - p.FromScale) * Ease(p.ScaleCurve, (float)((clock - scaleStart) / p.ScaleDuration))
-                    : p.ToScale;
+            if (fade.Started(clock))
+                group.alpha = fade.Running(clock) ? Lerp(p.FromAlpha, p.ToAlpha, Clamp01(fade.Eased(clock))) : p.ToAlpha;
+            if (scale.Started(clock))
+                body.LocalScale = scale.Running(clock) ? p.FromScale + (p.ToScale - p.FromScale) * scale.Eased(clock) : p.ToScale;
             yield return null;
         }
         group.alpha = p.ToAlpha;
@@ -102,8 +98,8 @@ public class MoveAndFade : Transition
     {
         var p = _moveFadeProperties;
         double start = RealClock;
-        double fadeStart = start + p.FadeDelay;
-        double moveStart = start + p.MoveDelay;
+        var fade = new TimedTrack(start, p.FadeDelay, p.FadeDuration, p.FadeCurve);
+        var move = new TimedTrack(start, p.MoveDelay, p.MoveDuration, p.MoveCurve);
         double end = start + p.TotalDuration;
         group.alpha = p.FromAlpha;
         var a = Relative(rect, p.FromPosition);
@@ -111,14 +107,10 @@ public class MoveAndFade : Transition
         Place(rect, a);
         for (double clock = RealClock; clock < end; clock = RealClock)
         {
-            if (clock >= fadeStart)
-                group.alpha = clock < fadeStart + p.FadeDuration
-                    ? Lerp(p.FromAlpha, p.ToAlpha, Clamp01(Ease(p.FadeCurve, (float)((clock - fadeStart) / p.FadeDuration))))
-                    : p.ToAlpha;
-            if (clock >= moveStart)
-                rect.anchoredPosition = clock < moveStart + p.MoveDuration
-                    ? a + (b - a) * Ease(p.MoveCurve, (float)((clock - moveStart) / p.MoveDuration))
-                    : b;
+            if (fade.Started(clock))
+                group.alpha = fade.Running(clock) ? Lerp(p.FromAlpha, p.ToAlpha, Clamp01(fade.Eased(clock))) : p.ToAlpha;
+            if (move.Started(clock))
+                rect.anchoredPosition = move.Running(clock) ? a + (b - a) * move.Eased(clock) : b;
             yield return null;
         }
         group.alpha = p.ToAlpha;

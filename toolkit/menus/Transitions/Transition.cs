@@ -41,6 +41,26 @@ public abstract class Transition : DataAsset
         return new Vector2(fractions.X * r.Width, fractions.Y * r.Height);
     }
 
+    /// <summary>One timed track of a transition: it starts after its delay and runs for its duration, eased by its curve.</summary>
+    protected readonly struct TimedTrack
+    {
+        readonly double _start;
+        readonly float _duration;
+        readonly AnimationCurve? _curve;
+
+        public TimedTrack(double start, float delay, float duration, AnimationCurve? curve)
+        {
+            _start = start + delay;
+            _duration = duration;
+            _curve = curve;
+        }
+
+        public bool Started(double clock) => clock >= _start;
+        public bool Running(double clock) => clock < _start + _duration;
+        /// <summary>The eased progress at <paramref name="clock"/> (not clamped: an overshooting curve overshoots).</summary>
+        public float Eased(double clock) => Ease(_curve, (float)((clock - _start) / _duration));
+    }
+
     protected static RectTransform RectOf(Menu menu) => menu.Body.RectTransform;
     protected static CanvasGroup GroupOf(Menu menu) => menu.Body.CanvasGroup;
 
@@ -65,14 +85,12 @@ public class Fade : Transition
 
     IEnumerator Routine(CanvasGroup group, Action? callback)
     {
-        float duration = _duration, from = _fromAlpha, to = _toAlpha;
-        var curve = _curve;
-        double start = RealClock;
+        float from = _fromAlpha, to = _toAlpha;
+        var track = new TimedTrack(RealClock, 0f, _duration, _curve);
         group.alpha = from;
-        for (double clock = RealClock; clock < start + duration; clock = RealClock)
+        for (double clock = RealClock; track.Running(clock); clock = RealClock)
         {
-            float t = (float)((clock - start) / duration);
-            group.alpha = Lerp(from, to, Clamp01(Ease(curve, t)));
+            group.alpha = Lerp(from, to, Clamp01(track.Eased(clock)));
             yield return null;
         }
         group.alpha = to;
@@ -105,16 +123,13 @@ public class Move : Transition
 
     IEnumerator Routine(RectTransform rect, Action? callback)
     {
-        float duration = _duration;
-        var curve = _curve;
-        double start = RealClock;
+        var track = new TimedTrack(RealClock, 0f, _duration, _curve);
         var a = Relative(rect, _from);
         var b = Relative(rect, _to);
         rect.anchoredPosition = a;
-        for (double clock = RealClock; clock < start + duration; clock = RealClock)
+        for (double clock = RealClock; track.Running(clock); clock = RealClock)
         {
-            float e = Ease(curve, (float)((clock - start) / duration));
-            rect.anchoredPosition = a + (b - a) * e; // not clamped: an overshooting curve overshoots the slide
+            rect.anchoredPosition = a + (b - a) * track.Eased(clock); // an overshooting curve overshoots the slide
             yield return null;
         }
         rect.anchoredPosition = b;
@@ -149,16 +164,13 @@ public class Scale : Transition
 
     IEnumerator Routine(Transform body, Action? callback)
     {
-        float duration = _duration;
-        var curve = _curve;
         var from = _from;
         var to = _to;
-        double start = RealClock;
+        var track = new TimedTrack(RealClock, 0f, _duration, _curve);
         body.LocalScale = from;
-        for (double clock = RealClock; clock < start + duration; clock = RealClock)
+        for (double clock = RealClock; track.Running(clock); clock = RealClock)
         {
-            float e = Ease(curve, (float)((clock - start) / duration));
-            body.LocalScale = from + (to - from) * e;
+            body.LocalScale = from + (to - from) * track.Eased(clock);
             yield return null;
         }
         body.LocalScale = to;

@@ -1,30 +1,24 @@
 using System.Diagnostics;
 using System.Reflection;
-using QuarryGuard.Host;
 
-namespace Inspector.Tests;
-
-/// <summary>A test that needs a display; skipped where none can open (CI runs the tests under xvfb-run -a).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (DesktopWindow.DisplayProblem() is { } problem) Skip = problem + "; run under xvfb-run -a";
-    }
-}
+namespace QuarryGuard.Testing;
 
 /// <summary>
-/// Runs a real-window scenario in a child process of its own, as the host's window tests do: a GL driver that
-/// crashes under a virtual display then fails one test, not the whole run.
+/// Runs one real-window scenario (a static parameterless method of the test assembly) in a child process (the test
+/// assembly started as a program), so that a crash of the display's GL driver fails that test alone. A child killed
+/// by a signal is the driver, not the game: it is tried again, up to three times in all. Linked into the test
+/// projects that open windows (they set GenerateProgramFile to false: this is their entry point).
 /// </summary>
-public static class WindowProbe
+internal static class WindowProbe
 {
     const string Flag = "--window-probe";
 
     public static int Main(string[] args)
     {
         if (args.Length != 2 || args[0] != Flag) return 2;
-        var scenario = typeof(WindowScenarios).GetMethod(args[1], BindingFlags.Static | BindingFlags.NonPublic);
+        var scenario = typeof(WindowProbe).Assembly.GetTypes()
+            .Select(t => t.GetMethod(args[1], BindingFlags.Static | BindingFlags.NonPublic))
+            .FirstOrDefault(m => m != null && m.GetParameters().Length == 0);
         if (scenario == null) { Console.Error.WriteLine($"no window scenario named {args[1]}"); return 2; }
         try
         {
@@ -38,7 +32,8 @@ public static class WindowProbe
         }
     }
 
-    public static void RunInChild(string scenario)
+    /// <summary>Runs the scenario (a static parameterless method of this assembly) in a child; returns what it printed.</summary>
+    public static string RunInChild(string scenario)
     {
         var assembly = typeof(WindowProbe).Assembly.Location;
         string output = "";
@@ -56,5 +51,6 @@ public static class WindowProbe
             if (status < 128) break; // a signal (128 + n) is the driver crashing; anything else is the verdict
         }
         Assert.True(status == 0, $"window scenario {scenario} exited with {status}:\n{output}");
+        return output;
     }
 }
