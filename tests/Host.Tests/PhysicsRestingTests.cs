@@ -33,6 +33,32 @@ public class PhysicsRestingTests : PhysicsFixture
         }
     }
 
+    /// <summary>
+    /// A large island that Jitter2 puts to sleep rests body by body at once (so a later touch wakes only what it
+    /// reaches, not the whole island); a small one sleeps as an island. The rest time is set beyond the test, so
+    /// only the island's sleep can make them rest.
+    /// </summary>
+    [Theory]
+    [InlineData(6, true)]  // 36 boxes
+    [InlineData(2, false)] // 4 boxes
+    public void ALargeIslandPutToSleepRestsBodyByBody(int side, bool rests)
+    {
+        World.RestTime = 30;
+        Ground(40);
+        var boxes = Carpet(side);
+        Host.RunSeconds(3);
+        Assert.All(boxes, b => Assert.True(b.IsSleeping, $"{b.Name} awake"));
+        Assert.Equal(rests ? boxes.Count : 0, World.RestingCount);
+
+        // a box taken from a rested carpet wakes its neighbours only, and the far corner lies where it was
+        var corner = boxes[^1];
+        var at = corner.Transform.Position;
+        boxes[0].Transform.Position = new Vector3(-20, 0.5f, -10);
+        Host.RunSeconds(0.5f);
+        Near(at, corner.Transform.Position, 1e-5f);
+        if (rests) Assert.True(corner.IsSleeping && World.RestingCount >= boxes.Count - 4, $"{World.RestingCount} resting");
+    }
+
     [Fact]
     public void APileDisturbedFourTimesASecondRestsAwayFromTheDisturbance()
     {

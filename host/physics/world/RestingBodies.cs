@@ -12,7 +12,7 @@ namespace QuarryGuard.Host.Physics;
 /// cubes that touch each other is one island, and a heap that is disturbed somewhere more often than once a second
 /// (a cube taken from it, the blade at its edge) never sleeps, however still the rest of it lies. So the world
 /// keeps its own clock per body: a dynamic body that has stayed below its sleep thresholds for <see cref="RestTime"/>
-/// rests. A resting body is held in place (Jitter2's static motion: it leaves its island and costs nothing) and is
+/// rests, and so does every body of a large island that Jitter2 puts to sleep. A resting body is held in place (Jitter2's static motion: it leaves its island and costs nothing) and is
 /// woken, dynamic again and at rest, by anything that could move it:
 ///   - code acting on it (a velocity, a force, a move, a teleport, a layer, shape or kinematic change, WakeUp);
 ///   - a body about to reach it: before each step the world wakes resting bodies inside the swept box of each body
@@ -29,7 +29,33 @@ internal sealed class RestingBodies
 {
     readonly PhysicsWorld _w;
 
-    public RestingBodies(PhysicsWorld world) => _w = world;
+    public RestingBodies(PhysicsWorld world)
+    {
+        _w = world;
+        world.Jitter.IslandDeactivated += IslandFellAsleep;
+    }
+
+    /// <summary>
+    /// Jitter2 put a whole large island to sleep (every body in it still for its second): its bodies rest at once, each
+    /// on its own. Left asleep as an island, a touch anywhere would wake all of it again, and a heap that settled in
+    /// large islands (a whole field dug loose at once) would keep waking hundreds of bodies at each cube taken away.
+    /// </summary>
+    /// <summary>
+    /// Seconds a body of an island put to sleep must have been still by the world's own clock to rest with it (Jitter2
+    /// asks one second of its islands): a body put to sleep by code, or asleep as it joined the world, does not rest.
+    /// </summary>
+    const float IslandStillTime = 0.75f;
+    /// <summary>Islands at least this large rest body by body when they fall asleep; a smaller one sleeps as Jitter2 has it.</summary>
+    const int LargeIsland = 8;
+
+    void IslandFellAsleep(Jitter2.Collision.Island island)
+    {
+        if (float.IsPositiveInfinity(_restTime) || island.Bodies.Count < LargeIsland) return;
+        foreach (var jb in island.Bodies)
+            if (jb.Tag is Rigidbody { Slot.InWorld: true, Slot.Resting: false } rb && jb.MotionType == MotionType.Dynamic &&
+                rb.Slot.StillTime >= IslandStillTime && MayRest(rb, jb))
+                _toRest.Add(rb);
+    }
 
     /// <summary>Room around a box for the bodies that may touch it.</summary>
     const float WakeMargin = 0.1f;
