@@ -143,6 +143,17 @@ public abstract class BotState
     public virtual void Enter(AutoplayBot bot) { }
     public abstract void Tick(AutoplayBot bot);
     public virtual void Exit(AutoplayBot bot) { }
+
+    /// <summary>
+    /// Keeps <paramref name="cached"/> on the scene's live <typeparamref name="T"/> (levels replace their objects): it is
+    /// looked up again only once it is gone. True when it was looked up.
+    /// </summary>
+    protected static bool Find<T>(ref T? cached) where T : Component
+    {
+        if (cached.IsAlive()) return false;
+        cached = GameHost.Current.FindFirst<T>();
+        return true;
+    }
 }
 
 /// <summary>
@@ -248,8 +259,8 @@ public class DriveState : BotState
 
     public override void Tick(AutoplayBot bot)
     {
-        if (!_player.IsAlive()) _player = GameHost.Current.FindFirst<Player>();
-        if (!_field.IsAlive()) _field = GameHost.Current.FindFirst<ResourcesManager>();
+        Find(ref _player);
+        Find(ref _field);
         if (_player == null) return;
         float dt = Time.DeltaTime;
         _time += dt;

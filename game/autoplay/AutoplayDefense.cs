@@ -136,9 +136,9 @@ public sealed class FeedState : BotState
 
     public override void Tick(AutoplayBot bot)
     {
-        if (!_player.IsAlive()) _player = GameHost.Current.FindFirst<Player>();
-        if (!_mouth.IsAlive()) _mouth = GameHost.Current.FindFirst<TransformTrigger>();
-        if (!_field.IsAlive()) { _field = GameHost.Current.FindFirst<ResourcesManager>(); _planned = false; }
+        Find(ref _player);
+        Find(ref _mouth);
+        if (Find(ref _field)) _planned = false;
         if (_player == null || _mouth == null || _field == null || !_player.boundFixed || _field.levelCubes.Count == 0) return;
         var position = _player.Transform.Position;
         if (!_planned)

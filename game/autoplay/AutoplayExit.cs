@@ -24,7 +24,7 @@ public sealed class ExitState : DriveState
     public bool Wants()
     {
         if (!_exit.IsAlive() || !_exit!.IsActiveAndEnabled) _exit = GameHost.Current.FindFirst<LevelExit>();
-        if (!_player.IsAlive()) _player = GameHost.Current.FindFirst<Player>();
+        Find(ref _player);
         if (_exit == null || _player == null || !_exit.opened || !_player.canWalk) return false;
         if (_exit.crushCount < _exit.cubeCount) return false;
         var trigger = _exit.exitTrigger.GetComponent<ExitTrigger>();
