@@ -2,7 +2,7 @@ using QuarryGuard.Host;
 
 namespace QuarryGuard.Builders;
 
-/// <summary>The colours of the game's world: the dig field and the machine, the enemies, the turret, the crusher, coins and gauges.</summary>
+/// <summary>The game's colours: the dig field and the machine, the enemies, the turret, the crusher, coins, gauges and the screens.</summary>
 internal static class Palette
 {
     // the dig field and the machine
@@ -46,4 +46,11 @@ internal static class Palette
     public static readonly Color GaugeGreen = new(0.3f, 0.86f, 0.32f);
     public static readonly Color GaugeOrange = new(1f, 0.6f, 0.1f);
     public static readonly Color GaugeRed = new(0.95f, 0.2f, 0.18f);
+
+    // the screens: text and shading, the buttons' colours (their gold is the coins' gold above)
+    public static readonly Color ScreenInk = new(0.12f, 0.13f, 0.18f);
+    public static readonly Color ScreenShade = new(0.08f, 0.1f, 0.16f, 0.55f);
+    public static readonly Color GoGreen = new(0.22f, 0.76f, 0.36f);
+    public static readonly Color RetryOrange = new(0.98f, 0.52f, 0.16f);
+    public static readonly Color PlayBlue = new(0.2f, 0.55f, 0.98f);
 }

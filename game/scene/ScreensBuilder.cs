@@ -20,13 +20,6 @@ public static class ScreensBuilder
     /// <summary>Sorting order of the screens' canvas: above the joystick picture.</summary>
     public const int CanvasOrder = 10;
 
-    public static readonly Color Ink = new(0.12f, 0.13f, 0.18f);
-    public static readonly Color Shade = new(0.08f, 0.1f, 0.16f, 0.55f);
-    public static readonly Color GoGreen = new(0.22f, 0.76f, 0.36f);
-    public static readonly Color RetryOrange = new(0.98f, 0.52f, 0.16f);
-    public static readonly Color PlayBlue = new(0.2f, 0.55f, 0.98f);
-    public static readonly Color Gold = new(1f, 0.8f, 0.15f);
-
     public static void Build(GameSceneContext ctx)
     {
         var canvas = NewCanvas("Screens", CanvasOrder, new Vector2(946f, 2048f), 0.75f);
@@ -131,10 +124,10 @@ public static class ScreensBuilder
     static Currency BuildCurrency(SceneObject root)
     {
         var screen = NewScreen<Currency>(root, "Currency", out var content);
-        var pill = NewPanel(content, "Counter", Shade, 50f);
+        var pill = NewPanel(content, "Counter", Palette.ScreenShade, 50f);
         pill.raycastTarget = false;
         Place(pill, new Vector2(1f, 1f), new Vector2(-190f, -90f), new Vector2(300f, 100f));
-        var coin = NewImage(pill.SceneObject, "Coin", Sprite.Circle(64, Gold, 0f, "coin"));
+        var coin = NewImage(pill.SceneObject, "Coin", Sprite.Circle(64, Palette.Gold, 0f, "coin"));
         coin.raycastTarget = false;
         Place(coin, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(76f, 76f));
         var money = Text(pill.SceneObject, "Money", "0", 56f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(190f, 90f));
@@ -147,7 +140,7 @@ public static class ScreensBuilder
     static LevelGauge BuildLevelGauge(SceneObject root)
     {
         var screen = NewScreen<LevelGauge>(root, "LevelGauge", out var content);
-        var pill = NewPanel(content, "Gauge", Shade, 50f);
+        var pill = NewPanel(content, "Gauge", Palette.ScreenShade, 50f);
         pill.raycastTarget = false;
         // wider to the left only: its right edge keeps its gap to the coin counter
         Place(pill, Top, new Vector2(-25f, -90f), new Vector2(430f, 100f));
@@ -171,7 +164,7 @@ public static class ScreensBuilder
         var panels = NewObject("Panels", content);
         panels.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(-60f, 560f));
         ctx.UpgradePanels = panels;
-        var play = BigButton(content, "PlayButton", "PLAY", PlayBlue, Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f));
+        var play = BigButton(content, "PlayButton", "PLAY", Palette.PlayBlue, Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f));
         play.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnClickStart));
         screen.playButton = play;
         return screen;
@@ -183,16 +176,16 @@ public static class ScreensBuilder
         var screen = NewScreen<Start>(root, "Start", out var content);
         ctx.StartContent = content;
         // nearly opaque: the panel is read over whatever screen is up behind it (the upgrade screen's rows)
-        var shade = NewPanel(content, "Shade", Shade.WithAlpha(0.9f), 0f);
+        var shade = NewPanel(content, "Shade", Palette.ScreenShade.WithAlpha(0.9f), 0f);
         shade.Rect().StretchToParent();
         // the title hangs from the top and the controls stand on the bottom, so a banner that shrinks the screen
         // (the safe area) cannot push one onto the other
         Text(content, "Title", "QUARRY GUARD", 50f, Color.White, Top, new Vector2(0f, -240f), new Vector2(560f, 70f));
-        Text(content, "Subtitle", "DEBUG", 50f, Gold, Top, new Vector2(0f, -410f), new Vector2(560f, 70f));
+        Text(content, "Subtitle", "DEBUG", 50f, Palette.Gold, Top, new Vector2(0f, -410f), new Vector2(560f, 70f));
         // a debug control: erases the stored progress
         var erase = BigButton(content, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 120f), new Vector2(480f, 110f));
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
-        var close = BigButton(content, "CloseButton", "CLOSE", PlayBlue, Bottom, new Vector2(0f, 380f), new Vector2(480f, 110f));
+        var close = BigButton(content, "CloseButton", "CLOSE", Palette.PlayBlue, Bottom, new Vector2(0f, 380f), new Vector2(480f, 110f));
         close.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.ClosePanel));
         // the publisher's integration checker (its desktop key works in development builds only, as this panel does)
         bool development = QuillonTools.Core.BuildHelpers.BuildSetting.Instance is { BuildType: QuillonTools.Core.BuildHelpers.BuildTypes.Development };
@@ -207,7 +200,7 @@ public static class ScreensBuilder
     {
         var screen = NewScreen<Reset>(root, "Reset", out var content);
         // at the left edge below the top bar (enemy counter and money), clear of the level's name
-        var restart = BigButton(content, "RestartButton", "RESTART", RetryOrange, new Vector2(0f, 1f), new Vector2(150f, -330f), new Vector2(240f, 84f));
+        var restart = BigButton(content, "RestartButton", "RESTART", Palette.RetryOrange, new Vector2(0f, 1f), new Vector2(150f, -330f), new Vector2(240f, 84f));
         restart.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnGameOver));
         var debug = BigButton(content, "DebugButton", "DEBUG", new Color(0.55f, 0.58f, 0.65f), new Vector2(0f, 1f), new Vector2(150f, -440f), new Vector2(240f, 76f));
         debug.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.TogglePanel));
@@ -218,7 +211,7 @@ public static class ScreensBuilder
     {
         var screen = NewScreen<Tuto>(root, "Tuto", out var content, t => t.onClickStart = ctx.Channels.onClickStart);
         // the lesson sits over the field, the hand low on the screen where the thumb goes
-        var band = NewPanel(content, "Band", Shade, 50f);
+        var band = NewPanel(content, "Band", Palette.ScreenShade, 50f);
         band.raycastTarget = false;
         Place(band, Top, new Vector2(0f, -520f), new Vector2(880f, 230f));
         Text(band.SceneObject, "Text", "HOLD AND SLIDE\nTO DIG", 76f, Color.White, Middle, Vector2.Zero, new Vector2(860f, 210f));
@@ -228,7 +221,7 @@ public static class ScreensBuilder
         var hand = NewImage(content, "Hand", HandSprite());
         hand.raycastTarget = false;
         Place(hand, Bottom, new Vector2(-180f, 225f), new Vector2(150f, 180f));
-        var hintPill = NewPanel(content, "HintPill", Shade, 40f);
+        var hintPill = NewPanel(content, "HintPill", Palette.ScreenShade, 40f);
         hintPill.raycastTarget = false;
         Place(hintPill, Bottom, new Vector2(0f, 80f), new Vector2(760f, 80f));
         Text(hintPill.SceneObject, "Hint", "Touch anywhere to start", 42f, Color.White, Middle, Vector2.Zero, new Vector2(740f, 70f));
@@ -244,7 +237,7 @@ public static class ScreensBuilder
         shade.Rect().StretchToParent();
         Text(content, "Title", "TURRET DOWN!", 100f, Color.White, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
         Text(content, "Subtitle", "The enemies broke through", 52f, new Color(1f, 0.85f, 0.8f), Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
-        var retry = BigButton(content, "RetryButton", "RETRY", RetryOrange, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        var retry = BigButton(content, "RetryButton", "RETRY", Palette.RetryOrange, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
         retry.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnRetryClick));
         return screen;
     }
@@ -254,9 +247,9 @@ public static class ScreensBuilder
         var screen = NewScreen<Win>(root, "Win", out var content);
         var shade = NewPanel(content, "Shade", new Color(0.04f, 0.08f, 0.16f, 0.45f));
         shade.Rect().StretchToParent();
-        Text(content, "Title", "LEVEL COMPLETE!", 96f, Gold, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
+        Text(content, "Title", "LEVEL COMPLETE!", 96f, Palette.Gold, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
         Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
-        var next = BigButton(content, "ContinueButton", "CONTINUE", GoGreen, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        var next = BigButton(content, "ContinueButton", "CONTINUE", Palette.GoGreen, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
         next.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnContinueClick));
         return screen;
     }
@@ -280,7 +273,7 @@ public static class ScreensBuilder
         box.raycastTarget = false;
         Place(box, Middle, new Vector2(0f, 20f), new Vector2(780f, 840f));
         Text(box.SceneObject, "Title", "PAUSED", 110f, Color.White, Top, new Vector2(0f, -130f), new Vector2(740f, 150f));
-        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", GoGreen, Middle, new Vector2(0f, 110f), new Vector2(560f, 160f));
+        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", Palette.GoGreen, Middle, new Vector2(0f, 110f), new Vector2(560f, 160f));
         resume.onClick.Bind(pause, nameof(GamePause.Resume));
         var sound = NewToggle(box.SceneObject, "SoundToggle", "SOUND", true, 64f);
         sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, -80f), new Vector2(360f, 100f));
@@ -328,7 +321,7 @@ public static class ScreensBuilder
             for (int x = 0; x < w; x++)
             {
                 char c = x < row.Length ? row[x] : '.';
-                var colour = c switch { 'O' => Ink, 'W' => Color.White, _ => Color.Clear };
+                var colour = c switch { 'O' => Palette.ScreenInk, 'W' => Color.White, _ => Color.Clear };
                 picture.SetPixel(x, h - 1 - y, colour); // the art's first row is the top
             }
         }
