@@ -31,7 +31,7 @@ public static class InterfaceGallery
         var column = InterfaceBuilder.NewObject("Column", root);
         var crt = column.Rect();
         // a fixed width, the full height less margins: the scroll card at the bottom takes what is left
-        crt.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(880f, -120f));
+        crt.Span(Anchor.BottomCenter, Anchor.TopCenter, new Vector2(0f, -60f), new Vector2(880f, -120f), pivot: Anchor.TopCenter);
         column.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.spacing = 28f;

@@ -170,7 +170,7 @@ internal static class DefenseLane
         cube.raycastTarget = false;
         cube.Rect().Place(Anchor.MiddleLeft, new Vector2(55f, 0f), new Vector2(72f, 72f));
         var ammo = NewLabel(ammoPill.SceneObject, "Ammo", "0", 66f, Color.White);
-        ammo.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(-90f, 0f));
+        ammo.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, new Vector2(45f, 0f), new Vector2(-90f, 0f));
         ammo.wordWrap = false;
 
         var heart = NewImage(hud, "Heart", DefensePictures.Heart);

@@ -30,7 +30,7 @@ internal static class EconomyScreens
         var area = ctx.UpgradePanels;
 
         var tabs = NewObject("Tabs", area);
-        tabs.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, TabHeight));
+        tabs.Rect().Span(Anchor.TopLeft, Anchor.TopRight, Vector2.Zero, new Vector2(0f, TabHeight), pivot: Anchor.TopCenter);
         var playerTab = Tab(tabs, "MachineTab", "MACHINE", 0f, 0.5f);
         var weaponTab = Tab(tabs, "TurretTab", "TURRET", 0.5f, 1f);
         playerTab.button.onClick.Bind(screen, nameof(Upgrade.OnPanelSelected), true);
@@ -88,7 +88,7 @@ internal static class EconomyScreens
     static SceneObject Panel(SceneObject area, string name)
     {
         var panel = NewPanel(area, name, PanelColour, 36f);
-        panel.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        panel.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, Vector2.Zero, Vector2.Zero);
         panel.Rect().offsetMax = new Vector2(0f, -TabHeight + 6f);
         return panel.SceneObject;
     }
@@ -98,8 +98,7 @@ internal static class EconomyScreens
     {
         var row = NewPanel(panel, "Row " + data.Name, RowColour, 28f);
         row.raycastTarget = false;
-        row.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f),
-            new Vector2(0f, -24f - index * (RowHeight + RowGap)), new Vector2(-40f, RowHeight));
+        row.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0f, -24f - index * (RowHeight + RowGap)), new Vector2(-40f, RowHeight), pivot: Anchor.TopCenter);
 
         var iconBack = NewPanel(row.SceneObject, "IconBack", new Color(0.93f, 0.9f, 0.84f), 24f);
         iconBack.raycastTarget = false;
@@ -109,7 +108,7 @@ internal static class EconomyScreens
         icon.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(92f, 92f));
 
         var name = NewLabel(row.SceneObject, "Name", data.Name.ToUpperInvariant(), 50f, Palette.Ink, TextAnchor.MiddleLeft);
-        name.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), new Vector2(145f, 0f), new Vector2(-145f - 300f, 0f));
+        name.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, new Vector2(145f, 0f), new Vector2(-145f - 300f, 0f), pivot: Anchor.MiddleLeft);
         name.wordWrap = false;
 
         var buyBase = NewPanel(row.SceneObject, "BuyBase", Palette.GoldDark, 40f);
@@ -122,7 +121,7 @@ internal static class EconomyScreens
         coin.raycastTarget = false;
         coin.Rect().Place(Anchor.MiddleLeft, new Vector2(50f, 0f), new Vector2(60f, 60f));
         var price = NewLabel(buy.SceneObject, "Price", "0", 54f, Palette.Ink);
-        price.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(-80f, 0f));
+        price.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, new Vector2(35f, 0f), new Vector2(-80f, 0f));
         price.wordWrap = false;
 
         var component = row.SceneObject.AddComponent<UpgradeComponent>(c =>

@@ -112,7 +112,7 @@ public static class EffectsBuilder
         template.Layer = Math.Max(0, Layers.NameToLayer("UI"));
         template.Rect().sizeDelta = new Vector2(900f, 140f);
         var label = NewLabel(template, "Text", "", 64f, Color.White);
-        label.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        label.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, Vector2.Zero, Vector2.Zero);
         label.wordWrap = false;
         label.raycastTarget = false;
         var popup = template.AddComponent<UIBonus>(b => b.text = label);

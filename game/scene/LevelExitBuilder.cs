@@ -47,9 +47,9 @@ public static class LevelExitBuilder
         counterObject.Rect().sizeDelta = new Vector2(420f, 110f);
         var pill = NewPanel(counterObject, "Pill", new Color(0.08f, 0.1f, 0.16f, 0.75f), 50f);
         pill.raycastTarget = false;
-        pill.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        pill.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, Vector2.Zero, Vector2.Zero);
         var counter = NewLabel(counterObject, "Count", "0 / 0", 72f, Color.White);
-        counter.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        counter.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, Vector2.Zero, Vector2.Zero);
         counter.wordWrap = false;
         counter.raycastTarget = false;
 

@@ -66,7 +66,7 @@ public static class ScreensBuilder
         var group = bodyObject.AddComponent<CanvasGroup>();
         var body = bodyObject.AddComponent<Body>(b => { b.rectTransform = bodyObject.Rect(); b.canvasGroup = group; });
         content = NewObject("SafeArea", bodyObject);
-        content.Rect().Set(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        content.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, Vector2.Zero, Vector2.Zero, pivot: Anchor.BottomLeft);
         content.AddComponent<SafeArea>();
         return o.AddComponent<T>(m =>
         {
@@ -162,7 +162,7 @@ public static class ScreensBuilder
         var screen = NewScreen<Upgrade>(root, "Upgrade", out var content);
         // the economy's panels of upgrade rows go in this area, above the play button
         var panels = NewObject("Panels", content);
-        panels.Rect().Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(-60f, 560f));
+        panels.Rect().Span(Anchor.BottomLeft, Anchor.BottomRight, new Vector2(0f, 330f), new Vector2(-60f, 560f), pivot: Anchor.BottomCenter);
         ctx.UpgradePanels = panels;
         var play = BigButton(content, "PlayButton", "PLAY", Palette.PlayBlue, Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f));
         play.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnClickStart));

@@ -133,6 +133,14 @@ public class RectTransform : Transform
     public void Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         Set(anchor, anchor, pivot ?? Anchor.Center, position, size);
 
+    /// <summary>
+    /// Spans the rectangle between two points of its parent (<see cref="Anchor"/>): it stretches with the parent
+    /// between them, its <paramref name="pivot"/> (the centre unless given) moved by <paramref name="position"/>, and
+    /// <paramref name="sizeDelta"/> added to the span's size.
+    /// </summary>
+    public void Span(Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, Vector2? pivot = null) =>
+        Set(anchorMin, anchorMax, pivot ?? Anchor.Center, position, sizeDelta);
+
     /// <summary>Stretches over the whole parent with no offsets.</summary>
     public void StretchToParent()
     {

@@ -67,7 +67,7 @@ public static class PublisherTemplates
     {
         var root = TemplateCanvas(BannerBackground, BannerOrder, pixels: true);
         var strip = NewPanel(root, "Backdrop", Backdrop);
-        strip.Rect().Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 168f));
+        strip.Rect().Span(Anchor.BottomLeft, Anchor.BottomRight, Vector2.Zero, new Vector2(0f, 168f), pivot: Anchor.BottomCenter);
         return root;
     }
 
@@ -76,7 +76,7 @@ public static class PublisherTemplates
     {
         var root = TemplateCanvas(DebugBanner, BannerOrder + 1, pixels: true);
         var area = NewObject("Banner", root);
-        area.Rect().Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 168f));
+        area.Rect().Span(Anchor.BottomLeft, Anchor.BottomRight, Vector2.Zero, new Vector2(0f, 168f), pivot: Anchor.BottomCenter);
         var card = NewPanel(area, "Card", new Color(0.97f, 0.97f, 0.99f), 10f);
         card.Rect().StretchToParent();
         card.Rect().offsetMin = new Vector2(8f, 8f);
@@ -107,17 +107,17 @@ public static class PublisherTemplates
         card.Rect().Place(Anchor.Center, new Vector2(0f, 40f), new Vector2(800f, 1100f));
         var co = card.SceneObject;
         var title = NewLabel(co, "Title", "<b>TEST AD</b>", 76f, CardInk);
-        title.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(-80f, 110f));
+        title.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0f, -60f), new Vector2(-80f, 110f), pivot: Anchor.TopCenter);
         var picture = NewPanel(co, "Picture", new Color(0.22f, 0.55f, 0.98f), 28f);
         picture.Rect().Place(Anchor.TopCenter, new Vector2(0f, -200f), new Vector2(680f, 380f), pivot: Anchor.TopCenter);
         var pictureText = NewLabel(picture.SceneObject, "Text", "Quarry Guard\n<size=44>dig · crush · defend</size>", 64f, Color.White);
         pictureText.Rect().StretchToParent();
         pictureText.wordWrap = true;
         var text = NewLabel(co, "InterstitialText", "", 38f, CardInk);
-        text.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -610f), new Vector2(-100f, 170f));
+        text.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0f, -610f), new Vector2(-100f, 170f), pivot: Anchor.TopCenter);
         text.wordWrap = true;
         var countdown = NewLabel(co, "Countdown", "", 44f, AdGrey);
-        countdown.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -800f), new Vector2(-100f, 70f));
+        countdown.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0f, -800f), new Vector2(-100f, 70f), pivot: Anchor.TopCenter);
 
         // the close button: a round button whose ring fills up until it can be used
         var hide = NewPanel(co, "HideButton", AdGreen, 60f);

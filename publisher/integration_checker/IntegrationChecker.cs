@@ -71,9 +71,9 @@ namespace QuillonTools.BrumeManager
             var card = NewPanel(root, "Card", new Color(0.98f, 0.98f, 1f), 32f);
             card.Rect().Place(Anchor.Center, new Vector2(0f, 0f), new Vector2(860f, 1340f));
             var heading = NewLabel(card.SceneObject, "Heading", "<b>Integration checker</b>", 60f, new Color(0.13f, 0.15f, 0.2f));
-            heading.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(-60f, 90f));
+            heading.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0f, -30f), new Vector2(-60f, 90f), pivot: Anchor.TopCenter);
             var rows = NewObject("Rows", card.SceneObject);
-            rows.Rect().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(-80f, 1040f));
+            rows.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0f, -140f), new Vector2(-80f, 1040f), pivot: Anchor.TopCenter);
             rows.AddComponent<VerticalLayoutGroup>(g =>
             {
                 g.spacing = 6f;

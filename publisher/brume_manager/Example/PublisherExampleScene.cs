@@ -46,14 +46,14 @@ public static class PublisherExampleScene
         bg.Rect().StretchToParent();
         bg.raycastTarget = false;
         var safe = NewObject("SafeArea", root);
-        safe.Rect().Set(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        safe.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, Vector2.Zero, Vector2.Zero, pivot: Anchor.BottomLeft);
         safe.AddComponent<SafeArea>();
         var frame = NewPanel(safe, "Frame", new Color(0.86f, 0.89f, 0.95f), 0f);
         frame.Rect().StretchToParent();
         frame.raycastTarget = false;
 
         var column = NewObject("Column", safe);
-        column.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, -140f));
+        column.Rect().Span(Anchor.BottomCenter, Anchor.TopCenter, new Vector2(0f, -70f), new Vector2(860f, -140f), pivot: Anchor.TopCenter);
         column.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.spacing = 30f;

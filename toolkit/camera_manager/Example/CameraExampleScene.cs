@@ -137,9 +137,9 @@ public static class CameraExampleScene
         var canvas = InterfaceBuilder.NewCanvas("Canvas", 0, new Vector2(540f, 960f), 0.5f);
         var root = canvas.SceneObject;
         var title = InterfaceBuilder.NewLabel(root, "Title", "Camera manager example", 32f, Color.White);
-        title.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-40, 48));
+        title.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0, -20), new Vector2(-40, 48), pivot: Anchor.TopCenter);
         status = InterfaceBuilder.NewLabel(root, "Status", "Camera: none", 20f, Color.White);
-        status.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(-40, 32));
+        status.Rect().Span(Anchor.TopLeft, Anchor.TopRight, new Vector2(0, -70), new Vector2(-40, 32), pivot: Anchor.TopCenter);
 
         buttons = new Dictionary<string, Button>();
         (string caption, bool shake)[] list =
