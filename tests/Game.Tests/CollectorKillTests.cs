@@ -61,6 +61,25 @@ public class CollectorKillTests
 
     static int Lines(string path) => File.Exists(path) ? File.ReadAllLines(path).Count(l => l.EndsWith('}')) : 0;
 
+    /// <summary>The names of the events the collector's queue holds whole ("seq TAB event" lines; a line a kill cut short is not queued).</summary>
+    static List<string> QueuedNames(string queue)
+    {
+        var text = File.ReadAllText(queue);
+        var lines = text.Split('\n');
+        // the last piece is either empty (the file ends with a newline) or a line cut short
+        return lines.Take(lines.Length - 1).Where(l => l.Contains('\t'))
+            .Select(l => JsonDocument.Parse(l[(l.IndexOf('\t') + 1)..]).RootElement.GetProperty("name").GetString()!).ToList();
+    }
+
+    /// <summary>Whether <paramref name="part"/> is <paramref name="whole"/> with at most <paramref name="missing"/> of its items left out.</summary>
+    static bool IsWithAtMost(List<string> part, List<string> whole, int missing)
+    {
+        int i = 0;
+        foreach (var name in whole)
+            if (i < part.Count && part[i] == name) i++;
+        return i == part.Count && whole.Count - part.Count <= missing;
+    }
+
     [Fact]
     public void AGameKilledWithEventsQueuedSendsThemOnceAfterARestart()
     {
@@ -95,7 +114,11 @@ public class CollectorKillTests
         Assert.True(allWritten.Count > written.Count);
         List<(long seq, string name)> got;
         lock (server.Received) got = server.Received.ToList();
-        Assert.Equal(allWritten, got.Select(r => r.name));            // every event, in order
+        // every queued event arrives, in order; the kill may fall between an event's line in analytics.jsonl and its
+        // line in the queue (that one event was never queued), so the queue is the record to compare with
+        var queued = QueuedNames(queue);
+        Assert.Equal(queued, got.Select(r => r.name));
+        Assert.True(IsWithAtMost(queued, allWritten, 1), $"queued {queued.Count} of {allWritten.Count} written events");
         Assert.Equal(Enumerable.Range(1, got.Count).Select(i => (long)i), got.Select(r => r.seq)); // none twice
         Assert.Equal("FirstAppLaunch", got[0].name);
         Assert.Equal(1, got.Count(r => r.name == "FirstAppLaunch"));
