@@ -92,12 +92,13 @@ public class CollectorKillTests
         // first run: the collector is down; the launch and level-start events are queued, then the game is killed
         using (var first = StartGame(dir, url, "100000"))
         {
-            var until = DateTime.UtcNow.AddSeconds(60);
+            // a generous wait: a loaded machine starts the game slowly (nothing here measures time)
+            var until = DateTime.UtcNow.AddSeconds(180);
             // killed once the first frame's preferences are on disk (else the next start is a first launch again)
             var prefs = Path.Combine(dir, "prefs.json");
             bool Ready() => Lines(queue) >= 6 && Lines(queue) == Lines(analytics) && File.Exists(prefs) && File.ReadAllText(prefs).Contains("SessionCount");
             while (DateTime.UtcNow < until && !Ready()) Thread.Sleep(20);
-            Assert.True(Lines(queue) >= 6, $"{Lines(queue)} events queued");
+            Assert.True(Ready(), $"{Lines(queue)} events queued, {Lines(analytics)} written, preferences {(File.Exists(prefs) ? "written" : "not written")}");
             first.Kill(entireProcessTree: true);
             first.WaitForExit();
         }
