@@ -288,19 +288,23 @@ public static class SextantBuilder
         return o;
     }
 
-    static SceneObject MethodTemplate(Settings s)
-    {
-        var o = Template("MethodAgent", 300f, 90f);
-        o.AddComponent<Image>(i => { i.color = Card; i.cornerRadius = 10f; });
+    /// <summary>A column that lays its children out top to bottom at full width, each at its own height.</summary>
+    static void Column(SceneObject o, RectOffset padding, float spacing) =>
         o.AddComponent<VerticalLayoutGroup>(g =>
         {
-            g.padding = new RectOffset(10, 10, 8, 10);
-            g.spacing = 6f;
+            g.padding = padding;
+            g.spacing = spacing;
             g.childControlWidth = true;
             g.childControlHeight = true;
             g.childForceExpandWidth = true;
             g.childForceExpandHeight = false;
         });
+
+    static SceneObject MethodTemplate(Settings s)
+    {
+        var o = Template("MethodAgent", 300f, 90f);
+        o.AddComponent<Image>(i => { i.color = Card; i.cornerRadius = 10f; });
+        Column(o, new RectOffset(10, 10, 8, 10), 6f);
         var noon = InterfaceBuilder.NewLabel(o, "Name", "", 14f, Text, TextAnchor.MiddleLeft);
         noon.font = s.basic;
         var parameters = InterfaceBuilder.NewObject("Parameters", o);
@@ -326,15 +330,7 @@ public static class SextantBuilder
     {
         var o = Template("Minion", 340f, 100f);
         o.AddComponent<Image>(i => { i.color = PanelColor; i.cornerRadius = 14f; });
-        o.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.padding = new RectOffset(10, 10, 10, 12);
-            g.spacing = 8f;
-            g.childControlWidth = true;
-            g.childControlHeight = true;
-            g.childForceExpandWidth = true;
-            g.childForceExpandHeight = false;
-        });
+        Column(o, new RectOffset(10, 10, 10, 12), 8f);
         var title = InterfaceBuilder.NewLabel(o, "Title", "", 14f, Text, TextAnchor.MiddleLeft);
         title.font = s.basic;
         var fields = InterfaceBuilder.NewObject("Fields", o);
