@@ -18,6 +18,13 @@ public sealed class ReusableRoutine : IEnumerator
     readonly Func<bool> _first, _next;
     bool _started;
 
+    /// <summary>
+    /// The routine object of the body's runs started with <see cref="Component.StartRoutine"/>: made at the first run
+    /// and reused by later ones, so the handle a run returns is the same object each time (stopping a handle of an
+    /// earlier run stops the run that is current).
+    /// </summary>
+    internal Routine? Handle;
+
     /// <param name="first">The run's first step (run at once when the routine starts).</param>
     /// <param name="next">Every later step, one per frame.</param>
     public ReusableRoutine(Func<bool> first, Func<bool> next)

@@ -18,7 +18,15 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        Routine r;
+        if (body is ReusableRoutine reusable)
+        {
+            // a body made once keeps its routine object too: the next run reuses it once the last run is out of the lists
+            if (reusable.Handle is { } h && h.Idle) h.Begin(owner, body);
+            else reusable.Handle = new Routine(owner, body);
+            r = reusable.Handle;
+        }
+        else r = new Routine(owner, body);
         Run(r, "StartRoutine");
         return r;
     }
@@ -49,6 +57,7 @@ public sealed class RoutineScheduler
         }
         (owner.Routines ??= new List<Routine>()).Add(r);
         _running.Add(r);
+        r.Listed = true;
         Step(r);
         return true;
     }
@@ -168,11 +177,11 @@ public sealed class RoutineScheduler
                 _host.Probe?.Enter(FramePhase.EndOfFrameRoutines, r.Owner);
                 Step(r);
             }
-            else if (r.EndOfFrame && r.Pooled)
+            else if (r.EndOfFrame)
             {
                 // stopped while it waited for the end of the frame: out of this list now
                 r.EndOfFrame = false;
-                if (r.ReuseAfterEndOfFrame) Reuse(r);
+                if (r.Pooled && r.ReuseAfterEndOfFrame) Reuse(r);
             }
         }
         _endOfFrameSpare.Clear();
@@ -184,8 +193,13 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.IsRunning) _running[w++] = r;
-            else if (r.Pooled)
+            if (r.IsRunning)
+            {
+                _running[w++] = r;
+                continue;
+            }
+            r.Listed = false;
+            if (r.Pooled)
             {
                 // out of the running list; one still listed for the end of the frame is reused after that pass
                 if (r.EndOfFrame) r.ReuseAfterEndOfFrame = true;
@@ -197,7 +211,11 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var r in _running) r.IsRunning = false;
+        foreach (var r in _running)
+        {
+            r.IsRunning = false;
+            r.Listed = false;
+        }
         _running.Clear();
         _endOfFrame.Clear();
     }
