@@ -22,8 +22,8 @@ public sealed class Routine
     /// <summary>In the scheduler's running list (a stopped routine stays there until the frame's pass drops it).</summary>
     internal bool Listed;
 
-    /// <summary>Over and in none of the scheduler's lists: a reusable body's routine may begin a new run.</summary>
-    internal bool Idle => !IsRunning && !Listed && !EndOfFrame && !Pooled;
+    /// <summary>Over, held by a handle, and not waiting in the end-of-frame list: a reusable body's routine may begin a new run.</summary>
+    internal bool Idle => !IsRunning && !EndOfFrame && !Pooled;
 
     internal Routine(Component owner, IEnumerator body)
     {

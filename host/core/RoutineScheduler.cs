@@ -10,6 +10,8 @@ public sealed class RoutineScheduler
     List<Routine> _endOfFrame = new();
     List<Routine> _endOfFrameSpare = new();
     readonly Stack<Routine> _free = new();
+    // stands in for a stopped routine's entry in the running list when that routine runs again before the pass drops it
+    readonly Routine _dropped = new(null!, null!) { IsRunning = false };
 
     internal RoutineScheduler(GameHost host) => _host = host;
 
@@ -21,14 +23,29 @@ public sealed class RoutineScheduler
         Routine r;
         if (body is ReusableRoutine reusable)
         {
-            // a body made once keeps its routine object too: the next run reuses it once the last run is out of the lists
-            if (reusable.Handle is { } h && h.Idle) h.Begin(owner, body);
+            // a body made once keeps its routine object too: the next run reuses it once the last run is over
+            var h = reusable.Handle;
+            if (h.Idle && Unlist(h)) h.Begin(owner, body);
             else reusable.Handle = new Routine(owner, body);
             r = reusable.Handle;
         }
         else r = new Routine(owner, body);
         Run(r, "StartRoutine");
         return r;
+    }
+
+    /// <summary>
+    /// Takes a stopped routine out of the running list before it runs again, as if a new routine started: its old
+    /// entry (not yet dropped by the frame's pass) gives way to a stopped stand-in, and the new run goes last.
+    /// </summary>
+    bool Unlist(Routine r)
+    {
+        if (!r.Listed) return true;
+        int at = _running.IndexOf(r);
+        if (at < 0) return false;
+        _running[at] = _dropped;
+        r.Listed = false;
+        return true;
     }
 
     /// <summary>Starts a routine nobody holds a handle to, on a reused routine object when one is free.</summary>
