@@ -92,6 +92,8 @@ public class Cannon : Component
         _shooting = new ReusableRoutine(ShootingFirst, ShootingStep);
         _buff = new ReusableRoutine(BuffFirst, BuffStep);
         ReserveRoutines(3);
+        // the hit shake's copy is made with the turret; every blow replays it
+        if (hitShake != null) playingHitShake = CameraManager.ShakeCopy(hitShake);
         actualHealth = maxHealth;
         ammoText.text = "0";
         aimLine.Hide();
@@ -343,7 +345,8 @@ public class Cannon : Component
     /// </summary>
     public void OnLaneFreed()
     {
-        var turrets = GameHost.Current.FindAll<Cannon>();
+        var turrets = _turrets;
+        GameHost.Current.FindAll(turrets);
         if (turrets.Count < 2) return;
         if (turrets.Count == 2)
         {
@@ -351,7 +354,8 @@ public class Cannon : Component
                 if (!ReferenceEquals(t, this)) spawner = t.spawner;
             return;
         }
-        var others = new List<Cannon>(turrets.Count - 1);
+        var others = _otherTurrets;
+        others.Clear();
         foreach (var t in turrets)
             if (!ReferenceEquals(t, this)) others.Add(t);
         var candidate = others[0];
@@ -372,6 +376,9 @@ public class Cannon : Component
         }
         spawner = candidate.spawner;
     }
+
+    // the turrets of the scene and the others than this one, gathered at each cleared lane into lists kept for it
+    readonly List<Cannon> _turrets = new(8), _otherTurrets = new(8);
 
     // ---- combo buff ----
 

@@ -33,7 +33,8 @@ public readonly record struct ParticleState(Vector3 Position, Vector3 Velocity, 
 /// the shape with a speed, size, rotation and colour picked from their ranges, falls with <see cref="gravity"/>,
 /// slows with <see cref="drag"/>, and changes size and colour over its life. A one-shot effect stops playing once its
 /// duration is over and its last particle has died. The simulation runs headless too; only drawing needs a window.
-/// Particles live in plain arrays of <see cref="maxParticles"/> entries made at the first play.
+/// Particles live in plain arrays of <see cref="maxParticles"/> entries made with the effect (again at a play after
+/// the limit changed), so that the first play, often in the middle of play, allocates nothing.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -177,6 +178,8 @@ public sealed class ParticleEffect : Component
         Array.Resize(ref _color, cap);
         _count = Math.Min(_count, cap);
     }
+
+    protected internal override void OnCreate() => EnsureStorage();
 
     protected internal override void OnEnable()
     {
