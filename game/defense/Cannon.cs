@@ -26,7 +26,7 @@ public class Cannon : Component
     /// <summary>Shows the number of cubes in the clip.</summary>
     public Label ammoText;
     /// <summary>The clip, in order of arrival; the first is shot first.</summary>
-    [NotCopied] public Queue<Digcube> ammo = new();
+    [NotCopied] public Queue<Digcube> ammo = new(CountTexts.Length);
     /// <summary>The barrels, moved along their local z for the recoil.</summary>
     public Transform leftBarrel, rightBarrel;
     /// <summary>The muzzles: their world position and forward direction start a shot.</summary>
@@ -88,6 +88,10 @@ public class Cannon : Component
 
     protected override void OnCreate()
     {
+        _search = new ReusableRoutine(SearchFirst, SearchStep);
+        _shooting = new ReusableRoutine(ShootingFirst, ShootingStep);
+        _buff = new ReusableRoutine(BuffFirst, BuffStep);
+        ReserveRoutines(3);
         actualHealth = maxHealth;
         ammoText.text = "0";
         aimLine.Hide();
@@ -156,12 +160,12 @@ public class Cannon : Component
 
     public Spawner GetFocusedSpawner() => spawner;
 
-    // The three routines' bodies, made once: searches and shootings start again after every death.
+    // The three routines' bodies, made with the turret: searches and shootings start again after every death.
     ReusableRoutine? _search, _shooting, _buff;
     float _searchCountdown, _shotCountdown, _buffCountdown;
 
     /// <summary>Looks for a target every <see cref="seekRate"/> seconds; once one is found the shooting starts.</summary>
-    public IEnumerator LookForEnemies() => (_search ??= new ReusableRoutine(SearchFirst, SearchStep)).Restart();
+    public IEnumerator LookForEnemies() => _search!.Restart();
 
     bool SearchFirst()
     {
@@ -191,7 +195,7 @@ public class Cannon : Component
     /// Aims at the target every frame and fires at each interval (the fire-rate value times the combo factor, read
     /// anew each time). An interval whose clip is empty passes without a shot.
     /// </summary>
-    public IEnumerator StartShooting() => (_shooting ??= new ReusableRoutine(ShootingFirst, ShootingStep)).Restart();
+    public IEnumerator StartShooting() => _shooting!.Restart();
 
     bool ShootingFirst()
     {
@@ -386,7 +390,7 @@ public class Cannon : Component
     }
 
     /// <summary>The buff's run: <see cref="buffDuration"/> seconds, then back to the normal interval and size.</summary>
-    public IEnumerator Buff() => (_buff ??= new ReusableRoutine(BuffFirst, BuffStep)).Restart();
+    public IEnumerator Buff() => _buff!.Restart();
 
     bool BuffFirst()
     {
