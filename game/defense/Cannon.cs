@@ -92,6 +92,8 @@ public class Cannon : Component
         _shooting = new ReusableRoutine(ShootingFirst, ShootingStep);
         _buff = new ReusableRoutine(BuffFirst, BuffStep);
         ReserveRoutines(3);
+        _leftFired = FireLeft;
+        _rightFired = FireRight;
         // the hit shake's copy is made with the turret; every blow replays it
         if (hitShake != null) playingHitShake = CameraManager.ShakeCopy(hitShake);
         actualHealth = maxHealth;

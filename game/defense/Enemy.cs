@@ -56,6 +56,7 @@ public class Enemy : Component
         _walk = new ReusableRoutine(WalkStep, WalkStep);
         _disappear = new ReusableRoutine(DisappearFirst, DisappearStep);
         ReserveRoutines(2);
+        _endFlash = EndFlash;
     }
 
     protected override void OnStart()

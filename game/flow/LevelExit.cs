@@ -39,6 +39,7 @@ public class LevelExit : Component
 
     protected override void OnCreate()
     {
+        _setArrow = SetArrow;
         exitTrigger.SetActive(false);
         exitCounter.SetActive(true);
     }

@@ -19,6 +19,8 @@ public static class GameSceneBuilder
 {
     /// <summary>Screen pixels of finger travel that give the joystick a full direction.</summary>
     public const float JoystickRadius = 60f;
+    /// <summary>Spare tweens of each kind made with the scene.</summary>
+    public const int TweensReserved = 128;
 
     public static GameSceneContext Build(Scene scene)
     {
@@ -40,6 +42,8 @@ public static class GameSceneBuilder
         BuildAdvertisement();
         BuildRemoteConfig(ctx);
         BuildInspector();
+        // the tweens of play (cubes flying to the clip, splats, popups, flashes) come from spares made here
+        Tweens.Reserve(TweensReserved);
         return ctx;
     }
 
