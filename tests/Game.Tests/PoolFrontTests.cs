@@ -46,7 +46,7 @@ public class PoolFrontTests
         var coin = p.CreateUICoin();
         Assert.True(coin.SceneObject.ActiveSelf);
         p.DestroyCoin(coin);
-        Assert.Equal(30, Reservoir.IdleCount(p.uiCoin.SceneObject));
+        Assert.Equal(PooledObjectsHandler.CoinPoolSize, Reservoir.IdleCount(p.uiCoin.SceneObject));
     }
 
     [Theory]
