@@ -162,7 +162,20 @@ public sealed class Animator : Component, IListSlot
 
     // ---- the frame ----
 
-    protected internal override void OnCreate() => Prepare();
+    bool _counted; // counted among the animators made (their system keeps room for them)
+
+    protected internal override void OnCreate()
+    {
+        AnimationSystem.Of(GameHost.Current).Made(1);
+        _counted = true;
+        Prepare();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_counted && GameHost.IsRunning) AnimationSystem.Of(GameHost.Current).Made(-1);
+        _counted = false;
+    }
 
     protected internal override void OnEnable()
     {

@@ -179,7 +179,20 @@ public sealed class ParticleEffect : Component
         _count = Math.Min(_count, cap);
     }
 
-    protected internal override void OnCreate() => EnsureStorage();
+    bool _counted; // counted among the effects made (the render system keeps room for them)
+
+    protected internal override void OnCreate()
+    {
+        RenderSystem.Of(GameHost.Current).ParticlesMade(1);
+        _counted = true;
+        EnsureStorage();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).ParticlesMade(-1);
+        _counted = false;
+    }
 
     protected internal override void OnEnable()
     {

@@ -45,6 +45,20 @@ public sealed class TrailRenderer : Component
         _hasLast = false;
     }
 
+    bool _counted; // counted among the trails made (the render system keeps room for them)
+
+    protected internal override void OnCreate()
+    {
+        RenderSystem.Of(GameHost.Current).TrailsMade(1);
+        _counted = true;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).TrailsMade(-1);
+        _counted = false;
+    }
+
     protected internal override void OnEnable()
     {
         Clear();

@@ -64,6 +64,13 @@ public sealed class TweenSystem : HostSystem
         stack.Push(t);
     }
 
+    /// <summary>Makes room in the running and pending lists for <paramref name="count"/> tweens at once.</summary>
+    internal void ReserveRunning(int count)
+    {
+        _running.EnsureCapacity(count);
+        _pending.EnsureCapacity(count);
+    }
+
     /// <summary>Keeps at least <paramref name="count"/> tweens of class <typeparamref name="T"/> ready to be set up.</summary>
     internal void Reserve<T>(int count) where T : Tween, new()
     {

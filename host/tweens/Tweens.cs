@@ -44,6 +44,7 @@ public static class Tweens
         system.Reserve<AccessorTween<IHasAlpha, float, FloatMath>>(count);
         system.Reserve<AccessorTween<IHasColor, Color, ColorMath>>(count);
         system.Reserve<DelayedCallTween>(count);
+        system.ReserveRunning(6 * count);
     }
 
     static Tween Start(Tween tween, object? target)
