@@ -79,16 +79,26 @@ public static class AllocationProbe
         var bot = AutoplayBot.Instance!;
         var driving = bot.Rules.Find(r => r.Name == "play")?.State;
         var inPlay = new bool[frames];
+        int opening = 0;
+        long openingBytes = 0;
         host.Probe = probe;
         for (int i = 0; i < frames; i++)
         {
-            // a frame of play: the bot is in its play state (no screen up, no level being loaded)
+            // a frame of play: the bot is in its play state (no screen up, no level being loaded) and still would be
+            // after it; a frame that brings a screen up (the win, the loss, an upgrade proposal) is that screen's first
             inPlay[i] = driving != null && ReferenceEquals(bot.State, driving);
             long before = probe.Total;
             probe.Begin(inPlay[i]);
             Frame(host, dt, window);
             probe.End();
             perFrame[i] = probe.Total - before;
+            if (inPlay[i] && !ReferenceEquals(bot.Pick(), driving))
+            {
+                inPlay[i] = false;
+                probe.Retag(false);
+                opening++;
+                openingBytes += perFrame[i];
+            }
             census?.Look(i, inPlay[i]);
             if ((i & 15) == 0 && inPlay[i]) play.Look(host);
         }
@@ -97,6 +107,7 @@ public static class AllocationProbe
         samples.Stop();
 
         Console.WriteLine($"alloc: the game scene, stored level {level}, seed {seed}, {(window ? "drawn in a 540 × 960 window" : "headless")}, autoplay; {warmup} frames of warm-up, then {frames} measured");
+        Console.WriteLine($"alloc frames that brought a screen up from play: {opening}, {openingBytes} B in all (counted with the screens below)");
         Console.WriteLine($"alloc in play over the measured frames: levels ended {GameStats.LevelsWon + GameStats.LevelsLost - levelsBefore}, " +
                           $"cubes dug {GameStats.CubesDug - dugBefore}, crushed {GameStats.CubesCrushed - crushedBefore}, shots {GameStats.Shots - shotsBefore}, " +
                           $"enemies killed {GameStats.EnemiesKilled - killsBefore}; at the looks: {play}");

@@ -80,16 +80,22 @@ public sealed class AutoplayBot : Component
     /// <summary>Whether a screen is shown or being shown.</summary>
     public static bool Shown(Func<MenuList, Menu> screen) => Menus is { } m && screen(m) is { } menu && menu.IsShownOrAlmost;
 
-    protected override void OnUpdate()
+    /// <summary>The state the rules pick now: that of the first rule that applies, or none.</summary>
+    public BotState? Pick()
     {
-        BotState? next = null;
         for (int i = 0; i < Rules.Count; i++)
         {
             bool applies;
             try { applies = Rules[i].Applies(); }
             catch (NullReferenceException) { applies = false; } // a screen or object not made yet
-            if (applies) { next = Rules[i].State; break; }
+            if (applies) return Rules[i].State;
         }
+        return null;
+    }
+
+    protected override void OnUpdate()
+    {
+        var next = Pick();
         if (!ReferenceEquals(next, _state))
         {
             _state?.Exit(this);

@@ -22,7 +22,13 @@ public class Bonus : Component
     [NotCopied] public bool canInteract;
     public VoidEventSO onNewUpgradeProposed = null!;
 
-    protected override void OnCreate() => rb = GetComponent<Rigidbody>()!;
+    protected override void OnCreate()
+    {
+        rb = GetComponent<Rigidbody>()!;
+        _takeable = new ReusableRoutine(TakeableFirst, TakeableStep);
+        _pull = new ReusableRoutine(PullFirst, PullStep);
+        ReserveRoutines(2);
+    }
 
     /// <summary>Launches the pick-up upwards from <paramref name="playerBack"/>, spinning, growing in from nothing.</summary>
     public void Init(Transform playerBack, ResourcesManager r)
@@ -40,10 +46,23 @@ public class Bonus : Component
         rb.AddTorque(new Vector3(150f, 150f, 150f), ForceMode.Impulse);
     }
 
-    IEnumerator BecomeTakeable()
+    static readonly WaitRealSeconds TakeableWait = new(1f);
+    // the two routines' bodies, made with the pick-up: a pooled pick-up comes back at every bonus
+    ReusableRoutine? _takeable, _pull;
+    Transform? _pullTo;
+
+    IEnumerator BecomeTakeable() => _takeable!.Restart();
+
+    bool TakeableFirst()
     {
-        yield return new WaitRealSeconds(1f);
+        _takeable!.WaitFor(TakeableWait);
+        return true;
+    }
+
+    bool TakeableStep()
+    {
         canInteract = true;
+        return false;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -57,18 +76,34 @@ public class Bonus : Component
     /// <summary>Pulls the pick-up to the machine; on arrival the upgrade is proposed and the pick-up released.</summary>
     public IEnumerator GoToPlayer(Transform player)
     {
+        _pullTo = player;
+        return _pull!.Restart();
+    }
+
+    float _pullDistance;
+
+    bool PullFirst()
+    {
         rb.isKinematic = true;
         meshCollider.Enabled = false;
-        float distance = Vector3.Distance(Transform.Position, player.Position);
-        while (distance > 0.5f)
+        _pullDistance = Vector3.Distance(Transform.Position, _pullTo!.Position);
+        return PullStep();
+    }
+
+    // the distance is measured right after each move, and read at the next step
+    bool PullStep()
+    {
+        var player = _pullTo!;
+        if (_pullDistance > 0.5f)
         {
             var towards = player.Position - Transform.Position;
             Transform.Position += Vector3.Normalize(towards) * PullSpeed * Time.DeltaTime;
-            distance = Vector3.Distance(Transform.Position, player.Position);
-            yield return null;
+            _pullDistance = Vector3.Distance(Transform.Position, player.Position);
+            return true;
         }
         onNewUpgradeProposed.Raise();
         resources.DestroyBonus(this);
+        return false;
     }
 
     /// <summary>The level is left: a pick-up still lying in the field leaves the level's tree and goes back to its pool.</summary>

@@ -26,7 +26,7 @@ public class Cannon : Component
     /// <summary>Shows the number of cubes in the clip.</summary>
     public Label ammoText;
     /// <summary>The clip, in order of arrival; the first is shot first.</summary>
-    [NotCopied] public Queue<Digcube> ammo = new();
+    [NotCopied] public Queue<Digcube> ammo = new(CountTexts.Length);
     /// <summary>The barrels, moved along their local z for the recoil.</summary>
     public Transform leftBarrel, rightBarrel;
     /// <summary>The muzzles: their world position and forward direction start a shot.</summary>
@@ -88,6 +88,14 @@ public class Cannon : Component
 
     protected override void OnCreate()
     {
+        _search = new ReusableRoutine(SearchFirst, SearchStep);
+        _shooting = new ReusableRoutine(ShootingFirst, ShootingStep);
+        _buff = new ReusableRoutine(BuffFirst, BuffStep);
+        ReserveRoutines(3);
+        _leftFired = FireLeft;
+        _rightFired = FireRight;
+        // the hit shake's copy is made with the turret; every blow replays it
+        if (hitShake != null) playingHitShake = CameraManager.ShakeCopy(hitShake);
         actualHealth = maxHealth;
         ammoText.text = "0";
         aimLine.Hide();
@@ -156,12 +164,12 @@ public class Cannon : Component
 
     public Spawner GetFocusedSpawner() => spawner;
 
-    // The three routines' bodies, made once: searches and shootings start again after every death.
+    // The three routines' bodies, made with the turret: searches and shootings start again after every death.
     ReusableRoutine? _search, _shooting, _buff;
     float _searchCountdown, _shotCountdown, _buffCountdown;
 
     /// <summary>Looks for a target every <see cref="seekRate"/> seconds; once one is found the shooting starts.</summary>
-    public IEnumerator LookForEnemies() => (_search ??= new ReusableRoutine(SearchFirst, SearchStep)).Restart();
+    public IEnumerator LookForEnemies() => _search!.Restart();
 
     bool SearchFirst()
     {
@@ -191,7 +199,7 @@ public class Cannon : Component
     /// Aims at the target every frame and fires at each interval (the fire-rate value times the combo factor, read
     /// anew each time). An interval whose clip is empty passes without a shot.
     /// </summary>
-    public IEnumerator StartShooting() => (_shooting ??= new ReusableRoutine(ShootingFirst, ShootingStep)).Restart();
+    public IEnumerator StartShooting() => _shooting!.Restart();
 
     bool ShootingFirst()
     {
@@ -339,7 +347,8 @@ public class Cannon : Component
     /// </summary>
     public void OnLaneFreed()
     {
-        var turrets = GameHost.Current.FindAll<Cannon>();
+        var turrets = _turrets;
+        GameHost.Current.FindAll(turrets);
         if (turrets.Count < 2) return;
         if (turrets.Count == 2)
         {
@@ -347,7 +356,8 @@ public class Cannon : Component
                 if (!ReferenceEquals(t, this)) spawner = t.spawner;
             return;
         }
-        var others = new List<Cannon>(turrets.Count - 1);
+        var others = _otherTurrets;
+        others.Clear();
         foreach (var t in turrets)
             if (!ReferenceEquals(t, this)) others.Add(t);
         var candidate = others[0];
@@ -369,6 +379,9 @@ public class Cannon : Component
         spawner = candidate.spawner;
     }
 
+    // the turrets of the scene and the others than this one, gathered at each cleared lane into lists kept for it
+    readonly List<Cannon> _turrets = new(8), _otherTurrets = new(8);
+
     // ---- combo buff ----
 
     /// <summary>
@@ -386,7 +399,7 @@ public class Cannon : Component
     }
 
     /// <summary>The buff's run: <see cref="buffDuration"/> seconds, then back to the normal interval and size.</summary>
-    public IEnumerator Buff() => (_buff ??= new ReusableRoutine(BuffFirst, BuffStep)).Restart();
+    public IEnumerator Buff() => _buff!.Restart();
 
     bool BuffFirst()
     {

@@ -16,7 +16,13 @@ public class Decal : Component
     [NotCopied] Action<Decal>? _onEnd;
     [NotCopied] Action? _grown, _faded;
 
-    protected override void OnCreate() => sprite = GetComponentInChildren<WorldSprite>(true)!;
+    protected override void OnCreate()
+    {
+        sprite = GetComponentInChildren<WorldSprite>(true)!;
+        // the tween callbacks are made with the splat, not at its first lay in play
+        _grown = Grown;
+        _faded = Faded;
+    }
 
     /// <summary>Starts the splat: <paramref name="size"/> units long, coloured <paramref name="col"/>.</summary>
     public void OnSpawn(float size, Color col, Action<Decal>? onEnd)

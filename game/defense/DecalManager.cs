@@ -38,6 +38,8 @@ public class DecalManager : Component
     public int LiveCount => _live.Count;
     public int PendingCount => _pendingCount;
 
+    protected override void OnCreate() => _returnToPool = ReturnToPool;
+
     protected override void OnStart() => Reservoir.SetPoolSize(decalPrefab, PoolSize);
 
     static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);

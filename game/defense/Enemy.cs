@@ -50,7 +50,14 @@ public class Enemy : Component
     /// <summary>Where a hit's sparks play, from the enemy's position.</summary>
     public Vector3 hitEffectOffset = new(0f, 6f, -1f);
 
-    protected override void OnCreate() => rb = GetComponent<Rigidbody>()!;
+    protected override void OnCreate()
+    {
+        rb = GetComponent<Rigidbody>()!;
+        _walk = new ReusableRoutine(WalkStep, WalkStep);
+        _disappear = new ReusableRoutine(DisappearFirst, DisappearStep);
+        ReserveRoutines(2);
+        _endFlash = EndFlash;
+    }
 
     protected override void OnStart()
     {
@@ -86,16 +93,27 @@ public class Enemy : Component
         if (startRun) StartRoutine(StartWalking(cannon.Transform.Position.Z));
     }
 
+    // the walk's and the disappearance's bodies, made with the enemy: a pooled enemy walks and dies again at every hand-out
+    ReusableRoutine? _walk, _disappear;
+    float _walkTo;
+
     /// <summary>Walks along its forward direction until it is within 5 units of <paramref name="zDestination"/>, then attacks.</summary>
     public IEnumerator StartWalking(float zDestination)
     {
-        while (Transform.Position.Z - zDestination > StopDistance)
+        _walkTo = zDestination;
+        return _walk!.Restart();
+    }
+
+    bool WalkStep()
+    {
+        if (Transform.Position.Z - _walkTo > StopDistance)
         {
-            if (!alive) yield break;
+            if (!alive) return false;
             Transform.Position += Transform.Forward * (moveSpeed * Time.DeltaTime);
-            yield return null;
+            return true;
         }
         if (alive) SetAttackMode();
+        return false;
     }
 
     /// <summary>Faces the turret in the horizontal plane and starts the attack animation.</summary>
@@ -177,10 +195,18 @@ public class Enemy : Component
     static readonly WaitSeconds DisappearWait = new(2f);
 
     /// <summary>Back to the pool 2 s after death.</summary>
-    public IEnumerator Disappear()
+    public IEnumerator Disappear() => _disappear!.Restart();
+
+    bool DisappearFirst()
     {
-        yield return DisappearWait;
+        _disappear!.WaitFor(DisappearWait);
+        return true;
+    }
+
+    bool DisappearStep()
+    {
         PooledObjectsHandler.Instance!.DestroyEnemy(this);
+        return false;
     }
 
     /// <summary>The level is left: a pending disappearance is cancelled and the enemy goes back to the pool at once.</summary>

@@ -19,14 +19,17 @@ public class RagdollController : Component
     // rest poses of the parts (local to their parents), taken before any physics moved them
     Vector3[] _restPositions = Array.Empty<Vector3>();
     Quaternion[] _restRotations = Array.Empty<Quaternion>();
-    bool _collected;
+    bool _partsCollected, _collected;
+
+    // the parts are listed when the enemy is made (a pool fills at the scene's build), not at its first hand-out in play
+    protected override void OnCreate() => CollectParts();
 
     protected override void OnStart() => Collect();
 
-    void Collect()
+    void CollectParts()
     {
-        if (_collected) return;
-        _collected = true;
+        if (_partsCollected) return;
+        _partsCollected = true;
         anim = GetComponent<Animator>();
         rbs.Clear();
         SceneObject.CollectInChildren(rbs, includeInactive: true);
@@ -37,6 +40,13 @@ public class RagdollController : Component
             _restPositions[i] = rbs[i].Transform.LocalPosition;
             _restRotations[i] = rbs[i].Transform.LocalRotation;
         }
+    }
+
+    void Collect()
+    {
+        if (_collected) return;
+        _collected = true;
+        CollectParts();
         ActivateRagdoll(false);
     }
 

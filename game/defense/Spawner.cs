@@ -58,6 +58,8 @@ public class Spawner : Component
         // already under way go on, they do not start a second time
         if (spawnRoutine != null) return;
         enemyCount = TotalEnemies();
+        // the lane's list holds all of its plan's enemies without growing in play
+        spawnedEnemies.EnsureCapacity(enemyCount);
         spawnRoutine = StartRoutine(StartSpawning());
     }
 

@@ -15,6 +15,13 @@ public class UIBonus : Component
     [NotCopied] Action<UIBonus>? _onEnd;
     [NotCopied] Action? _grown, _faded;
 
+    // the tween callbacks are made with the popup, not at its first show in play
+    protected override void OnCreate()
+    {
+        _grown = Grown;
+        _faded = Faded;
+    }
+
     /// <summary>Starts a popup showing <paramref name="label"/> in <paramref name="color"/>.</summary>
     public void Initialize(string label, Color color, Action<UIBonus>? onFinish)
     {

@@ -35,6 +35,7 @@ public class UIBonusManager : Component
     protected override void OnCreate()
     {
         _instance.Value = this;
+        _release = ReturnObjectToPoolOnFinish;
         cam = Camera.Main;
         Reservoir.SetPoolSize(bonusText, PoolSize);
     }

@@ -29,7 +29,11 @@ public class GameLevel : PrefabLevel
 
     Routine? _win;
 
-    protected override void OnCreate() => SendLevelData();
+    protected override void OnCreate()
+    {
+        _winBody = new ReusableRoutine(WinFirst, WinStep);
+        SendLevelData();
+    }
 
     protected override void OnStart()
     {
@@ -66,10 +70,22 @@ public class GameLevel : PrefabLevel
         MenuManager.Instance!.menuList.levelGauge.UpdateProgressBar(killedEnemies, enemyCount);
     }
 
+    static readonly WaitSeconds WinWait = new(WinDelay);
+    // the win's body, made with the level (a level template is copied once per play of it)
+    ReusableRoutine? _winBody;
+
     /// <summary>The delayed win.</summary>
-    public System.Collections.IEnumerator TriggerWin()
+    public System.Collections.IEnumerator TriggerWin() => _winBody!.Restart();
+
+    bool WinFirst()
     {
-        yield return new WaitSeconds(WinDelay);
+        _winBody!.WaitFor(WinWait);
+        return true;
+    }
+
+    bool WinStep()
+    {
         GameManager.Instance!.LevelFinished(true);
+        return false;
     }
 }

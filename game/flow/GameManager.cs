@@ -117,6 +117,7 @@ public class GameManager : Component
         onGameStart.Raise();
 
         var menus = Menus;
+        menus.currency.PrepareCountTexts(CurrencyManager.MoneyCount());
         menus.levelGauge.Show(null, false, null, true);
         // A screen the last level left on (an upgrade proposal still open when it ended, the tutorial of a
         // restarted first level) would take the show below as done and skip its show start: it goes first.

@@ -39,6 +39,7 @@ public class LevelExit : Component
 
     protected override void OnCreate()
     {
+        _setArrow = SetArrow;
         exitTrigger.SetActive(false);
         exitCounter.SetActive(true);
     }
@@ -50,6 +51,10 @@ public class LevelExit : Component
     {
         cubeCount = count;
         exitCount = (int)MathF.Round(count * OpenShare, MidpointRounding.ToEven);
+        // the counter's texts of the whole level, made as it loads: the counter changes at every crushed cube
+        _counterTexts = new string[Math.Max(count, 0) + 1];
+        for (int i = 0; i < _counterTexts.Length; i++)
+            _counterTexts[i] = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", i, exitCount);
         counter.text = CounterText(0);
     }
 
@@ -99,5 +104,9 @@ public class LevelExit : Component
         UIBonusManager.Instance?.DisplayScreenText(text, at);
     }
 
-    string CounterText(int crushed) => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", crushed, exitCount);
+    string[] _counterTexts = Array.Empty<string>();
+
+    string CounterText(int crushed) => (uint)crushed < (uint)_counterTexts.Length
+        ? _counterTexts[crushed]
+        : string.Format(CultureInfo.InvariantCulture, "{0} / {1}", crushed, exitCount);
 }

@@ -72,6 +72,7 @@ public static class DefenseScene
         o.Layer = Math.Max(0, Layers.NameToLayer("UI"));
         o.Rect().sizeDelta = new Vector2(64f, 64f);
         o.AddComponent<Image>(i => { i.sprite = DefensePictures.Coin; i.raycastTarget = false; });
+        o.AddComponent<Menus.CoinFlight>();
         return o.Transform;
     }
 

@@ -19,6 +19,10 @@ public static class GameSceneBuilder
 {
     /// <summary>Screen pixels of finger travel that give the joystick a full direction.</summary>
     public const float JoystickRadius = 60f;
+    /// <summary>Spare tweens of each kind made with the scene.</summary>
+    public const int TweensReserved = 128;
+    /// <summary>Trails (the shots' streaks) made ready with the scene.</summary>
+    public const int TrailsReserved = 32;
 
     public static GameSceneContext Build(Scene scene)
     {
@@ -40,6 +44,10 @@ public static class GameSceneBuilder
         BuildAdvertisement();
         BuildRemoteConfig(ctx);
         BuildInspector();
+        // the tweens of play (cubes flying to the clip, splats, popups, flashes) and the trails of the shots come
+        // from spares made here
+        Tweens.Reserve(TweensReserved);
+        QuarryGuard.Host.Rendering.TrailRenderer.Reserve(TrailsReserved);
         return ctx;
     }
 

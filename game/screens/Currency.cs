@@ -24,10 +24,6 @@ public class Currency : Menu
     // The balance the label shows: its text is made only when the balance changes.
     int _shownCount = int.MinValue;
 
-    // The flight of each pooled coin, with its steps bound once: a coin's flight makes no closures, and its tweens
-    // (like the counter's pulse) are recyclable, since nothing keeps them.
-    readonly Dictionary<Transform, CoinFlight> _flights = new(ReferenceEqualityComparer.Instance);
-
     protected override void OnCreate()
     {
         cam = Camera.Main;
@@ -45,13 +41,38 @@ public class Currency : Menu
         if (count != _shownCount || moneyText.text.Length == 0)
         {
             _shownCount = count;
-            moneyText.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            moneyText.text = CountText(count);
         }
         if (coinStartSize <= 0f) coinStartSize = coinImage.LocalScale.X;
         coinImage.KillTweens();
         coinImage.LocalScale = new Vector3(coinStartSize);
         coinImage.TweenScale(1.25f * coinStartSize, 0.05f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetRecyclable();
     }
+
+    // Texts of the balances around the current one, made ahead when a level starts: in play the balance grows one
+    // coin at a time, and each change would make a new text.
+    string[] _countTexts = Array.Empty<string>();
+    int _countTextsFrom;
+    /// <summary>Balance texts made below and above the balance at a level's start.</summary>
+    public const int TextsBelow = 256, TextsAbove = 4096;
+
+    /// <summary>
+    /// A level starts with <paramref name="balance"/>: the texts of the balances it may reach are made now, unless
+    /// those made before still reach far enough (half their span above the balance).
+    /// </summary>
+    public void PrepareCountTexts(int balance)
+    {
+        if (balance >= _countTextsFrom && (long)balance + TextsAbove / 2 < (long)_countTextsFrom + _countTexts.Length) return;
+        _countTextsFrom = (int)Math.Max(0L, (long)balance - TextsBelow);
+        int count = (int)Math.Min((long)TextsBelow + TextsAbove, int.MaxValue - (long)_countTextsFrom);
+        _countTexts = new string[Math.Max(count, 0)];
+        for (int i = 0; i < _countTexts.Length; i++)
+            _countTexts[i] = (_countTextsFrom + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    string CountText(int count) => (uint)(count - _countTextsFrom) < (uint)_countTexts.Length
+        ? _countTexts[count - _countTextsFrom]
+        : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Flies one coin from the world point <paramref name="worldPos"/> to the counter.</summary>
     public void OnEnemyDeath(Vector3 worldPos)
@@ -62,29 +83,8 @@ public class Currency : Menu
         coin.SetParent(Transform, keepWorldPose: false);
         coin.Position = new Vector3(screen.X, screen.Y, 0f);
         coin.LocalScale = Vector3.Zero;
-        coin.TweenScale(1f, 0.25f).SetEase(Ease.OutElastic).OnComplete(FlightOf(coin).Grown).SetRecyclable();
-    }
-
-    CoinFlight FlightOf(Transform coin)
-    {
-        if (_flights.TryGetValue(coin, out var flight)) return flight;
-        // coins of an earlier pool that are gone for good are forgotten when a new coin first flies
-        foreach (var gone in _flights.Keys)
-            if (!gone.IsAlive()) _flights.Remove(gone);
-        return _flights[coin] = new CoinFlight(this, coin);
-    }
-
-    /// <summary>A coin's way to the counter: grown in, a pause of 0.1 s (real time), the move, the pick-up.</summary>
-    sealed class CoinFlight
-    {
-        public readonly Action Grown, Waited, Arrived;
-
-        public CoinFlight(Currency owner, Transform coin)
-        {
-            Arrived = () => owner.OnCoinPicked(coin);
-            Waited = () => coin.TweenPosition(owner.coinImage.Position, 0.25f).SetEase(Ease.Linear).OnComplete(Arrived).SetRecyclable();
-            Grown = () => Tweens.DelayedCall(0.1f, Waited, realTime: true).SetRecyclable();
-        }
+        var flight = coin.SceneObject.GetComponent<CoinFlight>() ?? coin.SceneObject.AddComponent<CoinFlight>();
+        flight.Fly(this);
     }
 
     /// <summary>A coin has reached the counter: back to the pool, one unit of money, the counter refreshed.</summary>
@@ -95,4 +95,36 @@ public class Currency : Menu
         GameSounds.Play(GameSound.Coin);
         UpdateMoneyCount(CurrencyManager.MoneyCount());
     }
+}
+
+/// <summary>
+/// A coin's way to the money counter: grown in, a pause of 0.1 s (real time), the move, the pick-up. Its steps are
+/// bound when the coin is made (the coin pool fills as the scene is built), so a flight makes no closures, and its
+/// tweens (like the counter's pulse) are recyclable, since nothing keeps them.
+/// </summary>
+public class CoinFlight : Component
+{
+    /// <summary>The counter the coin flies to.</summary>
+    [NotCopied] public Currency? counter;
+    [NotCopied] Action? _onGrown, _onWaited, _onArrived;
+
+    protected override void OnCreate()
+    {
+        _onGrown = Grown;
+        _onWaited = Waited;
+        _onArrived = Arrived;
+    }
+
+    /// <summary>Starts the flight to <paramref name="to"/>'s coin icon.</summary>
+    public void Fly(Currency to)
+    {
+        counter = to;
+        Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutElastic).OnComplete(_onGrown ??= Grown).SetRecyclable();
+    }
+
+    void Grown() => Tweens.DelayedCall(0.1f, _onWaited ??= Waited, realTime: true).SetRecyclable();
+
+    void Waited() => Transform.TweenPosition(counter!.coinImage.Position, 0.25f).SetEase(Ease.Linear).OnComplete(_onArrived ??= Arrived).SetRecyclable();
+
+    void Arrived() => counter!.OnCoinPicked(Transform);
 }

@@ -54,6 +54,28 @@ public class LevelGauge : Menu
         if (killed == _shownKilled && total == _shownTotal && killCount.text.Length > 0) return;
         _shownKilled = killed;
         _shownTotal = total;
-        killCount.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{killed} / {total}");
+        killCount.text = KillText(killed, total);
     }
+
+    // the kill count's texts of the level, made when its total is first shown (as the level starts): the count
+    // changes at every kill in play
+    string[] _killTexts = System.Array.Empty<string>();
+    int _killTextsTotal = -1;
+
+    string KillText(int killed, int total)
+    {
+        if (total != _killTextsTotal && total >= 0 && total <= MaxKillTexts)
+        {
+            _killTextsTotal = total;
+            _killTexts = new string[total + 1];
+            for (int i = 0; i <= total; i++) _killTexts[i] = MakeKillText(i, total);
+        }
+        return total == _killTextsTotal && (uint)killed < (uint)_killTexts.Length ? _killTexts[killed] : MakeKillText(killed, total);
+    }
+
+    /// <summary>Totals above this make their texts one at a time.</summary>
+    const int MaxKillTexts = 4096;
+
+    static string MakeKillText(int killed, int total) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{killed} / {total}");
 }

@@ -162,15 +162,65 @@ public sealed class Animator : Component, IListSlot
 
     // ---- the frame ----
 
+    bool _counted; // counted among the animators made (their system keeps room for them)
+
+    protected internal override void OnCreate()
+    {
+        AnimationSystem.Of(GameHost.Current).Made(1);
+        _counted = true;
+        Prepare();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_counted && GameHost.IsRunning) AnimationSystem.Of(GameHost.Current).Made(-1);
+        _counted = false;
+    }
+
     protected internal override void OnEnable()
     {
         if (_bound != null)
         {
-            foreach (var p in _bound.Parameters) if (p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0f;
+            var parameters = _bound.Parameters;
+            for (int i = 0; i < parameters.Count; i++)
+                if (parameters[i].Type == AnimatorParameterType.Trigger) _values[parameters[i].Index] = 0f;
             _state = null;
             _next = null;
         }
         AnimationSystem.Of(GameHost.Current).Add(this);
+    }
+
+    /// <summary>
+    /// Binds the controller, the objects its clips animate and its clips' event receivers when the animator is made,
+    /// so that the first frames it plays (a pooled copy's first walk, its first blow) bind and compile nothing. A path
+    /// that names no object is left to the first sample, which warns about it.
+    /// </summary>
+    void Prepare()
+    {
+        var c = Controller();
+        if (c == null) return;
+        var states = c.States;
+        for (int s = 0; s < states.Count; s++)
+        {
+            var clip = states[s].Clip;
+            if (clip == null) continue;
+            var channels = clip.Channels;
+            for (int i = 0; i < channels.Count; i++)
+            {
+                var path = channels[i].Path;
+                if (path.Length == 0 || Transform.Find(path) != null) BindPath(path);
+            }
+            var events = clip.Events;
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.Typed != null) continue;
+                foreach (var receiver in SceneObject.Components)
+                    if (receiver is not Animator) MethodBinder.ForAnimationEvent(receiver.GetType(), e.Name, e.Argument?.GetType());
+            }
+        }
+        _poseA.Reset(this);
+        _poseB.Reset(this);
     }
 
     protected internal override void OnDisable() => AnimationSystem.Of(GameHost.Current).Remove(this);

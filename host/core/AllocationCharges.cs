@@ -16,6 +16,8 @@ public sealed class AllocationCharges : IFrameProbe
     object? _who;
     long _mark;
     int _frame;
+    // the charges of the frame under way, so that the frame can be moved to the other tag once it is over
+    readonly List<(FramePhase phase, string who, long bytes)> _thisFrame = new();
 
     /// <summary>Bytes charged so far, over every frame.</summary>
     public long Total { get; private set; }
@@ -38,6 +40,7 @@ public sealed class AllocationCharges : IFrameProbe
     {
         _frame++;
         _tagged = tagged;
+        _thisFrame.Clear();
         _phase = FramePhase.Outside;
         _who = null;
         _mark = GC.GetAllocatedBytesForCurrentThread();
@@ -63,11 +66,36 @@ public sealed class AllocationCharges : IFrameProbe
     void Charge(long bytes)
     {
         string who = Label(_who);
-        if (!_rows.TryGetValue((_tagged, _phase, who), out var row))
-            _rows[(_tagged, _phase, who)] = row = new Row { Tagged = _tagged, Phase = _phase.ToString(), Who = who };
+        Add(_tagged, _phase, who, bytes);
+        _thisFrame.Add((_phase, who, bytes));
+        Total += bytes;
+    }
+
+    void Add(bool tagged, FramePhase phase, string who, long bytes)
+    {
+        if (!_rows.TryGetValue((tagged, phase, who), out var row))
+            _rows[(tagged, phase, who)] = row = new Row { Tagged = tagged, Phase = phase.ToString(), Who = who };
         row.Bytes += bytes;
         if (row.LastFrame != _frame) { row.LastFrame = _frame; row.Frames++; }
-        Total += bytes;
+    }
+
+    /// <summary>
+    /// Moves the charges of the frame just ended (after <see cref="End"/>) to <paramref name="tagged"/>: a frame found
+    /// to be of the other kind once it is over (the benchmark's frame of play that brought a screen up).
+    /// </summary>
+    public void Retag(bool tagged)
+    {
+        if (tagged == _tagged) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (phase, who, bytes) in _thisFrame)
+        {
+            var row = _rows[(_tagged, phase, who)];
+            row.Bytes -= bytes;
+            if (row.LastFrame == _frame) { row.LastFrame = -1; row.Frames--; }
+        }
+        foreach (var (phase, who, bytes) in _thisFrame) Add(tagged, phase, who, bytes);
+        _tagged = tagged;
+        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>
@@ -92,7 +120,7 @@ public sealed class AllocationCharges : IFrameProbe
     }
 
     /// <summary>The rows charged in frames begun with this tag.</summary>
-    public List<Row> Rows(bool tagged = true) => _rows.Values.Where(r => r.Tagged == tagged).ToList();
+    public List<Row> Rows(bool tagged = true) => _rows.Values.Where(r => r.Tagged == tagged && r.Frames > 0).ToList();
 
     /// <summary>The rows of frames begun with this tag, largest first, as a table: part of the frame, who, bytes per frame over <paramref name="frames"/>, frames charged.</summary>
     public string Table(int frames, bool tagged = true)

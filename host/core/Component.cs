@@ -102,6 +102,12 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> routines of this component running at once, when it is made, so that
+    /// starting them in play allocates nothing (a pooled copy's first routines would otherwise grow its list).
+    /// </summary>
+    protected void ReserveRoutines(int count) => (Routines ??= new List<Routine>(count)).EnsureCapacity(count);
+
     public void StopAllRoutines()
     {
         if (Routines == null) return;

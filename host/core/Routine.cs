@@ -19,6 +19,11 @@ public sealed class Routine
     internal bool Pooled;
     // Over and out of the running list, but still listed for the end of the frame: reused after that pass.
     internal bool ReuseAfterEndOfFrame;
+    /// <summary>In the scheduler's running list (a stopped routine stays there until the frame's pass drops it).</summary>
+    internal bool Listed;
+
+    /// <summary>Over, held by a handle, and not waiting in the end-of-frame list: a reusable body's routine may begin a new run.</summary>
+    internal bool Idle => !IsRunning && !EndOfFrame && !Pooled;
 
     internal Routine(Component owner, IEnumerator body)
     {

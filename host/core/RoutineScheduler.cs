@@ -10,6 +10,8 @@ public sealed class RoutineScheduler
     List<Routine> _endOfFrame = new();
     List<Routine> _endOfFrameSpare = new();
     readonly Stack<Routine> _free = new();
+    // stands in for a stopped routine's entry in the running list when that routine runs again before the pass drops it
+    readonly Routine _dropped = new(null!, null!) { IsRunning = false };
 
     internal RoutineScheduler(GameHost host) => _host = host;
 
@@ -18,9 +20,32 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        Routine r;
+        if (body is ReusableRoutine reusable)
+        {
+            // a body made once keeps its routine object too: the next run reuses it once the last run is over
+            var h = reusable.Handle;
+            if (h.Idle && Unlist(h)) h.Begin(owner, body);
+            else reusable.Handle = new Routine(owner, body);
+            r = reusable.Handle;
+        }
+        else r = new Routine(owner, body);
         Run(r, "StartRoutine");
         return r;
+    }
+
+    /// <summary>
+    /// Takes a stopped routine out of the running list before it runs again, as if a new routine started: its old
+    /// entry (not yet dropped by the frame's pass) gives way to a stopped stand-in, and the new run goes last.
+    /// </summary>
+    bool Unlist(Routine r)
+    {
+        if (!r.Listed) return true;
+        int at = _running.IndexOf(r);
+        if (at < 0) return false;
+        _running[at] = _dropped;
+        r.Listed = false;
+        return true;
     }
 
     /// <summary>Starts a routine nobody holds a handle to, on a reused routine object when one is free.</summary>
@@ -49,6 +74,7 @@ public sealed class RoutineScheduler
         }
         (owner.Routines ??= new List<Routine>()).Add(r);
         _running.Add(r);
+        r.Listed = true;
         Step(r);
         return true;
     }
@@ -168,11 +194,11 @@ public sealed class RoutineScheduler
                 _host.Probe?.Enter(FramePhase.EndOfFrameRoutines, r.Owner);
                 Step(r);
             }
-            else if (r.EndOfFrame && r.Pooled)
+            else if (r.EndOfFrame)
             {
                 // stopped while it waited for the end of the frame: out of this list now
                 r.EndOfFrame = false;
-                if (r.ReuseAfterEndOfFrame) Reuse(r);
+                if (r.Pooled && r.ReuseAfterEndOfFrame) Reuse(r);
             }
         }
         _endOfFrameSpare.Clear();
@@ -184,8 +210,13 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.IsRunning) _running[w++] = r;
-            else if (r.Pooled)
+            if (r.IsRunning)
+            {
+                _running[w++] = r;
+                continue;
+            }
+            r.Listed = false;
+            if (r.Pooled)
             {
                 // out of the running list; one still listed for the end of the frame is reused after that pass
                 if (r.EndOfFrame) r.ReuseAfterEndOfFrame = true;
@@ -197,7 +228,11 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var r in _running) r.IsRunning = false;
+        foreach (var r in _running)
+        {
+            r.IsRunning = false;
+            r.Listed = false;
+        }
         _running.Clear();
         _endOfFrame.Clear();
     }

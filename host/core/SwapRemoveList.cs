@@ -47,6 +47,9 @@ internal class SwapRemoveList<T, TIndex> where T : class where TIndex : IListInd
     }
 
     /// <summary>Takes every item out.</summary>
+    /// <summary>Makes room for <paramref name="capacity"/> items, so that adding up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
+
     public void Clear()
     {
         for (int i = 0; i < _items.Count; i++) TIndex.Set(_items[i], -1);

@@ -33,7 +33,8 @@ public readonly record struct ParticleState(Vector3 Position, Vector3 Velocity, 
 /// the shape with a speed, size, rotation and colour picked from their ranges, falls with <see cref="gravity"/>,
 /// slows with <see cref="drag"/>, and changes size and colour over its life. A one-shot effect stops playing once its
 /// duration is over and its last particle has died. The simulation runs headless too; only drawing needs a window.
-/// Particles live in plain arrays of <see cref="maxParticles"/> entries made at the first play.
+/// Particles live in plain arrays of <see cref="maxParticles"/> entries made with the effect (again at a play after
+/// the limit changed), so that the first play, often in the middle of play, allocates nothing.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -176,6 +177,21 @@ public sealed class ParticleEffect : Component
         Array.Resize(ref _spin, cap);
         Array.Resize(ref _color, cap);
         _count = Math.Min(_count, cap);
+    }
+
+    bool _counted; // counted among the effects made (the render system keeps room for them)
+
+    protected internal override void OnCreate()
+    {
+        RenderSystem.Of(GameHost.Current).ParticlesMade(1);
+        _counted = true;
+        EnsureStorage();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).ParticlesMade(-1);
+        _counted = false;
     }
 
     protected internal override void OnEnable()

@@ -45,6 +45,20 @@ public sealed class TrailRenderer : Component
         _hasLast = false;
     }
 
+    bool _counted; // counted among the trails made (the render system keeps room for them)
+
+    protected internal override void OnCreate()
+    {
+        RenderSystem.Of(GameHost.Current).TrailsMade(1);
+        _counted = true;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).TrailsMade(-1);
+        _counted = false;
+    }
+
     protected internal override void OnEnable()
     {
         Clear();
@@ -113,6 +127,13 @@ public sealed class TrailRenderer : Component
         _count++;
     }
 
+    /// <summary>
+    /// Makes point buffers ahead (when a scene is built) for <paramref name="trails"/> trails of
+    /// <paramref name="maxPoints"/> points showing at once: pooled objects whose trails show only while they fly
+    /// then lay their points in play without allocating, even when more of them fly at once than ever before.
+    /// </summary>
+    public static void Reserve(int trails, int maxPoints = 256) => Buffers.Reserve(trails, Math.Max(2, maxPoints));
+
     /// <summary>Point buffers of trails that are switched off and empty, by size, for the next trail to use.</summary>
     static class Buffers
     {
@@ -131,6 +152,15 @@ public sealed class TrailRenderer : Component
             }
             points = new Vector3[size];
             stamps = new float[size];
+        }
+
+        public static void Reserve(int count, int size)
+        {
+            lock (Spare)
+            {
+                if (!Spare.TryGetValue(size, out var stack)) Spare[size] = stack = new Stack<(Vector3[], float[])>(count);
+                while (stack.Count < count) stack.Push((new Vector3[size], new float[size]));
+            }
         }
 
         public static void Return(Vector3[] points, float[] stamps)

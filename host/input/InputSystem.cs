@@ -18,6 +18,8 @@ public sealed class InputSystem : HostSystem
     readonly RawInput _raw = new();
     readonly Dictionary<int, FingerTrack> _tracks = new();
     readonly List<int> _gone = new();
+    // tracks of lifted fingers, for the next finger that touches: a touch in play makes no new track
+    readonly Stack<FingerTrack> _spareTracks = new();
     readonly List<(int id, Vector2 pos)> _points = new();
     bool _keyboardFinger;
 
@@ -117,7 +119,11 @@ public sealed class InputSystem : HostSystem
             }
             else
             {
-                _tracks[id] = new FingerTrack { Position = pos, Seen = true };
+                var fresh = _spareTracks.Count > 0 ? _spareTracks.Pop() : new FingerTrack();
+                fresh.Position = pos;
+                fresh.SinceMove = 0f;
+                fresh.Seen = true;
+                _tracks[id] = fresh;
                 f.TouchBuffer[n++] = new Touch { FingerId = id, Position = pos, Phase = TouchPhase.Began, TapCount = 1 };
             }
         }
@@ -130,6 +136,7 @@ public sealed class InputSystem : HostSystem
             var phase = Synthetic.Cancelled.Remove(id) ? TouchPhase.Canceled : TouchPhase.Ended;
             f.TouchBuffer[n++] = new Touch { FingerId = id, Position = track.Position, Phase = phase, DeltaTime = track.SinceMove + dt, TapCount = 1 };
             _tracks.Remove(id);
+            _spareTracks.Push(track);
         }
         Synthetic.Cancelled.Clear();
         f.TouchCount = n;

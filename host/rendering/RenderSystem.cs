@@ -22,6 +22,22 @@ public sealed class RenderSystem : HostSystem
     internal readonly List<LineRenderer> Lines = new();
     internal readonly List<ParticleEffect> Particles = new();
     readonly List<ParticleEffect> _particleStep = new();
+    // effects and trails made and not destroyed: their lists have room for all of them, made as they are made (a
+    // pool fills as the scene is built), so that switching them on in play grows nothing
+    int _particlesMade, _trailsMade;
+
+    internal void ParticlesMade(int change)
+    {
+        _particlesMade += change;
+        Particles.EnsureCapacity(_particlesMade);
+        _particleStep.EnsureCapacity(_particlesMade);
+    }
+
+    internal void TrailsMade(int change)
+    {
+        _trailsMade += change;
+        Trails.EnsureCapacity(_trailsMade);
+    }
 
     public Color AmbientSky = new(0.46f, 0.49f, 0.56f);
     public Color AmbientGround = new(0.27f, 0.25f, 0.23f);

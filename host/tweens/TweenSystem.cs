@@ -64,6 +64,20 @@ public sealed class TweenSystem : HostSystem
         stack.Push(t);
     }
 
+    /// <summary>Makes room in the running and pending lists for <paramref name="count"/> tweens at once.</summary>
+    internal void ReserveRunning(int count)
+    {
+        _running.EnsureCapacity(count);
+        _pending.EnsureCapacity(count);
+    }
+
+    /// <summary>Keeps at least <paramref name="count"/> tweens of class <typeparamref name="T"/> ready to be set up.</summary>
+    internal void Reserve<T>(int count) where T : Tween, new()
+    {
+        if (!_spare.TryGetValue(typeof(T), out var stack)) _spare[typeof(T)] = stack = new Stack<Tween>(count);
+        while (stack.Count < count) stack.Push(new T());
+    }
+
     /// <summary>An ended recyclable tween of class <typeparamref name="T"/> to set up again, or a new one.</summary>
     internal T Take<T>() where T : Tween, new() =>
         _spare.TryGetValue(typeof(T), out var stack) && stack.TryPop(out var t) ? (T)t : new T();

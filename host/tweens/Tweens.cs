@@ -30,6 +30,23 @@ public static class Tweens
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> tweens of each kind the transform, opacity, colour and delayed-call factories
+    /// hand out ready ahead (when a scene is built): recyclable tweens are reused once they end, and these spare
+    /// ones let a frame of play run more of them at once than ever before without allocating.
+    /// </summary>
+    public static void Reserve(int count)
+    {
+        var system = Current;
+        system.Reserve<TransformVectorTween>(count);
+        system.Reserve<TransformAxisTween>(count);
+        system.Reserve<TransformRotationTween>(count);
+        system.Reserve<AccessorTween<IHasAlpha, float, FloatMath>>(count);
+        system.Reserve<AccessorTween<IHasColor, Color, ColorMath>>(count);
+        system.Reserve<DelayedCallTween>(count);
+        system.ReserveRunning(6 * count);
+    }
+
     static Tween Start(Tween tween, object? target)
     {
         if (target != null) tween.SetTarget(target);

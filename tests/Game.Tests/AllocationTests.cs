@@ -45,12 +45,20 @@ public class GameAllocationTests
         for (int i = 0; i < Measured; i++)
         {
             bool inPlay = ReferenceEquals(bot.State, play);
-            if (inPlay) playing++;
             long before = GC.GetAllocatedBytesForCurrentThread(), charged = charges.Total, own = charges.OwnBytes;
             charges.Begin(inPlay);
             host.RunFrame(dt);
             charges.End();
-            if (inPlay) uncharged += GC.GetAllocatedBytesForCurrentThread() - before - (charges.Total - charged) - (charges.OwnBytes - own);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            // a frame that brought a screen up (the win, the loss, an upgrade proposal) is the screen's first frame
+            if (inPlay && !ReferenceEquals(bot.Pick(), play))
+            {
+                inPlay = false;
+                charges.Retag(false);
+            }
+            if (!inPlay) continue;
+            playing++;
+            uncharged += after - before - (charges.Total - charged) - (charges.OwnBytes - own);
         }
         host.Probe = null;
 

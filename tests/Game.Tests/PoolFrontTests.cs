@@ -16,7 +16,7 @@ public class PoolFrontTests
         (SceneObject template, int size)[] expected =
         {
             (p.dirtCube.SceneObject, 200), (p.bonus.SceneObject, 10), (p.enemy.SceneObject, 30),
-            (p.tuto.SceneObject, 2), (p.boss.SceneObject, 3), (p.uiCoin.SceneObject, 30),
+            (p.tuto.SceneObject, 2), (p.boss.SceneObject, 3), (p.uiCoin.SceneObject, PooledObjectsHandler.CoinPoolSize),
         };
         foreach (var (template, size) in expected)
         {
@@ -46,7 +46,7 @@ public class PoolFrontTests
         var coin = p.CreateUICoin();
         Assert.True(coin.SceneObject.ActiveSelf);
         p.DestroyCoin(coin);
-        Assert.Equal(30, Reservoir.IdleCount(p.uiCoin.SceneObject));
+        Assert.Equal(PooledObjectsHandler.CoinPoolSize, Reservoir.IdleCount(p.uiCoin.SceneObject));
     }
 
     [Theory]

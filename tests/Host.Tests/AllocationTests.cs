@@ -145,6 +145,37 @@ public class AllocationTests : IDisposable
         Assert.True(burst.completed > 200 * (Measured / 30 - 1), $"tweens completed: {burst.completed}");
     }
 
+    /// <summary>Allocates a little in every update (the probe's own test).</summary>
+    public sealed class Allocator : Component
+    {
+        public object? last;
+        protected internal override void OnUpdate() => last = new byte[40];
+    }
+
+    [Fact]
+    public void AFrameMovedToTheOtherTagOnceOverTakesAllItsChargesWithIt()
+    {
+        Build(() => new SceneObject("allocator").AddComponent<Allocator>());
+        float dt = _host.Options.FixedFrameSeconds;
+        for (int i = 0; i < 5; i++) _host.RunFrame(dt);
+        var charges = new AllocationCharges();
+        _host.Probe = charges;
+        for (int i = 0; i < 3; i++)
+        {
+            charges.Begin(tagged: true);
+            _host.RunFrame(dt);
+            charges.End();
+            if (i == 1) charges.Retag(false); // the second frame turns out to be of the other kind
+        }
+        _host.Probe = null;
+        var kept = Assert.Single(charges.Rows(tagged: true), r => r.Who == nameof(Allocator) && r.Phase == "Update");
+        var moved = Assert.Single(charges.Rows(tagged: false), r => r.Who == nameof(Allocator) && r.Phase == "Update");
+        Assert.Equal((2, 1), (kept.Frames, moved.Frames));
+        Assert.Equal(2 * moved.Bytes, kept.Bytes);
+        Assert.True(moved.Bytes > 0);
+        Assert.Equal(charges.Total, charges.Rows(tagged: true).Sum(r => r.Bytes) + charges.Rows(tagged: false).Sum(r => r.Bytes));
+    }
+
     void Build(Action build)
     {
         _host.Scenes.Register(0, "Scenes/Allocation", _ => build());

@@ -162,6 +162,37 @@ public class PhysicsBodyTests : PhysicsFixture
         Near(2.6f, rider.Transform.Position.Y, 0.05f);
     }
 
+    /// <summary>
+    /// A kinematic body placed by its transform every frame, as an animated part is: after each frame, queries find
+    /// it where it is (also seconds on, when Jitter2 would put a kinematic body without velocity to sleep), and a
+    /// walk pushes a dynamic box in its way.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)] // a walk: it stays inside its room in the tree for a few frames
+    [InlineData(1.5f)]  // jumps: it leaves that room every frame
+    public void AKinematicBodyPlacedEveryFrameIsFoundWhereItIsAndPushes(float stepPerFrame)
+    {
+        Ground(size: 400);
+        var mover = Box("mover", new Vector3(-3, 0.5f, 0), kinematic: true);
+        var pushed = Box("pushed", new Vector3(0, 0.5f, stepPerFrame > 1 ? 50 : 0));
+        var found = new Collider[8];
+        var collider = mover.GetComponent<Collider>()!;
+        Host.RunFrame(0.02f);
+        for (int i = 0; i < 150; i++)
+        {
+            mover.Transform.Position += new Vector3(stepPerFrame, 0, 0);
+            Host.RunFrame(0.02f); // one fixed step a frame: each move goes in right before a step
+            var at = mover.Transform.Position;
+            Assert.True(Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10) && hit.Collider == collider,
+                $"frame {i}: the ray down onto the mover at {at} missed it");
+            int n = Physics.OverlapBox(at, new Vector3(0.1f), found);
+            Assert.Contains(collider, found.Take(n));
+        }
+        if (stepPerFrame < 1)
+            Assert.True(pushed.Transform.Position.X > mover.Transform.Position.X + 0.5f,
+                $"the box in the way is at {pushed.Transform.Position}, the mover at {mover.Transform.Position}");
+    }
+
     [Fact]
     public void ADeactivatedBodyStopsCollidingAndComesBackAtRest()
     {

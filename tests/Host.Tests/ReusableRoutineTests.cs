@@ -87,23 +87,48 @@ public class ReusableRoutineTests : IDisposable
         Assert.Equal(new[] { "run 1 first" }, c.Steps);
     }
 
-    [Fact]
-    public void RunsLaunchedAgainAndAgainAllocateNothing()
+    [Theory]
+    [InlineData(false)] // launched, no handle
+    [InlineData(true)]  // started with a handle: the body's routine object is reused, the handle is the same each run
+    public void RunsStartedAgainAndAgainAllocateNothing(bool withHandle)
     {
         var c = NewCountdown();
         c.frames = 1;
-        void Round()
+        var handles = new HashSet<Routine>();
+        void Round(bool note)
         {
-            c.LaunchRoutine(c.Body());
+            if (withHandle)
+            {
+                var r = c.StartRoutine(c.Body());
+                if (note) handles.Add(r);
+            }
+            else c.LaunchRoutine(c.Body());
             _host.RunFrame(_host.Options.FixedFrameSeconds);
             _host.RunFrame(_host.Options.FixedFrameSeconds);
         }
         c.quiet = true;
-        for (int i = 0; i < 10; i++) Round();
+        for (int i = 0; i < 10; i++) Round(note: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Round();
+        for (int i = 0; i < 50; i++) Round(note: false);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(120, c.stepCount);
         Assert.Equal(0, bytes);
+        if (withHandle) Assert.Single(handles);
+    }
+
+    [Fact]
+    public void ABodyStoppedAndStartedAgainInOneFrameRunsOnceAFrame()
+    {
+        // the stopped run is still in the scheduler's list until the frame's pass: the new run must not share its entry
+        var c = NewCountdown();
+        c.frames = 3;
+        var first = c.StartRoutine(c.Body());
+        c.StopRoutine(first);
+        var second = c.StartRoutine(c.Body());
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "run 1 first", "run 2 first", "run 2 left 2" }, c.Steps);
+        _host.RunFrames(3);
+        Assert.Equal(new[] { "run 1 first", "run 2 first", "run 2 left 2", "run 2 left 1", "run 2 left 0" }, c.Steps);
+        Assert.False(second.IsRunning);
     }
 }

@@ -177,6 +177,9 @@ public class CameraManager : Singleton<CameraManager>
         return copy;
     }
 
+    /// <summary>A copy of <paramref name="_shake"/> made ahead, not playing, for <see cref="ShakeReplay"/> to play later.</summary>
+    public static Shake ShakeCopy(Shake _shake) => _shake.Copy();
+
     /// <summary>
     /// Plays <paramref name="_shake"/> again on a copy the caller kept from an earlier play: the copy takes the
     /// template's settings afresh and starts over (and joins the playing shakes again if it had finished). Frequent

@@ -60,11 +60,14 @@ public sealed class Reservoir : Component
     // ---- pools ----
 
     /// <summary>Registers a template with an empty queue, an empty in-use list and a new holder named as the template.</summary>
-    public static void CreatePool(SceneObject prefab)
+    public static void CreatePool(SceneObject prefab) => CreatePool(prefab, 0);
+
+    /// <summary>As <see cref="CreatePool(SceneObject)"/>, with room for <paramref name="capacity"/> copies idle or handed out.</summary>
+    static void CreatePool(SceneObject prefab, int capacity)
     {
         SyncWithHost();
-        pools.Add(prefab, new Queue<SceneObject>());
-        inUse.Add(prefab, new HashSet<SceneObject>(ReferenceEqualityComparer.Instance));
+        pools.Add(prefab, new Queue<SceneObject>(capacity));
+        inUse.Add(prefab, new HashSet<SceneObject>(capacity, ReferenceEqualityComparer.Instance));
         var holder = new SceneObject(prefab.Name, Instance.SceneObject);
         poolsParent.Add(prefab, holder.Transform);
     }
@@ -81,7 +84,9 @@ public sealed class Reservoir : Component
         ArgumentNullException.ThrowIfNull(prefab);
         SyncWithHost();
         if (pools.ContainsKey(prefab)) return;
-        CreatePool(prefab);
+        // the queue and the set of handed-out copies are made big enough for every copy: handing them all out
+        // in play grows nothing
+        CreatePool(prefab, size);
         var queue = pools[prefab];
         for (int i = 0; i < size; i++) queue.Enqueue(MakeCopy(prefab));
     }

@@ -43,6 +43,9 @@ public sealed class TouchManager
     public readonly Vector2[] startPos;
     /// <summary>The tracked fingers, by finger id; empty slots are null.</summary>
     public readonly FingerTouch?[] currentFinger;
+    // one finger object per slot, made with the manager: each touch of the slot sets it up again (listeners read it
+    // during the events; a touch in play makes no new object)
+    readonly FingerTouch[] _fingerSlots;
 
     /// <summary>The one swipe in progress.</summary>
     public readonly SwipeInfo swipe = new();
@@ -75,6 +78,8 @@ public sealed class TouchManager
         deltaPos = new Vector2[n];
         startPos = new Vector2[n];
         currentFinger = new FingerTouch?[n];
+        _fingerSlots = new FingerTouch[n];
+        for (int i = 0; i < n; i++) _fingerSlots[i] = new FingerTouch();
         SetRectZone(settings.touchRectArea);
     }
 
@@ -124,15 +129,13 @@ public sealed class TouchManager
             case TouchPhase.Began:
             {
                 if (!IsTouchInRectZone(pos)) return false;
-                var finger = new FingerTouch
-                {
-                    id = k,
-                    current = pos,
-                    start = pos,
-                    previous = pos,
-                    holdDuration = 0f,
-                    isOverUI = PointerOverInterface(k),
-                };
+                var finger = _fingerSlots[k];
+                finger.id = k;
+                finger.current = pos;
+                finger.start = pos;
+                finger.previous = pos;
+                finger.holdDuration = 0f;
+                finger.isOverUI = PointerOverInterface(k);
                 currentFinger[k] = finger;
                 Down(finger);
                 break;

@@ -24,6 +24,12 @@ public class CubeTransformer : Component
     public List<ComboThreshold> comboThresholds = new();
     [NotCopied] public int minThreshold;
 
+    protected override void OnCreate()
+    {
+        _combo = new ReusableRoutine(ComboFirst, ComboStep);
+        ReserveRoutines(1);
+    }
+
     // an empty list fails here with an index-out-of-range error: the intake needs at least one row
     protected override void OnStart() => minThreshold = comboThresholds[0].triggerCount;
 
@@ -71,11 +77,11 @@ public class CubeTransformer : Component
         bonus = rows[0].speedBuff;
     }
 
-    // the combo routine's body, made once: a combo starts with every first cube after a pause
+    // the combo routine's body, made with the intake: a combo starts with every first cube after a pause
     ReusableRoutine? _combo;
 
     /// <summary>A combo's life: counted at once, then it runs while cubes keep coming within the timer.</summary>
-    IEnumerator Combo() => (_combo ??= new ReusableRoutine(ComboFirst, ComboStep)).Restart();
+    IEnumerator Combo() => _combo!.Restart();
 
     bool ComboFirst()
     {

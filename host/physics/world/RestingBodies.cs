@@ -302,7 +302,8 @@ internal sealed class RestingBodies
     /// <summary>Before a move: the bounds it leaves, when any body rests (then the move wakes what it leaves and reaches).</summary>
     internal bool BeforeMove(Rigidbody rb, out JBoundingBox before, out uint mask)
     {
-        if (_restingCount > 0) return BoundsOf(rb, out before, out mask);
+        // a body whose layers meet no resting layer wakes nothing (animated parts that only meet the ground, say)
+        if (_restingCount > 0) return BoundsOf(rb, out before, out mask) && (mask & _restingLayers) != 0;
         before = default;
         mask = 0;
         return false;

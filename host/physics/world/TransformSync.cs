@@ -22,6 +22,7 @@ internal sealed class TransformSync
     readonly List<Rigidbody> _pendingBodies = new(PhysicsWorld.StepListRoom);     // bodies with queued forces or moves
     readonly List<Rigidbody> _nestedScratch = new(PhysicsWorld.StepListRoom);
     PhysicsNode? _writing;                               // the object whose pose the world is writing back
+    bool _beforeStep;                                    // syncing right before a step (see PlaceAheadOfStep)
 
     /// <summary>An object with physics on it moved or changed layer (its own write-back excepted).</summary>
     internal void NodeChanged(PhysicsNode node)
@@ -38,9 +39,14 @@ internal sealed class TransformSync
         _pendingBodies.Add(rb);
     }
 
-    /// <summary>Only objects whose transform or layer changed are visited: a field of resting bodies costs nothing.</summary>
-    internal void SyncIn()
+    /// <summary>
+    /// Only objects whose transform or layer changed are visited: a field of resting bodies costs nothing.
+    /// <paramref name="beforeStep"/>: the sync right before a step, which refreshes the tree itself (see
+    /// <see cref="PlaceAheadOfStep"/>); a sync for a query leaves the tree exact.
+    /// </summary>
+    internal void SyncIn(bool beforeStep = false)
     {
+        _beforeStep = beforeStep;
         for (int i = 0; i < _movedNodes.Count; i++)
         {
             var node = _movedNodes[i];
@@ -56,6 +62,7 @@ internal sealed class TransformSync
             }
         }
         _movedNodes.Clear();
+        _beforeStep = false;
     }
 
     void SyncStatic(Collider c)
@@ -123,10 +130,27 @@ internal sealed class TransformSync
         _w.Resting.WakeResting(rb);
         bool wake = _w.Resting.BeforeMove(rb, out var before, out uint mask);
         jb.Data.Position = t.Position.ToJ();
-        jb.Orientation = t.Rotation.ToJ();
+        if (_beforeStep && jb.IsActive && jb.Data.MotionType == MotionType.Kinematic) PlaceAheadOfStep(jb, t.Rotation.ToJ());
+        else jb.Orientation = t.Rotation.ToJ(); // through Jitter2: shapes re-inserted in the tree, pairs found now
         rb.Slot.SyncedVersion = t.Version;
         rb.Slot.ParentCache = null;
         if (wake) _w.Resting.WakeAroundMove(rb, before, mask);
+    }
+
+    /// <summary>
+    /// Right before a step, an awake kinematic body is placed the way the step moves bodies itself: its shapes'
+    /// boxes are refreshed, and the step's broad phase re-inserts those that left their room in the tree, with a
+    /// margin, so an animated body is re-inserted every few frames instead of every frame. Placing it through
+    /// Jitter2 re-inserts each shape at once and searches the tree for its pairs, which with a few hundred animated
+    /// bodies was most of the frame. Pairs a shape meets by leaving its room are found at the end of the step, as
+    /// for the bodies the step moves.
+    /// </summary>
+    static void PlaceAheadOfStep(JBody jb, JQuaternion rotation)
+    {
+        jb.Data.Orientation = rotation;
+        foreach (var shape in jb.Shapes) shape.UpdateWorldBoundingBox();
+        if (jb.Contacts.Count > 0) jb.ClearContactCache();
+        jb.SetActivationState(true); // its still time starts again: the step does not put it to sleep before refreshing it
     }
 
     /// <summary>Forces and accelerations queued since the last step, and kinematic moves.</summary>
