@@ -10,7 +10,10 @@ namespace QuarryGuard.Bench;
 /// routines, destruction) is charged the bytes allocated while it ran, through the host's frame probe. Prints a table
 /// of part of the frame / who / bytes per frame, what was in play, and the types the runtime's allocation samples
 /// named.
-/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window]`
+/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window] [--census]`
+/// With `--census` each measured frame is followed by a look at every collection Jitter2 and the physics world keep
+/// (<see cref="QuarryGuard.Host.Physics.JitterCensus"/>): the end of the output names each one that grew, in frames
+/// of play or of loads, with its bytes, instead of the runtime's allocation samples (the census allocates as it looks).
 /// With `--window` the frames are drawn in a real window (under a virtual display on servers:
 /// `xvfb-run -a dotnet run -c Release --project bench -- alloc --window`), so the drawing is measured too.
 /// </summary>
@@ -23,6 +26,7 @@ public static class AllocationProbe
         int frames = IntArg(args, "--frames", 3600);
         int seed = IntArg(args, "--seed", 1);
         bool window = args.Contains("--window");
+        bool census = args.Contains("--census");
         if (window && DesktopWindow.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"alloc: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- alloc --window");
@@ -41,7 +45,7 @@ public static class AllocationProbe
                 return;
             }
         }
-        try { Measure(host, level, warmup, frames, seed, window); }
+        try { Measure(host, level, warmup, frames, seed, window, census); }
         finally { if (window) DesktopWindow.Close(); }
     }
 
@@ -51,7 +55,7 @@ public static class AllocationProbe
         else host.RunFrame(dt);
     }
 
-    static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window)
+    static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window, bool withCensus)
     {
         GameSetup.StartUp();
         Prefs.SetInt("Level", level);
@@ -67,6 +71,8 @@ public static class AllocationProbe
         var play = new PlayCounter();
         using var samples = new AllocationSamples();
         var perFrame = new long[frames];
+        var census = withCensus ? new QuarryGuard.Host.Physics.JitterCensus(world) : null;
+        census?.Look(-1);
         int levelsBefore = GameStats.LevelsWon + GameStats.LevelsLost, shotsBefore = GameStats.Shots,
             killsBefore = GameStats.EnemiesKilled, crushedBefore = GameStats.CubesCrushed, dugBefore = GameStats.CubesDug;
 
@@ -93,6 +99,7 @@ public static class AllocationProbe
                 opening++;
                 openingBytes += perFrame[i];
             }
+            census?.Look(i, inPlay[i]);
             if ((i & 15) == 0 && inPlay[i]) play.Look(host);
         }
         host.Probe = null;
@@ -133,7 +140,19 @@ public static class AllocationProbe
             if (stepBytes[k] > 0)
                 Console.WriteLine($"  {QuarryGuard.Host.Physics.PhysicsDiagnostics.StepStretches[k],-100} {stepBytes[k] / (double)frames,8:0.00} B/frame");
         Console.WriteLine();
-        samples.Print(frames);
+        if (census != null) PrintCensus(census, frames);
+        else samples.Print(frames);
+    }
+
+    static void PrintCensus(QuarryGuard.Host.Physics.JitterCensus census, int frames)
+    {
+        Console.WriteLine($"collections of Jitter2 and of the physics world that grew over the measured frames, in frames of play or of loads (bytes of the arrays the growth made; {frames} frames):");
+        Console.WriteLine($"  {"collection",-90} {"grows",6} {"B/frame",9} {"first",6} {"last",6}");
+        foreach (var (name, row) in census.Rows.OrderByDescending(r => r.Value.Bytes))
+            Console.WriteLine($"  {name,-90} {row.Grows,6} {row.Bytes / (double)frames,9:0.00} {row.FirstFrame,6} {row.LastFrame,6}");
+        Console.WriteLine($"  {"all",-90} {census.Rows.Values.Sum(r => r.Grows),6} {census.Rows.Values.Sum(r => r.Bytes) / (double)frames,9:0.00}");
+        Console.WriteLine("capacities at the end (capacity×sets):");
+        Console.Write(census.Capacities());
     }
 
     static int IntArg(string[] args, string name, int fallback)

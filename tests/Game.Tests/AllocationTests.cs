@@ -12,15 +12,15 @@ public class GameAllocationTests
 {
     const int Warmup = 1800, Measured = 2400;
 
-    // The game is not at 0 yet, so it has budgets (seed 1, level 1, measured over four runs: 98 to 99 B a frame of play).
-    // 50 to 51 B a frame are the physics world's own work, all of it inside Jitter2's step (its islands' and bodies'
-    // contact sets growing); the other 48 are one-off work when a level ends or an enemy falls (a ragdoll, the
-    // level-complete listeners, a bonus), each in a frame or a few.
+    // The game is not at 0 yet, so it has budgets (seed 1, level 1). The physics world's own work: 0 B a frame of play in
+    // each of eight runs, and in seeds 3 to 5; 88 B in one frame of 2106 with seed 2 (50 to 51 B a frame before the
+    // world made room in Jitter2's pools and sets ahead of play); the rest, 48 B a frame, is one-off work when a level
+    // ends or an enemy falls (a ragdoll, the level-complete listeners, a bonus), each in a frame or a few.
     // Work that allocates in frame after frame, however little, is what the test is for: no part of the frame
     // outside the world may allocate in more than a few frames. Lower the budgets as those allocations go.
 
     /// <summary>Bytes a frame of play the physics world's own parts of the frame may allocate on average.</summary>
-    const double WorldBytesPerFrame = 60;
+    const double WorldBytesPerFrame = 1;
     /// <summary>Bytes a frame of play everything else may allocate on average.</summary>
     const double OtherBytesPerFrame = 52;
     /// <summary>Frames of play in which any one other piece of work may allocate.</summary>

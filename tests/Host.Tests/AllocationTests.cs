@@ -7,9 +7,10 @@ namespace Host.Tests;
 /// <summary>
 /// Steady frames allocate nothing: a scene is built, warmed up (pools filled, lists grown, calls compiled), then
 /// run with the frame probe charging every piece of work; any byte allocated fails the test with the table of who
-/// allocated it. The one allowance is the physics world's own work in the heap: Jitter2 allocates a few bytes now and
-/// then inside its step and inside the calls that wake and move its bodies (it does so alone, without the host, too),
-/// so the world's parts of the frame share a small budget; components, routines, tweens and callbacks have none.
+/// allocated it. The one allowance is the physics world's own work in the heap: Jitter2 grows its pools and sets inside
+/// its step and inside the calls that wake and move its bodies; the world makes their room ahead of play, and the
+/// world's parts of the frame keep a budget of a byte a frame for what still grows past it; components, routines,
+/// tweens and callbacks have none.
 /// </summary>
 public class AllocationTests : IDisposable
 {
@@ -182,12 +183,12 @@ public class AllocationTests : IDisposable
     }
 
     /// <summary>
-    /// Bytes per frame, on average, that the physics world's own parts of the frame may allocate in the heap (measured:
-    /// 38 to 56 over six runs, all inside Jitter2's step, in 32 to 40 of the 600 frames: its islands' and bodies'
-    /// contact sets growing as the heap is stirred, by amounts that vary from process to process as Jitter2 orders
-    /// its sets by hash codes; the host's own parts allocate nothing).
+    /// Bytes per frame, on average, that the physics world's own parts of the frame may allocate in the heap. Measured:
+    /// 0 in each of 24 runs (38 to 56 before the world made room in Jitter2's pools and sets ahead of play: its
+    /// islands' and bodies' contact sets growing as the heap is stirred); a byte a frame leaves room for one set that
+    /// outgrows its room once (a heap island of more than the room made, a body touching more than the room made).
     /// </summary>
-    const double JitterStepBudget = 80;
+    const double JitterStepBudget = 1;
 
     void AssertSteadyFramesAllocateNothing(double libraryBytesPerFrame = 0)
     {

@@ -19,7 +19,7 @@ internal sealed class BodyRegistry
     /// <summary>Top-level bodies in the world, in no particular order.</summary>
     public readonly SwapRemoveList<Rigidbody, BodyListIndex> Bodies = new();
     /// <summary>Bodies under another body, by depth.</summary>
-    public readonly List<Rigidbody> NestedBodies = new();
+    public readonly List<Rigidbody> NestedBodies = new(PhysicsWorld.StepListRoom);
     public readonly SwapRemoveList<Collider, StaticListIndex> Statics = new();
     /// <summary>Colliders on a child object of their body's object.</summary>
     public readonly SwapRemoveList<Collider, ChildListIndex> ChildColliders = new();
@@ -37,6 +37,7 @@ internal sealed class BodyRegistry
         if (jb == null)
         {
             jb = _w.Jitter.CreateRigidBody();
+            _w.Reserve.Body(jb);
             jb.Tag = rb;
             jb.BeginCollide += _w.Contacts.OnBegin;
             jb.EndCollide += _w.Contacts.OnEnd;
@@ -252,6 +253,7 @@ internal sealed class BodyRegistry
             if (c.Slot.StaticBody == null)
             {
                 var sb = _w.Jitter.CreateRigidBody();
+                _w.Reserve.Body(sb, staticCollider: true);
                 sb.MotionType = MotionType.Static;
                 sb.Tag = c;
                 sb.BeginCollide += _w.Contacts.OnBegin;

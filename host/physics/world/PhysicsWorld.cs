@@ -46,6 +46,13 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     internal readonly TriggerTracker Triggers;
     internal readonly ContactDispatcher Contacts;
     internal readonly PhysicsDiagnostics Diagnostics;
+    internal readonly JitterReserve Reserve;
+
+    /// <summary>
+    /// Room made at the start in the world's own lists of bodies and moves (those it fills and empties at each step):
+    /// a list that grows to a new most in the middle of play allocates there.
+    /// </summary>
+    internal const int StepListRoom = 256;
 
     internal World Jitter => _world;
     /// <summary>For each layer, the layers it collides with, as a mask.</summary>
@@ -67,6 +74,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         Triggers = new TriggerTracker(this);
         Contacts = new ContactDispatcher(this);
         Diagnostics = new PhysicsDiagnostics(this);
+        Reserve = new JitterReserve(_world);
         _rayPre = RayPre;
     }
 
@@ -237,6 +245,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _world.DynamicTree.Filter = _treeFilter; // the pairs the old matrix left out
             WakeAll(dropContacts: true);
         }
+        Reserve.GrowIfNeeded();
         Sync.SyncIn();
         Sync.ApplyPending(dt);
         if (Registry.Joints.Count > 0) Registry.UpdateJoints();

@@ -66,9 +66,9 @@ internal sealed class RestingBodies
     int _restingCount;
     readonly int[] _restingPerLayer = new int[32];
     uint _restingLayers;
-    readonly List<Rigidbody> _toRest = new();
-    readonly List<Rigidbody> _toWake = new();
-    readonly List<Rigidbody> _movers = new();
+    readonly List<Rigidbody> _toRest = new(PhysicsWorld.StepListRoom);
+    readonly List<Rigidbody> _toWake = new(PhysicsWorld.StepListRoom);
+    readonly List<Rigidbody> _movers = new(PhysicsWorld.StepListRoom);
     uint _wakeMask;
     JBody? _wakeExcept;
     // a box holding every resting shape (grown as bodies rest, emptied when none rests): a search for resting bodies

@@ -26,9 +26,16 @@ internal sealed class TriggerTracker
 
     /// <summary>The triggers in the world, in no particular order.</summary>
     public readonly SwapRemoveList<Collider, TriggerListIndex> All = new();
-    readonly List<TriggerEvent> _triggerEvents = new();
-    List<TriggerEvent> _removalExits = new();
-    List<TriggerEvent> _removalSpare = new();
+    /// <summary>
+    /// Room made in each trigger's set of visitors, and in the step's lists of crossings, when they are made: they grow
+    /// to the most they have held and keep it, and a trigger made with its level (the crusher's mouth) would otherwise
+    /// grow its set in the middle of play, in each level.
+    /// </summary>
+    const int VisitorsPerTrigger = 16, CrossingsPerStep = 64;
+
+    readonly List<TriggerEvent> _triggerEvents = new(CrossingsPerStep);
+    List<TriggerEvent> _removalExits = new(CrossingsPerStep);
+    List<TriggerEvent> _removalSpare = new(CrossingsPerStep);
     int _stamp;
 
     // ---- triggers ----
@@ -36,8 +43,8 @@ internal sealed class TriggerTracker
     internal void AddTrigger(Collider c)
     {
         if (c.Slot.TriggerIndex >= 0) return;
-        c.Slot.Inside ??= new HashSet<Collider>(ReferenceEqualityComparer.Instance);
-        c.Slot.InsideList ??= new List<Collider>();
+        c.Slot.Inside ??= new HashSet<Collider>(VisitorsPerTrigger, ReferenceEqualityComparer.Instance);
+        c.Slot.InsideList ??= new List<Collider>(VisitorsPerTrigger);
         All.Add(c);
     }
 

@@ -1,0 +1,210 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace QuarryGuard.Host.Physics;
+
+/// <summary>
+/// Room made in Jitter2's pools and sets before play needs it, so that its step stops allocating as play goes on.
+/// Jitter2 grows them as contacts come: an arbiter (and its place in the world's arbiter map) per touching pair, a
+/// contact set and a connection list per body, a body set per island, an island from its pool at each split, and the
+/// step's own lists. Each grows to the largest it has been and keeps that room, so the bytes fade over a long game,
+/// but they are paid in the middle of play, a few kilobytes at a time, every time a heap of cubes grows past its
+/// earlier best (about 35 B a frame of play on the first level, 14 after two and a half minutes).
+///   - The world's arbiter pool and map and the island pool grow through Jitter2's own calls, as the world's bodies
+///     grow (<see cref="GrowIfNeeded"/>, before each step, for twice the bodies there are): arbiters made between two
+///     bodies of the reserve's own and removed at once, and bodies made and removed, whose islands stay in the pool.
+///     None of them has a shape, touches anything or raises an event, and none is left in the world.
+///   - Each body's contact set and connection list and each island's body set are sized when the body is made
+///     (<see cref="Body"/>), the static colliders' contact sets and the step's lists when the pools grow: Jitter2
+///     2.13.0 offers no setting for any of them, so they are reached by their field names (<see cref="Missing"/>
+///     lists those it cannot find; a test pins them; if a later Jitter2 renames one, it is left to grow on its own).
+/// The sizes come from the game played long by the bot: loose cubes touch up to about a dozen others, heaps join
+/// islands of up to a hundred bodies or two, the ground holds a few hundred contacts.
+/// </summary>
+internal sealed class JitterReserve
+{
+    /// <summary>Room for the touching pairs of one body (a cube in a heap touches up to about a dozen).</summary>
+    internal const int ContactsPerBody = 17;
+    /// <summary>Room for the other bodies one body is connected to.</summary>
+    internal const int ConnectionsPerBody = 16;
+    /// <summary>
+    /// Room for the bodies of one island (a heap with the field cubes and the machine it touches), in a world of up
+    /// to <see cref="LargeWorld"/> bodies. Any island may come to hold a heap (two lone bodies that meet share the
+    /// island of either, which then takes in the rest), so every one gets it; in a larger world each gets less, in
+    /// proportion, so that a field of thousands of cubes does not hold tens of megabytes of empty sets.
+    /// </summary>
+    internal const int BodiesPerIsland = 131;
+    const int LargeWorld = 2048;
+    /// <summary>
+    /// Touching pairs kept ready for each body the reserve is grown for (twice the bodies there are): a heap of cubes
+    /// has two to three pairs a body, the game's fields far fewer, as most of their cubes touch nothing.
+    /// </summary>
+    const int PairsPerBody = 2;
+    /// <summary>The reserve is grown for at least this many bodies.</summary>
+    const int MinimumBodies = 256;
+
+    readonly World _world;
+    int _reservedFor;
+    bool _missing;
+
+    public JitterReserve(World world) => _world = world;
+
+    /// <summary>Bodies the pools were last grown for.</summary>
+    internal int ReservedFor => _reservedFor;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<JBody> ConnectionsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<JBody> BodiesOf(Island island);
+
+    /// <summary>
+    /// The step's own lists, filled anew at each step up to the number of contacts, bodies or islands awake (the
+    /// contacts in solver order, the islands' ranges, each body's island, the arbiters made in the step, the islands
+    /// put to sleep, the contacts found broken) and the tree's free nodes and moved boxes: (owner, field, room for each
+    /// body). Their element types are Jitter2's own, so they are sized through their EnsureCapacity (its own bag's is
+    /// private), found by name.
+    /// </summary>
+    static readonly (bool Tree, string Field, float PerBody)[] StepLists =
+    [
+        (false, "sortedContacts", 1f),
+        (false, "handleToIsland", 1f),
+        (false, "islandRanges", 1f),
+        (false, "dispatchArbiters", 0.5f),
+        (false, "inactivateIslands", 1f),
+        (false, "brokenArbiters", 0.5f),
+        (true, "freeNodes", 2f),
+        (true, "movedProxies", 1f),
+    ];
+
+    /// <summary>The island split's search queues and lists (made per thread on first use): room for a large island's walk.</summary>
+    static readonly string[] SearchLists = ["LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight"];
+    const float SearchPerBody = 0.25f;
+
+    static object? SearchList(string name) =>
+        typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper")
+            ?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic)?.GetValue(null);
+
+    /// <summary>A static collider's room for contacts, for each body the pools are grown for: the ground holds a heap.</summary>
+    const float StaticContactsPerBody = 0.25f;
+
+    static object? FieldOf(object owner, string name) =>
+        owner.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(owner);
+
+    static MethodInfo? EnsureCapacityOf(object? collection) =>
+        collection?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
+
+    /// <summary>
+    /// The fields of this Jitter2 that the reserve sizes but cannot find (empty: all found). Whatever is missing is left
+    /// to grow on its own.
+    /// </summary>
+    internal static List<string> Missing(World world)
+    {
+        var missing = new List<string>();
+        var probe = world.CreateRigidBody();
+        try
+        {
+            try { _ = ContactsOf(probe).Count; } catch (MissingFieldException) { missing.Add("RigidBody.InternalContacts"); }
+            try { _ = ConnectionsOf(probe).Count; } catch (MissingFieldException) { missing.Add("RigidBody.InternalConnections"); }
+            try { _ = BodiesOf(probe.Island).Count; } catch (MissingFieldException) { missing.Add("Island.InternalBodies"); }
+        }
+        finally { world.Remove(probe); }
+        foreach (var (tree, field, _) in StepLists)
+            if (EnsureCapacityOf(FieldOf(tree ? world.DynamicTree : world, field)) == null)
+                missing.Add((tree ? "DynamicTree." : "World.") + field);
+        foreach (var name in SearchLists)
+            if (EnsureCapacityOf(SearchList(name)) == null) missing.Add("IslandHelper." + name);
+        return missing;
+    }
+
+    /// <summary>What Jitter2 holds now: its bodies, its contacts (kept arbiters) and its islands in the world.</summary>
+    internal (int Bodies, int Contacts, int Islands) Counts() =>
+        (_world.RigidBodies.Count, _world.RawData.Contacts.Length, _world.Islands.Count);
+
+    /// <summary>The fields the reserve sizes that this world's Jitter2 lacks (see <see cref="Missing(World)"/>).</summary>
+    internal List<string> MissingFields() => Missing(_world);
+
+    int IslandRoom()
+    {
+        int bodies = _world.RigidBodies.Count;
+        return bodies <= LargeWorld ? BodiesPerIsland : Math.Max(ContactsPerBody, (int)((long)BodiesPerIsland * LargeWorld / bodies));
+    }
+
+    /// <summary>
+    /// A body Jitter2 has just made: its contact set, connection list and island get their room. A static collider's
+    /// body only needs its contact set: Jitter2 connects no static body to another, nor puts one in a shared island.
+    /// </summary>
+    internal void Body(JBody body, bool staticCollider = false)
+    {
+        if (_missing) return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(ContactsPerBody);
+            if (staticCollider) return;
+            var connections = ConnectionsOf(body);
+            if (connections.Capacity < ConnectionsPerBody) connections.Capacity = ConnectionsPerBody;
+            BodiesOf(body.Island).EnsureCapacity(IslandRoom());
+        }
+        catch (MissingFieldException) { _missing = true; }
+    }
+
+    /// <summary>Grows the pools when the world's bodies outgrow what they were grown for (then for twice as many).</summary>
+    internal void GrowIfNeeded()
+    {
+        int bodies = _world.RigidBodies.Count;
+        if (bodies > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * bodies));
+    }
+
+    /// <summary>
+    /// Fills the arbiter pool and map for <see cref="PairsPerBody"/> touching pairs a body, and the island pool with
+    /// an island for one body in eight (an island taken at a split comes from there, already sized).
+    /// </summary>
+    internal void Grow(int bodies)
+    {
+        if (bodies <= _reservedFor) return;
+        int islands = bodies / 8 - _reservedFor / 8;
+        _reservedFor = bodies;
+
+        var a = _world.CreateRigidBody();
+        var b = _world.CreateRigidBody();
+        var made = new Arbiter[bodies * PairsPerBody];
+        // keys no shape has (shape ids count up from one): the map spreads them over its shards as it does real pairs
+        for (int i = 0; i < made.Length; i++)
+            _world.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i, ulong.MaxValue - 2 * (ulong)i - 1, a, b, out made[i]);
+        for (int i = made.Length - 1; i >= 0; i--) _world.Remove(made[i]);
+
+        var spare = new JBody[Math.Max(0, islands)];
+        for (int i = 0; i < spare.Length; i++) Body(spare[i] = _world.CreateRigidBody());
+        foreach (var body in spare) _world.Remove(body);
+        Body(a);
+        Body(b);
+        _world.Remove(a);
+        _world.Remove(b);
+
+        foreach (var (tree, field, perBody) in StepLists)
+        {
+            var list = FieldOf(tree ? _world.DynamicTree : _world, field);
+            EnsureCapacityOf(list)?.Invoke(list, [(int)(bodies * perBody)]);
+        }
+        foreach (var name in SearchLists)
+        {
+            var list = SearchList(name); // this thread's: the step runs its splits here
+            EnsureCapacityOf(list)?.Invoke(list, [(int)(bodies * SearchPerBody)]);
+        }
+        if (_missing) return;
+        try
+        {
+            foreach (var body in _world.RigidBodies)
+                if (body.MotionType == MotionType.Static && body.Tag is Collider)
+                    ContactsOf(body).EnsureCapacity((int)(bodies * StaticContactsPerBody));
+        }
+        catch (MissingFieldException) { _missing = true; }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Physics;
+
+namespace Host.Tests;
+
+/// <summary>
+/// The room the world makes in Jitter2's pools and sets before play needs it: the private sets it sizes are there in
+/// this Jitter2, it grows with the world's bodies, and it leaves nothing a scene could notice (no body, contact or
+/// island of its own, the same contacts, crossings, queries, sleep and poses as a world that never grew it).
+/// </summary>
+public class PhysicsReserveTests : PhysicsFixture
+{
+    [Fact]
+    public void TheSetsItSizesAreThereInThisJitter2()
+    {
+        // a Jitter2 that renamed them would go on growing them in play, with nothing to show it but this
+        Assert.Empty(World.Reserve.MissingFields());
+    }
+
+    [Fact]
+    public void ItGrowsWithTheBodiesAndLeavesNothingOfItsOwn()
+    {
+        Ground();
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 300; i++) boxes.Add(Box("b" + i, new Vector3(i % 20 * 2 - 19, 5 + i / 20 * 2, 0), kinematic: true));
+        var before = World.Reserve.Counts();
+        Assert.Equal(0, World.Reserve.ReservedFor);
+        Host.RunFrames(2);
+        Assert.True(World.Reserve.ReservedFor >= 600, $"reserved for {World.Reserve.ReservedFor} bodies");
+        // its own bodies and arbiters are gone: the same bodies (each box's and the ground's), no contact, an island a body
+        Assert.Equal(before, World.Reserve.Counts());
+        Assert.Equal((before.Bodies, 0, before.Bodies), before);
+
+        // twice the bodies: it grows again, on its own, before the next step
+        for (int i = 0; i < 300; i++) boxes.Add(Box("c" + i, new Vector3(i % 20 * 2 - 19, 40 + i / 20 * 2, 0), kinematic: true));
+        Host.RunFrames(1);
+        Assert.True(World.Reserve.ReservedFor >= 1200, $"reserved for {World.Reserve.ReservedFor} bodies");
+        var after = World.Reserve.Counts();
+        Assert.Equal((after.Bodies, 0, after.Bodies), after);
+        Assert.Equal(before.Bodies + 600, after.Bodies); // each box has a body of its own and one its collider came with
+    }
+}
+
+/// <summary>A world that grew a larger reserve before its scene plays it exactly as one that did not.</summary>
+public class PhysicsReserveReplayTests
+{
+
+    /// <summary>A heap dropped through a trigger onto the ground, with what it tells: contacts, crossings, a query, sleep, poses.</summary>
+    static string PlayHeap(bool bigReserve)
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        var world = host.RequireSystem<PhysicsWorld>();
+        ContactLog? groundLog = null, gateLog = null;
+        host.Scenes.Register(0, "Scenes/Heap", _ =>
+        {
+            if (bigReserve) world.Reserve.Grow(4096);
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>(c => c.size = new Vector3(30, 1, 30));
+            groundLog = ground.AddComponent<ContactLog>();
+            var gate = new SceneObject("gate");
+            gate.Transform.Position = new Vector3(0, 3, 0);
+            gate.AddComponent<BoxCollider>(c => { c.size = new Vector3(8, 1, 8); c.isTrigger = true; });
+            gateLog = gate.AddComponent<ContactLog>();
+            for (int i = 0; i < 80; i++)
+            {
+                var o = new SceneObject("cube" + i);
+                o.Transform.Position = new Vector3(i % 4 - 1.5f, 5 + i / 16 * 1.1f, (i / 4) % 4 - 1.5f);
+                o.Transform.Rotation = Rotations.Euler(0, i * 7 % 30, i * 3 % 10);
+                o.AddComponent<BoxCollider>();
+                o.AddComponent<Rigidbody>();
+            }
+
+        });
+        host.Scenes.Load(0);
+        host.RunSeconds(6);
+        var (g, t) = (groundLog!, gateLog!);
+        var near = new Collider[128];
+        int found = Physics.OverlapBox(new Vector3(0, 1, 0), new Vector3(3, 1, 3), near);
+        var cubes = new List<string>();
+        foreach (var rb in host.FindAll<Rigidbody>())
+            cubes.Add($"{rb.Name} {rb.Transform.Position} {rb.Transform.Rotation} {(rb.IsSleeping ? "asleep" : "awake")}");
+        cubes.Sort(StringComparer.Ordinal);
+        return string.Join("\n", g.Lines) + "\n--\n" + string.Join("\n", t.Lines) + $"\n-- found {found}, resting {world.RestingCount}\n" + string.Join("\n", cubes);
+    }
+
+    [Fact]
+    public void AWorldWithALargerReservePlaysAHeapTheSame()
+    {
+        string plain = PlayHeap(bigReserve: false), reserved = PlayHeap(bigReserve: true);
+        Assert.Contains("collide cube", plain);
+        Assert.Contains("enter cube", plain);
+        Assert.Contains("asleep", plain);
+        Assert.Equal(plain, reserved);
+    }
+}
