@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             WakeAll(dropContacts: true);
         }
         Reserve.GrowIfNeeded();
-        Sync.SyncIn(beforeStep: true);
+        Sync.SyncIn();
         Sync.ApplyPending(dt);
         if (Registry.Joints.Count > 0) Registry.UpdateJoints();
         if (Resting.RestingCount > 0) Resting.WakeAheadOfMovers(dt);
