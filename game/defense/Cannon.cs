@@ -83,6 +83,9 @@ public class Cannon : Component
     // replaces the search instead of adding a second one (two would each start a shooting routine).
     Routine? _searchRoutine;
 
+    /// <summary>Shots in flight at once the turret has room for when it is made.</summary>
+    public const int ShotsReserved = 32;
+
     // Decimal texts of clip counts, made once each: the label changes at every shot and arrival.
     static readonly string[] CountTexts = MakeCountTexts(512);
 
@@ -91,7 +94,10 @@ public class Cannon : Component
         _search = new ReusableRoutine(SearchFirst, SearchStep);
         _shooting = new ReusableRoutine(ShootingFirst, ShootingStep);
         _buff = new ReusableRoutine(BuffFirst, BuffStep);
-        ReserveRoutines(3);
+        // its search, shooting and buff, and the shots in flight it launches
+        ReserveRoutines(3 + ShotsReserved);
+        // the stacked cubes fly to the turret and wait in its clip as its children
+        Transform.ReserveChildren(CountTexts.Length);
         _leftFired = FireLeft;
         _rightFired = FireRight;
         // the hit shake's copy is made with the turret; every blow replays it

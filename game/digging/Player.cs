@@ -63,6 +63,7 @@ public class Player : Component
     {
         startPosition = Transform.Position;
         rb = GetComponent<Rigidbody>()!;
+        _cameraFly = new ReusableRoutine(CameraFlyFirst, CameraFlyStep);
     }
 
     protected override void OnStart()
@@ -228,26 +229,56 @@ public class Player : Component
     // ---- camera fly ----
 
     /// <summary>Flies the camera's follow point to a spot, holds it there 2 s, calls <paramref name="onEnd"/> and comes back.</summary>
-    public void MoveCameraFollow(Vector3 position, Action? onEnd) => StartRoutine(CameraFly(position, onEnd));
+    public void MoveCameraFollow(Vector3 position, Action? onEnd)
+    {
+        // one fly at a time: a new one replaces one still running (its body is shared)
+        StopRoutine(_flyRoutine);
+        _flyTo = position;
+        _flyEnd = onEnd;
+        _flyRoutine = StartRoutine(_cameraFly.Restart());
+    }
 
-    IEnumerator CameraFly(Vector3 position, Action? onEnd)
+    Routine? _flyRoutine;
+
+    // the fly's body, made with the machine (the exit of an early level starts it in play)
+    ReusableRoutine _cameraFly = null!;
+    static readonly WaitSeconds CameraHold = new(2f);
+    Vector3 _flyTo, _flyTarget;
+    Action? _flyEnd;
+    bool _flyHeld;
+
+    bool CameraFlyFirst()
     {
         canWalk = false;
         Run(false);
         rb.isKinematic = true;
-        var target = new Vector3(position.X, camFollow.Position.Y, position.Z);
-        while (Vector3.Distance(camFollow.Position, target) > 0.5f)
+        _flyTarget = new Vector3(_flyTo.X, camFollow.Position.Y, _flyTo.Z);
+        _flyHeld = false;
+        return CameraFlyStep();
+    }
+
+    bool CameraFlyStep()
+    {
+        if (_flyHeld)
         {
-            var towards = target - camFollow.Position;
+            var onEnd = _flyEnd;
+            _flyEnd = null;
+            onEnd?.Invoke();
+            camFollow.LocalPosition = Vector3.Zero;
+            canWalk = true;
+            rb.isKinematic = false;
+            return false;
+        }
+        if (Vector3.Distance(camFollow.Position, _flyTarget) > 0.5f)
+        {
+            var towards = _flyTarget - camFollow.Position;
             float step = camFollowSpeed * Time.DeltaTime;
             camFollow.Position += towards.Length() <= step ? towards : Vector3.Normalize(towards) * step;
-            yield return null;
+            return true;
         }
-        camFollow.Position = target;
-        yield return new WaitSeconds(2f);
-        onEnd?.Invoke();
-        camFollow.LocalPosition = Vector3.Zero;
-        canWalk = true;
-        rb.isKinematic = false;
+        camFollow.Position = _flyTarget;
+        _flyHeld = true;
+        _cameraFly.WaitFor(CameraHold);
+        return true;
     }
 }

@@ -32,6 +32,7 @@ public class GameLevel : PrefabLevel
     protected override void OnCreate()
     {
         _winBody = new ReusableRoutine(WinFirst, WinStep);
+        ReserveRoutines(1);
         SendLevelData();
     }
 

@@ -216,11 +216,12 @@ public sealed class Animator : Component, IListSlot
                 var e = events[i];
                 if (e.Typed != null) continue;
                 foreach (var receiver in SceneObject.Components)
-                    if (receiver is not Animator) MethodBinder.ForAnimationEvent(receiver.GetType(), e.Name, e.Argument?.GetType());
+                    MethodBinder.ForAnimationEvent(receiver.GetType(), e.Name, e.Argument?.GetType());
             }
         }
         _poseA.Reset(this);
         _poseB.Reset(this);
+        _receivers.EnsureCapacity(SceneObject.Components.Count);
     }
 
     protected internal override void OnDisable() => AnimationSystem.Of(GameHost.Current).Remove(this);

@@ -110,9 +110,18 @@ public sealed class HierarchyList<T> : IReadOnlyList<T> where T : class
         return a;
     }
 
-    void Grow()
+    /// <summary>Makes room for <paramref name="capacity"/> items (rounded up to a power of two), so that adding up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int capacity)
     {
-        var bigger = new T?[Math.Max(4, _items.Length * 2)];
+        if (capacity <= _items.Length) return;
+        Resize((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)capacity));
+    }
+
+    void Grow() => Resize(Math.Max(4, _items.Length * 2));
+
+    void Resize(int size)
+    {
+        var bigger = new T?[size];
         for (int i = 0; i < _count; i++) bigger[i] = _items[Slot(i)];
         _items = bigger;
         _head = 0;

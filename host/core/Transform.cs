@@ -30,6 +30,9 @@ public class Transform
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting up to that many allocates nothing (a holder that takes objects in play).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }

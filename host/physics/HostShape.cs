@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -101,8 +102,23 @@ internal sealed class HostShape : RigidBodyShape
                 break;
             }
         }
+        extent += new JVector(_treeRoom);
         box.Min = centre - extent;
         box.Max = centre + extent;
+    }
+
+    float _treeRoom; // grows the box while the shape goes into the tree (see ReinsertInTree)
+
+    /// <summary>
+    /// Inserts the shape in the tree again with its box grown by <paramref name="room"/> on every side, so a moving
+    /// shape stays inside it for a while; the shape's own box is the exact one again afterwards.
+    /// </summary>
+    public void ReinsertInTree(DynamicTree tree, float room)
+    {
+        _treeRoom = room;
+        tree.Update(this);
+        _treeRoom = 0f;
+        UpdateWorldBoundingBox();
     }
 
     /// <summary>Mass and inertia at unit density, the inertia taken about the body's origin.</summary>

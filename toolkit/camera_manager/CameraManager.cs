@@ -30,6 +30,9 @@ public class CameraManager : Singleton<CameraManager>
     VirtualCameraBrain? _subscribed;
     readonly Action<VirtualCameraBrain> _onCameraUpdated;
 
+    /// <summary>Shakes playing at once the manager has room for when it is made.</summary>
+    public const int ShakesReserved = 8;
+
     public CameraManager() => _onCameraUpdated = _ => ViewStep();
 
     /// <summary>The playing shakes, oldest first.</summary>
@@ -55,6 +58,9 @@ public class CameraManager : Singleton<CameraManager>
     protected override void OnCreate()
     {
         base.OnCreate();
+        // the shakes' noise tables and list are made with the manager, not at the first shake in play
+        PerlinNoise.Sample(0f, 0f);
+        shakes.EnsureCapacity(ShakesReserved);
         if (camera == null || virtualCameraBrain == null)
         {
             camera ??= GetComponent<Camera>();
@@ -177,6 +183,13 @@ public class CameraManager : Singleton<CameraManager>
         return copy;
     }
 
+    static bool IsPlaying(Shake copy)
+    {
+        var list = shakes;
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], copy)) return true;
+        return false;
+    }
+
     /// <summary>A copy of <paramref name="_shake"/> made ahead, not playing, for <see cref="ShakeReplay"/> to play later.</summary>
     public static Shake ShakeCopy(Shake _shake) => _shake.Copy();
 
@@ -190,7 +203,7 @@ public class CameraManager : Singleton<CameraManager>
         if (_copy == null || ReferenceEquals(_copy, _shake)) return ShakePlay(_shake);
         _shake.CopyInto(_copy);
         _copy.Initialize();
-        if (!shakes.Contains(_copy)) shakes.Add(_copy);
+        if (!IsPlaying(_copy)) shakes.Add(_copy);
         return _copy;
     }
 

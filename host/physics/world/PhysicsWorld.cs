@@ -245,7 +245,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _world.DynamicTree.Filter = _treeFilter; // the pairs the old matrix left out
             WakeAll(dropContacts: true);
         }
-        Sync.SyncIn(beforeStep: true);
+        Sync.SyncIn();
         Sync.ApplyPending(dt);
         if (Registry.Joints.Count > 0) Registry.UpdateJoints();
         if (Resting.RestingCount > 0) Resting.WakeAheadOfMovers(dt);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -22,7 +23,6 @@ internal sealed class TransformSync
     readonly List<Rigidbody> _pendingBodies = new(PhysicsWorld.StepListRoom);     // bodies with queued forces or moves
     readonly List<Rigidbody> _nestedScratch = new(PhysicsWorld.StepListRoom);
     PhysicsNode? _writing;                               // the object whose pose the world is writing back
-    bool _beforeStep;                                    // syncing right before a step (see PlaceAheadOfStep)
 
     /// <summary>An object with physics on it moved or changed layer (its own write-back excepted).</summary>
     internal void NodeChanged(PhysicsNode node)
@@ -39,14 +39,9 @@ internal sealed class TransformSync
         _pendingBodies.Add(rb);
     }
 
-    /// <summary>
-    /// Only objects whose transform or layer changed are visited: a field of resting bodies costs nothing.
-    /// <paramref name="beforeStep"/>: the sync right before a step, which refreshes the tree itself (see
-    /// <see cref="PlaceAheadOfStep"/>); a sync for a query leaves the tree exact.
-    /// </summary>
-    internal void SyncIn(bool beforeStep = false)
+    /// <summary>Only objects whose transform or layer changed are visited: a field of resting bodies costs nothing.</summary>
+    internal void SyncIn()
     {
-        _beforeStep = beforeStep;
         for (int i = 0; i < _movedNodes.Count; i++)
         {
             var node = _movedNodes[i];
@@ -62,7 +57,6 @@ internal sealed class TransformSync
             }
         }
         _movedNodes.Clear();
-        _beforeStep = false;
     }
 
     void SyncStatic(Collider c)
@@ -130,28 +124,44 @@ internal sealed class TransformSync
         _w.Resting.WakeResting(rb);
         bool wake = _w.Resting.BeforeMove(rb, out var before, out uint mask);
         jb.Data.Position = t.Position.ToJ();
-        if (_beforeStep && jb.IsActive && jb.Data.MotionType == MotionType.Kinematic) PlaceAheadOfStep(jb, t.Rotation.ToJ());
-        else jb.Orientation = t.Rotation.ToJ(); // through Jitter2: shapes re-inserted in the tree, pairs found now
+        if (jb.IsActive && jb.Data.MotionType == MotionType.Kinematic) PlaceAnimated(jb, t.Rotation.ToJ());
+        else jb.Orientation = t.Rotation.ToJ(); // through Jitter2: its shapes are inserted in the tree again at once
         rb.Slot.SyncedVersion = t.Version;
         rb.Slot.ParentCache = null;
         if (wake) _w.Resting.WakeAroundMove(rb, before, mask);
     }
 
     /// <summary>
-    /// Right before a step, an awake kinematic body is placed the way the step moves bodies itself: its shapes'
-    /// boxes are refreshed, and the step's broad phase re-inserts those that left their room in the tree, with a
-    /// margin, so an animated body is re-inserted every few frames instead of every frame. Placing it through
-    /// Jitter2 re-inserts each shape at once and searches the tree for its pairs, which with a few hundred animated
-    /// bodies was most of the frame. Pairs a shape meets by leaving its room are found at the end of the step, as
-    /// for the bodies the step moves.
+    /// An awake kinematic body placed by its transform (an animated part, a walking enemy): a shape that is still
+    /// inside the room the tree keeps for it stays where it is in the tree; one that left it goes in again with a
+    /// room grown by a few frames of its travel. Placing it through Jitter2 re-inserts every shape at each move and
+    /// searches the tree for its pairs, which with a few hundred animated bodies was most of the frame. The
+    /// re-insertions happen here, in the sync's order, so runs repeat (the step's own ones go by its list of awake
+    /// bodies, whose order is not the same from process to process).
     /// </summary>
-    static void PlaceAheadOfStep(JBody jb, JQuaternion rotation)
+    void PlaceAnimated(JBody jb, JQuaternion rotation)
     {
         jb.Data.Orientation = rotation;
-        foreach (var shape in jb.Shapes) shape.UpdateWorldBoundingBox();
+        var tree = _w.Jitter.DynamicTree;
+        foreach (var s in jb.Shapes)
+        {
+            var shape = (HostShape)s;
+            var was = shape.WorldBoundingBox;
+            shape.UpdateWorldBoundingBox();
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            // the travel since the last placement; a jump (a copy taken from a pool, say) gets the plain room
+            float travel = (Centre(shape.WorldBoundingBox) - Centre(was)).Length();
+            shape.ReinsertInTree(tree, RoomMargin + (travel < MaxRoomTravel ? RoomFrames * travel : 0f));
+        }
         if (jb.Contacts.Count > 0) jb.ClearContactCache();
-        jb.SetActivationState(true); // its still time starts again: the step does not put it to sleep before refreshing it
+        jb.SetActivationState(true); // its still time starts again, as a move through Jitter2 does
     }
+
+    // the room around an animated shape in the tree: a margin, plus this many frames of its travel, for moves
+    // of less than MaxRoomTravel a frame
+    const float RoomMargin = 0.1f, RoomFrames = 4f, MaxRoomTravel = 1f;
+
+    static JVector Centre(in JBoundingBox b) => (b.Min + b.Max) * 0.5f;
 
     /// <summary>Forces and accelerations queued since the last step, and kinematic moves.</summary>
     internal void ApplyPending(float dt)
