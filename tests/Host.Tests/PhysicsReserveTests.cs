@@ -22,23 +22,19 @@ public class PhysicsReserveTests : PhysicsFixture
     public void ItGrowsWithTheBodiesAndLeavesNothingOfItsOwn()
     {
         Ground();
-        var boxes = new List<Rigidbody>();
-        for (int i = 0; i < 300; i++) boxes.Add(Box("b" + i, new Vector3(i % 20 * 2 - 19, 5 + i / 20 * 2, 0), kinematic: true));
-        var before = World.Reserve.Counts();
-        Assert.Equal(0, World.Reserve.ReservedFor);
+        for (int i = 0; i < 300; i++) Box("b" + i, new Vector3(i % 20 * 2 - 19, 5 + i / 20 * 2, 0), kinematic: true);
+        // grown as the bodies came (each time for twice as many); what is left is the scene's: Jitter2's own null
+        // body, the ground's, and for each box its body and the one its collider came with; no contact, an island a body
+        Assert.True(World.Reserve.ReservedFor >= 602, $"reserved for {World.Reserve.ReservedFor} bodies");
+        Assert.Equal((602, 0, 602), World.Reserve.Counts());
         Host.RunFrames(2);
-        Assert.True(World.Reserve.ReservedFor >= 600, $"reserved for {World.Reserve.ReservedFor} bodies");
-        // its own bodies and arbiters are gone: the same bodies (each box's and the ground's), no contact, an island a body
-        Assert.Equal(before, World.Reserve.Counts());
-        Assert.Equal((before.Bodies, 0, before.Bodies), before);
+        Assert.Equal((602, 0, 602), World.Reserve.Counts());
 
-        // twice the bodies: it grows again, on its own, before the next step
-        for (int i = 0; i < 300; i++) boxes.Add(Box("c" + i, new Vector3(i % 20 * 2 - 19, 40 + i / 20 * 2, 0), kinematic: true));
-        Host.RunFrames(1);
-        Assert.True(World.Reserve.ReservedFor >= 1200, $"reserved for {World.Reserve.ReservedFor} bodies");
-        var after = World.Reserve.Counts();
-        Assert.Equal((after.Bodies, 0, after.Bodies), after);
-        Assert.Equal(before.Bodies + 600, after.Bodies); // each box has a body of its own and one its collider came with
+        // past what it was grown for: it grows again, as the new bodies come
+        int before = World.Reserve.ReservedFor;
+        for (int i = 0; i < 400; i++) Box("c" + i, new Vector3(i % 20 * 2 - 19, 40 + i / 20 * 2, 0), kinematic: true);
+        Assert.True(World.Reserve.ReservedFor > before && World.Reserve.ReservedFor >= 1402, $"reserved for {World.Reserve.ReservedFor} bodies, {before} before");
+        Assert.Equal((1402, 0, 1402), World.Reserve.Counts());
     }
 }
 

@@ -15,7 +15,7 @@ namespace QuarryGuard.Host.Physics;
 /// but they are paid in the middle of play, a few kilobytes at a time, every time a heap of cubes grows past its
 /// earlier best (about 35 B a frame of play on the first level, 14 after two and a half minutes).
 ///   - The world's arbiter pool and map and the island pool grow through Jitter2's own calls, as the world's bodies
-///     grow (<see cref="GrowIfNeeded"/>, before each step, for twice the bodies there are): arbiters made between two
+///     grow (checked as each body is made, <see cref="Body"/>, for twice the bodies there are): arbiters made between two
 ///     bodies of the reserve's own and removed at once, and bodies made and removed, whose islands stay in the pool.
 ///     None of them has a shape, touches anything or raises an event, and none is left in the world.
 ///   - Each body's contact set and connection list and each island's body set are sized when the body is made
@@ -138,10 +138,21 @@ internal sealed class JitterReserve
     }
 
     /// <summary>
-    /// A body Jitter2 has just made: its contact set, connection list and island get their room. A static collider's
-    /// body only needs its contact set: Jitter2 connects no static body to another, nor puts one in a shared island.
+    /// A body Jitter2 has just made: its contact set, connection list and island get their room, and the pools grow
+    /// if the world's bodies outgrew them (so they grow as a scene or a level is built, not in its first step).
     /// </summary>
     internal void Body(JBody body, bool staticCollider = false)
+    {
+        Size(body, staticCollider);
+        int bodies = _world.RigidBodies.Count;
+        if (bodies > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * bodies));
+    }
+
+    /// <summary>
+    /// Room in a body's sets. A static collider's body only needs its contact set: Jitter2 connects no static body to
+    /// another, nor puts one in a shared island.
+    /// </summary>
+    void Size(JBody body, bool staticCollider)
     {
         if (_missing) return;
         try
@@ -153,13 +164,6 @@ internal sealed class JitterReserve
             BodiesOf(body.Island).EnsureCapacity(IslandRoom());
         }
         catch (MissingFieldException) { _missing = true; }
-    }
-
-    /// <summary>Grows the pools when the world's bodies outgrow what they were grown for (then for twice as many).</summary>
-    internal void GrowIfNeeded()
-    {
-        int bodies = _world.RigidBodies.Count;
-        if (bodies > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * bodies));
     }
 
     /// <summary>
@@ -181,10 +185,10 @@ internal sealed class JitterReserve
         for (int i = made.Length - 1; i >= 0; i--) _world.Remove(made[i]);
 
         var spare = new JBody[Math.Max(0, islands)];
-        for (int i = 0; i < spare.Length; i++) Body(spare[i] = _world.CreateRigidBody());
+        for (int i = 0; i < spare.Length; i++) Size(spare[i] = _world.CreateRigidBody(), false);
         foreach (var body in spare) _world.Remove(body);
-        Body(a);
-        Body(b);
+        Size(a, false);
+        Size(b, false);
         _world.Remove(a);
         _world.Remove(b);
 

@@ -245,7 +245,6 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
             _world.DynamicTree.Filter = _treeFilter; // the pairs the old matrix left out
             WakeAll(dropContacts: true);
         }
-        Reserve.GrowIfNeeded();
         Sync.SyncIn();
         Sync.ApplyPending(dt);
         if (Registry.Joints.Count > 0) Registry.UpdateJoints();
