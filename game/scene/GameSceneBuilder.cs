@@ -21,6 +21,8 @@ public static class GameSceneBuilder
     public const float JoystickRadius = 60f;
     /// <summary>Spare tweens of each kind made with the scene.</summary>
     public const int TweensReserved = 128;
+    /// <summary>Routines running at once (cubes pulled into the crusher, shots in flight) the scene makes room for.</summary>
+    public const int RoutinesReserved = 256;
     /// <summary>Trails (the shots' streaks) made ready with the scene.</summary>
     public const int TrailsReserved = 32;
 
@@ -48,6 +50,7 @@ public static class GameSceneBuilder
         // from spares made here
         Tweens.Reserve(TweensReserved);
         QuarryGuard.Host.Rendering.TrailRenderer.Reserve(TrailsReserved);
+        GameHost.Current.Routines.Reserve(RoutinesReserved);
         return ctx;
     }
 

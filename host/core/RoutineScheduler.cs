@@ -17,6 +17,20 @@ public sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> routines running at once, and as many routine objects ready for
+    /// routines started without a handle (when a scene is built): a frame of play that runs more of them than ever
+    /// before then allocates nothing for them.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _running.EnsureCapacity(count);
+        _endOfFrame.EnsureCapacity(count);
+        _endOfFrameSpare.EnsureCapacity(count);
+        _free.EnsureCapacity(count);
+        while (_free.Count < count) _free.Push(new Routine(null!, null!) { Pooled = true, IsRunning = false });
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
