@@ -28,6 +28,8 @@ public class Currency : Menu
     {
         cam = Camera.Main;
         coinStartSize = coinImage.LocalScale.X;
+        // the flying coins are the screen's children
+        Transform.ReserveChildren(PooledObjectsHandler.CoinPoolSize);
     }
 
     protected override void OnShowStart() => base.OnShowStart();
