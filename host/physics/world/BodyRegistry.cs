@@ -338,6 +338,7 @@ internal sealed class BodyRegistry
         BuildShape(c, t.LossyScale, relPos, relRot);
         if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
         jb.AddShape(c.Slot.Shape!, MassInertiaUpdateMode.Preserve);
+        _w.Reserve.ShapeAdded(jb);
         c.Slot.SyncedVersion = t.Version;
         _w.Resting.WakeAroundShape(c.Slot.Shape!);
         if (c.Slot.Body != null && c.Slot.Body.SceneObject != c.SceneObject) ChildColliders.Add(c);
@@ -416,6 +417,8 @@ internal sealed class BodyRegistry
             var a = own!.Slot.JBody!;
             var b = other!.Slot.JBody!;
             j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_w.Jitter, a, b, a.Position);
+            _w.Reserve.Jointed(a);
+            _w.Reserve.Jointed(b);
             j._ownBody = own;
             j._connected = other;
             a.SetActivationState(true);
