@@ -30,6 +30,7 @@ public class SceneEvent : ICopyable
     {
         var binding = new Binding(target, method, argument);
         binding.Resolve(); // fail early on a typo
+        Prepare(binding);
         _bindings.Add(binding);
     }
 
@@ -81,9 +82,16 @@ public class SceneEvent : ICopyable
     {
         var copy = (SceneEvent)MemberwiseCloneEmpty();
         foreach (var b in _bindings)
-            copy._bindings.Add(new Binding((Component)copyReference(b.Target)!, b.Method, b.Argument));
+        {
+            var binding = new Binding((Component)copyReference(b.Target)!, b.Method, b.Argument);
+            copy.Prepare(binding);
+            copy._bindings.Add(binding);
+        }
         return copy;
     }
+
+    /// <summary>Makes what a binding's calls need when it is bound or copied (a scene build, a level load), not at its first call in play.</summary>
+    protected virtual void Prepare(Binding b) { }
 
     protected virtual SceneEvent MemberwiseCloneEmpty() => new();
 }
@@ -110,4 +118,13 @@ public class SceneEvent<T> : SceneEvent
     }
 
     protected override SceneEvent MemberwiseCloneEmpty() => new SceneEvent<T>();
+
+    // the typed call is compiled once per method and value type: the first event raised in play would compile it
+    protected override void Prepare(Binding b)
+    {
+        BoundMethod bound;
+        try { bound = b.Resolve(); }
+        catch (Exception) { return; } // a method that cannot be bound is reported when the event calls it, as before
+        if (b.Argument == null && bound.TakesValue) b.Typed ??= bound.Typed<T>();
+    }
 }

@@ -40,6 +40,20 @@ public class MeshRenderer : Component, IListSlot
         return (Vector3.Transform(c, m), r * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
     }
 
+    bool _counted; // counted among the renderers made (the render system keeps room for them)
+
+    protected internal override void OnCreate()
+    {
+        RenderSystem.Of(GameHost.Current).RenderersMade(1);
+        _counted = true;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).RenderersMade(-1);
+        _counted = false;
+    }
+
     protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).AddRenderer(this);
     protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).RemoveRenderer(this);
 }

@@ -24,7 +24,14 @@ public sealed class RenderSystem : HostSystem
     readonly List<ParticleEffect> _particleStep = new();
     // effects and trails made and not destroyed: their lists have room for all of them, made as they are made (a
     // pool fills as the scene is built), so that switching them on in play grows nothing
-    int _particlesMade, _trailsMade;
+    int _particlesMade, _trailsMade, _renderersMade;
+
+    // likewise the mesh renderers (a pooled enemy's parts, the field's cubes)
+    internal void RenderersMade(int change)
+    {
+        _renderersMade += change;
+        Renderers.EnsureCapacity(_renderersMade);
+    }
 
     internal void ParticlesMade(int change)
     {

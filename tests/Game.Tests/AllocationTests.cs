@@ -14,17 +14,17 @@ public class GameAllocationTests
 
     // Budgets measured with seed 1, level 1. The physics world's own work: 0 B a frame of play in each of eight runs,
     // and in seeds 3 to 5; 88 B in one frame of 2106 with seed 2 (50 to 51 B a frame before the world made room in
-    // Jitter2's pools and sets ahead of play). Outside the world, 224 B over 2107 frames of play: the preferences store writes its file at the end of a frame in which a value changed (the money, at
-    // a coin's arrival), and the file's handle is an object (about 65 B a write, in a few frames). Everything else
-    // the game does in play is made ahead, when the scene is built or a level loads. A frame that brings a screen up
-    // (the win, the loss, an upgrade proposal) is that screen's first frame and counts with the screens.
+    // Jitter2's pools and sets ahead of play). Outside the world: 0 B over 2107 frames of play (48 B a frame before
+    // the game made its routines, texts, tweens, callbacks, pool room and list room ahead, when the scene is built or
+    // a level loads). A frame that brings a screen up (the win, the loss, an upgrade proposal) is that screen's first
+    // frame and counts with the screens.
     // Work that allocates in frame after frame, however little, is what the test is for: no part of the frame
     // outside the world may allocate in more than a few frames.
 
     /// <summary>Bytes a frame of play the physics world's own parts of the frame may allocate on average.</summary>
     const double WorldBytesPerFrame = 1;
     /// <summary>Bytes a frame of play everything else may allocate on average.</summary>
-    const double OtherBytesPerFrame = 1;
+    const double OtherBytesPerFrame = 0;
     /// <summary>Frames of play in which any one other piece of work may allocate.</summary>
     const int OtherFramesAtMost = 12;
 

@@ -119,6 +119,36 @@ public class SceneEventTests : IDisposable
         Assert.Equal(7 * 1001, h.sum);
     }
 
+    /// <summary>Bound only by the test below, so that its typed call is compiled by nothing else first.</summary>
+    public sealed class FirstRaiseHandler : Component
+    {
+        [NotCopied] public float sum;
+        public void Take(Vector3 v) => sum += v.X + v.Y + v.Z;
+    }
+
+    public sealed class VectorEventHolder : Component
+    {
+        public SceneEvent<Vector3> moved = new();
+    }
+
+    [Fact]
+    public void TheFirstInvokeOfAValueEventAllocatesNothingEitherBoundOrCopied()
+    {
+        // the typed call is made when the binding is made or copied (a scene's build, a level's load), not at the
+        // first event in play
+        var template = SceneObject.CreateTemplate("T");
+        var handler = template.AddComponent<FirstRaiseHandler>();
+        var holder = template.AddComponent<VectorEventHolder>();
+        holder.moved.Bind(handler, nameof(FirstRaiseHandler.Take));
+        var copy = SceneObject.Instantiate(holder);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        copy.moved.Invoke(new Vector3(1, 2, 3));
+        holder.moved.Invoke(new Vector3(1, 1, 1));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal((3f, 6f), (handler.sum, copy.GetComponent<FirstRaiseHandler>()!.sum));
+    }
+
     [Fact]
     public void ACopiedBindingCallsTheCopy()
     {

@@ -58,8 +58,9 @@ public class CameraManager : Singleton<CameraManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        // the shakes' noise tables and list are made with the manager, not at the first shake in play
+        // the shakes' noise tables, seed source and list are made with the manager, not at the first shake in play
         PerlinNoise.Sample(0f, 0f);
+        Shake.PrepareSeeds();
         shakes.EnsureCapacity(ShakesReserved);
         if (camera == null || virtualCameraBrain == null)
         {

@@ -88,6 +88,9 @@ public class Shake : DataAsset
         into.duration = duration;
     }
 
+    /// <summary>Makes the shakes' seed source of this run now (the camera manager does it when it is made).</summary>
+    internal static void PrepareSeeds() => SeedSource.Value ??= new DeterministicRandom(0x5EED);
+
     /// <summary>Prepares a copy for playing: start time now, fresh seeds, and a looping envelope that never fades.</summary>
     public void Initialize()
     {
