@@ -12,6 +12,8 @@ public class FixedJoint : Component
 
     internal bool _listed;
     internal Jitter2.Dynamics.Constraints.WeldJoint? _weld;
+    /// <summary>Let go, its Jitter2 joint kept switched off until the next step (see <see cref="BodyRegistry.ParkJoint"/>).</summary>
+    internal bool _parked;
     internal Rigidbody? _ownBody, _connected;
 
     public Rigidbody? connectedBody
@@ -21,12 +23,12 @@ public class FixedJoint : Component
         {
             if (_connectedBody == value) return;
             _connectedBody = value;
-            if (_weld != null) PhysicsWorld.Current?.Registry.DropJoint(this); // made again at the next step if there is a body
+            if (_weld != null) PhysicsWorld.Current?.Registry.ParkJoint(this); // held again at the next step if there is a body
         }
     }
 
     /// <summary>Whether the two bodies are held together now.</summary>
-    public bool IsAttached => _weld != null;
+    public bool IsAttached => _weld != null && !_parked;
 
     protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddJoint(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveJoint(this);

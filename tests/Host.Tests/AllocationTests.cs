@@ -132,6 +132,50 @@ public class AllocationTests : IDisposable
         Assert.True(counters.Sum(c => c.crossings) > 0, "cubes crossed the gate");
     }
 
+    /// <summary>Every half second moves the wing along the blade and joins it again, as a widened shovel does.</summary>
+    public sealed class WingMover : Component
+    {
+        public FixedJoint wing = null!;
+        public Rigidbody blade = null!;
+        public int moves;
+        int _frame;
+
+        protected internal override void OnUpdate()
+        {
+            if (++_frame % 30 != 0) return;
+            moves++;
+            wing.connectedBody = null;
+            wing.Transform.Position = blade.Transform.Position + new Vector3(1.5f + (moves % 3) * 0.25f, 0, 0);
+            wing.Transform.Rotation = blade.Transform.Rotation;
+            wing.connectedBody = blade;
+        }
+    }
+
+    [Fact]
+    public void AJointLetGoAndJoinedAgainEveryHalfSecond()
+    {
+        WingMover mover = null!;
+        Build(() =>
+        {
+            var blade = new SceneObject("blade");
+            blade.Transform.Position = new Vector3(0, 4, 0);
+            blade.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 0.2f, 1));
+            var bladeBody = blade.AddComponent<Rigidbody>(r => r.isKinematic = true);
+            var wing = new SceneObject("wing");
+            wing.Transform.Position = new Vector3(1.5f, 4, 0);
+            wing.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 0.2f, 1));
+            wing.AddComponent<Rigidbody>();
+            var joint = wing.AddComponent<FixedJoint>(j => j.connectedBody = bladeBody);
+            mover = new SceneObject("mover").AddComponent<WingMover>(m => { m.wing = joint; m.blade = bladeBody; });
+        });
+        AssertSteadyFramesAllocateNothing();
+        // held where it was set at each join: out sideways at the last offset, not fallen
+        _host.RunFrames(2);
+        Assert.True(mover.wing.IsAttached);
+        var offset = mover.wing.Transform.Position - mover.blade.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(1.5f + (mover.moves % 3) * 0.25f, 0, 0), offset) < 0.05f, $"wing at {offset} from the blade after {mover.moves} joins");
+    }
+
     [Fact]
     public void ABurstOfTweensEveryHalfSecond()
     {

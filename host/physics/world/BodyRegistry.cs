@@ -338,6 +338,7 @@ internal sealed class BodyRegistry
         BuildShape(c, t.LossyScale, relPos, relRot);
         if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
         jb.AddShape(c.Slot.Shape!, MassInertiaUpdateMode.Preserve);
+        _w.Reserve.ShapeAdded(jb);
         c.Slot.SyncedVersion = t.Version;
         _w.Resting.WakeAroundShape(c.Slot.Shape!);
         if (c.Slot.Body != null && c.Slot.Body.SceneObject != c.SceneObject) ChildColliders.Add(c);
@@ -394,10 +395,28 @@ internal sealed class BodyRegistry
         if (j._weld == null) return;
         j._weld.Remove();
         j._weld = null;
-        j._ownBody?.WakeUp();
-        j._connected?.WakeUp();
+        if (!j._parked)
+        {
+            j._ownBody?.WakeUp();
+            j._connected?.WakeUp();
+        }
+        j._parked = false;
         j._ownBody = null;
         j._connected = null;
+    }
+
+    /// <summary>
+    /// The joint lets go at once, but its Jitter2 joint is kept, switched off, until the next step: set to the same
+    /// body again before then (a part moved and joined again in one go), it holds again at the new pose without a new
+    /// joint being made; otherwise it is removed then.
+    /// </summary>
+    internal void ParkJoint(FixedJoint j)
+    {
+        if (j._weld == null || j._parked) return;
+        j._weld.Disable();
+        j._parked = true;
+        j._ownBody?.WakeUp();
+        j._connected?.WakeUp();
     }
 
     /// <summary>Makes the joints whose two bodies are in the world, at the bodies' current relative pose.</summary>
@@ -410,14 +429,29 @@ internal sealed class BodyRegistry
             var other = j.connectedBody;
             bool wanted = own != null && own.Slot.InWorld && other.IsAlive() && other!.Slot.InWorld && other != own;
             if (j._weld != null && (!wanted || j._ownBody != own || j._connected != other)) DropJoint(j);
-            if (!wanted || j._weld != null) continue;
+            if (!wanted || (j._weld != null && !j._parked)) continue;
             _w.Resting.WakeResting(own!);
             _w.Resting.WakeResting(other!);
             var a = own!.Slot.JBody!;
             var b = other!.Slot.JBody!;
-            j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_w.Jitter, a, b, a.Position);
-            j._ownBody = own;
-            j._connected = other;
+            if (j._weld != null)
+            {
+                // the same two bodies: their kept joint holds them again, at their pose now, as a new one would
+                j._weld.FixedAngle.Initialize();
+                j._weld.BallSocket.Initialize(a.Position);
+                j._weld.FixedAngle.ResetWarmStart();
+                j._weld.BallSocket.ResetWarmStart();
+                j._weld.Enable();
+                j._parked = false;
+            }
+            else
+            {
+                j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_w.Jitter, a, b, a.Position);
+                _w.Reserve.Jointed(a);
+                _w.Reserve.Jointed(b);
+                j._ownBody = own;
+                j._connected = other;
+            }
             a.SetActivationState(true);
             b.SetActivationState(true);
         }

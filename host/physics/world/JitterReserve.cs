@@ -66,14 +66,15 @@ internal sealed class JitterReserve
     static extern ref HashSet<JBody> BodiesOf(Island island);
 
     /// <summary>
-    /// The step's own lists, filled anew at each step up to the number of contacts, bodies or islands awake (the
-    /// contacts in solver order, the islands' ranges, each body's island, the arbiters made in the step, the islands
+    /// The island pool's stack (islands returned as heaps merge) and the step's own lists, filled anew at each step up
+    /// to the number of contacts, bodies or islands awake (the contacts in solver order, the islands' ranges, each body's island, the arbiters made in the step, the islands
     /// put to sleep, the contacts found broken) and the tree's free nodes and moved boxes: (owner, field, room for each
     /// body). Their element types are Jitter2's own, so they are sized through their EnsureCapacity (its own bag's is
     /// private), found by name.
     /// </summary>
     static readonly (bool Tree, string Field, float PerBody)[] StepLists =
     [
+        (false, "islandPool", 1f),
         (false, "sortedContacts", 1f),
         (false, "handleToIsland", 1f),
         (false, "islandRanges", 1f),
@@ -146,6 +147,37 @@ internal sealed class JitterReserve
         Size(body, staticCollider);
         int bodies = _world.RigidBodies.Count;
         if (bodies > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * bodies));
+    }
+
+    /// <summary>
+    /// A body was given another shape: a body of several shapes (the machine, its blade) touches more, so its contact
+    /// set and connection list get room in proportion to its shapes.
+    /// </summary>
+    internal void ShapeAdded(JBody body)
+    {
+        int shapes = body.Shapes.Count;
+        if (_missing || shapes < 2) return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(ContactsPerBody * shapes);
+            if (body.MotionType == MotionType.Static) return;
+            var connections = ConnectionsOf(body);
+            if (connections.Capacity < ConnectionsPerBody * shapes) connections.Capacity = ConnectionsPerBody * shapes;
+        }
+        catch (MissingFieldException) { _missing = true; }
+    }
+
+    /// <summary>A joint was made on the body: each of its constraints is one more connection, beside its contacts.</summary>
+    internal void Jointed(JBody body)
+    {
+        if (_missing) return;
+        try
+        {
+            var connections = ConnectionsOf(body);
+            int room = ConnectionsPerBody * Math.Max(1, body.Shapes.Count) + body.Constraints.Count;
+            if (connections.Capacity < room) connections.Capacity = room;
+        }
+        catch (MissingFieldException) { _missing = true; }
     }
 
     /// <summary>
