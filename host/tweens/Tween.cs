@@ -97,7 +97,8 @@ public abstract class Tween
 
     public Tween SetEase(Ease ease)
     {
-        if (!Enum.IsDefined(ease)) throw new ArgumentOutOfRangeException(nameof(ease), ease, "unknown easing");
+        // a range check, not Enum.IsDefined (whose first call builds the enum's tables, in the middle of play)
+        if ((uint)ease > (uint)Ease.InOutBounce) throw new ArgumentOutOfRangeException(nameof(ease), ease, "unknown easing");
         _ease = ease;
         _curve = null;
         return this;
@@ -114,7 +115,7 @@ public abstract class Tween
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
         if (count < -1) throw new ArgumentOutOfRangeException(nameof(count), count, "loops must be -1 (endless) or more");
-        if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), type, "unknown loop type");
+        if ((uint)type > (uint)LoopType.Incremental) throw new ArgumentOutOfRangeException(nameof(type), type, "unknown loop type");
         _loops = count == 0 ? 1 : count;
         _loopType = type;
         return this;
