@@ -11,7 +11,7 @@ namespace QuarryGuard.Host.Physics;
 /// tree's arrays, the island search's scratch queues), the number of arbiters and islands it has made, and the physics
 /// world's own lists and each trigger's visitors, and charges each growth to the collection that grew (and whether the
 /// frame was one of play or of a load), with the bytes of the arrays the growth made. A set made while measured counts
-/// as grown by its first bytes. Jitter2 offers no public way to see these, so the census reads its private fields by
+/// as grown by its first bytes (a trigger's sets count from when it is first seen: a pooled trigger keeps them). Jitter2 offers no public way to see these, so the census reads its private fields by
 /// name (a field that is not there reads as empty). It allocates as it looks; take it outside the measured work.
 /// </summary>
 internal sealed class JitterCensus
@@ -75,8 +75,8 @@ internal sealed class JitterCensus
         for (int i = 0; i < _w.Triggers.All.Count; i++)
         {
             var t = _w.Triggers.All[i];
-            Track("ColliderSlot.Inside (a trigger's visitors) on '" + t.SceneObject.Name + "'", t.Slot.Inside);
-            Track("ColliderSlot.InsideList (a trigger's visitors) on '" + t.SceneObject.Name + "'", t.Slot.InsideList);
+            Track("ColliderSlot.Inside (a trigger's visitors) on '" + t.SceneObject.Name + "'", t.Slot.Inside, firstSeenIsNew: false);
+            Track("ColliderSlot.InsideList (a trigger's visitors) on '" + t.SceneObject.Name + "'", t.Slot.InsideList, firstSeenIsNew: false);
         }
 
         long arbiterObjects = 0, islandObjects = 0;
@@ -148,14 +148,18 @@ internal sealed class JitterCensus
         if (!_first && count > before) Charge(name, (count - before) * bytesEach);
     }
 
-    void Track(string name, object? collection, object? owner = null)
+    /// <summary>
+    /// Charges the collection's growth since the last look; one not seen before counts as grown by all its bytes, unless
+    /// <paramref name="firstSeenIsNew"/> is false (a pooled trigger that comes back brings the sets it already had).
+    /// </summary>
+    void Track(string name, object? collection, object? owner = null, bool firstSeenIsNew = true)
     {
         if (collection == null) return;
         long bytes = ArrayBytes(collection);
         var key = owner ?? collection;
         bool known = _last.TryGetValue(key, out var before);
         _last[key] = bytes;
-        if (known ? bytes > before : !_first && bytes > 0) Charge(name, bytes);
+        if (known ? bytes > before : firstSeenIsNew && !_first && bytes > 0) Charge(name, bytes);
     }
 
     void Charge(string name, long bytes)
