@@ -52,7 +52,7 @@ public class DiggingSceneTests
         Assert.Equal(200 - opaque, Reservoir.IdleCount(p.dirtCube.SceneObject));
         Assert.Equal(10, Reservoir.IdleCount(p.bonus.SceneObject));
         Assert.Equal(30, Reservoir.IdleCount(p.enemy.SceneObject) + Reservoir.InUseCount(p.enemy.SceneObject));
-        Assert.Equal(3, Reservoir.IdleCount(p.boss.SceneObject) + Reservoir.InUseCount(p.boss.SceneObject));
+        Assert.Equal(PooledObjectsHandler.BossPoolSize, Reservoir.IdleCount(p.boss.SceneObject) + Reservoir.InUseCount(p.boss.SceneObject));
         Assert.Equal(2, Reservoir.IdleCount(p.tuto.SceneObject) + Reservoir.InUseCount(p.tuto.SceneObject));
         Assert.Equal(PooledObjectsHandler.CoinPoolSize, Reservoir.IdleCount(p.uiCoin.SceneObject));
         Assert.Equal(0, game.Host.ErrorCount);

@@ -16,7 +16,7 @@ public class PoolFrontTests
         (SceneObject template, int size)[] expected =
         {
             (p.dirtCube.SceneObject, 200), (p.bonus.SceneObject, 10), (p.enemy.SceneObject, 30),
-            (p.tuto.SceneObject, 2), (p.boss.SceneObject, 3), (p.uiCoin.SceneObject, PooledObjectsHandler.CoinPoolSize),
+            (p.tuto.SceneObject, 2), (p.boss.SceneObject, PooledObjectsHandler.BossPoolSize), (p.uiCoin.SceneObject, PooledObjectsHandler.CoinPoolSize),
         };
         foreach (var (template, size) in expected)
         {

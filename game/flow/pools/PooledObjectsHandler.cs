@@ -27,7 +27,7 @@ public class PooledObjectsHandler : Component
     public Material whiteEnemy = null!;
     public Material deadEnemy = null!;
 
-    public const int CubePoolSize = 200, BonusPoolSize = 10, EnemyPoolSize = 30, TutoPoolSize = 2, BossPoolSize = 3, CoinPoolSize = 120;
+    public const int CubePoolSize = 200, BonusPoolSize = 10, EnemyPoolSize = 30, TutoPoolSize = 2, BossPoolSize = 8, CoinPoolSize = 120;
 
     protected override void OnCreate()
     {
