@@ -20,7 +20,7 @@ public static class GameSceneBuilder
     /// <summary>Screen pixels of finger travel that give the joystick a full direction.</summary>
     public const float JoystickRadius = 60f;
     /// <summary>Spare tweens of each kind made with the scene.</summary>
-    public const int TweensReserved = 128;
+    public const int TweensReserved = 256;
     /// <summary>Routines running at once (cubes pulled into the crusher, shots in flight) the scene makes room for.</summary>
     public const int RoutinesReserved = 256;
     /// <summary>Trails (the shots' streaks) made ready with the scene.</summary>
