@@ -29,7 +29,17 @@ public class ShovelBuilder : Component
     /// <summary>Seconds of each half of the animated change.</summary>
     public const float HalfDuration = 0.1f;
 
-    protected override void OnCreate() => mainRb = GetComponent<Rigidbody>()!;
+    protected override void OnCreate()
+    {
+        mainRb = GetComponent<Rigidbody>()!;
+        _settle = Settle;
+    }
+
+    // the animated widening's second half and its end, bound once (the first half ends in play)
+    Action? _settle, _digSize;
+    Vector3 _goal;
+
+    void Settle() => Transform.TweenScale(_goal, HalfDuration).SetEase(Ease.Linear).OnComplete(_digSize ??= drill.UpdateDigSize);
 
     protected override void OnStart() => startInvisBlockerScale = invisBlocker.LocalScale;
 
@@ -41,8 +51,9 @@ public class ShovelBuilder : Component
         if (animate)
         {
             Tweens.Kill(Transform);
-            Transform.TweenScale(goal + new Vector3(Overshoot, 0f, 0f), HalfDuration).SetEase(Ease.Linear).OnComplete(() =>
-                Transform.TweenScale(goal, HalfDuration).SetEase(Ease.Linear).OnComplete(drill.UpdateDigSize));
+            _goal = goal;
+            _digSize ??= drill.UpdateDigSize;
+            Transform.TweenScale(goal + new Vector3(Overshoot, 0f, 0f), HalfDuration).SetEase(Ease.Linear).OnComplete(_settle ??= Settle);
         }
         else
         {
