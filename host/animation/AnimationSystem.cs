@@ -8,16 +8,10 @@ public sealed class AnimationSystem : HostSystem
 
     internal static AnimationSystem Of(GameHost host) => host.RequireSystem<AnimationSystem>();
 
-    // animators made and not destroyed: the lists have room for all of them, made as they are made (a pool fills
-    // as the scene is built), so that enabling them in play grows nothing
-    int _made;
+    /// <summary>Room in the lists for every animator made (see <see cref="ListRoom"/>).</summary>
+    internal readonly ListRoom Room;
 
-    internal void Made(int change)
-    {
-        _made += change;
-        _animators.EnsureCapacity(_made);
-        _step.EnsureCapacity(_made);
-    }
+    public AnimationSystem() => Room = new ListRoom(n => { _animators.EnsureCapacity(n); _step.EnsureCapacity(n); });
 
     internal void Add(Animator a) => _animators.Add(a);
     internal void Remove(Animator a) => _animators.Remove(a);

@@ -162,19 +162,17 @@ public sealed class Animator : Component, IListSlot
 
     // ---- the frame ----
 
-    bool _counted; // counted among the animators made (their system keeps room for them)
+    ListRoom.Ticket _room; // its place among the animators made (their system keeps room for them)
 
     protected internal override void OnCreate()
     {
-        AnimationSystem.Of(GameHost.Current).Made(1);
-        _counted = true;
+        _room.Take(AnimationSystem.Of(GameHost.Current).Room);
         Prepare();
     }
 
     protected internal override void OnDestroyed()
     {
-        if (_counted && GameHost.IsRunning) AnimationSystem.Of(GameHost.Current).Made(-1);
-        _counted = false;
+        _room.Return();
     }
 
     protected internal override void OnEnable()

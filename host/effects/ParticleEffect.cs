@@ -179,19 +179,17 @@ public sealed class ParticleEffect : Component
         _count = Math.Min(_count, cap);
     }
 
-    bool _counted; // counted among the effects made (the render system keeps room for them)
+    ListRoom.Ticket _room; // its place among the effects made (their system keeps room for them)
 
     protected internal override void OnCreate()
     {
-        RenderSystem.Of(GameHost.Current).ParticlesMade(1);
-        _counted = true;
+        _room.Take(RenderSystem.Of(GameHost.Current).ParticleRoom);
         EnsureStorage();
     }
 
     protected internal override void OnDestroyed()
     {
-        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).ParticlesMade(-1);
-        _counted = false;
+        _room.Return();
     }
 
     protected internal override void OnEnable()

@@ -45,18 +45,16 @@ public sealed class TrailRenderer : Component
         _hasLast = false;
     }
 
-    bool _counted; // counted among the trails made (the render system keeps room for them)
+    ListRoom.Ticket _room; // its place among the trails made (their system keeps room for them)
 
     protected internal override void OnCreate()
     {
-        RenderSystem.Of(GameHost.Current).TrailsMade(1);
-        _counted = true;
+        _room.Take(RenderSystem.Of(GameHost.Current).TrailRoom);
     }
 
     protected internal override void OnDestroyed()
     {
-        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).TrailsMade(-1);
-        _counted = false;
+        _room.Return();
     }
 
     protected internal override void OnEnable()

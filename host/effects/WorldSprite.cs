@@ -31,18 +31,16 @@ public sealed class WorldSprite : Component, IHasColor
     public Color Color { get => color; set => color = value; }
     public float Alpha { get => color.A; set => color.A = value; }
 
-    bool _counted; // counted among the sprites made (the render system keeps room for them)
+    ListRoom.Ticket _room; // its place among the sprites made (their system keeps room for them)
 
     protected internal override void OnCreate()
     {
-        RenderSystem.Of(GameHost.Current).SpritesMade(1);
-        _counted = true;
+        _room.Take(RenderSystem.Of(GameHost.Current).SpriteRoom);
     }
 
     protected internal override void OnDestroyed()
     {
-        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).SpritesMade(-1);
-        _counted = false;
+        _room.Return();
     }
 
     protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).Sprites.Add(this);

@@ -40,18 +40,16 @@ public class MeshRenderer : Component, IListSlot
         return (Vector3.Transform(c, m), r * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
     }
 
-    bool _counted; // counted among the renderers made (the render system keeps room for them)
+    ListRoom.Ticket _room; // its place among the renderers made (their system keeps room for them)
 
     protected internal override void OnCreate()
     {
-        RenderSystem.Of(GameHost.Current).RenderersMade(1);
-        _counted = true;
+        _room.Take(RenderSystem.Of(GameHost.Current).RendererRoom);
     }
 
     protected internal override void OnDestroyed()
     {
-        if (_counted && GameHost.IsRunning) RenderSystem.Of(GameHost.Current).RenderersMade(-1);
-        _counted = false;
+        _room.Return();
     }
 
     protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).AddRenderer(this);

@@ -22,35 +22,15 @@ public sealed class RenderSystem : HostSystem
     internal readonly List<LineRenderer> Lines = new();
     internal readonly List<ParticleEffect> Particles = new();
     readonly List<ParticleEffect> _particleStep = new();
-    // effects and trails made and not destroyed: their lists have room for all of them, made as they are made (a
-    // pool fills as the scene is built), so that switching them on in play grows nothing
-    int _particlesMade, _trailsMade, _renderersMade, _spritesMade;
+    // room in the lists for every effect, trail, renderer and sprite made (see ListRoom)
+    internal readonly ListRoom ParticleRoom, TrailRoom, RendererRoom, SpriteRoom;
 
-    // and the world sprites (the pooled ground splats)
-    internal void SpritesMade(int change)
+    public RenderSystem()
     {
-        _spritesMade += change;
-        Sprites.EnsureCapacity(_spritesMade);
-    }
-
-    // likewise the mesh renderers (a pooled enemy's parts, the field's cubes)
-    internal void RenderersMade(int change)
-    {
-        _renderersMade += change;
-        Renderers.EnsureCapacity(_renderersMade);
-    }
-
-    internal void ParticlesMade(int change)
-    {
-        _particlesMade += change;
-        Particles.EnsureCapacity(_particlesMade);
-        _particleStep.EnsureCapacity(_particlesMade);
-    }
-
-    internal void TrailsMade(int change)
-    {
-        _trailsMade += change;
-        Trails.EnsureCapacity(_trailsMade);
+        ParticleRoom = new ListRoom(n => { Particles.EnsureCapacity(n); _particleStep.EnsureCapacity(n); });
+        TrailRoom = new ListRoom(n => Trails.EnsureCapacity(n));
+        RendererRoom = new ListRoom(n => Renderers.EnsureCapacity(n));
+        SpriteRoom = new ListRoom(n => Sprites.EnsureCapacity(n));
     }
 
     public Color AmbientSky = new(0.46f, 0.49f, 0.56f);
