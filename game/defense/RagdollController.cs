@@ -3,9 +3,11 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Physics;
 
 /// <summary>
-/// Switches an enemy's body between animated (every part's body kinematic, the main collider on) and a ragdoll of
-/// flung parts (every body dynamic, the main collider off). Switching back puts the parts at their rest pose, so a
-/// pooled enemy comes back whole.
+/// Switches an enemy's body between animated (the parts' bodies out of the physics world, posed by the animator; the
+/// main body kinematic with its collider on) and a ragdoll of flung parts (every body dynamic and in the world at the
+/// pose the animation left it, the main collider off). Switching back puts the parts at their rest pose, so a pooled
+/// enemy comes back whole. A living enemy's parts touch nothing (their layer meets only the ground), so they are
+/// left out of the world rather than placed there every frame.
 /// </summary>
 public class RagdollController : Component
 {
@@ -25,6 +27,14 @@ public class RagdollController : Component
     protected override void OnCreate() => CollectParts();
 
     protected override void OnStart() => Collect();
+
+    // back to the pool: the parts' bodies are switched off with it, so the next hand-out does not put them in the
+    // world only for the set-up to take them out again
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < rbs.Count; i++)
+            if (rbs[i].Transform != Transform) rbs[i].Enabled = false;
+    }
 
     void CollectParts()
     {
@@ -59,9 +69,11 @@ public class RagdollController : Component
         for (int i = 0; i < rbs.Count; i++)
         {
             var rb = rbs[i];
-            if (!active && rb.Transform != Transform)
+            bool part = rb.Transform != Transform;
+            if (!active && part)
                 rb.Transform.SetLocalPositionAndRotation(_restPositions[i], _restRotations[i]);
             rb.isKinematic = !active;
+            if (part) rb.Enabled = active;
             if (active)
             {
                 rb.AddForce(new Vector3(Rand.Range(-25f, 25f), 50f, 10f), ForceMode.Impulse);

@@ -2,6 +2,7 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Physics;
 using QuillonTools.Reservoir;
+using QuarryGuard.Builders;
 
 namespace Game.Tests;
 
@@ -78,6 +79,45 @@ public class EnemyAndLaneTests
         Assert.True(enemy.SceneObject.ActiveSelf);
         game.Host.RunSeconds(0.2f);
         Assert.False(enemy.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALivingEnemysPartsStayOutOfThePhysicsWorldAndFallAsARagdollAtItsDeath()
+    {
+        var (game, turret, lane) = Level0();
+        using var _ = game;
+        var enemy = Spawn(turret, lane, EnemyType.Base, 15f, 30f);
+        game.Host.RunSeconds(1f);
+        var parts = enemy.ragdoll.rbs.Where(r => r != enemy.rb).ToList();
+        Assert.Equal(6, parts.Count);
+        var found = new Collider[32];
+        int PartsAround(Vector3 at) => Physics.OverlapBox(at, new Vector3(3f, 4f, 3f), found, Quaternion.Identity, GameLayers.Mask(GameLayers.EnemyPart));
+
+        // walking: the animator poses the parts, the capsule alone is in the world
+        Assert.All(parts, r => Assert.False(r.Enabled));
+        var where = enemy.Transform.Position;
+        Assert.Equal(0, PartsAround(where));
+        Assert.Equal(1, Physics.OverlapBox(where + new Vector3(0f, 1.5f, 0f), Vector3.One, found, Quaternion.Identity, GameLayers.Mask(GameLayers.Enemy)));
+        var posed = parts.Select(r => r.Transform.Position).ToArray();
+        var turned = parts.Select(r => r.Transform.Rotation).ToArray();
+
+        // dead: every part joins the world where the walk left it
+        enemy.OnHit(30f);
+        Assert.All(parts, r => Assert.True(r.Enabled && !r.isKinematic));
+        Assert.Equal(posed, parts.Select(r => r.Transform.Position).ToArray());
+        Assert.Equal(6, PartsAround(enemy.Transform.Position));
+        // flung: each part flies and turns on its own
+        game.Host.RunSeconds(1.5f);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            Assert.True(Vector3.Distance(parts[i].Transform.Position, posed[i]) > 0.5f, parts[i].Name);
+            Assert.True(MathF.Abs(Quaternion.Dot(parts[i].Transform.Rotation, turned[i])) < 0.985f, parts[i].Name);
+        }
+
+        // back in the pool and out again: the parts are out of the world once more
+        game.Host.RunSeconds(0.7f);
+        Assert.False(enemy.SceneObject.ActiveSelf);
+        Assert.All(parts, r => Assert.False(r.Enabled));
     }
 
     [Theory]
@@ -162,6 +202,7 @@ public class EnemyAndLaneTests
         Assert.Equal(again.startHealth, again.actualHealth);
         Assert.True(again.ragdoll.mainCollider.Enabled);
         Assert.All(again.ragdoll.rbs, r => Assert.True(r.isKinematic));
+        Assert.All(again.ragdoll.rbs, r => Assert.Equal(r == again.rb, r.Enabled));
         Assert.Same(again.baseMat, again.meshRenderer.material);
     }
 
