@@ -12,7 +12,7 @@ namespace QuarryGuard.Host.Physics;
 /// cubes that touch each other is one island, and a heap that is disturbed somewhere more often than once a second
 /// (a cube taken from it, the blade at its edge) never sleeps, however still the rest of it lies. So the world
 /// keeps its own clock per body: a dynamic body that has stayed below its sleep thresholds for <see cref="RestTime"/>
-/// rests, and so does every body of a large island that Jitter2 puts to sleep. A resting body is held in place (Jitter2's static motion: it leaves its island and costs nothing) and is
+/// rests, and so does every body of an island of more than one body that Jitter2 puts to sleep. A resting body is held in place (Jitter2's static motion: it leaves its island and costs nothing) and is
 /// woken, dynamic again and at rest, by anything that could move it:
 ///   - code acting on it (a velocity, a force, a move, a teleport, a layer, shape or kinematic change, WakeUp);
 ///   - a body about to reach it: before each step the world wakes resting bodies inside the swept box of each body
@@ -36,8 +36,8 @@ internal sealed class RestingBodies
     }
 
     /// <summary>
-    /// Jitter2 put a whole large island to sleep (every body in it still for its second): its bodies rest at once, each
-    /// on its own. Left asleep as an island, a touch anywhere would wake all of it again, and a heap that settled in
+    /// Jitter2 put an island of more than one body to sleep (every body in it still for its second): its bodies rest at
+    /// once, each on its own. Left asleep as an island, a touch anywhere would wake all of it again, and a heap that settled in
     /// large islands (a whole field dug loose at once) would keep waking hundreds of bodies at each cube taken away.
     /// </summary>
     /// <summary>
@@ -45,8 +45,12 @@ internal sealed class RestingBodies
     /// asks one second of its islands): a body put to sleep by code, or asleep as it joined the world, does not rest.
     /// </summary>
     const float IslandStillTime = 0.75f;
-    /// <summary>Islands at least this large rest body by body when they fall asleep; a smaller one sleeps as Jitter2 has it.</summary>
-    const int LargeIsland = 8;
+    /// <summary>
+    /// Islands at least this large rest body by body when they fall asleep; a lone body sleeps as Jitter2 has it. Small
+    /// islands rest too: left asleep, each cube taken from a heap woke the few around it as one island, and in a large
+    /// field the cubes still asleep that way added up to several times more bodies woken per cube taken.
+    /// </summary>
+    const int LargeIsland = 2;
 
     void IslandFellAsleep(Jitter2.Collision.Island island)
     {
