@@ -34,14 +34,15 @@ public class PhysicsRestingTests : PhysicsFixture
     }
 
     /// <summary>
-    /// A large island that Jitter2 puts to sleep rests body by body at once (so a later touch wakes only what it
-    /// reaches, not the whole island); a small one sleeps as an island. The rest time is set beyond the test, so
-    /// only the island's sleep can make them rest.
+    /// An island of two bodies or more that Jitter2 puts to sleep rests body by body at once (so a later touch wakes
+    /// only what it reaches, not the whole island); a lone body sleeps as Jitter2 has it. The rest time is set beyond
+    /// the test, so only the island's sleep can make them rest.
     /// </summary>
     [Theory]
     [InlineData(6, true)]  // 36 boxes
-    [InlineData(2, false)] // 4 boxes
-    public void ALargeIslandPutToSleepRestsBodyByBody(int side, bool rests)
+    [InlineData(2, true)]  // 4 boxes
+    [InlineData(1, false)] // a lone box
+    public void AnIslandPutToSleepRestsBodyByBody(int side, bool rests)
     {
         World.RestTime = 30;
         Ground(40);
@@ -49,6 +50,7 @@ public class PhysicsRestingTests : PhysicsFixture
         Host.RunSeconds(3);
         Assert.All(boxes, b => Assert.True(b.IsSleeping, $"{b.Name} awake"));
         Assert.Equal(rests ? boxes.Count : 0, World.RestingCount);
+        if (side < 3) return; // no box lies far from the one taken
 
         // a box taken from a rested carpet wakes its neighbours only, and the far corner lies where it was
         var corner = boxes[^1];
