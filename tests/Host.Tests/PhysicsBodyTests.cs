@@ -218,6 +218,33 @@ public class PhysicsBodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void ABodySwitchedOffUnderAMovingParentComesBackWhereItsTransformIs()
+    {
+        Ground(size: 100);
+        var holder = Box("holder", new Vector3(0, 3, 0), kinematic: true);
+        var part = Box("part", new Vector3(0, 5, 0), kinematic: true);
+        part.Transform.SetParent(holder.Transform, keepWorldPose: true);
+        var partCollider = part.GetComponent<Collider>()!;
+        Host.RunFrames(2);
+        part.Enabled = false;
+        for (int i = 0; i < 30; i++)
+        {
+            holder.Transform.Position += new Vector3(0.5f, 0, 0);
+            part.Transform.LocalRotation = Rotations.Euler(0, 0, i * 3f);
+            Host.RunFrame(0.02f);
+        }
+        Assert.False(Physics.Raycast(part.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var missed, 10) && missed.Collider == partCollider);
+
+        part.Enabled = true;
+        Host.RunFrame(0.02f);
+        var at = part.Transform.Position;
+        Near(new Vector3(15, 5, 0), at, 0.5f);
+        Assert.True(Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10) && hit.Collider == partCollider,
+            $"the ray down onto the part at {at} missed it");
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var old, 5.5f) && old.Collider == partCollider);
+    }
+
+    [Fact]
     public void CollidersOfADestroyedBodyStayAsStaticShapes()
     {
         Ground();

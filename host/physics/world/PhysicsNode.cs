@@ -15,6 +15,24 @@ internal sealed class PhysicsNode : TransformWatcher
         Object = o;
     }
 
-    internal override void PoseChanged() => World.Sync.NodeChanged(this);
+    // a move matters only while something of the object is in the world; a body or collider that joins it later
+    // takes its pose from the transform then (a living enemy's parts, posed every frame, are out of the world)
+    internal override void PoseChanged()
+    {
+        if (!Queued && IsPlaced()) World.Sync.NodeChanged(this);
+    }
+
+    /// <summary>Its body is in the world, or one of its colliders is placed there (static, or on a body above it).</summary>
+    bool IsPlaced()
+    {
+        if (Body is { Slot.InWorld: true }) return true;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var slot = Colliders[i].Slot;
+            if (slot.StaticIndex >= 0 || slot.ChildIndex >= 0) return true;
+        }
+        return false;
+    }
+
     internal override void LayerChanged() => World.Sync.NodeChanged(this);
 }
