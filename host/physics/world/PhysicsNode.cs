@@ -15,23 +15,17 @@ internal sealed class PhysicsNode : TransformWatcher
         Object = o;
     }
 
+    /// <summary>
+    /// How many of its parts are in the world: its body, and its colliders placed as statics or on a body above it
+    /// (the registry counts them as they come and go).
+    /// </summary>
+    public int PlacedParts;
+
     // a move matters only while something of the object is in the world; a body or collider that joins it later
     // takes its pose from the transform then (a living enemy's parts, posed every frame, are out of the world)
     internal override void PoseChanged()
     {
-        if (!Queued && IsPlaced()) World.Sync.NodeChanged(this);
-    }
-
-    /// <summary>Its body is in the world, or one of its colliders is placed there (static, or on a body above it).</summary>
-    bool IsPlaced()
-    {
-        if (Body is { Slot.InWorld: true }) return true;
-        for (int i = 0; i < Colliders.Count; i++)
-        {
-            var slot = Colliders[i].Slot;
-            if (slot.StaticIndex >= 0 || slot.ChildIndex >= 0) return true;
-        }
-        return false;
+        if (PlacedParts > 0 && !Queued) World.Sync.NodeChanged(this);
     }
 
     internal override void LayerChanged() => World.Sync.NodeChanged(this);
