@@ -31,6 +31,7 @@ public sealed class AnimationClip
     public float Length { get; }
     public bool Loop { get; }
     public IReadOnlyList<AnimationChannel> Channels => _channels;
+    internal List<AnimationChannel> ChannelList => _channels;
     /// <summary>Events sorted by time.</summary>
     public IReadOnlyList<AnimationEventMark> Events => _events;
     /// <summary>Poses the children: called with the pose to write and the normalized time (0..1).</summary>

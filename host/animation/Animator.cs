@@ -427,6 +427,28 @@ public sealed class Animator : Component, IListSlot
         return _bindingCount++;
     }
 
+    // each clip's channels as binding indices, looked up once per clip instead of by path every frame
+    AnimationClip?[] _boundClips = new AnimationClip?[4];
+    int[][] _channelBindings = new int[4][];
+    int _boundClipCount;
+
+    int[] ChannelBindings(AnimationClip clip, AnimationPose pose)
+    {
+        for (int i = 0; i < _boundClipCount; i++)
+            if (_boundClips[i] == clip) return _channelBindings[i];
+        var chans = clip.ChannelList;
+        var bindings = new int[chans.Count];
+        for (int i = 0; i < bindings.Length; i++) bindings[i] = pose.Bind(chans[i].Path);
+        if (_boundClipCount == _boundClips.Length)
+        {
+            Array.Resize(ref _boundClips, _boundClipCount * 2);
+            Array.Resize(ref _channelBindings, _boundClipCount * 2);
+        }
+        _boundClips[_boundClipCount] = clip;
+        _channelBindings[_boundClipCount++] = bindings;
+        return bindings;
+    }
+
     void Sample(AnimatorState s, float time, AnimationPose pose)
     {
         pose.Reset(this);
@@ -434,11 +456,12 @@ public sealed class Animator : Component, IListSlot
         if (clip == null) return;
         float len = clip.Length;
         float local = clip.Loop ? Wrap(time, len) : Math.Clamp(time, 0f, len);
-        var chans = clip.Channels;
-        for (int i = 0; i < chans.Count; i++)
+        var chans = clip.ChannelList;
+        var bindings = ChannelBindings(clip, pose);
+        for (int i = 0; i < bindings.Length; i++)
         {
             var ch = chans[i];
-            int b = pose.Bind(ch.Path);
+            int b = bindings[i];
             if (b < 0) continue;
             var v = ch.Evaluate(local);
             switch (ch.Property)
@@ -486,10 +509,7 @@ public sealed class Animator : Component, IListSlot
                 s = Vector3.Lerp(s, _poseB.Scl[i], w);
                 r = Quaternion.Slerp(r, _poseB.Rot[i], w);
             }
-            var t = b.Transform;
-            if ((b.EverWritten & AnimationPose.PositionBit) != 0) t.LocalPosition = p;
-            if ((b.EverWritten & AnimationPose.RotationBit) != 0) t.LocalRotation = r;
-            if ((b.EverWritten & AnimationPose.ScaleBit) != 0) t.LocalScale = s;
+            b.Transform.SetLocalPose(p, r, s, b.EverWritten);
         }
     }
 }

@@ -119,6 +119,23 @@ public class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Writes the parts of a local pose an animation owns (the pose's position, rotation and scale bits) in one
+    /// change; a pose equal to the one the transform has changes nothing.
+    /// </summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale, byte parts)
+    {
+        bool changed = false;
+        if ((parts & AnimationPose.PositionBit) != 0 && position != _localPosition) { _localPosition = position; changed = true; }
+        if ((parts & AnimationPose.RotationBit) != 0)
+        {
+            rotation = Quaternion.Normalize(rotation);
+            if (rotation != _localRotation) { _localRotation = rotation; changed = true; }
+        }
+        if ((parts & AnimationPose.ScaleBit) != 0 && scale != _localScale) { _localScale = scale; changed = true; }
+        if (changed) MarkDirty();
+    }
+
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Rotations.Euler(eulerDegrees);
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);

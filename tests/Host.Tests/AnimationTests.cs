@@ -194,6 +194,36 @@ public class AnimationTests : IDisposable
         Assert.Equal(0f, arm.LocalEulerAngles.Z, 3);
     }
 
+    /// <summary>
+    /// A clip that holds a part still moves it once, not every frame (physics treats every change as a move), and a
+    /// second clip bound later poses the same part and one of its own.
+    /// </summary>
+    [Fact]
+    public void AHeldPoseIsWrittenOnceAndEachClipFindsItsParts()
+    {
+        var c = new AnimatorController().AddBool("Wave");
+        var hold = c.AddState("Hold", new AnimationClip("hold", 1f, loop: true)
+            .AddChannel("Arm", AnimatedProperty.LocalEulerAngles, new Keyframe(0, new Vector3(0, 0, 30))));
+        var wave = c.AddState("Wave", new AnimationClip("wave", 1f, loop: true)
+            .AddChannel("Leg", AnimatedProperty.LocalPosition, new Keyframe(0, Vector3.Zero), new Keyframe(1, new Vector3(0, 1, 0)))
+            .AddChannel("Arm", AnimatedProperty.LocalEulerAngles, new Keyframe(0, Vector3.Zero), new Keyframe(1, new Vector3(0, 0, 90))));
+        hold.AddTransition(wave).WhenTrue("Wave");
+        var (o, a) = Make(c);
+        var leg = new SceneObject("Leg", o).Transform;
+        var arm = o.Transform.Find("Arm")!;
+        _host.RunFrames(2);
+        Assert.Equal(30f, arm.LocalEulerAngles.Z, 3);
+        int version = arm.Version;
+        _host.RunFrames(10);
+        Assert.Equal(version, arm.Version);
+
+        a.SetBool("Wave", true);
+        _host.RunFrames(1);
+        a.Step(0.5f);
+        Assert.Equal(0.5f, leg.LocalPosition.Y, 2);
+        Assert.Equal(45f, arm.LocalEulerAngles.Z, 1);
+    }
+
     [Fact]
     public void SpeedScalesTimeAndADisabledAnimatorHolds()
     {

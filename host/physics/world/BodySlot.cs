@@ -46,6 +46,8 @@ internal sealed class BodySlot
     public bool Resting;
     /// <summary>The layers of its shapes when it came to rest.</summary>
     public uint RestLayers;
+    /// <summary>Its shapes' box when it came to rest, grown by the resting margin (as the world's resting map counts it).</summary>
+    public Jitter2.LinearMath.JBoundingBox RestBox;
     /// <summary>Seconds below its sleep thresholds while awake.</summary>
     public float StillTime;
     /// <summary>Code gave it a velocity or a force since the last step.</summary>

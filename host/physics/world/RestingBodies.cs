@@ -75,11 +75,9 @@ internal sealed class RestingBodies
     readonly List<Rigidbody> _movers = new(PhysicsWorld.StepListRoom);
     uint _wakeMask;
     JBody? _wakeExcept;
-    // a box holding every resting shape (grown as bodies rest, emptied when none rests): a search for resting bodies
-    // whose box falls outside it has nothing to find, so bodies moving far from any resting one search no tree
-    JBoundingBox _restingBounds;
-    bool _boundsEmpty = true;
-    /// <summary>Room added around each resting shape in <see cref="_restingBounds"/>: more than the tree's margins around a still box.</summary>
+    // where bodies rest: bodies moving where none rests search no tree
+    readonly RestingMap _map = new();
+    /// <summary>Room added around each resting shape in the resting map: more than the tree's margins around a still box.</summary>
     const float BoundsMargin = 0.5f;
 
     /// <summary>
@@ -187,14 +185,9 @@ internal sealed class RestingBodies
         foreach (var c in rb.Slot.Colliders)
             if (c.Slot.Shape is { RigidBody: not null } s && !s.IsTrigger) layers |= 1u << s.Layer;
         if (layers == 0) return;
-        var margin = new JVector(BoundsMargin);
-        foreach (var c in rb.Slot.Colliders)
-            if (c.Slot.Shape is { RigidBody: not null } s && !s.IsTrigger)
-            {
-                var box = Grown(s.WorldBoundingBox, margin);
-                _restingBounds = _boundsEmpty ? box : Union(_restingBounds, box);
-                _boundsEmpty = false;
-            }
+        BoundsOf(rb, out var box, out _);
+        rb.Slot.RestBox = Grown(box, new JVector(BoundsMargin));
+        _map.Add(rb.Slot.RestBox);
         rb.Slot.Resting = true;
         rb.Slot.RestLayers = layers;
         _restingCount++;
@@ -209,7 +202,8 @@ internal sealed class RestingBodies
         if (!rb.Slot.Resting) return;
         rb.Slot.Resting = false;
         rb.Slot.StillTime = 0;
-        if (--_restingCount == 0) _boundsEmpty = true;
+        _restingCount--;
+        _map.Remove(rb.Slot.RestBox);
         uint layers = rb.Slot.RestLayers;
         for (int l = 0; l < 32; l++)
             if ((layers & (1u << l)) != 0 && --_restingPerLayer[l] == 0) _restingLayers &= ~(1u << l);
@@ -261,7 +255,7 @@ internal sealed class RestingBodies
     /// <summary>Lists them for <see cref="WakeListed"/>: bodies change their motion after the query, not during it.</summary>
     void ListIn(in JBoundingBox box, uint mask, JBody? except)
     {
-        if (_restingCount == 0 || (mask & _restingLayers) == 0 || JBoundingBox.Disjoint(box, _restingBounds)) return;
+        if (_restingCount == 0 || (mask & _restingLayers) == 0 || !_map.MayHold(box)) return;
         _wakeMask = mask;
         _wakeExcept = except;
         var sink = new WakeSink { Owner = this };
