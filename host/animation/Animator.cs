@@ -208,6 +208,7 @@ public sealed class Animator : Component, IListSlot
                 var path = channels[i].Path;
                 if (path.Length == 0 || Transform.Find(path) != null) BindPath(path);
             }
+            ChannelBindings(clip);
             var events = clip.Events;
             for (int i = 0; i < events.Count; i++)
             {
@@ -427,18 +428,19 @@ public sealed class Animator : Component, IListSlot
         return _bindingCount++;
     }
 
-    // each clip's channels as binding indices, looked up once per clip instead of by path every frame
+    // each clip's channels as binding indices, looked up on a clip's first sample instead of by path every frame;
+    // the lists are made with the animator for its controller's clips, so a first walk or blow makes nothing
     AnimationClip?[] _boundClips = new AnimationClip?[4];
     int[][] _channelBindings = new int[4][];
     int _boundClipCount;
+    const int NotLookedUp = int.MinValue;
 
-    int[] ChannelBindings(AnimationClip clip, AnimationPose pose)
+    int[] ChannelBindings(AnimationClip clip)
     {
         for (int i = 0; i < _boundClipCount; i++)
             if (_boundClips[i] == clip) return _channelBindings[i];
-        var chans = clip.ChannelList;
-        var bindings = new int[chans.Count];
-        for (int i = 0; i < bindings.Length; i++) bindings[i] = pose.Bind(chans[i].Path);
+        var bindings = new int[clip.ChannelList.Count];
+        Array.Fill(bindings, NotLookedUp);
         if (_boundClipCount == _boundClips.Length)
         {
             Array.Resize(ref _boundClips, _boundClipCount * 2);
@@ -457,11 +459,12 @@ public sealed class Animator : Component, IListSlot
         float len = clip.Length;
         float local = clip.Loop ? Wrap(time, len) : Math.Clamp(time, 0f, len);
         var chans = clip.ChannelList;
-        var bindings = ChannelBindings(clip, pose);
+        var bindings = ChannelBindings(clip);
         for (int i = 0; i < bindings.Length; i++)
         {
             var ch = chans[i];
             int b = bindings[i];
+            if (b == NotLookedUp) b = bindings[i] = pose.Bind(ch.Path);
             if (b < 0) continue;
             var v = ch.Evaluate(local);
             switch (ch.Property)
