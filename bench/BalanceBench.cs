@@ -46,12 +46,7 @@ public static class BalanceBench
 
     static List<Attempt> RunChild(int seed, double minutes)
     {
-        var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BalanceBench).Assembly.Location);
-        foreach (var a in new[] { "balance-run", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--minutes", minutes.ToString(CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
+        using var child = ChildRun.Start(["balance-run", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--minutes", minutes.ToString(CultureInfo.InvariantCulture)]);
         var errors = child.StandardError.ReadToEndAsync();
         var list = new List<Attempt>();
         string? line;

@@ -17,7 +17,7 @@ namespace QuarryGuard.Bench;
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
 /// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E] [--window [--seconds S]]`: without --side it runs the
-/// three sizes one after the other; --profile charges time and bytes to the parts of the frame and the classes
+/// three sizes one after the other, each in its own process; --profile charges time and bytes to the parts of the frame and the classes
 /// at work (through the host's frame probe); --physics-log prints each second what the physics world keeps awake
 /// and Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular
 /// (faster, unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's
@@ -46,7 +46,12 @@ public static class FrameBench
             Environment.ExitCode = 1;
             return;
         }
-        int[] sides = side > 0 ? [side] : window ? [64] : [32, 64, 128];
+        if (side == 0 && !window)
+        {
+            RunEachSizeApart(args);
+            return;
+        }
+        int[] sides = [side > 0 ? side : 64];
         var lines = new List<SizeLine>();
         foreach (int s in sides)
         {
@@ -78,6 +83,34 @@ public static class FrameBench
         foreach (var l in lines)
             Console.WriteLine($"frame size {l.Side,3} × {l.Side,-3} ({l.Cubes,5} cubes, {l.Enemies,3} enemies): median {l.Median,7:0.000} ms, " +
                               $"p95 {l.P95,7:0.000} ms, {l.Bytes} bytes per frame{(window ? ", windowed" : ", headless")}, {l.Errors} errors");
+    }
+
+    /// <summary>
+    /// The three sizes, each in a fresh process one after the other, so that no size is measured on the heap, the
+    /// caches and the code compiled for another (as a game process plays one field at a time). Their lines are passed
+    /// on as they come, and the closing table gathers the size lines.
+    /// </summary>
+    static void RunEachSizeApart(string[] args)
+    {
+        var table = new List<string>();
+        foreach (int s in new[] { 32, 64, 128 })
+        {
+            using var child = ChildRun.Start(["frame", "--side", s.ToString(), .. args]);
+            var errors = child.StandardError.ReadToEndAsync();
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("frame size ", StringComparison.Ordinal)) table.Add(line);
+                else Console.WriteLine(line);
+            }
+            child.WaitForExit();
+            if (child.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"frame: the {s} × {s} run exited with {child.ExitCode}: {errors.Result}");
+                Environment.ExitCode = 1;
+            }
+        }
+        foreach (var line in table) Console.WriteLine(line);
     }
 
     static int IntArg(string[] args, string name, int fallback)
