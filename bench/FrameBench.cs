@@ -16,15 +16,17 @@ namespace QuarryGuard.Bench;
 /// counted over the same frames. Prints the median and spread of the frame time and the bytes allocated per frame,
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
-/// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E] [--window [--seconds S]]`: without --side it runs the
-/// three sizes one after the other, each in its own process; --profile charges time and bytes to the parts of the frame and the classes
-/// at work (through the host's frame probe); --physics-log prints each second what the physics world keeps awake
-/// and Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular
-/// (faster, unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's
-/// island sleeping alone), no cubes fed to the intake); --mark prints a line when the measured frames begin; --frames N measures N frames (1200 by default); --lanes and --enemies set the lanes and the enemies in all (to tell the
-/// enemies' share of the cost from the field's). --window draws every frame in a real 540 × 960 window
-/// (under a virtual display on servers: `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the
-/// 64 × 64 field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included.
+/// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E]
+/// [--window [--seconds S]]`: without --side it runs the three sizes one after the other, each in its own process;
+/// --profile charges time and bytes to the parts of the frame and the classes at work (through the host's frame
+/// probe); --physics-log prints each second what the physics world keeps awake and Jitter2's time per stage; the
+/// others are what-ifs for the physics (Jitter2's worker threads, its regular (faster, unrepeatable) solver order,
+/// loose cubes that do not touch each other, no resting one by one (Jitter2's island sleeping alone), no cubes fed to
+/// the intake); --mark prints a line when the measured frames begin; --frames N measures N frames (1200 by default);
+/// --lanes and --enemies set the lanes and the enemies in all (to tell the enemies' share of the cost from the
+/// field's). --window draws every frame in a real 540 × 960 window (under a virtual display on servers:
+/// `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the 64 × 64 field unless --side says
+/// otherwise, and times S seconds (30 by default) of frames, drawing included.
 /// </summary>
 public static class FrameBench
 {

@@ -36,11 +36,6 @@ internal sealed class RestingBodies
     }
 
     /// <summary>
-    /// Jitter2 put an island of more than one body to sleep (every body in it still for its second): its bodies rest at
-    /// once, each on its own. Left asleep as an island, a touch anywhere would wake all of it again, and a heap that settled in
-    /// large islands (a whole field dug loose at once) would keep waking hundreds of bodies at each cube taken away.
-    /// </summary>
-    /// <summary>
     /// Seconds a body of an island put to sleep must have been still by the world's own clock to rest with it (Jitter2
     /// asks one second of its islands): a body put to sleep by code, or asleep as it joined the world, does not rest.
     /// </summary>
@@ -52,6 +47,12 @@ internal sealed class RestingBodies
     /// </summary>
     const int LargeIsland = 2;
 
+    /// <summary>
+    /// Jitter2 put an island of more than one body to sleep (every body in it still for its second): its bodies rest
+    /// at once, each on its own. Left asleep as an island, a touch anywhere would wake all of it again, and a heap that
+    /// settled in large islands (a whole field dug loose at once) would keep waking hundreds of bodies at each cube
+    /// taken away.
+    /// </summary>
     void IslandFellAsleep(Jitter2.Collision.Island island)
     {
         if (float.IsPositiveInfinity(_restTime) || island.Bodies.Count < LargeIsland) return;
