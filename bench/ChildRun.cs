@@ -8,7 +8,7 @@ static class ChildRun
     public static Process Start(IEnumerable<string> args)
     {
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ChildRun).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start)!;

@@ -17,29 +17,28 @@ namespace QuarryGuard.Bench;
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
 /// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E]
-/// [--window [--seconds S]]`: without --side it runs the three sizes one after the other, each in its own process;
-/// --profile charges time and bytes to the parts of the frame and the classes at work (through the host's frame
-/// probe); --physics-log prints each second what the physics world keeps awake and Jitter2's time per stage; the
-/// others are what-ifs for the physics (Jitter2's worker threads, its regular (faster, unrepeatable) solver order,
-/// loose cubes that do not touch each other, no resting one by one (Jitter2's island sleeping alone), no cubes fed to
-/// the intake); --mark prints a line when the measured frames begin; --frames N measures N frames (1200 by default);
-/// --lanes and --enemies set the lanes and the enemies in all (to tell the enemies' share of the cost from the
-/// field's). --window draws every frame in a real 540 × 960 window (under a virtual display on servers:
-/// `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the 64 × 64 field unless --side says
-/// otherwise, and times S seconds (30 by default) of frames, drawing included.
+/// [--window [--seconds S]]`: without --side the three sizes are measured in turns (see
+/// <see cref="RunSizesInTurns"/>); --profile charges time and bytes to the parts of the frame and the classes at work
+/// (through the host's frame probe); --physics-log prints each second what the physics world keeps awake and
+/// Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular (faster,
+/// unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island
+/// sleeping alone), no cubes fed to the intake); --mark prints a line when the measured frames begin; --frames N
+/// measures N frames per size (1200 by default); --lanes and --enemies set the lanes and the enemies in all (to tell
+/// the enemies' share of the cost from the field's). --window draws every frame in a real 540 × 960 window (under a
+/// virtual display on servers: `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the 64 × 64
+/// field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included.
 /// </summary>
 public static class FrameBench
 {
-    const int WarmupFrames = 900, MeasuredFrames = 1200;
+    const int WarmupFrames = 900, MeasuredFrames = 1200, TurnFrames = 100;
     const float Frame = 1f / 60f;
+    static readonly int[] Sizes = [32, 64, 128];
 
     /// <summary>One size's figures, for the closing table.</summary>
     readonly record struct SizeLine(int Side, int Cubes, int Enemies, double Median, double P95, long Bytes, int Errors);
 
     public static void Run(string[] args)
     {
-        bool profile = args.Contains("--profile");
-        bool multiThreaded = args.Contains("--multithreaded");
         bool window = args.Contains("--window");
         int side = IntArg(args, "--side", 0);
         if (window && DesktopWindow.DisplayProblem() is { } problem)
@@ -50,69 +49,137 @@ public static class FrameBench
         }
         if (side == 0 && !window)
         {
-            RunEachSizeApart(args);
+            RunSizesInTurns(args);
             return;
         }
-        int[] sides = [side > 0 ? side : 64];
-        var lines = new List<SizeLine>();
-        foreach (int s in sides)
+        var host = new GameHost(new HostOptions
         {
-            var host = new GameHost(new HostOptions
+            Headless = !window,
+            LogToConsole = false,
+            Seed = 5,
+            DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
+        });
+        if (window)
+        {
+            DesktopWindow.Uncapped = true;
+            if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))
             {
-                Headless = !window,
-                LogToConsole = false,
-                Seed = 5,
-                DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
-            });
-            if (window)
-            {
-                DesktopWindow.Uncapped = true;
-                if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))
-                {
-                    Console.Error.WriteLine("frame: " + why);
-                    Environment.ExitCode = 1;
-                    host.Dispose();
-                    return;
-                }
-            }
-            try { lines.Add(Measure(host, s, profile, multiThreaded, window, args)); }
-            finally
-            {
-                if (window) DesktopWindow.Close();
+                Console.Error.WriteLine("frame: " + why);
+                Environment.ExitCode = 1;
                 host.Dispose();
+                return;
             }
         }
-        foreach (var l in lines)
+        try
+        {
+            var run = new StressRun(host, side > 0 ? side : 64, window, args);
+            if (args.Contains("--in-turns")) run.TakeTurns();
+            else
+            {
+                if (args.Contains("--mark")) Console.WriteLine("frame: measuring now"); // for a profiler to attach to the measured frames
+                run.Measure(window ? (int)(IntArg(args, "--seconds", 30) / Frame) : IntArg(args, "--frames", MeasuredFrames));
+            }
+            if (args.Contains("--profile")) run.Profile();
+            var l = run.Report();
             Console.WriteLine($"frame size {l.Side,3} × {l.Side,-3} ({l.Cubes,5} cubes, {l.Enemies,3} enemies): median {l.Median,7:0.000} ms, " +
                               $"p95 {l.P95,7:0.000} ms, {l.Bytes} bytes per frame{(window ? ", windowed" : ", headless")}, {l.Errors} errors");
+        }
+        finally
+        {
+            if (window) DesktopWindow.Close();
+            host.Dispose();
+        }
     }
 
     /// <summary>
-    /// The three sizes, each in a fresh process one after the other, so that no size is measured on the heap, the
-    /// caches and the code compiled for another (as a game process plays one field at a time). Their lines are passed
-    /// on as they come, and the closing table gathers the size lines.
+    /// The three sizes, each in a fresh process (no size measured on the heap, the caches and the code compiled for
+    /// another, as a game process plays one field at a time), measured in turns: all three build and warm up at once,
+    /// then each in its turn plays 100 measured frames while the others wait, round after round until each has
+    /// measured its frames (the first to play changes every round). This machine's speed drifts over minutes, by up
+    /// to four times; taking turns puts every size under the same drift, so the sizes' figures can be set side by side.
+    /// Each size's lines are passed on when it is done, and the closing table gathers the size lines.
     /// </summary>
-    static void RunEachSizeApart(string[] args)
+    static void RunSizesInTurns(string[] args)
     {
-        var table = new List<string>();
-        foreach (int s in new[] { 32, 64, 128 })
+        int frames = IntArg(args, "--frames", MeasuredFrames);
+        var passOn = args.Where((a, i) => a != "--frames" && (i == 0 || args[i - 1] != "--frames")).ToArray();
+        var children = Sizes.Select(s => new TurnTaker(s, ChildRun.Start(["frame", "--side", s.ToString(), "--in-turns", .. passOn]))).ToArray();
+        try
         {
-            using var child = ChildRun.Start(["frame", "--side", s.ToString(), .. args]);
-            var errors = child.StandardError.ReadToEndAsync();
-            string? line;
-            while ((line = child.StandardOutput.ReadLine()) != null)
+            foreach (var c in children) c.WaitFor("frame: ready");
+            int rounds = (frames + TurnFrames - 1) / TurnFrames;
+            for (int round = 0; round < rounds; round++)
             {
-                if (line.StartsWith("frame size ", StringComparison.Ordinal)) table.Add(line);
-                else Console.WriteLine(line);
+                int turn = Math.Min(TurnFrames, frames - round * TurnFrames);
+                for (int k = 0; k < children.Length; k++)
+                {
+                    var c = children[(round + k) % children.Length];
+                    c.Send($"measure {turn}");
+                    c.WaitFor("frame: turn done");
+                }
             }
-            child.WaitForExit();
-            if (child.ExitCode != 0)
+            var table = new List<string>();
+            foreach (var c in children)
             {
-                Console.Error.WriteLine($"frame: the {s} × {s} run exited with {child.ExitCode}: {errors.Result}");
-                Environment.ExitCode = 1;
+                c.Send("report");
+                table.AddRange(c.Finish());
             }
+            foreach (var line in table) Console.WriteLine(line);
         }
-        foreach (var line in table) Console.WriteLine(line);
+        catch (TurnTaker.Failed e)
+        {
+            Console.Error.WriteLine("frame: " + e.Message);
+            Environment.ExitCode = 1;
+        }
+        finally
+        {
+            foreach (var c in children) c.Dispose();
+        }
+    }
+
+    /// <summary>One size's child process: told by lines on its input when to measure, it answers by lines on its output.</summary>
+    sealed class TurnTaker(int side, Process process) : IDisposable
+    {
+        public sealed class Failed(string message) : Exception(message);
+
+        readonly List<string> _lines = new();
+        readonly Task<string> _errors = process.StandardError.ReadToEndAsync();
+
+        public void Send(string command)
+        {
+            process.StandardInput.WriteLine(command);
+            process.StandardInput.Flush();
+        }
+
+        /// <summary>Keeps the child's lines until <paramref name="expected"/> comes.</summary>
+        public void WaitFor(string expected)
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null)
+            {
+                if (line == expected) return;
+                _lines.Add(line);
+            }
+            process.WaitForExit();
+            throw new Failed($"the {side} × {side} run ended (exit code {process.ExitCode}) before \"{expected}\": {_errors.Result}");
+        }
+
+        /// <summary>Prints the child's other lines, returns its size lines, and waits for it to end.</summary>
+        public List<string> Finish()
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null) _lines.Add(line);
+            process.WaitForExit();
+            if (process.ExitCode != 0) throw new Failed($"the {side} × {side} run exited with {process.ExitCode}: {_errors.Result}");
+            foreach (var l in _lines.Where(l => !l.StartsWith("frame size ", StringComparison.Ordinal))) Console.WriteLine(l);
+            return _lines.Where(l => l.StartsWith("frame size ", StringComparison.Ordinal)).ToList();
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
     }
 
     static int IntArg(string[] args, string name, int fallback)
@@ -121,131 +188,175 @@ public static class FrameBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
-    static void RunFrame(GameHost host, bool window)
+    /// <summary>
+    /// One stress level in play: built and warmed up when made, then measured in one go or in turns; the figures
+    /// cover every measured frame.
+    /// </summary>
+    sealed class StressRun
     {
-        if (window) DesktopWindow.Frame(host, Frame);
-        else host.RunFrame(Frame);
-    }
+        readonly GameHost _host;
+        readonly int _side, _lanes;
+        readonly bool _window, _feed, _multiThreaded, _regular, _apart;
+        readonly ResourcesManager _field;
+        readonly List<Digcube> _loose;
+        readonly Feeder _feeder;
+        readonly QuarryGuard.Host.Physics.PhysicsWorld _world;
+        readonly PhysicsLog? _log;
+        readonly int _spawned, _walking, _awake;
+        readonly QuarryGuard.Host.Physics.SleepCensus _settled;
+        readonly List<double> _times = new();
+        readonly Stopwatch _watch = new();
+        long _bytes, _shots, _awakeSum, _awakeMax;
+        int _collections;
 
-    static SizeLine Measure(GameHost host, int side, bool profile, bool multiThreaded, bool window, string[] args)
-    {
-        // enemies and shots in proportion to the cubes: for each 4096 cubes a lane with its turret and crusher, 60
-        // enemies and four cubes fed a second (a smaller field: one lane, with fewer enemies and cubes fed)
-        int cubes = side * side;
-        int lanes = IntArg(args, "--lanes", Math.Max(1, cubes / 4096));
-        int enemies = IntArg(args, "--enemies", Math.Max(1, 60 * cubes / 4096));
-        float feedEvery = 0.25f * 4096 / cubes;
-        int measuredFrames = window ? (int)(IntArg(args, "--seconds", 30) / Frame) : IntArg(args, "--frames", MeasuredFrames);
-        GameSetup.StartUp();
-        RegisterStressLevel(side, lanes, enemies / lanes);
-        GameSceneContext ctx = null!;
-        host.Scenes.Register(0, "Scenes/Game", scene =>
+        public StressRun(GameHost host, int side, bool window, string[] args)
         {
-            ctx = GameSceneBuilder.Build(scene);
-            // the run is about steady play: the turret holds and the enemies live through its fire
-            foreach (var turret in ctx.TurretTemplates) turret.maxHealth = 1_000_000;
-            ctx.EnemyTemplate.startHealth = 1e9f;
-        });
-        host.Scenes.Load(0);
-        if (multiThreaded) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().MultiThreaded = true;
-        bool regular = args.Contains("--regular-solver");
-        if (regular) host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().DeterministicSolver = false;
-        // what-ifs for the physics: loose cubes that do not touch each other
-        bool apart = args.Contains("--loose-apart");
-        if (apart) QuarryGuard.Host.Physics.Physics.IgnoreLayerCollision(GameLayers.DeadCube, GameLayers.DeadCube, true);
-        host.RunFrame(Frame);
+            _host = host;
+            _side = side;
+            _window = window;
+            // enemies and shots in proportion to the cubes: for each 4096 cubes a lane with its turret and crusher,
+            // 60 enemies and four cubes fed a second (a smaller field: one lane, with fewer enemies and cubes fed)
+            int cubes = side * side;
+            _lanes = IntArg(args, "--lanes", Math.Max(1, cubes / 4096));
+            int enemies = IntArg(args, "--enemies", Math.Max(1, 60 * cubes / 4096));
+            float feedEvery = 0.25f * 4096 / cubes;
+            GameSetup.StartUp();
+            RegisterStressLevel(side, _lanes, enemies / _lanes);
+            GameSceneContext ctx = null!;
+            host.Scenes.Register(0, "Scenes/Game", scene =>
+            {
+                ctx = GameSceneBuilder.Build(scene);
+                // the run is about steady play: the turret holds and the enemies live through its fire
+                foreach (var turret in ctx.TurretTemplates) turret.maxHealth = 1_000_000;
+                ctx.EnemyTemplate.startHealth = 1e9f;
+            });
+            host.Scenes.Load(0);
+            _world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
+            _multiThreaded = args.Contains("--multithreaded");
+            if (_multiThreaded) _world.MultiThreaded = true;
+            _regular = args.Contains("--regular-solver");
+            if (_regular) _world.DeterministicSolver = false;
+            // what-ifs for the physics: loose cubes that do not touch each other
+            _apart = args.Contains("--loose-apart");
+            if (_apart) QuarryGuard.Host.Physics.Physics.IgnoreLayerCollision(GameLayers.DeadCube, GameLayers.DeadCube, true);
+            host.RunFrame(Frame);
 
-        // the scripted drill: every cube of the field breaks loose; play starts
-        var field = host.FindFirst<ResourcesManager>()!;
-        var loose = new List<Digcube>(field.levelCubes.Count);
-        foreach (var t in field.levelCubes)
-        {
-            var cube = t.SceneObject.GetComponent<Digcube>()!;
-            cube.Activate();
-            loose.Add(cube);
+            // the scripted drill: every cube of the field breaks loose; play starts
+            _field = host.FindFirst<ResourcesManager>()!;
+            _loose = new List<Digcube>(_field.levelCubes.Count);
+            foreach (var t in _field.levelCubes)
+            {
+                var cube = t.SceneObject.GetComponent<Digcube>()!;
+                cube.Activate();
+                _loose.Add(cube);
+            }
+            ctx.Channels.onClickStart.Raise();
+            var intakes = host.FindAll<CubeTransformer>()
+                .Select(i => i.Transform.Position + i.GetComponent<QuarryGuard.Host.Physics.BoxCollider>()!.center).ToArray();
+            _feeder = new Feeder(_loose, intakes, feedEvery);
+
+            if (args.Contains("--no-rest")) _world.RestTime = float.PositiveInfinity;
+            _feed = !args.Contains("--no-feed");
+            _log = args.Contains("--physics-log") ? new PhysicsLog(_world) : null;
+
+            for (int i = 0; i < WarmupFrames; i++)
+            {
+                if (_feed) _feeder.Step();
+                _log?.Start();
+                RunFrame();
+                _log?.Stop();
+            }
+            _log?.Pairs();
+            _spawned = host.FindAll<Spawner>().Sum(l => l.totalSpawn);
+            _walking = host.FindAll<Enemy>().Count(e => e.alive);
+            _awake = _loose.Count(c => c.SceneObject.ActiveInHierarchy && !c.rb.isKinematic && !c.rb.IsSleeping);
+            _settled = _world.TakeSleepCensus();
         }
-        ctx.Channels.onClickStart.Raise();
-        var intakes = host.FindAll<CubeTransformer>()
-            .Select(i => i.Transform.Position + i.GetComponent<QuarryGuard.Host.Physics.BoxCollider>()!.center).ToArray();
-        var feeder = new Feeder(loose, intakes, feedEvery);
 
-        var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
-        if (args.Contains("--no-rest")) world.RestTime = float.PositiveInfinity;
-        bool feed = !args.Contains("--no-feed");
-        var log = args.Contains("--physics-log") ? new PhysicsLog(world) : null;
-
-        for (int i = 0; i < WarmupFrames; i++)
+        void RunFrame()
         {
-            if (feed) feeder.Step();
-            log?.Start();
-            RunFrame(host, window);
-            log?.Stop();
+            if (_window) DesktopWindow.Frame(_host, Frame);
+            else _host.RunFrame(Frame);
         }
-        log?.Pairs();
-        int spawned = host.FindAll<Spawner>().Sum(l => l.totalSpawn);
-        int walking = host.FindAll<Enemy>().Count(e => e.alive);
-        int awake = loose.Count(c => c.SceneObject.ActiveInHierarchy && !c.rb.isKinematic && !c.rb.IsSleeping);
-        var settled = world.TakeSleepCensus();
 
-        if (args.Contains("--mark")) Console.WriteLine("frame: measuring now"); // for a profiler to attach to the measured frames
-        var times = new double[measuredFrames];
-        long shotsBefore = GameStats.Shots;
-        long awakeSum = 0, awakeMax = 0;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        int gcBefore = GC.CollectionCount(0);
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = new Stopwatch();
-        for (int i = 0; i < measuredFrames; i++)
+        /// <summary>Plays <paramref name="frames"/> frames, timing each and counting the bytes allocated in them.</summary>
+        public void Measure(int frames)
         {
-            if (feed) feeder.Step();
-            log?.Start();
-            watch.Restart();
-            RunFrame(host, window);
-            watch.Stop();
-            log?.Stop();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-            int now = world.TakeSleepCensus().AwakeDynamic;
-            awakeSum += now;
-            awakeMax = Math.Max(awakeMax, now);
+            long shotsBefore = GameStats.Shots;
+            _times.EnsureCapacity(_times.Count + frames);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            int gcBefore = GC.CollectionCount(0);
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                if (_feed) _feeder.Step();
+                _log?.Start();
+                _watch.Restart();
+                RunFrame();
+                _watch.Stop();
+                _log?.Stop();
+                _times.Add(_watch.Elapsed.TotalMilliseconds);
+                int now = _world.TakeSleepCensus().AwakeDynamic;
+                _awakeSum += now;
+                _awakeMax = Math.Max(_awakeMax, now);
+            }
+            _bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            _collections += GC.CollectionCount(0) - gcBefore;
+            _shots += GameStats.Shots - shotsBefore;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        int collections = GC.CollectionCount(0) - gcBefore;
-        long shots = GameStats.Shots - shotsBefore;
 
-        if (profile)
+        /// <summary>Says it is ready, then measures as its input says ("measure N"), until "report".</summary>
+        public void TakeTurns()
+        {
+            Console.WriteLine("frame: ready");
+            string? command;
+            while ((command = Console.ReadLine()) != null && command != "report")
+            {
+                if (command.StartsWith("measure ", StringComparison.Ordinal) && int.TryParse(command.AsSpan(8), out int n)) Measure(n);
+                Console.WriteLine("frame: turn done");
+            }
+        }
+
+        /// <summary>300 frames more with the frame probe charging each part of the frame.</summary>
+        public void Profile()
         {
             var timing = new Timing();
-            host.Probe = timing;
-            for (int i = 0; i < 300; i++) { if (feed) feeder.Step(); timing.Enter(FramePhase.Outside, null); RunFrame(host, window); }
+            _host.Probe = timing;
+            for (int i = 0; i < 300; i++) { if (_feed) _feeder.Step(); timing.Enter(FramePhase.Outside, null); RunFrame(); }
             timing.Enter(FramePhase.Outside, null);
-            host.Probe = null;
+            _host.Probe = null;
             foreach (var (key, ms, b) in timing.Top(25)) Console.WriteLine($"frame profile: {ms / 300:0.000} ms, {b / 300.0:0.0} bytes per frame  {key}");
         }
 
-        Array.Sort(times);
-        double median = times[measuredFrames / 2], p95 = times[(int)(measuredFrames * 0.95)], max = times[^1];
-        Console.WriteLine($"frame scene: {side} × {side} field, {field.levelCubes.Count} cubes dug loose, {walking} enemies walking ({spawned} spawned, {lanes} lane{(lanes > 1 ? "s" : "")}), " +
-                          $"{shots} shots in {measuredFrames} frames after {WarmupFrames} frames of warm-up ({awake} loose cubes still awake then); " +
-                          $"{(window ? "windowed 540 × 960" : "headless")}, physics {(multiThreaded ? "multithreaded" : "single thread")}{(regular ? ", Jitter2's regular solver order" : "")}" +
-                          $"{(apart ? ", loose cubes apart" : "")}{(float.IsPositiveInfinity(world.RestTime) ? ", no resting one by one" : "")}" +
-                          $"{(feed ? "" : ", nothing fed")}, {host.ErrorCount} errors");
-        Console.WriteLine($"frame awake bodies: {settled.AwakeDynamic} dynamic ({settled.LargestAwakeIsland} in the largest awake island), " +
-                          $"{settled.Resting} resting, {settled.AwakeKinematic} kinematic, {settled.AwakeStatic} static after the warm-up; " +
-                          $"dynamic awake while measured: mean {awakeSum / (double)measuredFrames:0.0}, most {awakeMax}");
-        // the same seed gives the same play: the poses of the loose cubes after the run, folded into one number
-        ulong fold = 14695981039346656037;
-        foreach (var c in loose)
+        public SizeLine Report()
         {
-            var p = c.Transform.Position;
-            foreach (float f in new[] { p.X, p.Y, p.Z }) fold = (fold ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211;
+            int measured = Math.Max(1, _times.Count);
+            var times = _times.Count > 0 ? _times.ToArray() : [0.0];
+            Array.Sort(times);
+            double median = times[times.Length / 2], p95 = times[(int)(times.Length * 0.95)], max = times[^1];
+            Console.WriteLine($"frame scene: {_side} × {_side} field, {_field.levelCubes.Count} cubes dug loose, {_walking} enemies walking ({_spawned} spawned, {_lanes} lane{(_lanes > 1 ? "s" : "")}), " +
+                              $"{_shots} shots in {_times.Count} frames after {WarmupFrames} frames of warm-up ({_awake} loose cubes still awake then); " +
+                              $"{(_window ? "windowed 540 × 960" : "headless")}, physics {(_multiThreaded ? "multithreaded" : "single thread")}{(_regular ? ", Jitter2's regular solver order" : "")}" +
+                              $"{(_apart ? ", loose cubes apart" : "")}{(float.IsPositiveInfinity(_world.RestTime) ? ", no resting one by one" : "")}" +
+                              $"{(_feed ? "" : ", nothing fed")}, {_host.ErrorCount} errors");
+            Console.WriteLine($"frame awake bodies: {_settled.AwakeDynamic} dynamic ({_settled.LargestAwakeIsland} in the largest awake island), " +
+                              $"{_settled.Resting} resting, {_settled.AwakeKinematic} kinematic, {_settled.AwakeStatic} static after the warm-up; " +
+                              $"dynamic awake while measured: mean {_awakeSum / (double)measured:0.0}, most {_awakeMax}");
+            // the same seed gives the same play: the poses of the loose cubes after the run, folded into one number
+            ulong fold = 14695981039346656037;
+            foreach (var c in _loose)
+            {
+                var p = c.Transform.Position;
+                foreach (float f in new[] { p.X, p.Y, p.Z }) fold = (fold ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211;
+            }
+            Console.WriteLine($"frame end state: {fold:x16}");
+            Console.WriteLine($"frame ms median: {median:0.000}");
+            Console.WriteLine($"frame ms p95: {p95:0.000}, slowest: {max:0.000}");
+            Console.WriteLine($"frame bytes allocated: {_bytes / measured} per frame ({_collections} gen-0 collections)");
+            return new SizeLine(_side, _field.levelCubes.Count, _walking, median, p95, _bytes / measured, _host.ErrorCount);
         }
-        Console.WriteLine($"frame end state: {fold:x16}");
-        Console.WriteLine($"frame ms median: {median:0.000}");
-        Console.WriteLine($"frame ms p95: {p95:0.000}, slowest: {max:0.000}");
-        Console.WriteLine($"frame bytes allocated: {bytes / measuredFrames} per frame ({collections} gen-0 collections)");
-        return new SizeLine(side, field.levelCubes.Count, walking, median, p95, bytes / measuredFrames, host.ErrorCount);
     }
 
     /// <summary>

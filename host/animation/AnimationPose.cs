@@ -5,7 +5,8 @@ namespace QuarryGuard.Host;
 /// <summary>
 /// The pose a clip writes: local position, rotation and scale of objects found by path below the animated object
 /// ("" is the object itself, "Body/Arm" a grandchild). What a clip leaves alone stays at its rest pose (the pose the
-/// object had when the animator first bound it).
+/// object had when the animator first bound it): only what is written is kept here, with a bit per part written, and
+/// the animator takes the rest pose for the others.
 /// </summary>
 public sealed class AnimationPose
 {
@@ -35,20 +36,16 @@ public sealed class AnimationPose
             Array.Resize(ref Scl, size);
             Array.Resize(ref Written, size);
         }
-        for (int i = _count; i < n; i++)
+        if (n > _count)
         {
-            ref var b = ref Owner.Binding(i);
-            Pos[i] = b.RestPosition;
-            Rot[i] = b.RestRotation;
-            Scl[i] = b.RestScale;
-            Written[i] = 0;
+            Array.Clear(Written, _count, n - _count);
+            _count = n;
         }
-        if (n > _count) _count = n;
     }
 
     internal int Count => _count;
 
-    /// <summary>Makes sure bindings made since the reset (by another clip) hold their rest pose here.</summary>
+    /// <summary>Makes sure bindings made since the reset (by another clip) count as not written here.</summary>
     internal void Cover(int n) => InitUpTo(n);
 
     /// <summary>The binding index of a path, made (and its rest pose taken) on first use; -1 when no such object exists.</summary>

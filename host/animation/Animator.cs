@@ -97,9 +97,10 @@ public sealed class Animator : Component, IListSlot
 
     void CheckConditions(AnimatorTransition t)
     {
-        foreach (var c in t.ConditionList)
-            if (_bound!.FindParameter(c.Parameter) == null)
-                WarnOnce("?" + c.Parameter, $"controller '{_bound.Name}': transition {t} tests the unknown parameter '{c.Parameter}'; it is never taken");
+        var parameters = t.ConditionParameters(_bound!);
+        for (int i = 0; i < parameters.Length; i++)
+            if (parameters[i] == null)
+                WarnOnce("?" + t.ConditionList[i].Parameter, $"controller '{_bound!.Name}': transition {t} tests the unknown parameter '{t.ConditionList[i].Parameter}'; it is never taken");
     }
 
     // ---- states ----
@@ -293,10 +294,11 @@ public sealed class Animator : Component, IListSlot
         if (!t.HasExitTime && t.ConditionList.Count == 0) return false; // nothing would ever end such a transition's wait
         if (t.HasExitTime && !PassedExitTime(t.ExitTime, prevNorm, norm, _state!.Clip?.Loop ?? false)) return false;
         var conds = t.ConditionList;
+        var parameters = t.ConditionParameters(_bound!);
         for (int i = 0; i < conds.Count; i++)
         {
             var c = conds[i];
-            var p = _bound!.FindParameter(c.Parameter);
+            var p = parameters[i];
             if (p == null) return false;
             float v = _values[p.Index];
             bool ok = c.Mode switch
@@ -327,11 +329,8 @@ public sealed class Animator : Component, IListSlot
 
     void ConsumeTriggers(AnimatorTransition t)
     {
-        foreach (var c in t.ConditionList)
-        {
-            var p = _bound!.FindParameter(c.Parameter);
+        foreach (var p in t.ConditionParameters(_bound!))
             if (p != null && p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0f;
-        }
     }
 
     // ---- events ----
@@ -500,17 +499,18 @@ public sealed class Animator : Component, IListSlot
         for (int i = 0; i < n; i++)
         {
             ref var b = ref _bindings[i];
-            byte written = _poseA.Written[i];
-            if (blending) written |= _poseB.Written[i];
-            b.EverWritten |= written;
+            byte inA = _poseA.Written[i], inB = blending ? _poseB.Written[i] : (byte)0;
+            b.EverWritten |= (byte)(inA | inB);
             if (b.EverWritten == 0 || !b.Transform.IsAlive()) continue;
-            Vector3 p = _poseA.Pos[i], s = _poseA.Scl[i];
-            Quaternion r = _poseA.Rot[i];
+            // a part a pose leaves alone is at its rest pose in that pose
+            Vector3 p = (inA & AnimationPose.PositionBit) != 0 ? _poseA.Pos[i] : b.RestPosition;
+            Quaternion r = (inA & AnimationPose.RotationBit) != 0 ? _poseA.Rot[i] : b.RestRotation;
+            Vector3 s = (inA & AnimationPose.ScaleBit) != 0 ? _poseA.Scl[i] : b.RestScale;
             if (blending)
             {
-                p = Vector3.Lerp(p, _poseB.Pos[i], w);
-                s = Vector3.Lerp(s, _poseB.Scl[i], w);
-                r = Quaternion.Slerp(r, _poseB.Rot[i], w);
+                p = Vector3.Lerp(p, (inB & AnimationPose.PositionBit) != 0 ? _poseB.Pos[i] : b.RestPosition, w);
+                s = Vector3.Lerp(s, (inB & AnimationPose.ScaleBit) != 0 ? _poseB.Scl[i] : b.RestScale, w);
+                r = Quaternion.Slerp(r, (inB & AnimationPose.RotationBit) != 0 ? _poseB.Rot[i] : b.RestRotation, w);
             }
             b.Transform.SetLocalPose(p, r, s, b.EverWritten);
         }

@@ -23,6 +23,24 @@ public sealed class AnimatorTransition
 {
     internal readonly List<AnimatorCondition> ConditionList = new();
 
+    // each condition's parameter, looked up by name once (again when a condition or a parameter is added)
+    AnimatorParameter?[] _parameters = Array.Empty<AnimatorParameter?>();
+    AnimatorController? _resolvedFor;
+    int _resolvedParameterCount = -1;
+
+    /// <summary>The parameter each condition tests, in the order of the conditions (null: no such parameter).</summary>
+    internal AnimatorParameter?[] ConditionParameters(AnimatorController controller)
+    {
+        if (_resolvedFor != controller || _resolvedParameterCount != controller.Parameters.Count || _parameters.Length != ConditionList.Count)
+        {
+            if (_parameters.Length != ConditionList.Count) _parameters = new AnimatorParameter?[ConditionList.Count];
+            for (int i = 0; i < ConditionList.Count; i++) _parameters[i] = controller.FindParameter(ConditionList[i].Parameter);
+            _resolvedFor = controller;
+            _resolvedParameterCount = controller.Parameters.Count;
+        }
+        return _parameters;
+    }
+
     internal AnimatorTransition(AnimatorState? source, AnimatorState destination)
     {
         Source = source;

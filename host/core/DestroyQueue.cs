@@ -88,10 +88,8 @@ internal sealed class DestroyQueue
             d.IsDestroyed = true;
             d.SetActiveInHierarchyFlag(false);
         }
-        var parent = o.Transform._parent;
-        if (parent != null) parent._children.Remove(o.Transform);
+        if (o.Transform._parent != null) o.Transform.LeaveParent();
         else o._scene?.RemoveRoot(o);
-        o.Transform._parent = null;
         _lifecycle.ReturnList(comps);
         _lifecycle.ReturnObjectList(objects);
     }

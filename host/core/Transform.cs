@@ -15,11 +15,20 @@ public class Transform
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
+    // What a move must reach below: the children whose world pose is cached (clean), and the hearing ones (whose
+    // watcher hears moves, or a child's does: the physics world reads a body's parent's version). A move of a
+    // transform with neither changes nothing below it: its dirty children stay dirty.
+    int _cleanChildren, _heardChildren, _hearingChildren;
+    bool _heard;
+    bool Hearing => _heard || _heardChildren > 0;
 
     internal Transform? _parent;
     internal readonly HierarchyList<Transform> _children = new();
 
-    /// <summary>Bumped at every change of this transform's world pose (physics uses it to notice moves).</summary>
+    /// <summary>
+    /// Bumped at every change of this transform's world pose while its watcher or a child's hears moves (physics
+    /// uses it to notice moves; a transform nothing hears may keep it through a move of its parent).
+    /// </summary>
     public int Version { get; private set; }
 
     /// <summary>Told of every change of this transform's world pose and of its object's layer (the physics world).</summary>
@@ -164,10 +173,15 @@ public class Transform
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
+        MarkDirty(); // while the old parent still counts it; the local pose set below is read at the next refresh
         var oldParent = _parent;
-        oldParent?._children.Remove(this);
+        LeaveParent();
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.ChildHearingChanged(_heard ? 1 : 0, Hearing ? 1 : 0);
+        }
         if (keepWorldPose)
         {
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
@@ -175,7 +189,6 @@ public class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        MarkDirty();
         OnParentChanged(oldParent, keepWorldPose);
         SceneObject.OnParentChanged(oldParent?.SceneObject);
     }
@@ -228,15 +241,51 @@ public class Transform
     // ---- caching ----
 
     // A dirty transform's descendants are all dirty too (a child can only be clean after its parent refreshed),
-    // so the walk stops at the first one that already is.
+    // so the walk stops at the first one that already is; below a transform that turns dirty it visits only the
+    // clean children and those whose watcher hears moves (a watcher that hears nothing learns the pose when it
+    // starts to: the physics world places a body from its transform then).
     void MarkDirty()
     {
         Version++;
         Watcher?.PoseChanged();
         if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (_parent != null) _parent._cleanChildren--;
+        if (_cleanChildren + _hearingChildren > 0)
+            for (int i = 0; i < _children.Count; i++)
+            {
+                var c = _children[i];
+                if (!c._dirty || c.Hearing) c.MarkDirty();
+            }
         OnPoseChanged();
+    }
+
+    /// <summary>Whether this transform's watcher hears its moves now (the physics world: while a part of the object is in it).</summary>
+    internal void SetHeard(bool heard)
+    {
+        if (_heard == heard) return;
+        bool was = Hearing;
+        _heard = heard;
+        _parent?.ChildHearingChanged(heard ? 1 : -1, Hearing == was ? 0 : Hearing ? 1 : -1);
+    }
+
+    void ChildHearingChanged(int heard, int hearing)
+    {
+        bool was = Hearing;
+        _heardChildren += heard;
+        _hearingChildren += hearing;
+        if (Hearing != was) _parent?.ChildHearingChanged(0, Hearing ? 1 : -1);
+    }
+
+    /// <summary>Takes this transform out of its parent's children (and out of what the parent counts of them).</summary>
+    internal void LeaveParent()
+    {
+        var parent = _parent;
+        if (parent == null) return;
+        parent._children.Remove(this);
+        if (!_dirty) parent._cleanChildren--;
+        _parent = null;
+        parent.ChildHearingChanged(_heard ? -1 : 0, Hearing ? -1 : 0);
     }
 
     /// <summary>Called whenever this transform's world pose may have changed.</summary>
@@ -255,6 +304,7 @@ public class Transform
         {
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _parent._cleanChildren++;
         }
         _dirty = false;
     }

@@ -245,6 +245,34 @@ public class PhysicsBodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void BodiesTwoLevelsBelowAMovingObjectGoWithItAndTheirTransformsStayOnTheirBodies()
+    {
+        Ground(size: 100);
+        var top = new SceneObject("top").Transform;
+        var middle = new SceneObject("middle", top.SceneObject).Transform;
+        middle.LocalPosition = new Vector3(0, 1, 0);
+        var carried = Box("carried", new Vector3(0, 4, 0), kinematic: true);
+        carried.Transform.SetParent(middle, keepWorldPose: true);
+        var falling = Box("falling", new Vector3(-6, 8, 0));
+        falling.Transform.SetParent(middle, keepWorldPose: true);
+        Host.RunFrames(2);
+        for (int i = 0; i < 40; i++)
+        {
+            top.LocalPosition += new Vector3(0.25f, 0, 0);
+            if (i % 10 == 0) middle.LocalRotation = Rotations.Euler(0, i, 0); // the part between moves too, now and then
+            Host.RunFrame(0.02f); // nothing reads a pose between frames: the moves alone must reach the bodies
+        }
+        Near(falling.position, falling.Transform.Position, 1e-3f);
+        var carriedCollider = carried.GetComponent<Collider>()!;
+        var at = carried.Transform.Position;
+        Near(new Vector3(10, 4, 0), at, 0.2f);
+        Assert.True(Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10) && hit.Collider == carriedCollider,
+            $"the ray down onto the carried box at {at} missed it");
+        // the falling box's body goes with the moves of its parents too (and falls between them)
+        Assert.True(falling.Transform.Position.X > 0f && falling.Transform.Position.Y < 6f, $"the box below the moving parts is at {falling.Transform.Position}");
+    }
+
+    [Fact]
     public void CollidersOfADestroyedBodyStayAsStaticShapes()
     {
         Ground();

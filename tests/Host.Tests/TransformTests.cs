@@ -104,4 +104,49 @@ public class TransformTests : IDisposable
         var b = new SceneObject("b", a);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+    /// <summary>
+    /// A move reaches only what below it has a cached world pose or hears moves; whatever the order of moves,
+    /// reparentings, destructions and reads, every world pose read must be the one its chain of local poses gives.
+    /// </summary>
+    [Fact]
+    public void WorldPosesStayRightThroughMovesReparentingsDestructionsAndReadsInAnyOrder()
+    {
+        var rng = new Random(7);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 24; i++)
+        {
+            var t = i == 0 || rng.Next(5) == 0 ? new SceneObject("n" + i).Transform : new SceneObject("n" + i, nodes[rng.Next(nodes.Count)].SceneObject).Transform;
+            t.LocalPosition = new Vector3(rng.Next(-3, 4), rng.Next(-3, 4), rng.Next(-3, 4));
+            nodes.Add(t);
+        }
+        Vector3 Expected(Transform t)
+        {
+            var m = Matrix4x4.Identity;
+            for (var c = t; c != null; c = c.Parent)
+                m *= Matrix4x4.CreateScale(c.LocalScale) * Matrix4x4.CreateFromQuaternion(c.LocalRotation) * Matrix4x4.CreateTranslation(c.LocalPosition);
+            return m.Translation;
+        }
+        for (int step = 0; step < 3000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(7))
+            {
+                case 0: t.LocalPosition += new Vector3(rng.Next(-2, 3), rng.Next(-2, 3), rng.Next(-2, 3)); break;
+                case 1: t.LocalRotation = Rotations.Euler(rng.Next(0, 360), rng.Next(0, 360), 0); break;
+                case 2: t.LocalScale = new Vector3(rng.Next(1, 3)); break;
+                case 3:
+                    var to = rng.Next(4) == 0 ? null : nodes[rng.Next(nodes.Count)];
+                    if (to == null || !to.IsChildOf(t)) t.SetParent(to, keepWorldPose: rng.Next(2) == 0);
+                    break;
+                case 4 when t.ChildCount == 0 && nodes.Count > 8:
+                    SceneObject.DestroyImmediate(t.SceneObject);
+                    nodes.Remove(t);
+                    break;
+                default:
+                    Near(Expected(t), t.Position, 1e-2f * (1f + Expected(t).Length()));
+                    break;
+            }
+        }
+        foreach (var n in nodes) Near(Expected(n), n.Position, 1e-2f * (1f + Expected(n).Length()));
+    }
 }

@@ -59,7 +59,7 @@ internal sealed class BodyRegistry
         rb.Slot.SyncedVersion = t.Version;
         rb.Slot.Layer = rb.SceneObject.Layer;
         rb.Slot.InWorld = true;
-        rb.Slot.Node.PlacedParts++;
+        rb.Slot.Node.PartPlaced();
         SetDamping(rb, Time.FixedDeltaTime);
 
         // nested under another body: its transform is written after the ones above it
@@ -119,7 +119,7 @@ internal sealed class BodyRegistry
         else Bodies.Remove(rb);
         _w.Sync.ForgetBorrowedVelocity(rb);
         rb.Slot.InWorld = false;
-        rb.Slot.Node!.PlacedParts--;
+        rb.Slot.Node!.PartRemoved();
         rb.Slot.StoredVelocity = default;
         rb.Slot.StoredAngularVelocity = default;
         rb.Slot.PendingDv = rb.Slot.PendingDw = default;
@@ -266,7 +266,7 @@ internal sealed class BodyRegistry
             c.Slot.StaticBody.Data.Position = t.Position.ToJ();
             c.Slot.StaticBody.Orientation = t.Rotation.ToJ();
             c.Slot.MovedAtStep = _w.StepIndex + 1;
-            if (Statics.Add(c)) c.Slot.Node.PlacedParts++;
+            if (Statics.Add(c)) c.Slot.Node.PartPlaced();
             AttachShape(c);
         }
     }
@@ -281,7 +281,7 @@ internal sealed class BodyRegistry
             rb.Slot.Colliders.Remove(c);
             if (rb.Slot.InWorld && rb.Slot.JBody != null) UpdateMass(rb);
         }
-        else if (Statics.Remove(c)) c.Slot.Node!.PlacedParts--;
+        else if (Statics.Remove(c)) c.Slot.Node!.PartRemoved();
         c.Slot.Node?.Colliders.Remove(c);
         c.Slot.Body = null;
         c.Slot.Registered = false;
@@ -343,7 +343,7 @@ internal sealed class BodyRegistry
         _w.Reserve.ShapeAdded(jb);
         c.Slot.SyncedVersion = t.Version;
         _w.Resting.WakeAroundShape(c.Slot.Shape!);
-        if (c.Slot.Body != null && c.Slot.Body.SceneObject != c.SceneObject && ChildColliders.Add(c)) c.Slot.Node!.PlacedParts++;
+        if (c.Slot.Body != null && c.Slot.Body.SceneObject != c.SceneObject && ChildColliders.Add(c)) c.Slot.Node!.PartPlaced();
         if (c.isTrigger) _w.Triggers.AddTrigger(c);
     }
 
@@ -354,7 +354,7 @@ internal sealed class BodyRegistry
         if (c.Slot.Body != null) _w.Resting.WakeResting(c.Slot.Body);
         _w.Resting.WakeAroundShape(s); // what lay on it
         s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        if (ChildColliders.Remove(c)) c.Slot.Node!.PlacedParts--;
+        if (ChildColliders.Remove(c)) c.Slot.Node!.PartRemoved();
         _w.Triggers.LeaveTriggers(c);
         if (c.Slot.TriggerIndex >= 0) _w.Triggers.RemoveTrigger(c);
     }

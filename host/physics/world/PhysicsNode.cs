@@ -19,7 +19,17 @@ internal sealed class PhysicsNode : TransformWatcher
     /// How many of its parts are in the world: its body, and its colliders placed as statics or on a body above it
     /// (the registry counts them as they come and go).
     /// </summary>
-    public int PlacedParts;
+    public int PlacedParts { get; private set; }
+
+    public void PartPlaced()
+    {
+        if (PlacedParts++ == 0) Object.Transform.SetHeard(true);
+    }
+
+    public void PartRemoved()
+    {
+        if (--PlacedParts == 0) Object.Transform.SetHeard(false);
+    }
 
     // a move matters only while something of the object is in the world; a body or collider that joins it later
     // takes its pose from the transform then (a living enemy's parts, posed every frame, are out of the world)
