@@ -19,7 +19,6 @@ public sealed class Animator : Component, IListSlot
     internal struct BindingData
     {
         public Transform Transform;
-        public string Path;
         public Vector3 RestPosition;
         public Quaternion RestRotation;
         public Vector3 RestScale;
@@ -418,7 +417,6 @@ public sealed class Animator : Component, IListSlot
         _bindings[_bindingCount] = new BindingData
         {
             Transform = t,
-            Path = path,
             RestPosition = t.LocalPosition,
             RestRotation = t.LocalRotation,
             RestScale = t.LocalScale,

@@ -52,7 +52,11 @@ public sealed class SceneObject
 
     public Scene? Scene => _scene == null || _scene.IsTemplates ? null : _scene;
     public bool IsTemplate => _scene != null && _scene.IsTemplates;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get;
+        internal set { field = value; Transform.ObjectDestroyed = value; } // the transform keeps a copy: animators and the like check it per part per frame
+    }
 
     public int Layer
     {

@@ -35,6 +35,8 @@ public class Transform
     internal TransformWatcher? Watcher;
 
     public SceneObject SceneObject { get; internal set; } = null!;
+    /// <summary>Whether its object is destroyed (kept here too, so that checking a transform reads no other object).</summary>
+    internal bool ObjectDestroyed;
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
 
     public Transform? Parent => _parent;
@@ -247,7 +249,7 @@ public class Transform
     void MarkDirty()
     {
         Version++;
-        Watcher?.PoseChanged();
+        if (_heard) Watcher!.PoseChanged();
         if (_dirty) return;
         _dirty = true;
         if (_parent != null) _parent._cleanChildren--;

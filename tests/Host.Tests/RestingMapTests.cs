@@ -26,6 +26,22 @@ public class RestingMapTests
     }
 
     [Fact]
+    public void AFieldOfRestingBoxesMakesNoSearchBesideIt()
+    {
+        // a 128 × 128 field of resting cubes, one box per unit square: no cell beside it may share a counter with it
+        var map = new RestingMap();
+        for (int x = -64; x < 64; x++)
+            for (int z = -64; z < 64; z++)
+                map.Add(Box(x - 0.05f, z - 0.05f, x + 1.05f, z + 1.05f));
+        int searched = 0;
+        for (float x = -100f; x <= 100f; x += 1.3f)
+            for (float z = 70f; z <= 260f; z += 1.7f) // the lanes beyond the field's far edge
+                if (map.MayHold(Box(x, z, x + 1.8f, z + 1.8f))) searched++;
+        Assert.Equal(0, searched);
+        Assert.True(map.MayHold(Box(63f, 63f, 64f, 64f)));
+    }
+
+    [Fact]
     public void ABodyThatWakesAndRestsElsewhereLeavesNothingBehind()
     {
         var map = new RestingMap();

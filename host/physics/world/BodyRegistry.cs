@@ -464,6 +464,7 @@ internal sealed class BodyRegistry
         if (o.Transform.Watcher is PhysicsNode n && n.World == _w) return n;
         n = new PhysicsNode(_w, o);
         o.Transform.Watcher = n;
+        o.Transform.SetHeard(false); // a node of another world that heard it no longer does
         return n;
     }
 }

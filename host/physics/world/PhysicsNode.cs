@@ -21,14 +21,15 @@ internal sealed class PhysicsNode : TransformWatcher
     /// </summary>
     public int PlacedParts { get; private set; }
 
+    // the transform tells its watcher of moves only while the watcher hears them
     public void PartPlaced()
     {
-        if (PlacedParts++ == 0) Object.Transform.SetHeard(true);
+        if (PlacedParts++ == 0 && Object.Transform.Watcher == this) Object.Transform.SetHeard(true);
     }
 
     public void PartRemoved()
     {
-        if (--PlacedParts == 0) Object.Transform.SetHeard(false);
+        if (--PlacedParts == 0 && Object.Transform.Watcher == this) Object.Transform.SetHeard(false);
     }
 
     // a move matters only while something of the object is in the world; a body or collider that joins it later

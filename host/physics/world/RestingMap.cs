@@ -6,17 +6,18 @@ namespace QuarryGuard.Host.Physics;
 /// Where resting bodies are, coarsely: a count of resting boxes per square cell of the ground plane (x and z), kept
 /// as bodies rest and wake. A search for resting bodies in a box whose cells all count none has nothing to find, so
 /// a body moving where nothing rests (an enemy walking its lane while the field's cubes rest) searches no tree.
-/// Cells share counters by a hash of their coordinates: two cells on one counter only make a search happen that
-/// finds nothing, never skip one that would find something.
+/// The cells wrap around every 1024 units (256 cells) in x and in z: two cells that far apart share a counter, which
+/// only makes a search happen that finds nothing, never skips one that would find something; within a level's
+/// extent no two cells share one, however many cells a large field of resting cubes covers.
 /// </summary>
 internal sealed class RestingMap
 {
     const float CellSize = 4f, InvCellSize = 1f / CellSize;
-    const int Counters = 4096;          // a power of two
+    const int CellsPerSide = 256;       // a power of two
     const int MaxCellsPerBox = 256;     // a box over more cells is counted apart and makes every search happen
     const float MaxCoordinate = 1e6f;   // beyond this, or not a number, a box is counted apart too
 
-    readonly int[] _counts = new int[Counters];
+    readonly int[] _counts = new int[CellsPerSide * CellsPerSide];
     int _large;                         // resting boxes too large or too far out for the cells
 
     /// <summary>A body with this box (its shapes', grown by the resting margin) rests now.</summary>
@@ -57,5 +58,5 @@ internal sealed class RestingMap
         return x1 >= x0 && z1 >= z0 && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxCellsPerBox;
     }
 
-    static int Slot(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (Counters - 1);
+    static int Slot(int x, int z) => (x & (CellsPerSide - 1)) * CellsPerSide + (z & (CellsPerSide - 1));
 }
