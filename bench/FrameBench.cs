@@ -17,7 +17,7 @@ namespace QuarryGuard.Bench;
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
 /// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E]
-/// [--window [--seconds S]]`: without --side the three sizes are measured in turns (see
+/// [--core C] [--window [--seconds S]]`: without --side the three sizes are measured in turns (see
 /// <see cref="RunSizesInTurns"/>); --profile charges time and bytes to the parts of the frame and the classes at work
 /// (through the host's frame probe); --physics-log prints each second what the physics world keeps awake and
 /// Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular (faster,
@@ -95,8 +95,9 @@ public static class FrameBench
     /// The three sizes, each in a fresh process (no size measured on the heap, the caches and the code compiled for
     /// another, as a game process plays one field at a time), measured in turns: all three build and warm up at once,
     /// then each in its turn plays 100 measured frames while the others wait, round after round until each has
-    /// measured its frames (the first to play changes every round). This machine's speed drifts over minutes, by up
-    /// to four times; taking turns puts every size under the same drift, so the sizes' figures can be set side by side.
+    /// measured its frames (the first to play changes every round), all on one core (`--core N`, the last by
+    /// default). This machine's speed drifts over minutes, by up to four times, and not on all its cores alike; taking
+    /// turns on one core puts every size under the same conditions, so the sizes' figures can be set side by side.
     /// Each size's lines are passed on when it is done, and the closing table gathers the size lines.
     /// </summary>
     static void RunSizesInTurns(string[] args)
@@ -107,6 +108,9 @@ public static class FrameBench
         try
         {
             foreach (var c in children) c.WaitFor("frame: ready");
+            // the measured turns all run on one core: this machine's cores are not all as fast at a given moment
+            int core = IntArg(args, "--core", Environment.ProcessorCount - 1);
+            foreach (var c in children) c.PinTo(core);
             int rounds = (frames + TurnFrames - 1) / TurnFrames;
             for (int round = 0; round < rounds; round++)
             {
@@ -144,6 +148,11 @@ public static class FrameBench
 
         readonly List<string> _lines = new();
         readonly Task<string> _errors = process.StandardError.ReadToEndAsync();
+
+        public void PinTo(int core)
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) process.ProcessorAffinity = (nint)(1L << core);
+        }
 
         public void Send(string command)
         {
