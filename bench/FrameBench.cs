@@ -30,7 +30,7 @@ namespace QuarryGuard.Bench;
 /// </summary>
 public static class FrameBench
 {
-    const int WarmupFrames = 900, MeasuredFrames = 1200, TurnFrames = 100;
+    const int WarmupFrames = 900, MeasuredFrames = 1200, TurnFrames = 50;
     const float Frame = 1f / 60f;
     static readonly int[] Sizes = [32, 64, 128];
 
@@ -94,11 +94,13 @@ public static class FrameBench
     /// <summary>
     /// The three sizes, each in a fresh process (no size measured on the heap, the caches and the code compiled for
     /// another, as a game process plays one field at a time), measured in turns: all three build and warm up at once,
-    /// then each in its turn plays 100 measured frames while the others wait, round after round until each has
-    /// measured its frames (the first to play changes every round), all on one core (`--core N`, the last by
-    /// default). This machine's speed drifts over minutes, by up to four times, and not on all its cores alike; taking
-    /// turns on one core puts every size under the same conditions, so the sizes' figures can be set side by side.
-    /// Each size's lines are passed on when it is done, and the closing table gathers the size lines.
+    /// then each in its turn plays 50 measured frames while the others wait, round after round until each has
+    /// measured its frames (the first to play changes every round; `--core N` runs the turns on that core alone).
+    /// This machine's speed drifts over minutes, by up to four times: taking turns puts every size under nearly the
+    /// same conditions, and the growth from one size to the next is also given turn by turn (the median of each
+    /// turn of the larger size over that of the smaller one in the same round; the median of those ratios), which
+    /// a slow spell of a few seconds cannot sway. Each size's lines are passed on when it is done, and the closing
+    /// table gathers the size lines and the growth lines.
     /// </summary>
     static void RunSizesInTurns(string[] args)
     {
@@ -108,18 +110,18 @@ public static class FrameBench
         try
         {
             foreach (var c in children) c.WaitFor("frame: ready");
-            // the measured turns all run on one core: this machine's cores are not all as fast at a given moment
-            int core = IntArg(args, "--core", Environment.ProcessorCount - 1);
-            foreach (var c in children) c.PinTo(core);
+            int core = IntArg(args, "--core", -1);
+            if (core >= 0) foreach (var c in children) c.PinTo(core);
             int rounds = (frames + TurnFrames - 1) / TurnFrames;
+            var turnMedians = new double[children.Length, rounds];
             for (int round = 0; round < rounds; round++)
             {
                 int turn = Math.Min(TurnFrames, frames - round * TurnFrames);
                 for (int k = 0; k < children.Length; k++)
                 {
-                    var c = children[(round + k) % children.Length];
-                    c.Send($"measure {turn}");
-                    c.WaitFor("frame: turn done");
+                    int i = (round + k) % children.Length;
+                    children[i].Send($"measure {turn}");
+                    turnMedians[i, round] = children[i].WaitForTurn();
                 }
             }
             var table = new List<string>();
@@ -129,6 +131,12 @@ public static class FrameBench
                 table.AddRange(c.Finish());
             }
             foreach (var line in table) Console.WriteLine(line);
+            for (int i = 1; i < children.Length; i++)
+            {
+                var ratios = Enumerable.Range(0, rounds).Select(r => turnMedians[i, r] / turnMedians[i - 1, r]).Order().ToArray();
+                Console.WriteLine($"frame growth {Sizes[i - 1],3} → {Sizes[i],-3} (cubes ×{Sizes[i] * Sizes[i] / (Sizes[i - 1] * Sizes[i - 1])}): median ×{ratios[rounds / 2]:0.00} " +
+                                  $"over {rounds} paired turns of {TurnFrames} frames (×{ratios[0]:0.00} to ×{ratios[^1]:0.00})");
+            }
         }
         catch (TurnTaker.Failed e)
         {
@@ -140,6 +148,8 @@ public static class FrameBench
             foreach (var c in children) c.Dispose();
         }
     }
+
+    const string TurnDone = "frame: turn done, median ";
 
     /// <summary>One size's child process: told by lines on its input when to measure, it answers by lines on its output.</summary>
     sealed class TurnTaker(int side, Process process) : IDisposable
@@ -158,6 +168,20 @@ public static class FrameBench
         {
             process.StandardInput.WriteLine(command);
             process.StandardInput.Flush();
+        }
+
+        /// <summary>Waits for the end of a turn; the median frame time of the turn, in ms.</summary>
+        public double WaitForTurn()
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith(TurnDone, StringComparison.Ordinal))
+                    return double.Parse(line.AsSpan(TurnDone.Length), System.Globalization.CultureInfo.InvariantCulture);
+                _lines.Add(line);
+            }
+            process.WaitForExit();
+            throw new Failed($"the {side} × {side} run ended (exit code {process.ExitCode}) in a turn: {_errors.Result}");
         }
 
         /// <summary>Keeps the child's lines until <paramref name="expected"/> comes.</summary>
@@ -323,8 +347,12 @@ public static class FrameBench
             string? command;
             while ((command = Console.ReadLine()) != null && command != "report")
             {
+                int from = _times.Count;
                 if (command.StartsWith("measure ", StringComparison.Ordinal) && int.TryParse(command.AsSpan(8), out int n)) Measure(n);
-                Console.WriteLine("frame: turn done");
+                var turn = _times.GetRange(from, _times.Count - from);
+                turn.Sort();
+                double median = turn.Count > 0 ? turn[turn.Count / 2] : 0;
+                Console.WriteLine(TurnDone + median.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
             }
         }
 
