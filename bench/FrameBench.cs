@@ -30,7 +30,7 @@ namespace QuarryGuard.Bench;
 /// </summary>
 public static class FrameBench
 {
-    const int WarmupFrames = 900, MeasuredFrames = 1200, TurnFrames = 50;
+    const int WarmupFrames = 900, MeasuredFrames = 1200, TurnFrames = 100;
     const float Frame = 1f / 60f;
     static readonly int[] Sizes = [32, 64, 128];
 
@@ -94,7 +94,7 @@ public static class FrameBench
     /// <summary>
     /// The three sizes, each in a fresh process (no size measured on the heap, the caches and the code compiled for
     /// another, as a game process plays one field at a time), measured in turns: all three build and warm up at once,
-    /// then each in its turn plays 50 measured frames while the others wait, round after round until each has
+    /// then each in its turn plays 100 measured frames while the others wait, round after round until each has
     /// measured its frames (the first to play changes every round; `--core N` runs the turns on that core alone).
     /// This machine's speed drifts over minutes, by up to four times: taking turns puts every size under nearly the
     /// same conditions, and the growth from one size to the next is also given turn by turn (the median of each
