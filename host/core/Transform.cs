@@ -31,7 +31,10 @@ public class Transform
     /// </summary>
     public int Version { get; private set; }
 
-    /// <summary>Told of every change of this transform's world pose and of its object's layer (the physics world).</summary>
+    /// <summary>
+    /// Told of the changes of this transform's world pose while it hears them (<see cref="SetHeard"/>) and of its
+    /// object's layer (the physics world).
+    /// </summary>
     internal TransformWatcher? Watcher;
 
     public SceneObject SceneObject { get; internal set; } = null!;
