@@ -96,11 +96,12 @@ public static class FrameBench
     /// another, as a game process plays one field at a time), measured in turns: all three build and warm up at once,
     /// then each in its turn plays 100 measured frames while the others wait, round after round until each has
     /// measured its frames (the first to play changes every round; `--core N` runs the turns on that core alone).
-    /// This machine's speed drifts over minutes, by up to four times: taking turns puts every size under nearly the
-    /// same conditions, and the growth from one size to the next is also given turn by turn (the median of each
-    /// turn of the larger size over that of the smaller one in the same round; the median of those ratios), which
-    /// a slow spell of a few seconds cannot sway. Each size's lines are passed on when it is done, and the closing
-    /// table gathers the size lines and the growth lines.
+    /// A shared machine's speed can drift over minutes (by up to four times on the build machines): taking turns
+    /// puts every size under nearly the same conditions, and the growth from one size to the next is also given turn
+    /// by turn (the median of each turn of the larger size over that of the smaller one in the same round; the
+    /// median of those ratios), which cancels a drift over minutes; a slow spell of a few seconds still shows in the
+    /// turns it falls in, and the spread of the ratios says how much. Each size's lines are passed on when it is
+    /// done, and the closing table gathers the size lines and the growth lines.
     /// </summary>
     static void RunSizesInTurns(string[] args)
     {
