@@ -29,7 +29,9 @@ public class WindowStartTests
                 var server = Process.Start(start)!;
                 server.BeginErrorReadLine();
                 server.BeginOutputReadLine();
-                for (int i = 0; i < 100 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(20);
+                // a server that exits has met a display in use (the next number is tried); one that lives is given
+                // time to open its socket, which takes seconds on a machine busy with the rest of the suite
+                for (int i = 0; i < 750 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(20);
                 if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(server, $":{n}");
                 if (!server.HasExited) server.Kill();
                 server.Dispose();
