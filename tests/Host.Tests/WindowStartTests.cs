@@ -18,37 +18,39 @@ public class WindowStartTests
 
         PrivateDisplay(Process server, string name) { _server = server; Name = name; }
 
+        /// <summary>
+        /// A server on a display number it picks itself (-displayfd: it skips displays in use, clears the locks of
+        /// servers that died, and names the one it took once it listens there); null when none starts in 15 s.
+        /// </summary>
         public static PrivateDisplay? Start()
         {
             if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return null;
-            for (int n = 400 + Environment.ProcessId % 400, tries = 0; tries < 20; n++, tries++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-                var server = Process.Start(start)!;
-                server.BeginErrorReadLine();
-                server.BeginOutputReadLine();
-                // a server that exits has met a display in use (the next number is tried); one that lives is given
-                // time to open its socket, which takes seconds on a machine busy with the rest of the suite
-                for (int i = 0; i < 750 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(20);
-                if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(server, $":{n}");
-                if (!server.HasExited) server.Kill();
-                server.Dispose();
-            }
+            var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var server = Process.Start(start)!;
+            server.BeginErrorReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n)) return new PrivateDisplay(server, $":{n}");
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
             return null;
         }
 
         bool _disposed;
 
+        /// <summary>Stops the server as a signal to end asks it (it removes its lock and socket), killing it only if it hangs.</summary>
         public void Dispose()
         {
             if (_disposed) return;
             _disposed = true;
-            if (!_server.HasExited) _server.Kill();
+            if (!_server.HasExited) kill(_server.Id, 15);
+            if (!_server.WaitForExit(5000)) _server.Kill();
             _server.WaitForExit();
             _server.Dispose();
         }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
     }
 
     [DisplayFact]
