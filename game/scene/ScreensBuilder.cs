@@ -153,7 +153,8 @@ public static class ScreensBuilder
         count.fontSizeMin = 30f;
         count.fontSizeMax = 56f;
         screen.killCount = count;
-        screen.levelText = Text(content, "LevelText", "World 1", 110f, Color.White, Top, new Vector2(0f, -240f), new Vector2(800f, 150f));
+        // below the sound button's row, between the restart and debug buttons: a two-digit world fits beside them
+        screen.levelText = Text(content, "LevelText", "World 1", 110f, Color.White, Top, new Vector2(0f, -360f), new Vector2(800f, 150f));
         return screen;
     }
 
