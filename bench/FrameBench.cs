@@ -100,7 +100,8 @@ public static class FrameBench
     /// puts every size under nearly the same conditions, and the growth from one size to the next is also given turn
     /// by turn (the median of each turn of the larger size over that of the smaller one in the same round; the
     /// median of those ratios), which cancels a drift over minutes; a slow spell of a few seconds still shows in the
-    /// turns it falls in, and the spread of the ratios says how much. Each size's lines are passed on when it is
+    /// turns it falls in, and the spread of the ratios says how much. The quietest turn of each size (the lowest of
+    /// its turns' medians) is given too, with their ratio. Each size's lines are passed on when it is
     /// done, and the closing table gathers the size lines and the growth lines.
     /// </summary>
     static void RunSizesInTurns(string[] args)
@@ -135,8 +136,12 @@ public static class FrameBench
             for (int i = 1; i < children.Length; i++)
             {
                 var ratios = Enumerable.Range(0, rounds).Select(r => turnMedians[i, r] / turnMedians[i - 1, r]).Order().ToArray();
+                // the quietest turn of each size: what its frame costs when nothing else slows the machine down
+                double bestSmall = Enumerable.Range(0, rounds).Min(r => turnMedians[i - 1, r]);
+                double bestLarge = Enumerable.Range(0, rounds).Min(r => turnMedians[i, r]);
                 Console.WriteLine($"frame growth {Sizes[i - 1],3} → {Sizes[i],-3} (cubes ×{Sizes[i] * Sizes[i] / (Sizes[i - 1] * Sizes[i - 1])}): median ×{ratios[rounds / 2]:0.00} " +
-                                  $"over {rounds} paired turns of {TurnFrames} frames (×{ratios[0]:0.00} to ×{ratios[^1]:0.00})");
+                                  $"over {rounds} paired turns of {TurnFrames} frames (×{ratios[0]:0.00} to ×{ratios[^1]:0.00}); " +
+                                  $"quietest turns {bestSmall:0.000} and {bestLarge:0.000} ms, ×{bestLarge / bestSmall:0.00}");
             }
         }
         catch (TurnTaker.Failed e)
