@@ -114,7 +114,7 @@ public class BonusAndCubeTests
         cube.HitTarget();
         w.Host.RunFrames(1);
         Assert.False(cube.SceneObject.ActiveSelf);
-        Assert.Empty(resources.dugPositions);
+        Assert.Empty(resources.dugHoles);
         // the refill grows into the hole with a clean life: no trail, no hit
         var refill = w.CubesInPlay().Single(c => c.Transform != resources.levelCubes[1]);
         Assert.Equal(hole, refill.Transform.Position);

@@ -105,7 +105,7 @@ public class DigFieldTests
         cubes[2].Activate();
         cubes[0].Activate();
         cubes[1].Activate();
-        Assert.Equal(new[] { holes[2], holes[0], holes[1] }, resources.dugPositions);
+        Assert.Equal(new[] { holes[2], holes[0], holes[1] }, resources.dugHoles.Select(h => h.Position));
 
         // two shots that hit nothing, the second fired 0.5 s after the first
         resources.StartRoutine(cubes[2].GetShot(new Vector3(0f, 3f, 30f), Vector3.UnitZ, 4f));
@@ -120,13 +120,13 @@ public class DigFieldTests
         var first = Refills(w, resources);
         Assert.Single(first);
         Near(holes[2], first[0].Transform.Position);
-        Assert.Equal(new[] { holes[0], holes[1] }, resources.dugPositions);
+        Assert.Equal(new[] { holes[0], holes[1] }, resources.dugHoles.Select(h => h.Position));
 
         w.Host.RunSeconds(0.5f);
         var both = Refills(w, resources);
         Assert.Equal(2, both.Count);
         Assert.Contains(both, c => Vector3.Distance(c.Transform.Position, holes[0]) < 1e-4f);
-        Assert.Equal(new[] { holes[1] }, resources.dugPositions);
+        Assert.Equal(new[] { holes[1] }, resources.dugHoles.Select(h => h.Position));
 
         // refills grow in over 0.75 s with their collider off, are not part of the counted field and have no parent
         var refill = both.First(c => Vector3.Distance(c.Transform.Position, holes[0]) < 1e-4f);
@@ -174,7 +174,7 @@ public class DigFieldTests
         Assert.Equal("DeadCube", Layers.LayerToName(refill.SceneObject.Layer));
         Assert.False(refill.rb.isKinematic);
         Assert.Equal(1, resources.digCount);
-        Assert.Equal(blade, resources.dugPositions.Single());
+        Assert.Equal(blade, resources.dugHoles.Select(h => h.Position).Single());
 
         // far from the blade it stays in the field
         resources.RespawnCube(new Vector3(10f, 0.5f, 10f));

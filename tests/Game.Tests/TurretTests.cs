@@ -104,7 +104,7 @@ public class TurretTests
         var oldestHole = first.Transform.Position;
         first.Activate();
         second.Activate();
-        Assert.Equal(2, field.dugPositions.Count);
+        Assert.Equal(2, field.dugHoles.Count);
         // aimed at the sky, the shot meets nothing
         turret.head.LocalRotation = Rotations.Euler(-80f, 0f, 0f);
         second.StackOnTurret(turret, out _);
@@ -112,10 +112,10 @@ public class TurretTests
         turret.Shoot();
         game.Host.RunSeconds(1.9f);
         Assert.True(second.SceneObject.ActiveInHierarchy);
-        Assert.Equal(2, field.dugPositions.Count);
+        Assert.Equal(2, field.dugHoles.Count);
         game.Host.RunSeconds(0.2f);
         Assert.False(second.SceneObject.ActiveInHierarchy);
-        Assert.Single(field.dugPositions);
+        Assert.Single(field.dugHoles);
         Assert.Contains(game.Host.FindAll<Digcube>(), c => c != first && !c.isActive && Vector3.Distance(c.Transform.Position, oldestHole) < 1e-3f);
     }
 

@@ -11,12 +11,17 @@ using QuillonTools.Reservoir;
 /// </summary>
 public class ResourcesManager : Component
 {
+    /// <summary>A hole left by a cube dug loose, and the look that cube had.</summary>
+    public readonly record struct DugHole(Vector3 Position, Material? Look);
+
     /// <summary>Every cube created for the field, in creation order.</summary>
     [NotCopied] public List<Transform> levelCubes = new();
-    /// <summary>Where cubes were dug loose and not yet refilled, oldest first.</summary>
-    [NotCopied] public List<Vector3> dugPositions = new();
-    /// <summary>The look of the cube dug at each of <see cref="dugPositions"/>: a refill shows the picture again.</summary>
-    [NotCopied] public List<Material?> dugLooks = new();
+    /// <summary>
+    /// Where cubes were dug loose and not yet refilled, oldest first, each with the look of its cube (a refill shows
+    /// the picture again). A queue, because every shot takes the oldest: a list shifted all the holes of the field
+    /// along at each shot.
+    /// </summary>
+    [NotCopied] public Queue<DugHole> dugHoles = new();
     /// <summary>Where the field's centre must lie (x and z).</summary>
     public Transform levelCenter = null!;
     /// <summary>The level (its thresholds in percent of the field).</summary>
@@ -77,8 +82,7 @@ public class ResourcesManager : Component
             t.SetParent(Transform, keepWorldPose: true);
         }
         // room for every hole of the field at once, so that digging never grows the list
-        dugPositions.EnsureCapacity(cubeCount);
-        dugLooks.EnsureCapacity(cubeCount);
+        dugHoles.EnsureCapacity(cubeCount);
         exit?.GetCubesCount(cubeCount);
     }
 
@@ -89,8 +93,7 @@ public class ResourcesManager : Component
     public void OnCubeDug(Vector3 position, Material? look = null)
     {
         digCount++;
-        dugPositions.Add(position);
-        dugLooks.Add(look);
+        dugHoles.Enqueue(new DugHole(position, look));
         var percents = level.levelData.upgradePercents;
         // digCount × 100 / cubeCount is the dug share in percent, exact whenever it is a whole number
         if (upgradeIndex < percents.Count && digCount * 100f / cubeCount >= percents[upgradeIndex])
@@ -118,12 +121,11 @@ public class ResourcesManager : Component
     /// <summary>A shot cube's flight is over: a cube grows back into the oldest hole.</summary>
     public void OnShotReachedTarget()
     {
-        // More shots than dug cubes cannot happen while every shot was dug first; the list's own range check
-        // reports it if it ever does, and nothing is refilled.
-        var position = dugPositions[0];
-        RespawnCube(position, dugLooks.Count > 0 ? dugLooks[0] : null);
-        dugPositions.RemoveAt(0);
-        if (dugLooks.Count > 0) dugLooks.RemoveAt(0);
+        // More shots than dug cubes cannot happen while every shot was dug first; it is reported as the index
+        // error it is if it ever does, and nothing is refilled.
+        if (!dugHoles.TryDequeue(out var hole))
+            throw new ArgumentOutOfRangeException(nameof(dugHoles), "a shot reached its target with no dug hole left to refill");
+        RespawnCube(hole.Position, hole.Look);
     }
 
     /// <summary>A refill cube growing in at <paramref name="position"/>; it is not part of the counted field and has no parent.</summary>
