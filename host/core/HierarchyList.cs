@@ -41,12 +41,12 @@ public sealed class HierarchyList<T> : IReadOnlyList<T> where T : class
         if (index < _count - index)
         {
             // the front moves one slot back
+            Shift(0, index, -1);
             _head = (_head - 1) & mask;
-            for (int i = 0; i < index; i++) _items[(_head + i) & mask] = _items[(_head + i + 1) & mask];
         }
         else
         {
-            for (int i = _count; i > index; i--) _items[(_head + i) & mask] = _items[(_head + i - 1) & mask];
+            Shift(index, _count - index, +1);
         }
         _items[(_head + index) & mask] = item;
         _count++;
@@ -59,17 +59,49 @@ public sealed class HierarchyList<T> : IReadOnlyList<T> where T : class
         int mask = _items.Length - 1;
         if (index < _count - 1 - index)
         {
-            for (int i = index; i > 0; i--) _items[(_head + i) & mask] = _items[(_head + i - 1) & mask];
+            Shift(0, index, +1);
             _items[_head] = null;
             _head = (_head + 1) & mask;
         }
         else
         {
-            for (int i = index; i < _count - 1; i++) _items[(_head + i) & mask] = _items[(_head + i + 1) & mask];
+            Shift(index + 1, _count - 1 - index, -1);
             _items[(_head + _count - 1) & mask] = null;
         }
         _count--;
         _version++;
+    }
+
+    /// <summary>
+    /// Moves the items at places [from, from + length) one slot towards the back (step +1) or the front (step -1).
+    /// Each run of slots that wraps round neither for its source nor for its destination is one block copy: the
+    /// lists of pooled objects in play are hundreds long, and an item at a time paid a type check and a write
+    /// barrier for every slot.
+    /// </summary>
+    void Shift(int from, int length, int step)
+    {
+        int size = _items.Length, mask = size - 1;
+        if (step > 0)
+        {
+            // from the back, so that no item is written over before it has moved
+            for (int end = from + length; end > from;)
+            {
+                int lastSource = (_head + end - 1) & mask, lastTarget = (_head + end) & mask;
+                int run = Math.Min(end - from, Math.Min(lastSource, lastTarget) + 1);
+                Array.Copy(_items, lastSource - run + 1, _items, lastTarget - run + 1, run);
+                end -= run;
+            }
+        }
+        else
+        {
+            for (int start = from, end = from + length; start < end;)
+            {
+                int source = (_head + start) & mask, target = (_head + start - 1) & mask;
+                int run = Math.Min(end - start, size - Math.Max(source, target));
+                Array.Copy(_items, source, _items, target, run);
+                start += run;
+            }
+        }
     }
 
     /// <summary>Removes the item; false when it is not in the list.</summary>
