@@ -103,12 +103,18 @@ public static class FrameBench
     /// turns it falls in, and the spread of the ratios says how much. The quietest turn of each size (the lowest of
     /// its turns' medians) is given too, with their ratio. Each size's lines are passed on when it is
     /// done, and the closing table gathers the size lines and the growth lines.
+    /// On the build machines a process can also stay slow for its whole life (the same build of a field twice as slow
+    /// in every turn as in the next process, with or without the JIT's tiers): `--processes N` plays each size in N
+    /// processes, all taking turns, and gives the growth between each size's fastest process (by the median of its
+    /// turns) as well.
     /// </summary>
     static void RunSizesInTurns(string[] args)
     {
         int frames = IntArg(args, "--frames", MeasuredFrames);
         var passOn = args.Where((a, i) => a != "--frames" && (i == 0 || args[i - 1] != "--frames")).ToArray();
-        var children = Sizes.Select(s => new TurnTaker(s, ChildRun.Start(["frame", "--side", s.ToString(), "--in-turns", .. passOn]))).ToArray();
+        int perSize = Math.Max(1, IntArg(args, "--processes", 1));
+        var children = Sizes.SelectMany(s => Enumerable.Range(0, perSize)
+            .Select(_ => new TurnTaker(s, ChildRun.Start(["frame", "--side", s.ToString(), "--in-turns", .. passOn])))).ToArray();
         try
         {
             foreach (var c in children) c.WaitFor("frame: ready");
@@ -133,15 +139,23 @@ public static class FrameBench
                 table.AddRange(c.Finish());
             }
             foreach (var line in table) Console.WriteLine(line);
-            for (int i = 1; i < children.Length; i++)
+            double TurnsMedian(int child) => Enumerable.Range(0, rounds).Select(r => turnMedians[child, r]).Order().ElementAt(rounds / 2);
+            // each size's fastest process (the only one with one process per size)
+            var fastest = Enumerable.Range(0, Sizes.Length)
+                .Select(size => Enumerable.Range(size * perSize, perSize).MinBy(TurnsMedian)).ToArray();
+            for (int size = 1; size < Sizes.Length; size++)
             {
-                var ratios = Enumerable.Range(0, rounds).Select(r => turnMedians[i, r] / turnMedians[i - 1, r]).Order().ToArray();
+                int small = fastest[size - 1], large = fastest[size];
+                var ratios = Enumerable.Range(0, rounds).Select(r => turnMedians[large, r] / turnMedians[small, r]).Order().ToArray();
                 // the quietest turn of each size: what its frame costs when nothing else slows the machine down
-                double bestSmall = Enumerable.Range(0, rounds).Min(r => turnMedians[i - 1, r]);
-                double bestLarge = Enumerable.Range(0, rounds).Min(r => turnMedians[i, r]);
-                Console.WriteLine($"frame growth {Sizes[i - 1],3} → {Sizes[i],-3} (cubes ×{Sizes[i] * Sizes[i] / (Sizes[i - 1] * Sizes[i - 1])}): median ×{ratios[rounds / 2]:0.00} " +
+                double bestSmall = Enumerable.Range(0, rounds).Min(r => turnMedians[small, r]);
+                double bestLarge = Enumerable.Range(0, rounds).Min(r => turnMedians[large, r]);
+                string of = perSize > 1
+                    ? $"; the fastest of {perSize} processes each, medians of their turns {TurnsMedian(small):0.000} and {TurnsMedian(large):0.000} ms, ×{TurnsMedian(large) / TurnsMedian(small):0.00}"
+                    : "";
+                Console.WriteLine($"frame growth {Sizes[size - 1],3} → {Sizes[size],-3} (cubes ×{Sizes[size] * Sizes[size] / (Sizes[size - 1] * Sizes[size - 1])}): median ×{ratios[rounds / 2]:0.00} " +
                                   $"over {rounds} paired turns of {TurnFrames} frames (×{ratios[0]:0.00} to ×{ratios[^1]:0.00}); " +
-                                  $"quietest turns {bestSmall:0.000} and {bestLarge:0.000} ms, ×{bestLarge / bestSmall:0.00}");
+                                  $"quietest turns {bestSmall:0.000} and {bestLarge:0.000} ms, ×{bestLarge / bestSmall:0.00}{of}");
             }
         }
         catch (TurnTaker.Failed e)
