@@ -32,7 +32,7 @@ public static class LevelChurn
             for (int i = 0; i < 3; i++) host.RunFrame(dt);
             GameManager.Instance.OnContinueClick();
             for (int i = 0; i < 10; i++) host.RunFrame(dt);
-            if (n % step == 0)
+            if (n % step == 0 || n == levels) // the last level too, so a run shorter than a step still says where it ended
             {
                 GC.Collect(2, GCCollectionMode.Forced, true, true);
                 GC.WaitForPendingFinalizers();
