@@ -259,7 +259,7 @@ public static class FrameBench
         readonly QuarryGuard.Host.Physics.SleepCensus _settled;
         readonly List<double> _times = new();
         readonly Stopwatch _watch = new();
-        long _bytes, _shots, _awakeSum, _awakeMax;
+        long _bytes, _shots, _awakeSum, _awakeMax, _contactsSum, _activeBodiesSum;
         int _collections;
 
         public StressRun(GameHost host, int side, bool window, string[] args)
@@ -352,6 +352,9 @@ public static class FrameBench
                 _log?.Stop();
                 _times.Add(_watch.Elapsed.TotalMilliseconds);
                 int now = _world.TakeSleepCensus().AwakeDynamic;
+                var raw = _world.Jitter.RawData;
+                _contactsSum += raw.ActiveContacts.Length;
+                _activeBodiesSum += raw.ActiveRigidBodies.Length;
                 _awakeSum += now;
                 _awakeMax = Math.Max(_awakeMax, now);
             }
@@ -400,7 +403,8 @@ public static class FrameBench
                               $"{(_feed ? "" : ", nothing fed")}, {_host.ErrorCount} errors");
             Console.WriteLine($"frame awake bodies: {_settled.AwakeDynamic} dynamic ({_settled.LargestAwakeIsland} in the largest awake island), " +
                               $"{_settled.Resting} resting, {_settled.AwakeKinematic} kinematic, {_settled.AwakeStatic} static after the warm-up; " +
-                              $"dynamic awake while measured: mean {_awakeSum / (double)measured:0.0}, most {_awakeMax}");
+                              $"dynamic awake while measured: mean {_awakeSum / (double)measured:0.0}, most {_awakeMax}; " +
+                              $"in Jitter2's step: {_activeBodiesSum / (double)measured:0.0} active bodies, {_contactsSum / (double)measured:0.0} active contacts (mean)");
             // the same seed gives the same play: the poses of the loose cubes after the run, folded into one number
             ulong fold = 14695981039346656037;
             foreach (var c in _loose)
