@@ -17,8 +17,9 @@ namespace QuarryGuard.Bench;
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
 /// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E]
-/// [--core C] [--window [--seconds S]]`: without --side the three sizes are measured in turns (see
-/// <see cref="RunSizesInTurns"/>); --profile charges time and bytes to the parts of the frame and the classes at work
+/// [--core C] [--window [--seconds S]] [--callgrind]`: without --side the three sizes are measured in turns (see
+/// <see cref="RunSizesInTurns"/>), or with --count counted under Valgrind instead of timed (see
+/// <see cref="FrameWorkCount"/>; --callgrind marks one size's measured frames for it); --profile charges time and bytes to the parts of the frame and the classes at work
 /// (through the host's frame probe); --physics-log prints each second what the physics world keeps awake and
 /// Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular (faster,
 /// unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island
@@ -45,6 +46,11 @@ public static class FrameBench
         {
             Console.Error.WriteLine($"frame: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- frame --window");
             Environment.ExitCode = 1;
+            return;
+        }
+        if (side == 0 && args.Contains("--count"))
+        {
+            FrameWorkCount.Run(args);
             return;
         }
         if (side == 0 && !window)
@@ -235,7 +241,7 @@ public static class FrameBench
         }
     }
 
-    static int IntArg(string[] args, string name, int fallback)
+    internal static int IntArg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
@@ -249,7 +255,7 @@ public static class FrameBench
     {
         readonly GameHost _host;
         readonly int _side, _lanes;
-        readonly bool _window, _feed, _multiThreaded, _regular, _apart;
+        readonly bool _window, _feed, _multiThreaded, _regular, _apart, _counted;
         readonly ResourcesManager _field;
         readonly List<Digcube> _loose;
         readonly Feeder _feeder;
@@ -310,6 +316,7 @@ public static class FrameBench
 
             if (args.Contains("--no-rest")) _world.RestTime = float.PositiveInfinity;
             _feed = !args.Contains("--no-feed");
+            _counted = args.Contains("--callgrind");
             _log = args.Contains("--physics-log") ? new PhysicsLog(_world) : null;
 
             for (int i = 0; i < WarmupFrames; i++)
@@ -341,14 +348,17 @@ public static class FrameBench
             GC.WaitForPendingFinalizers();
             GC.Collect();
             int gcBefore = GC.CollectionCount(0);
+            if (_counted) CallgrindMarks.Start();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
                 if (_feed) _feeder.Step();
                 _log?.Start();
+                if (_counted) CallgrindMarks.Begin();
                 _watch.Restart();
                 RunFrame();
                 _watch.Stop();
+                if (_counted) CallgrindMarks.End();
                 _log?.Stop();
                 _times.Add(_watch.Elapsed.TotalMilliseconds);
                 int now = _world.TakeSleepCensus().AwakeDynamic;
@@ -358,6 +368,7 @@ public static class FrameBench
                 _awakeSum += now;
                 _awakeMax = Math.Max(_awakeMax, now);
             }
+            if (_counted) CallgrindMarks.Stop();
             _bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             _collections += GC.CollectionCount(0) - gcBefore;
             _shots += GameStats.Shots - shotsBefore;
