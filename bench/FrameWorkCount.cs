@@ -40,13 +40,14 @@ static class FrameWorkCount
         }
         string dir = Path.Combine(Path.GetTempPath(), "quarryguard-count", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        var started = new List<Process>();
         try
         {
             var runs = (from side in Sizes
                         from level in LastLevels
                         from k in Enumerable.Range(0, perSize)
                         let file = Path.Combine(dir, $"side{side}.{level.Mb}mb.{k}")
-                        let process = Start(side, frames, level, file)
+                        let process = Started(started, Start(side, frames, level, file))
                         select (side, level.Mb, file, process, output: process.StandardOutput.ReadToEndAsync(),
                             errors: process.StandardError.ReadToEndAsync())).ToList();
             var counts = new Dictionary<(int Side, int Mb), List<Counts>>();
@@ -86,8 +87,20 @@ static class FrameWorkCount
         }
         finally
         {
+            // a failed size ends the run: the others would only count on for nothing
+            foreach (var p in started)
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.Dispose();
+            }
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    static Process Started(List<Process> started, Process process)
+    {
+        started.Add(process);
+        return process;
     }
 
     /// <summary>One size's counts: the runs with the second level as the last level and with the third.</summary>

@@ -26,6 +26,6 @@ public static class Program
             return 2;
         }
         run(args[1..]);
-        return 0;
+        return Environment.ExitCode; // a bench that failed set it to non-zero
     }
 }
