@@ -118,20 +118,13 @@ static class FrameWorkCount
 
     static Process Start(int side, int frames, (int Mb, int Ways) lastLevel, string file)
     {
-        var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo("valgrind") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = ChildRun.Info(
+            ["frame", "--side", side.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--callgrind"],
+            "valgrind", "--tool=callgrind", "--instr-atstart=no", "--collect-atstart=no", "--cache-sim=yes",
+            $"--LL={lastLevel.Mb * 1048576},{lastLevel.Ways},64", $"--callgrind-out-file={file}");
         // the runtime maps its compiled code twice (written through one view, run through the other), which
         // Valgrind cannot follow
         start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
-        foreach (var a in new[]
-                 {
-                     "--tool=callgrind", "--instr-atstart=no", "--collect-atstart=no", "--cache-sim=yes",
-                     $"--LL={lastLevel.Mb * 1048576},{lastLevel.Ways},64", $"--callgrind-out-file={file}", self,
-                 })
-            start.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(FrameWorkCount).Assembly.Location);
-        foreach (var a in new[] { "frame", "--side", side.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--callgrind" })
-            start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
 
