@@ -36,17 +36,41 @@ public class PhysicsReserveTests : PhysicsFixture
         Assert.True(World.Reserve.ReservedFor > before && World.Reserve.ReservedFor >= 1402, $"reserved for {World.Reserve.ReservedFor} bodies, {before} before");
         Assert.Equal((1402, 0, 1402), World.Reserve.Counts());
     }
+
+    [Fact]
+    public void TheIslandLookupShrinksOnceAHeapRestsAndGrowsWhenItWakes()
+    {
+        World.Reserve.IslandLookupFloor = 16;
+        Ground();
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 300; i++) boxes.Add(Box("b" + i, new Vector3(i % 10 * 1.2f - 6, 1 + i / 100 * 1.2f, i / 10 % 10 * 1.2f - 6)));
+        int grown = World.Reserve.IslandLookupRoom;
+        Assert.True(grown >= 300, $"room {grown} for 300 bodies");
+        Host.RunSeconds(1);
+        Assert.Equal(grown, World.Reserve.IslandLookupRoom); // awake: kept
+        Host.RunSeconds(8);
+        Assert.All(boxes, b => Assert.True(b.IsSleeping, b.Name + " awake"));
+        Assert.True(World.Reserve.IslandLookupRoom < 2 * 16, $"room {World.Reserve.IslandLookupRoom} once all rest");
+
+        // all woken at once: Jitter2 grows it again, and they fall as before
+        var rested = boxes.Select(b => b.Transform.Position.Y).ToArray();
+        foreach (var b in boxes) b.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        Host.RunSeconds(0.2f);
+        Assert.True(World.Reserve.IslandLookupRoom >= 300, $"room {World.Reserve.IslandLookupRoom} for 300 bodies awake");
+        Assert.All(boxes.Select((b, i) => b.Transform.Position.Y - rested[i]), rise => Assert.True(rise > 0.2f, $"rose {rise}"));
+    }
 }
 
-/// <summary>A world that grew a larger reserve before its scene plays it exactly as one that did not.</summary>
+/// <summary>A world that grew a larger reserve before its scene, or trims its island lookup, plays it exactly as one that did not.</summary>
 public class PhysicsReserveReplayTests
 {
 
     /// <summary>A heap dropped through a trigger onto the ground, with what it tells: contacts, crossings, a query, sleep, poses.</summary>
-    static string PlayHeap(bool bigReserve)
+    static string PlayHeap(bool bigReserve, int lookupFloor = int.MaxValue / 4)
     {
         using var host = new GameHost(HostOptions.ForTests());
         var world = host.RequireSystem<PhysicsWorld>();
+        world.Reserve.IslandLookupFloor = lookupFloor;
         ContactLog? groundLog = null, gateLog = null;
         host.Scenes.Register(0, "Scenes/Heap", _ =>
         {
@@ -89,5 +113,7 @@ public class PhysicsReserveReplayTests
         Assert.Contains("enter cube", plain);
         Assert.Contains("asleep", plain);
         Assert.Equal(plain, reserved);
+        // the step's island lookup trimmed as low as it goes whenever the heap rests
+        Assert.Equal(plain, PlayHeap(bigReserve: true, lookupFloor: 1));
     }
 }

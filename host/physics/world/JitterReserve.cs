@@ -65,9 +65,46 @@ internal sealed class JitterReserve
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<JBody> BodiesOf(Island island);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
+    static extern ref Dictionary<int, int> IslandLookupOf(World world);
+
+    /// <summary>
+    /// The step's island lookup (each awake body's island, for the solver's order) is refilled at every step, and
+    /// clearing a map costs its whole room, not what it holds. It gets room for the bodies as the pools grow, and a
+    /// large world dug loose at once grows it to the thousands of bodies woken; once they rest, the room stays, and
+    /// each step of a 16 384-cube field cleared some 145 KB for the few hundred bodies awake, pushing the frame's own
+    /// data out of the cache. So after each step the most bodies awake over the last <see cref="LookupWindowSteps"/>
+    /// steps is kept, and a lookup with more than twice the room they need (twice them, and never less than
+    /// <see cref="IslandLookupFloor"/>) is trimmed to it: one allocation after a large world settles. A world of up to
+    /// <see cref="LargeWorld"/> bodies never gets that much room, so it never trims.
+    /// </summary>
+    internal int IslandLookupFloor { get; set; } = 2 * LargeWorld;
+    internal const int LookupWindowSteps = 120;
+    int _lookupSteps, _awakePeak;
+
+    /// <summary>The island lookup's room now (its capacity).</summary>
+    internal int IslandLookupRoom => _missing ? 0 : IslandLookupOf(_world).EnsureCapacity(0);
+
+    /// <summary>After each step: keeps the island lookup's room near what the bodies awake lately need.</summary>
+    internal void AfterStep()
+    {
+        if (_missing) return;
+        try
+        {
+            var lookup = IslandLookupOf(_world);
+            _awakePeak = Math.Max(_awakePeak, lookup.Count);
+            if (++_lookupSteps < LookupWindowSteps) return;
+            int room = Math.Max(IslandLookupFloor, 2 * _awakePeak);
+            if (lookup.EnsureCapacity(0) > 2 * room) lookup.TrimExcess(room);
+            _lookupSteps = 0;
+            _awakePeak = 0;
+        }
+        catch (MissingFieldException) { _missing = true; }
+    }
+
     /// <summary>
     /// The island pool's stack (islands returned as heaps merge) and the step's own lists, filled anew at each step up
-    /// to the number of contacts, bodies or islands awake (the contacts in solver order, the islands' ranges, each body's island, the arbiters made in the step, the islands
+    /// to the number of contacts, bodies or islands awake (the contacts in solver order, the islands' ranges, the arbiters made in the step, the islands
     /// put to sleep, the contacts found broken) and the tree's free nodes and moved boxes: (owner, field, room for each
     /// body). Their element types are Jitter2's own, so they are sized through their EnsureCapacity (its own bag's is
     /// private), found by name.
@@ -76,7 +113,6 @@ internal sealed class JitterReserve
     [
         (false, "islandPool", 1f),
         (false, "sortedContacts", 1f),
-        (false, "handleToIsland", 1f),
         (false, "islandRanges", 1f),
         (false, "dispatchArbiters", 0.5f),
         (false, "inactivateIslands", 1f),
@@ -115,6 +151,7 @@ internal sealed class JitterReserve
             try { _ = ContactsOf(probe).Count; } catch (MissingFieldException) { missing.Add("RigidBody.InternalContacts"); }
             try { _ = ConnectionsOf(probe).Count; } catch (MissingFieldException) { missing.Add("RigidBody.InternalConnections"); }
             try { _ = BodiesOf(probe.Island).Count; } catch (MissingFieldException) { missing.Add("Island.InternalBodies"); }
+            try { _ = IslandLookupOf(world).Count; } catch (MissingFieldException) { missing.Add("World.handleToIsland"); }
         }
         finally { world.Remove(probe); }
         foreach (var (tree, field, _) in StepLists)
@@ -229,6 +266,9 @@ internal sealed class JitterReserve
             var list = FieldOf(tree ? _world.DynamicTree : _world, field);
             EnsureCapacityOf(list)?.Invoke(list, [(int)(bodies * perBody)]);
         }
+        if (!_missing)
+            try { IslandLookupOf(_world).EnsureCapacity(bodies); }
+            catch (MissingFieldException) { _missing = true; }
         foreach (var name in SearchLists)
         {
             var list = SearchList(name); // this thread's: the step runs its splits here

@@ -257,6 +257,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         _world.Step(dt, MultiThreaded);
         if (Diagnostics.StepBytes != null) Diagnostics.EndStep();
         if (Diagnostics.StageTimes != null) Diagnostics.AddStageTimes();
+        Reserve.AfterStep();
         probe?.Enter(FramePhase.PhysicsWorld, "physics: pairs and sync out");
         Contacts.ForgetLastArbiters();
         Contacts.PruneNow();
