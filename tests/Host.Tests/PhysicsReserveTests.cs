@@ -52,7 +52,7 @@ public class PhysicsReserveTests : PhysicsFixture
         Assert.All(boxes, b => Assert.True(b.IsSleeping, b.Name + " awake"));
         Assert.True(World.Reserve.IslandLookupRoom < 2 * 16, $"room {World.Reserve.IslandLookupRoom} once all rest");
 
-        // all woken at once: Jitter2 grows it again, and they fall as before
+        // all woken at once: Jitter2 grows it again, and they move as pushed
         var rested = boxes.Select(b => b.Transform.Position.Y).ToArray();
         foreach (var b in boxes) b.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange);
         Host.RunSeconds(0.2f);

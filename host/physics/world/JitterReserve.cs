@@ -79,7 +79,7 @@ internal sealed class JitterReserve
     /// <see cref="LargeWorld"/> bodies never gets that much room, so it never trims.
     /// </summary>
     internal int IslandLookupFloor { get; set; } = 2 * LargeWorld;
-    internal const int LookupWindowSteps = 120;
+    const int LookupWindowSteps = 120;
     int _lookupSteps, _awakePeak;
 
     /// <summary>The island lookup's room now (its capacity).</summary>
