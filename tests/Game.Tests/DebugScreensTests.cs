@@ -1,9 +1,6 @@
-using System.Numerics;
 using Menus;
 using QuarryGuard.Host;
-using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
-using QuarryGuard.Testing;
 
 namespace Game.Tests;
 
