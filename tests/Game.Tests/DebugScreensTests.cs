@@ -1,5 +1,6 @@
 using Menus;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
 
 namespace Game.Tests;
