@@ -1,4 +1,3 @@
-using Menus;
 using QuarryGuard.Host;
 using Quillon.BrumeSDK;
 using Quillon.BrumeSDK.Analytics;

@@ -34,6 +34,11 @@ public static class HostApp
             StandardStreams.WriteOutput(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.Out.WriteLine(VersionLine);
+            return 0;
+        }
         // output files are checked now rather than found unwritable after the whole run
         if (cl.Report != null && CommandLine.OutputFileProblem(cl.Report) is { } reportProblem)
             return UsageError($"--report {cl.Report} cannot be written: {reportProblem}");
@@ -74,7 +79,7 @@ public static class HostApp
         using (host)
         {
             Log.OpenFile(host.DataPath);
-            Log.Info($"Quarry Guard starting (seed {options.Seed}, data in {host.DataPath})");
+            Log.Info($"{VersionLine} starting (seed {options.Seed}, data in {host.DataPath})");
             if (unlockedReason != null) Log.Warning($"the data folder {host.DataPath} is not locked against a second game: {unlockedReason}");
             bool started;
             try
@@ -138,6 +143,9 @@ public static class HostApp
         Log.OpenFile(null);
         return status;
     }
+
+    /// <summary>The product and its version, as `--version` prints it and the log's first line begins: "Quarry Guard 1.2.0".</summary>
+    public static string VersionLine => DeviceInfo.ProductName + " " + DeviceInfo.AppVersion;
 
     /// <summary>A stop signal (SIGINT, SIGTERM, SIGHUP) arrived: the loop ends after this frame and the run quits normally.</summary>
     public static bool StopRequested => StopSignals.Received != null;
