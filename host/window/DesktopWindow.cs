@@ -119,9 +119,9 @@ public static class DesktopWindow
             _buttonEvents = null; // its connection is gone with the server
             Gpu.Lost();
             if (DisplayLost is { } lost) lost(message);
-            else Console.Error.WriteLine("QuarryGuard: " + message);
+            else StandardStreams.WriteError("QuarryGuard: " + message);
         }
-        catch (Exception e) { Console.Error.WriteLine("QuarryGuard: " + message + " (" + e.Message + ")"); }
+        catch (Exception e) { StandardStreams.WriteError("QuarryGuard: " + message + " (" + e.Message + ")"); }
         Environment.Exit(1);
         return 0;
     }
@@ -291,7 +291,7 @@ public static class DesktopWindow
     {
         if (!Open(host, cl.WindowWidth, cl.WindowHeight, out var problem))
         {
-            Console.Error.WriteLine(CannotOpenMessage(problem!));
+            StandardStreams.WriteError(CannotOpenMessage(problem!));
             return 1;
         }
         try
