@@ -1,7 +1,5 @@
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using Quillon.BrumeSDK;
-using QuillonTools.BrumeManager;
 using QuillonTools.BrumeManager.Example;
 
 namespace Publisher.Tests;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using Quillon.BrumeSDK;
 using Quillon.Internal;
 using QuillonTools.BrumeManager.Advertisements.RewardedButtons;
 using QuillonTools.Menus.Utils;
@@ -25,10 +24,11 @@ public static class PublisherExampleScene
     static readonly Color Orange = new(0.98f, 0.55f, 0.16f);
     static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
-    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at
-    /// 3 s, auto ads go on at 7 s, and every ad is closed as soon as it can be</param>
     public static void Build(Scene scene) => Build(scene, demo: false);
 
+    /// <param name="scene">the scene the example's objects are made in</param>
+    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at
+    /// 3 s, auto ads go on at 7 s, and every ad is closed as soon as it can be</param>
     public static void Build(Scene scene, bool demo)
     {
         new SceneObject("Touch Input").AddComponent<TouchInputHandler>(h =>
