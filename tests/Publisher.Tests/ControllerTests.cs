@@ -3,6 +3,7 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using Quillon.BrumeSDK;
 using Quillon.Internal;
+using QuillonTools.BrumeManager;
 using QuillonTools.Core.BuildHelpers;
 using QuillonTools.Menus.Utils;
 

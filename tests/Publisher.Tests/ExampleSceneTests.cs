@@ -1,5 +1,6 @@
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using Quillon.BrumeSDK;
 using QuillonTools.BrumeManager.Example;
 
 namespace Publisher.Tests;

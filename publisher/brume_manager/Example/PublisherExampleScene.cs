@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using Quillon.BrumeSDK;
 using Quillon.Internal;
 using QuillonTools.BrumeManager.Advertisements.RewardedButtons;
 using QuillonTools.Menus.Utils;
