@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace QuarryGuard.Host;
 
 /// <summary>
-/// The JSON summary `--report FILE` writes at exit: "frames", "gameSeconds", "realSeconds", "errors" (every error line
+/// The JSON summary `--report FILE` writes at exit: "version" (the application's), "frames", "gameSeconds", "realSeconds", "errors" (every error line
 /// logged), "fatal" (the fault that stopped the start, if one did), and whatever fields the game adds through
 /// <see cref="Add"/> before the report is written.
 /// </summary>
@@ -33,6 +33,7 @@ public sealed class RunReport : IDisposable
     {
         var o = new JsonObject
         {
+            ["version"] = DeviceInfo.AppVersion,
             ["frames"] = host.Clock.FrameCount,
             ["gameSeconds"] = Math.Round(host.Clock.ScaledTimeD, 3),
             ["realSeconds"] = Math.Round(_watch.Elapsed.TotalSeconds, 3),

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace QuarryGuard.Host;
 
 /// <summary>Where sound is heard from: the enabled listener, else the main camera. Also the overall volume and pause.</summary>

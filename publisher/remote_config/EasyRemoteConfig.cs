@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using QuarryGuard.Host;
 using QuillonTools.Core.DesignPatterns;
-using Service = Quillon.Internal.Analytics.RemoteConfigService;
 using GameAnalytics = Quillon.Internal.Analytics.AnalyticsService;
+using Service = Quillon.Internal.Analytics.RemoteConfigService;
 
 namespace QuillonTools.EasyRemoteConfigs
 {

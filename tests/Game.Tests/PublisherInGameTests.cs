@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using QuarryGuard;
 using QuarryGuard.Host;
@@ -6,9 +5,8 @@ using QuarryGuard.Host.Interface;
 using Quillon.BrumeSDK;
 using QuillonTools.BrumeManager;
 using QuillonTools.Core.BuildHelpers;
-using QuillonTools.Menus.Utils;
 using QuillonTools.LevelManager.Example;
-using QuarryGuard.Testing;
+using QuillonTools.Menus.Utils;
 
 namespace Game.Tests;
 

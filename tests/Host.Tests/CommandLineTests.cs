@@ -91,6 +91,19 @@ public class CommandLineTests
         Assert.Contains("[--help]", CommandLine.Usage);
     }
 
+    [Fact]
+    public void VersionPrintsTheProductAndItsVersionAndExitsWithZero()
+    {
+        bool started = false;
+        var (status, stdout, stderr) = RunCaptured(new[] { "--version" }, new GameDefinition { RegisterScenes = (_, _, _) => started = true });
+        Assert.Equal(0, status);
+        Assert.Equal("Quarry Guard " + DeviceInfo.AppVersion, stdout.Trim());
+        Assert.Matches(@"^\d+(\.\d+)+(-[0-9A-Za-z.-]+)?$", DeviceInfo.AppVersion);
+        Assert.Equal("", stderr);
+        Assert.False(started);
+        Assert.Contains("[--version]", CommandLine.Usage);
+    }
+
     [Theory]
     [InlineData("under-a-file")]
     [InlineData("a-folder")]
