@@ -39,6 +39,8 @@ public class ComponentSetTests : IDisposable
     public static TheoryData<Type, Type> Kinds => new()
     {
         { typeof(Animator), typeof(AnimationSystem) },
+        { typeof(AudioSource), typeof(AudioSystem) },
+        { typeof(AudioListener), typeof(AudioSystem) },
     };
 
     static SceneObject Carrier(Type kind) => new("carrier");
