@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
 using Quillon.BrumeSDK;

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuillonTools.Menus;
 
 /// <summary>
 /// The level's exit: a door that opens once three quarters of the field's cubes have gone through the crusher. The

@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay] " +
-        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--help]";
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--version] [--help]";
 
     /// <summary>
     /// Largest window side `--window` accepts. Beyond it the drawing crawls (8192 pixels a side runs at about a frame
@@ -34,6 +34,8 @@ public sealed class CommandLine
     public bool WindowGiven;
     /// <summary>`--help`: print the usage and exit 0.</summary>
     public bool Help;
+    /// <summary>`--version`: print the product name and version and exit 0.</summary>
+    public bool Version;
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -58,6 +60,7 @@ public sealed class CommandLine
                 case "--seed": c.Seed = Int(a, Value()); c.SeedGiven = true; break;
                 case "--level": c.Level = NonNegativeInt(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--data-dir":
                 {
                     // an empty folder name would fall back to the player's own profile folder
@@ -116,6 +119,8 @@ public sealed class CommandLine
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"'{path}' is a folder";
+            // the file is written through a temporary one renamed over it: never over a device, a link or a pipe
+            if (FileEntry.ReplaceProblem(full) is { } replace) return replace;
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var probe = full + ".probe-" + Environment.ProcessId;

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace QuarryGuard.Host;
 
 /// <summary>Where an item sits in one <see cref="SwapRemoveList{T, TIndex}"/>: an index kept on the item, -1 when it is not in the list.</summary>

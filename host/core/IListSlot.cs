@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace QuarryGuard.Host;
 
 /// <summary>An item that belongs to one swap-remove list at most keeps its index itself (-1 when it is in none).</summary>

@@ -21,6 +21,10 @@ public class RunReportTests
         foreach (var key in new[] { "levelsWon", "levelsLost", "cubesDug", "cubesCrushed", "enemiesKilled", "shots" })
             Assert.Equal(0, r.GetProperty(key).GetInt32());
         Assert.Equal(0, r.GetProperty("errors").GetArrayLength());
+        // the version a bug report names: in the report and on the log's first line
+        Assert.Equal(DeviceInfo.AppVersion, r.GetProperty("version").GetString());
+        var firstLine = File.ReadLines(Path.Combine(dir, "quarryguard.log")).First();
+        Assert.Contains($"] Quarry Guard {DeviceInfo.AppVersion} starting (seed 3, ", firstLine);
         // the level loaded was the stored one
         var analytics = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
         Assert.Contains(analytics, l => l.Contains("\"Level_0003\""));
