@@ -119,6 +119,8 @@ public sealed class CommandLine
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"'{path}' is a folder";
+            // the file is written through a temporary one renamed over it: never over a device, a link or a pipe
+            if (FileEntry.ReplaceProblem(full) is { } replace) return replace;
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var probe = full + ".probe-" + Environment.ProcessId;

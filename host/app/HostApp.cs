@@ -42,7 +42,7 @@ public static class HostApp
         // output files are checked now rather than found unwritable after the whole run
         if (cl.Report != null && CommandLine.OutputFileProblem(cl.Report) is { } reportProblem)
             return UsageError($"--report {cl.Report} cannot be written: {reportProblem}");
-        if (cl.Screenshot != null && CommandLine.OutputFileProblem(cl.Screenshot) is { } shotProblem)
+        if (cl.Screenshot != null && (Rendering.Screenshots.FormatProblem(cl.Screenshot) ?? CommandLine.OutputFileProblem(cl.Screenshot)) is { } shotProblem)
             return UsageError($"--screenshot {cl.Screenshot} cannot be written: {shotProblem}");
 
         if (!cl.Headless && WindowedLoop != null && WindowPreflight?.Invoke() is { } problem)

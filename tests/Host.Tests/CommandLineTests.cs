@@ -104,26 +104,67 @@ public class CommandLineTests
         Assert.Contains("[--version]", CommandLine.Usage);
     }
 
+    static bool Sh(string command)
+    {
+        using var p = System.Diagnostics.Process.Start("/bin/sh", new[] { "-c", command });
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    /// <summary>
+    /// The output is written through a temporary file renamed over the target, so a target that is not a regular
+    /// file (a run with `--report /dev/full` replaced the machine's /dev/full with a plain file) is refused at start.
+    /// </summary>
     [Theory]
-    [InlineData("under-a-file")]
-    [InlineData("a-folder")]
-    public void AReportThatCannotBeWrittenIsRefusedBeforeTheRun(string kind)
+    [InlineData("--report", "under-a-file")]
+    [InlineData("--report", "a-folder")]
+    [InlineData("--report", "a-named-pipe")]
+    [InlineData("--report", "a-device")]
+    [InlineData("--report", "a-link-to-a-device")]
+    [InlineData("--report", "a-link-to-a-file")]
+    [InlineData("--report", "a-link-to-nothing")]
+    [InlineData("--screenshot", "a-named-pipe")]
+    [InlineData("--screenshot", "a-link-to-a-device")]
+    [InlineData("--screenshot", "a-device")]
+    [InlineData("--screenshot", "a-jpeg-name")]   // found only after the whole run
+    [InlineData("--screenshot", "a-bmp-name")]
+    public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun(string option, string kind)
     {
         var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var blocker = Path.Combine(dir, "blocker");
-        string report;
-        if (kind == "under-a-file") { File.WriteAllText(blocker, "x"); report = Path.Combine(blocker, "r.json"); }
-        else { Directory.CreateDirectory(blocker); report = blocker; }
+        File.WriteAllText(Path.Combine(dir, "kept.txt"), "kept");
+        string output = blocker;
+        switch (kind)
+        {
+            case "under-a-file": File.WriteAllText(blocker, "x"); output = Path.Combine(blocker, "r.json"); break;
+            case "a-folder": Directory.CreateDirectory(blocker); break;
+            case "a-named-pipe": Assert.True(Sh($"mkfifo '{blocker}'")); break;
+            // a device node of its own (the full device's numbers), so a fault replaces nothing of the machine's
+            case "a-device": if (!Sh($"mknod '{blocker}' c 1 7 2>/dev/null")) return; break;
+            case "a-link-to-a-device": File.CreateSymbolicLink(blocker, "/dev/full"); break;
+            case "a-link-to-a-file": File.CreateSymbolicLink(blocker, Path.Combine(dir, "kept.txt")); break;
+            case "a-link-to-nothing": File.CreateSymbolicLink(blocker, Path.Combine(dir, "nothing")); break;
+            case "a-jpeg-name": output = blocker + ".jpg"; break;
+            case "a-bmp-name": output = blocker + ".BMP"; break;
+        }
+        if (option == "--screenshot" && kind is not ("under-a-file" or "a-jpeg-name" or "a-bmp-name")) output += ".png";
+        if (option == "--screenshot" && kind is "a-named-pipe" or "a-device" or "a-link-to-a-device") File.Move(blocker, output);
+        var before = new FileInfo(output).LinkTarget;
         bool started = false;
         var game = new GameDefinition { RegisterScenes = (_, _, _) => started = true };
-        var (status, _, stderr) = RunCaptured(new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--report", report }, game);
+        var args = new List<string> { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), option, output };
+        if (option == "--report") args.Add("--headless");
+        var (status, _, stderr) = RunCaptured(args.ToArray(), game);
         Assert.Equal(2, status);
-        Assert.Contains($"--report {report} cannot be written", stderr);
+        Assert.Contains($"{option} {output} cannot be written", stderr);
+        Assert.Equal(before, new FileInfo(output).LinkTarget);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(dir, "kept.txt")));
         Assert.Contains("usage:", stderr);
         Assert.False(started);
         Assert.False(Directory.Exists(Path.Combine(dir, "data")));
-        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(".probe-"));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(".probe-") || f.EndsWith(".tmp"));
+        if (kind is "a-named-pipe" or "a-device") Assert.NotEqual(FileEntryKind.Regular, FileEntry.KindOf(output, followLinks: false));
         Directory.Delete(dir, true);
     }
 
