@@ -1,4 +1,5 @@
 using QuarryGuard.Host;
+using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
@@ -41,6 +42,16 @@ public class ComponentSetTests : IDisposable
         { typeof(Animator), typeof(AnimationSystem) },
         { typeof(AudioSource), typeof(AudioSystem) },
         { typeof(AudioListener), typeof(AudioSystem) },
+        { typeof(MeshRenderer), typeof(RenderSystem) },
+        { typeof(Camera), typeof(RenderSystem) },
+        { typeof(DirectionalLight), typeof(RenderSystem) },
+        { typeof(VirtualCamera), typeof(RenderSystem) },
+        { typeof(BlendListCamera), typeof(RenderSystem) },
+        { typeof(VirtualCameraBrain), typeof(RenderSystem) },
+        { typeof(WorldSprite), typeof(RenderSystem) },
+        { typeof(TrailRenderer), typeof(RenderSystem) },
+        { typeof(LineRenderer), typeof(RenderSystem) },
+        { typeof(ParticleEffect), typeof(RenderSystem) },
     };
 
     static SceneObject Carrier(Type kind) => new("carrier");
