@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
 using Quillon.BrumeSDK;
@@ -69,6 +68,7 @@ public static class GameSetup
         report.Add("level", () => Prefs.GetInt("Level"));
         report.Add("money", () => Prefs.GetInt("MONEY"));
         report.Add("levelsWon", () => GameStats.LevelsWon);
+        report.Add("levelsWonAtExit", () => GameStats.LevelsWonAtExit);
         report.Add("levelsLost", () => GameStats.LevelsLost);
         report.Add("cubesDug", () => GameStats.CubesDug);
         report.Add("cubesCrushed", () => GameStats.CubesCrushed);

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Numerics;
-using System.Text;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 

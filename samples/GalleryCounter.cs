@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;

@@ -1,11 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
 using QuillonTools.MobileJoystick;
-using QuillonTools.TouchInput;
 using QuillonTools.Sextant;
+using QuillonTools.TouchInput;
 
 /// <summary>
 /// The digging machine. While a finger is held (and the machine may walk) it drives its body along the joystick's

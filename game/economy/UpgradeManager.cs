@@ -1,5 +1,4 @@
 using QuarryGuard.Host;
-using QuillonTools.Menus;
 
 /// <summary>
 /// Buys upgrade levels and pushes the machine's new values to the player. The turret reads its two upgrades

@@ -1,4 +1,3 @@
-using Menus;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
 using QuillonTools.LevelManager.Levels.Prefabs;

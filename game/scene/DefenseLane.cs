@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
 using static QuarryGuard.Host.Interface.InterfaceBuilder;
 

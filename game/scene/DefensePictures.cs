@@ -1,8 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuarryGuard.Host.Physics;
-using QuarryGuard.Host.Rendering;
 
 namespace QuarryGuard.Builders;
 
@@ -12,7 +10,7 @@ namespace QuarryGuard.Builders;
 /// </summary>
 internal static class DefensePictures
 {
-    /// <summary>A picture of <paramref name="size"/> pixels whose colour at a point of [-1, 1]² comes from <paramref name="shade"/> (or clear).</summary>
+    /// <summary>A picture of <paramref name="width"/> × <paramref name="height"/> pixels whose colour at a point of [-1, 1]² comes from <paramref name="shade"/> (or clear).</summary>
     public static Sprite Draw(string name, int width, int height, Func<Vector2, Color?> shade)
     {
         var pic = new Picture(width, height) { Name = name };

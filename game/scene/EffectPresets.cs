@@ -1,4 +1,3 @@
-using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Rendering;
 

@@ -183,6 +183,8 @@ public static class ScreensBuilder
         // (the safe area) cannot push one onto the other
         Text(content, "Title", "QUARRY GUARD", 50f, Color.White, Top, new Vector2(0f, -240f), new Vector2(560f, 70f));
         Text(content, "Subtitle", "DEBUG", 50f, Palette.Gold, Top, new Vector2(0f, -410f), new Vector2(560f, 70f));
+        // which build a tester is looking at, as `--version` and the log's first line give it
+        Text(content, "Version", "v" + DeviceInfo.AppVersion, 34f, Color.White.WithAlpha(0.8f), Top, new Vector2(0f, -480f), new Vector2(560f, 50f));
         // a debug control: erases the stored progress
         var erase = BigButton(content, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 120f), new Vector2(480f, 110f));
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));

@@ -1,5 +1,4 @@
 using QuarryGuard.Host;
-using QuillonTools.Menus;
 
 namespace Menus;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuillonTools.TouchInput;
 using QuillonTools.Sextant;
+using QuillonTools.TouchInput;
 
 /// <summary>
 /// A hand pointer with a ring under it, drawn over the game for recordings of play: when the finger (or the mouse)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 /// <summary>Where an animator is: its state, how far into it, the clip's length and looping.</summary>

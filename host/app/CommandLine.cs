@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay [expert|novice]] " +
-        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--help]";
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--version] [--help]";
 
     /// <summary>
     /// Largest window side `--window` accepts. Beyond it the drawing crawls (8192 pixels a side runs at about a frame
@@ -36,6 +36,8 @@ public sealed class CommandLine
     public bool WindowGiven;
     /// <summary>`--help`: print the usage and exit 0.</summary>
     public bool Help;
+    /// <summary>`--version`: print the product name and version and exit 0.</summary>
+    public bool Version;
 
     /// <summary>The bot's ways of playing `--autoplay` takes: a player who plays as well as the bot can, and a new one.</summary>
     public static readonly string[] AutoplayProfiles = ["expert", "novice"];
@@ -45,7 +47,9 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
+        // a leading "--" (what `dotnet run -- ...` and launch scripts put before a program's own options) is passed over
+        int first = args.Count > 0 && args[0] == "--" ? 1 : 0;
+        for (int i = first; i < args.Count; i++)
         {
             string a = args[i];
             string Value()
@@ -72,6 +76,7 @@ public sealed class CommandLine
                 case "--seed": c.Seed = Int(a, Value()); c.SeedGiven = true; break;
                 case "--level": c.Level = NonNegativeInt(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--data-dir":
                 {
                     // an empty folder name would fall back to the player's own profile folder
@@ -130,10 +135,31 @@ public sealed class CommandLine
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"'{path}' is a folder";
+            // the file is written through a temporary one renamed over it: never over a device, a link or a pipe
+            if (FileEntry.ReplaceProblem(full) is { } replace) return replace;
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var probe = full + ".probe-" + Environment.ProcessId;
             using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Why the data folder <paramref name="folder"/> cannot hold the game's files, or null when it can: it is made,
+    /// and a probe file is created in it and removed, so a `--data-dir` where nothing could be saved is found at start.
+    /// </summary>
+    public static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) return $"'{folder}' is a file";
+            Directory.CreateDirectory(folder);
+            using (File.Create(Path.Combine(folder, ".probe-" + Environment.ProcessId), 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace QuarryGuard.Host;
 
 /// <summary>
-/// The JSON summary `--report FILE` writes at exit: "frames", "gameSeconds", "realSeconds", "errors" (every error line
+/// The JSON summary `--report FILE` writes at exit: "version" (the application's), "frames", "gameSeconds", "realSeconds", "errors" (every error line
 /// logged), "fatal" (the fault that stopped the start, if one did), and whatever fields the game adds through
 /// <see cref="Add"/> before the report is written.
 /// </summary>
@@ -33,6 +33,7 @@ public sealed class RunReport : IDisposable
     {
         var o = new JsonObject
         {
+            ["version"] = DeviceInfo.AppVersion,
             ["frames"] = host.Clock.FrameCount,
             ["gameSeconds"] = Math.Round(host.Clock.ScaledTimeD, 3),
             ["realSeconds"] = Math.Round(_watch.Elapsed.TotalSeconds, 3),
@@ -52,6 +53,8 @@ public sealed class RunReport : IDisposable
     public void Write(GameHost host, string path)
     {
         var json = Build(host).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // looked at again: something may have been put in its place since the start
+        if (FileEntry.ReplaceProblem(Path.GetFullPath(path)) is { } problem) throw new IOException(problem);
         // whole or not at all: a full disk leaves no half a report behind
         AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json));
     }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace QuarryGuard.Host;
 
 /// <summary>Whether a sound device is open.</summary>

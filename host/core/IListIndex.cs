@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace QuarryGuard.Host;
 
 /// <summary>Where an item sits in one <see cref="SwapRemoveList{T, TIndex}"/>: an index kept on the item, -1 when it is not in the list.</summary>
@@ -7,11 +5,4 @@ internal interface IListIndex<T>
 {
     static abstract int Get(T item);
     static abstract void Set(T item, int index);
-}
-
-/// <summary>The index an <see cref="IListSlot"/> keeps on itself.</summary>
-internal readonly struct OwnListIndex<T> : IListIndex<T> where T : class, IListSlot
-{
-    public static int Get(T item) => item.ListIndex;
-    public static void Set(T item, int index) => item.ListIndex = index;
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 /// <summary>Follows a transform's moves and its object's layer without polling them (the physics world does).</summary>

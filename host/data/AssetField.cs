@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Numerics;
 using System.Reflection;
 
 namespace QuarryGuard.Host;

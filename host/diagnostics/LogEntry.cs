@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace QuarryGuard.Host;
 
 /// <summary>One line of the log as subscribers see it.</summary>

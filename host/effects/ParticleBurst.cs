@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Rendering;
 
 /// <summary>A burst: <see cref="count"/> particles at <see cref="time"/> seconds into each cycle of the effect,

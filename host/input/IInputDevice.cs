@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 /// <summary>Something that reads a device once per frame (the window layer's mouse, keyboard and touch screen).</summary>

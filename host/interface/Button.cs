@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>A push button: a click (press and release on it, without dragging off into a scroll) calls <see cref="onClick"/>.</summary>

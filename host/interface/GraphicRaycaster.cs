@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Lets the pointer hit the graphics of the canvas on the same object; a canvas without one ignores the pointer.</summary>

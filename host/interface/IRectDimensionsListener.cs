@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Components that want to hear when their object's layout rectangle changes size or shape.</summary>

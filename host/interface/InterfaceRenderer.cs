@@ -1,7 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace QuarryGuard.Host.Interface;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>One laid-out character or inline sprite of a label, in the label's local units.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Clips what its object's children draw (and where the pointer can hit them) to its rectangle.</summary>

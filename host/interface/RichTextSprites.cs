@@ -1,6 +1,3 @@
-using System.Numerics;
-using QuarryGuard.Host.Rendering;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Sprites that rich text can place inline with &lt;sprite name=...&gt;, registered by name.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>One stretch of text with the same look, or one inline sprite, as rich text resolves it.</summary>

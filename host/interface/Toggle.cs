@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>An on/off switch; in a <see cref="ToggleGroup"/> at most one is on.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace QuarryGuard.Host.Physics;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 /// <summary>A timer that calls its action once its time is over (then OnComplete, if any).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 /// <summary>A value driven through a setter from a given start (which it "reads" as its start) to its end.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 internal sealed class TransformAxisTween : ValueTweenBase<float, FloatMath>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 /// <summary>
@@ -163,7 +161,7 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>What <see cref="Tweens.Kill"/> and <see cref="Tweens.IsTweening"/> find the tween by; also whose death ends it.</summary>
+    /// <summary>What <see cref="Tweens.Kill"/> and <see cref="Tweens.IsTweening(object)"/> find the tween by; also whose death ends it.</summary>
     public Tween SetTarget(object? target)
     {
         Target = target;

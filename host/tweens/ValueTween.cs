@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host;
 
 /// <summary>A value read through a getter and written through a setter, from its start to its end.</summary>

@@ -7,7 +7,7 @@ public enum HostPlatform { Linux, Windows, MacOS, Other }
 
 /// <summary>
 /// Facts about the device and the application: a device identifier made once and kept in the data folder
-/// ("device-id"), the application version (the program's informational version, without build metadata), the
+/// ("device-id"), the application version (the build's informational version, without build metadata), the
 /// product name and identifier, the platform, and the screen's pixel density and sleep setting.
 /// </summary>
 public static class DeviceInfo
@@ -60,12 +60,14 @@ public static class DeviceInfo
         return id;
     }
 
-    /// <summary>The application version, e.g. "1.0.0" (the program's informational version, build metadata removed).</summary>
+    /// <summary>The application version, e.g. "1.0.0" (the build's informational version, build metadata removed).</summary>
     public static string AppVersion => _version ??= ReadVersion();
 
     static string ReadVersion()
     {
-        var asm = Assembly.GetEntryAssembly() ?? typeof(DeviceInfo).Assembly;
+        // every assembly of the game carries the same version (the build stamps it), so the host reads its own: the
+        // same in the game, its tests and its benchmarks
+        var asm = typeof(DeviceInfo).Assembly;
         var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
                    ?? asm.GetName().Version?.ToString(3) ?? "1.0.0";
         int plus = info.IndexOf('+');

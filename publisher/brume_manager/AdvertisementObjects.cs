@@ -16,6 +16,7 @@ public static class AdvertisementObjects
     /// <summary>Sorting order of the loading background: above the screens and the banner, below the ad itself.</summary>
     public const int BackgroundOrder = 90;
 
+    /// <param name="configure">sets the controller's configured fields before its creation step runs</param>
     /// <param name="initializeOnStart">the scene's set-up: <see cref="Advertisement.Initialize"/> runs when the controller first runs (after every object of the scene was created)</param>
     public static Advertisement Build(Action<Advertisement>? configure = null, bool initializeOnStart = false)
     {

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
-using QuarryGuard.Testing;
 
 namespace Game.Tests;
 
@@ -24,6 +22,8 @@ public class DebugScreensTests
         TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.reset, "DebugButton"));
         game.Host.RunSeconds(0.5f);
         Assert.True(menus.start.IsShownOrAlmost);
+        // the panel names the build's version
+        Assert.Contains(menus.start.SceneObject.GetComponentsInChildren<Label>(includeInactive: true), l => l.text == "v" + DeviceInfo.AppVersion);
         int money = CurrencyManager.MoneyCount();
         TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.start, "AddMoneyButton"));
         Assert.Equal(money + CurrencyManager.Grant, CurrencyManager.MoneyCount());

@@ -1,8 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
-using QuarryGuard.Host.Interface;
-using QuarryGuard.Host.Rendering;
 
 namespace Game.Tests;
 

@@ -4,7 +4,6 @@ using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
-using QuarryGuard.Testing;
 
 namespace Game.Tests;
 

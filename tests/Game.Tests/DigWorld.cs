@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
-using QuarryGuard.Host.Rendering;
 using QuillonTools.MobileJoystick;
 using QuillonTools.TouchInput;
 

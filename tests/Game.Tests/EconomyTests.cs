@@ -1,6 +1,5 @@
 using System.Numerics;
 using QuarryGuard.Host;
-using QuillonTools.LevelManager.Example;
 
 namespace Game.Tests;
 

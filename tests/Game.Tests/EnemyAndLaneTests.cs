@@ -1,8 +1,8 @@
 using System.Numerics;
+using QuarryGuard.Builders;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Physics;
 using QuillonTools.Reservoir;
-using QuarryGuard.Builders;
 
 namespace Game.Tests;
 

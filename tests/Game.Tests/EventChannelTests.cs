@@ -2,7 +2,6 @@ using System.Numerics;
 using QuarryGuard;
 using QuarryGuard.Host;
 using QuillonTools.Core.BuildHelpers;
-using QuillonTools.Core.DesignPatterns;
 using QuillonTools.Core.DesignPatterns.Helpers;
 
 namespace Game.Tests;

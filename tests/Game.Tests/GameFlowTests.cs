@@ -1,11 +1,9 @@
 using System.Numerics;
 using QuarryGuard.Host;
-using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
-using QuillonTools.LevelManager.Levels.Prefabs;
-using QuillonTools.LevelManager.Levels.LevelSequences;
 using QuillonTools.LevelManager.Levels;
-using QuarryGuard.Testing;
+using QuillonTools.LevelManager.Levels.LevelSequences;
+using QuillonTools.LevelManager.Levels.Prefabs;
 
 namespace Game.Tests;
 

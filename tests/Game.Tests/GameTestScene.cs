@@ -13,6 +13,9 @@ sealed class GameTestScene : IDisposable
     public GameHost Host { get; }
     public GameSceneContext Context { get; private set; } = null!;
 
+    /// <param name="storedLevel">the "Level" preference stored before the scene loads (left as it is by default)</param>
+    /// <param name="adjust">changes the built scene's objects before they are created</param>
+    /// <param name="seed">the host's random seed</param>
     /// <param name="dataDir">the data folder to use (another host's, to play a restart of the game); a fresh one by default</param>
     /// <param name="ads">the ad network the SDK starts with (none by default)</param>
     public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1, string? dataDir = null,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using QuarryGuard.Host;
-using QuillonTools.Reservoir;
 using QuillonTools.LevelManager.Example;
+using QuillonTools.Reservoir;
 
 namespace Game.Tests;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using QuarryGuard;
 using QuarryGuard.Host;
@@ -6,9 +5,8 @@ using QuarryGuard.Host.Interface;
 using Quillon.BrumeSDK;
 using QuillonTools.BrumeManager;
 using QuillonTools.Core.BuildHelpers;
-using QuillonTools.Menus.Utils;
 using QuillonTools.LevelManager.Example;
-using QuarryGuard.Testing;
+using QuillonTools.Menus.Utils;
 
 namespace Game.Tests;
 
@@ -128,6 +126,26 @@ public class RemoteConfigInGameTests
         var hook = RemoteConfigManager.Instance!.GetComponent<OnGameStartListener>();
         Assert.NotNull(hook);
         Assert.Same(game.Context.Channels.onGameStart, hook!.Event);
+    }
+
+    [Fact]
+    public void WithTheShippedSettingsTheLevelStartWaitEndsAndLevelStartsLeaveNoRoutineBehind()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(RemoteConfigManager.settingsFetched); // no remote values: the defaults count as fetched
+        Assert.Equal(30, QuillonTools.BrumeManager.Advertisement.showAdsEvery);
+        int routines = game.Host.Routines.Count;
+        int starts = game.Progressions("start").Count;
+        for (int i = 0; i < 12; i++)
+        {
+            TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.reset, "RestartButton"));
+            game.Host.RunSeconds(0.5f);
+        }
+        Assert.Equal(starts + 12, game.Progressions("start").Count);
+        Assert.False(RemoteConfigManager.Instance!.IsWaiting);
+        Assert.True(game.Host.Routines.Count <= routines, $"{routines} routines after the first level, {game.Host.Routines.Count} after twelve more");
+        Assert.Equal(0, game.Host.ErrorCount);
     }
 
     [Fact]

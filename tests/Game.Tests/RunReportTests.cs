@@ -18,9 +18,13 @@ public class RunReportTests
         var r = doc.RootElement;
         Assert.Equal(3, r.GetProperty("level").GetInt32());
         Assert.Equal(0, r.GetProperty("money").GetInt32());
-        foreach (var key in new[] { "levelsWon", "levelsLost", "cubesDug", "cubesCrushed", "enemiesKilled", "shots" })
+        foreach (var key in new[] { "levelsWon", "levelsWonAtExit", "levelsLost", "cubesDug", "cubesCrushed", "enemiesKilled", "shots" })
             Assert.Equal(0, r.GetProperty(key).GetInt32());
         Assert.Equal(0, r.GetProperty("errors").GetArrayLength());
+        // the version a bug report names: in the report and on the log's first line
+        Assert.Equal(DeviceInfo.AppVersion, r.GetProperty("version").GetString());
+        var firstLine = File.ReadLines(Path.Combine(dir, "quarryguard.log")).First();
+        Assert.Contains($"] Quarry Guard {DeviceInfo.AppVersion} starting (seed 3, ", firstLine);
         // the level loaded was the stored one
         var analytics = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
         Assert.Contains(analytics, l => l.Contains("\"Level_0003\""));

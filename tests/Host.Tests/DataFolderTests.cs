@@ -38,6 +38,40 @@ public class DataFolderTests
         }, () => Assert.Equal(expected, DataFolder.Resolve(cli)));
     }
 
+    [Theory]
+    // each desktop's own place for applications' data, with "QuarryGuard" below it; the game's own variable and
+    // --data-dir still come first everywhere
+    [InlineData(HostPlatform.Linux, "/tmp/qg-xdg/QuarryGuard")]
+    [InlineData(HostPlatform.Windows, "/tmp/qg-appdata/QuarryGuard")]
+    [InlineData(HostPlatform.MacOS, "/tmp/qg-home/Library/Application Support/QuarryGuard")]
+    public void EachDesktopKeepsTheDataWhereItExpectsIt(HostPlatform platform, string expected)
+    {
+        WithEnvironment(new Dictionary<string, string?>
+        {
+            [DataFolder.EnvironmentVariable] = null,
+            ["XDG_DATA_HOME"] = "/tmp/qg-xdg",
+            ["APPDATA"] = "/tmp/qg-appdata",
+            ["HOME"] = "/tmp/qg-home",
+        }, () =>
+        {
+            Assert.Equal(expected, DataFolder.Resolve(null, platform));
+            Assert.Equal("/tmp/qg-cli", DataFolder.Resolve("/tmp/qg-cli", platform));
+        });
+        WithEnvironment(new Dictionary<string, string?> { [DataFolder.EnvironmentVariable] = "/tmp/qg-env" },
+            () => Assert.Equal("/tmp/qg-env", DataFolder.Resolve(null, platform)));
+    }
+
+    [Fact]
+    public void ARelativeAppDataIsIgnoredAsARelativeXdgDataHomeIs()
+    {
+        WithEnvironment(new Dictionary<string, string?>
+        {
+            [DataFolder.EnvironmentVariable] = null,
+            ["APPDATA"] = "relative/appdata",
+            ["HOME"] = "/tmp/qg-home",
+        }, () => Assert.True(Path.IsPathRooted(DataFolder.Resolve(null, HostPlatform.Windows))));
+    }
+
     [Fact]
     public void ARelativeDataDirIsMadeFullAndTheFolderIsCreatedOnFirstUse()
     {

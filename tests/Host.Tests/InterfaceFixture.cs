@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuarryGuard.Testing;
 
 namespace Host.Tests;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuarryGuard.Host.Rendering;
-using Raylib = Raylib_cs.Raylib;
 using Color = QuarryGuard.Host.Color;
+using Raylib = Raylib_cs.Raylib;
 
 namespace Host.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using QuarryGuard.Host;
-using QuarryGuard.Host.Physics;
 
 namespace Host.Tests;
 

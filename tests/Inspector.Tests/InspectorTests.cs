@@ -281,6 +281,7 @@ public sealed class InspectorTests : IDisposable
         Assert.StartsWith("<b>SEXTANT LOGS REPORT 🖨</b><br /><br />INFORMATION <br /><b>ProductName</b> Quarry Guard<br />", report);
         Assert.EndsWith("<br />====================<br /><br />Thanks for using Sextant beep boop.. ❤", report);
         Assert.Contains("<b>DeviceID</b> " + DeviceInfo.DeviceId, report);
+        Assert.Contains("<br /><b>ProductVersion</b> " + DeviceInfo.AppVersion + "<br />", report);
 
         gui.ClearLogs();
         Assert.Empty(gui.logTexts);

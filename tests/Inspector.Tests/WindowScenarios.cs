@@ -1,7 +1,5 @@
-using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuarryGuard.Host.Rendering;
 using QuillonTools.Sextant;
 
 namespace Inspector.Tests;

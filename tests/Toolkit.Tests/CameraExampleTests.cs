@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuarryGuard.Host.Rendering;
 using QuillonTools.CameraManager;
 using QuillonTools.CameraManager.Example;
 

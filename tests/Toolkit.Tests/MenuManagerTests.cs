@@ -1,9 +1,8 @@
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using static QuarryGuard.Host.Interface.InterfaceBuilder;
 using QuillonTools.Menus;
+using static QuarryGuard.Host.Interface.InterfaceBuilder;
 using static QuillonTools.Menus.Menu;
-using QuarryGuard.Testing;
 
 namespace Toolkit.Tests;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Children side by side, left to right, with <see cref="HorizontalOrVerticalLayoutGroup.spacing"/> between them.</summary>

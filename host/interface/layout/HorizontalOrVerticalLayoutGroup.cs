@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Common behaviour of the horizontal and vertical groups: children in a row or a column.</summary>

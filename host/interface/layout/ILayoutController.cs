@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>A component that sets rectangles: its children's (layout groups) or its own (size fitters).</summary>

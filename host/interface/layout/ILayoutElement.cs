@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>What a component tells layout groups about the size its object would like (-1: no opinion).</summary>

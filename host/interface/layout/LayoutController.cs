@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Base of layout groups and size fitters: the interface system rebuilds them when what they depend on changes.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Overrides the sizes layout groups see for its object, or takes it out of layout.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Arranges the active children of its object; children with an ignoring <see cref="LayoutElement"/> are left alone.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Margins inside a layout group's rectangle, in local units.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Children one below the other, top to bottom, with <see cref="HorizontalOrVerticalLayoutGroup.spacing"/> between them.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Rendering;
 
 /// <summary>How a blend between two virtual cameras moves over its time.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Rendering;
 
 /// <summary>One step of a <see cref="BlendListCamera"/>: blend to this child, then hold it.</summary>

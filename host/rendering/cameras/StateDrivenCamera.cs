@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace QuarryGuard.Host.Rendering;
 
 /// <summary>One rule of a <see cref="StateDrivenCamera"/>: while the animator is in this state, show this child.</summary>

@@ -25,10 +25,11 @@ public static class PublisherExampleScene
     static readonly Color Orange = new(0.98f, 0.55f, 0.16f);
     static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
-    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at
-    /// 3 s, auto ads go on at 7 s, and every ad is closed as soon as it can be</param>
     public static void Build(Scene scene) => Build(scene, demo: false);
 
+    /// <param name="scene">the scene the example's objects are made in</param>
+    /// <param name="demo">plays itself (as `--autoplay` asks): the banner goes on at 1 s, a forced interstitial comes at
+    /// 3 s, auto ads go on at 7 s, and every ad is closed as soon as it can be</param>
     public static void Build(Scene scene, bool demo)
     {
         new SceneObject("Touch Input").AddComponent<TouchInputHandler>(h =>
@@ -207,6 +208,9 @@ public class PublisherExample : Component
 
     public void SetAutoAds(bool on) => ads?.SetAutoAds(on, "example_auto");
 
+    // the example has no pause panel: out of focus is its only pause, and an ad on screen holds its timers meanwhile
+    protected override void OnFocusChanged(bool focused) => QuillonSDK.Advertisement?.OnApplicationPause(!focused);
+
     protected override void OnStart()
     {
         ads?.Initialize();
@@ -233,7 +237,7 @@ public class PublisherExample : Component
             $"Rewarded available: {YesNo(ads.IsRewardedVideoAvailable)}\n" +
             $"Last ad ended: {last}\n" +
             $"Next paced interstitial: {(wait == 0 ? "now" : "in " + wait + " s")}\n" +
-            $"Banner shown: {YesNo(ads.IsBannerDisplayed)}\n" +
+            $"Banner shown: {(ads.IsBannerDisplayed && QuillonSDK.Advertisement?.BannerDisplayed != true ? "<color=#C0392B><b>requested, none served</b></color>" : YesNo(ads.IsBannerDisplayed))}\n" +
             $"Safe area height: {SafeArea.adsHeight.ToString("0", CultureInfo.InvariantCulture)} px\n" +
             $"Auto ads: {(ads.autoAds ? (ads.autoAdsDisplayed ? "showing" : "on, idle " + (Time.TimeSinceStart - ads.autoAdsLastInteraction).ToString("0", CultureInfo.InvariantCulture) + " s") : "off")}\n" +
             $"Rewards earned: {_rewards}\n" +

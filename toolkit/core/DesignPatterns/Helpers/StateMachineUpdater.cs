@@ -1,5 +1,3 @@
-using QuarryGuard.Host;
-
 namespace QuillonTools.Core.DesignPatterns.Helpers;
 
 /// <summary>
