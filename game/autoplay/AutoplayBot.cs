@@ -3,7 +3,6 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
 using QuillonTools.Menus;
-using QuillonTools.MobileJoystick;
 
 /// <summary>
 /// Plays the game (`--autoplay`) through the real input path: one synthetic finger, so the joystick, the touch

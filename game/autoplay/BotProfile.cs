@@ -3,6 +3,7 @@
 /// finger is, how often it lets go, what it can see and how it spends. The plan itself (which cubes to push where)
 /// is the same for every profile; a profile is the eyes and the hand that carry it out.
 /// </summary>
+/// <param name="Name">the name `--autoplay` knows it by</param>
 /// <param name="ReactionSeconds">a plan reaches the finger this long after the moment it was made from</param>
 /// <param name="PlanSeconds">the least time between two plans the finger takes up; 0 takes every frame's</param>
 /// <param name="HeadingErrorDegrees">the largest error of the steering direction; it drifts smoothly within it</param>
