@@ -42,7 +42,9 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
+        // a leading "--" (what `dotnet run -- ...` and launch scripts put before a program's own options) is passed over
+        int first = args.Count > 0 && args[0] == "--" ? 1 : 0;
+        for (int i = first; i < args.Count; i++)
         {
             string a = args[i];
             string Value()
@@ -125,6 +127,25 @@ public sealed class CommandLine
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var probe = full + ".probe-" + Environment.ProcessId;
             using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Why the data folder <paramref name="folder"/> cannot hold the game's files, or null when it can: it is made,
+    /// and a probe file is created in it and removed, so a `--data-dir` where nothing could be saved is found at start.
+    /// </summary>
+    public static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) return $"'{folder}' is a file";
+            Directory.CreateDirectory(folder);
+            using (File.Create(Path.Combine(folder, ".probe-" + Environment.ProcessId), 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -57,6 +57,9 @@ public static class HostApp
         var options = cl.ToHostOptions();
         // one game per data folder: the second one leaves the first one's files alone
         var dataPath = DataFolder.Resolve(options.DataDir);
+        // a folder given on the command line where nothing can be saved would play a whole run for nothing
+        if (cl.DataDir != null && CommandLine.DataFolderProblem(dataPath) is { } folderProblem)
+            return UsageError($"--data-dir {cl.DataDir} cannot be written: {folderProblem}");
         using var folderLock = DataFolderLock.Take(dataPath, out bool busy, out var unlockedReason);
         if (busy)
         {
