@@ -1,4 +1,5 @@
 using QuarryGuard.Host;
+using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
@@ -52,6 +53,11 @@ public class ComponentSetTests : IDisposable
         { typeof(TrailRenderer), typeof(RenderSystem) },
         { typeof(LineRenderer), typeof(RenderSystem) },
         { typeof(ParticleEffect), typeof(RenderSystem) },
+        { typeof(Rigidbody), typeof(PhysicsWorld) },
+        { typeof(BoxCollider), typeof(PhysicsWorld) },
+        { typeof(SphereCollider), typeof(PhysicsWorld) },
+        { typeof(CapsuleCollider), typeof(PhysicsWorld) },
+        { typeof(FixedJoint), typeof(PhysicsWorld) },
     };
 
     static SceneObject Carrier(Type kind) => new("carrier");
