@@ -54,6 +54,7 @@ public static class HostApp
             return UsageError($"--window {cl.WindowWidth}x{cl.WindowHeight} is larger than the display ({dw}x{dh})");
 
         var options = cl.ToHostOptions();
+        options.WindowIcon = game.WindowIcon;
         // one game per data folder: the second one leaves the first one's files alone
         var dataPath = DataFolder.Resolve(options.DataDir);
         using var folderLock = DataFolderLock.Take(dataPath, out bool busy, out var unlockedReason);
