@@ -25,6 +25,7 @@ public static class HostApp
 
     public static int Run(string[] args, GameDefinition game)
     {
+        ParentConsole.Join();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLine.UsageException e) { return UsageError(e.Message); }
