@@ -18,7 +18,7 @@ check() { local what=$1; shift; if "$@"; then pass "$what"; else fail "$what"; f
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/unpacked" "$work/play" "$work/home" "$work/nobin"
-tar -C "$work/unpacked" -xzf "$archive" || { fail "unpack $archive"; echo "$passed passed, $failed failed"; exit 1; }
+tar -C "$work/unpacked" -xzf "$archive" || { fail "unpack $archive"; echo "package smoke test: $passed passed, $failed failed"; exit 1; }
 folder=$(find "$work/unpacked" -mindepth 1 -maxdepth 1 -type d | head -1)
 program="$folder/QuarryGuard"
 check "the package holds an executable named QuarryGuard" test -x "$program"
