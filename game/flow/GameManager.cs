@@ -67,7 +67,8 @@ public class GameManager : Component
     /// <summary>
     /// A stored level the sequence cannot answer (below 0, from a hand-edited or damaged file) would fail every load
     /// and leave an empty field on every start: the game starts at level 0 instead, with a warning, and the stored
-    /// value is mended. The other preferences stay as they are.
+    /// value is mended. One past the last pass (whose stakes no player can meet) becomes the same level on the last
+    /// pass, with a warning. The other preferences stay as they are.
     /// </summary>
     void CheckStoredLevel()
     {
@@ -76,9 +77,17 @@ public class GameManager : Component
         bool reached;
         try { reached = stored >= 0 && (sequence == null || sequence.GetLevel(stored) != null); }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException) { reached = false; }
-        if (reached) return;
-        Log.Warning($"the stored \"{LevelKey}\" {stored} lies outside the levels; starting at level 0");
-        Prefs.SetInt(LevelKey, 0);
+        if (!reached)
+        {
+            Log.Warning($"the stored \"{LevelKey}\" {stored} lies outside the levels; starting at level 0");
+            Prefs.SetInt(LevelKey, 0);
+            return;
+        }
+        // past the last pass every level is out of reach: the same level on the last pass instead
+        int playable = LevelStakes.Playable(stored);
+        if (playable == stored) return;
+        Log.Warning($"the stored \"{LevelKey}\" {stored} lies past the last pass of the levels; starting at level {playable}, the same level on the last pass");
+        Prefs.SetInt(LevelKey, playable);
     }
 
     protected override void OnStart()
@@ -176,7 +185,8 @@ public class GameManager : Component
         var menus = Menus;
         menus.win.Show(null, false, null, true);
         int won = Prefs.GetInt(LevelKey);
-        Prefs.SetInt(LevelKey, won == int.MaxValue ? won : won + 1); // the last index stays: no wrap to a negative one
+        // after the last level of the last pass that pass plays again; the top index never wraps to a negative one
+        Prefs.SetInt(LevelKey, LevelStakes.Playable(won == int.MaxValue ? won : won + 1));
         Haptics.Success();
         menus.levelGauge.HideImmediately(null);
         menus.reset.HideImmediately(null);
@@ -194,7 +204,11 @@ public class GameManager : Component
     {
         // the open exit shows the win screen while the level still plays: continuing from there takes the level
         // as won ("NEW LEVEL UNLOCKED"), rather than replaying it
-        if (!_levelEnded) LevelFinished(true);
+        if (!_levelEnded)
+        {
+            GameStats.LevelsWonAtExit++;
+            LevelFinished(true);
+        }
         onLevelComplete.Raise();
         if (CustomAnalytics.Instance.IsAlive()) CustomAnalytics.Instance!.OnLevelCompleted();
         LoadLevel(false);

@@ -9,7 +9,8 @@ namespace QuarryGuard.Host;
 /// events. <see cref="speed"/> scales its time; a disabled animator holds its pose. Re-enabled, it starts again
 /// from the default state with its parameter values kept (triggers cleared).
 /// </summary>
-public sealed class Animator : Component, IListSlot
+[TakenBy<AnimationSystem>]
+public sealed class Animator : Component
 {
     public AnimatorController? controller;
     public float speed = 1f;
@@ -41,8 +42,6 @@ public sealed class Animator : Component, IListSlot
     readonly Dictionary<string, int> _bindingByPath = new();
     readonly AnimationPose _poseA = new(), _poseB = new();
 
-    int _listIndex = -1;
-    int IListSlot.ListIndex { get => _listIndex; set => _listIndex = value; }
 
     // ---- parameters ----
 
@@ -162,18 +161,7 @@ public sealed class Animator : Component, IListSlot
 
     // ---- the frame ----
 
-    ListRoom.Ticket _room; // its place among the animators made (their system keeps room for them)
-
-    protected internal override void OnCreate()
-    {
-        _room.Take(AnimationSystem.Of(GameHost.Current).Room);
-        Prepare();
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        _room.Return();
-    }
+    protected internal override void OnCreate() => Prepare();
 
     protected internal override void OnEnable()
     {
@@ -185,7 +173,6 @@ public sealed class Animator : Component, IListSlot
             _state = null;
             _next = null;
         }
-        AnimationSystem.Of(GameHost.Current).Add(this);
     }
 
     /// <summary>
@@ -222,8 +209,6 @@ public sealed class Animator : Component, IListSlot
         _poseB.Reset(this);
         _receivers.EnsureCapacity(SceneObject.Components.Count);
     }
-
-    protected internal override void OnDisable() => AnimationSystem.Of(GameHost.Current).Remove(this);
 
     /// <summary>Advances the animator by <paramref name="deltaSeconds"/> now (the host also does it every frame).</summary>
     public void Step(float deltaSeconds)

@@ -18,20 +18,22 @@ public static class HostApp
 
     static int UsageError(string message)
     {
-        Console.Error.WriteLine("QuarryGuard: " + message);
-        Console.Error.WriteLine(CommandLine.Usage);
+        StandardStreams.WriteError("QuarryGuard: " + message);
+        StandardStreams.WriteError(CommandLine.Usage);
         return 2;
     }
 
     public static int Run(string[] args, GameDefinition game)
     {
+        // the Windows program's console first: the streams checked next are the terminal's
         ParentConsole.Join();
+        StandardStreams.CheckAtStart();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLine.UsageException e) { return UsageError(e.Message); }
         if (cl.Help)
         {
-            Console.Out.WriteLine(CommandLine.Usage);
+            StandardStreams.WriteOutput(CommandLine.Usage);
             return 0;
         }
         if (cl.Version)
@@ -42,12 +44,12 @@ public static class HostApp
         // output files are checked now rather than found unwritable after the whole run
         if (cl.Report != null && CommandLine.OutputFileProblem(cl.Report) is { } reportProblem)
             return UsageError($"--report {cl.Report} cannot be written: {reportProblem}");
-        if (cl.Screenshot != null && CommandLine.OutputFileProblem(cl.Screenshot) is { } shotProblem)
+        if (cl.Screenshot != null && (Rendering.Screenshots.FormatProblem(cl.Screenshot) ?? CommandLine.OutputFileProblem(cl.Screenshot)) is { } shotProblem)
             return UsageError($"--screenshot {cl.Screenshot} cannot be written: {shotProblem}");
 
         if (!cl.Headless && WindowedLoop != null && WindowPreflight?.Invoke() is { } problem)
         {
-            Console.Error.WriteLine(DesktopWindow.CannotOpenMessage(problem));
+            StandardStreams.WriteError(DesktopWindow.CannotOpenMessage(problem));
             return 1;
         }
         if (!cl.Headless && WindowedLoop != null && cl.WindowGiven && DisplaySize?.Invoke() is var (dw, dh)
@@ -58,10 +60,13 @@ public static class HostApp
         options.WindowIcon = game.WindowIcon;
         // one game per data folder: the second one leaves the first one's files alone
         var dataPath = DataFolder.Resolve(options.DataDir);
+        // a folder given on the command line where nothing can be saved would play a whole run for nothing
+        if (cl.DataDir != null && CommandLine.DataFolderProblem(dataPath) is { } folderProblem)
+            return UsageError($"--data-dir {cl.DataDir} cannot be written: {folderProblem}");
         using var folderLock = DataFolderLock.Take(dataPath, out bool busy, out var unlockedReason);
         if (busy)
         {
-            Console.Error.WriteLine("QuarryGuard: " + DataFolderLock.BusyMessage(dataPath));
+            StandardStreams.WriteError("QuarryGuard: " + DataFolderLock.BusyMessage(dataPath));
             return 1;
         }
         using var report = new RunReport();
@@ -73,7 +78,7 @@ public static class HostApp
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("QuarryGuard: cannot start: " + e.Message);
+            StandardStreams.WriteError("QuarryGuard: cannot start: " + e.Message);
             return 1;
         }
         using var signals = StopSignals.Install();
@@ -89,8 +94,8 @@ public static class HostApp
                 game.AddReportFields(host, report);
                 if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
                 {
-                    Console.Error.WriteLine($"QuarryGuard: no scene named '{cl.Scene}'");
-                    Console.Error.WriteLine(CommandLine.Usage);
+                    StandardStreams.WriteError($"QuarryGuard: no scene named '{cl.Scene}'");
+                    StandardStreams.WriteError(CommandLine.Usage);
                     return 2;
                 }
                 game.BeforeFirstScene(host, cl);
@@ -113,7 +118,7 @@ public static class HostApp
                 if (cl.Report != null)
                 {
                     try { report.Write(host, cl.Report); }
-                    catch (Exception e) { Console.Error.WriteLine("QuarryGuard: cannot write the report: " + e.Message); status = status == 0 ? 1 : status; }
+                    catch (Exception e) { StandardStreams.WriteError("QuarryGuard: cannot write the report: " + e.Message); status = status == 0 ? 1 : status; }
                 }
                 return status;
             }

@@ -1,6 +1,7 @@
 namespace QuarryGuard.Host;
 
 /// <summary>Where sound is heard from: the enabled listener, else the main camera. Also the overall volume and pause.</summary>
+[TakenBy<AudioSystem>]
 public sealed class AudioListener : Component
 {
     /// <summary>Overall volume from 0 to 1.</summary>
@@ -8,7 +9,4 @@ public sealed class AudioListener : Component
 
     /// <summary>Pauses every source (they resume where they were).</summary>
     public static bool Pause { get => AudioSystem.Of(GameHost.Current).Paused; set => AudioSystem.Of(GameHost.Current).SetPaused(value); }
-
-    protected internal override void OnEnable() => AudioSystem.Of(GameHost.Current).Listeners.Add(this);
-    protected internal override void OnDisable() => AudioSystem.Of(GameHost.Current).Listeners.Remove(this);
 }

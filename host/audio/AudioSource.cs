@@ -9,7 +9,8 @@ namespace QuarryGuard.Host;
 /// plays on while the game is paused), with or without a sound device, so game logic behaves the same on a machine
 /// without one; there everything is silent and nothing fails.
 /// </summary>
-public sealed class AudioSource : Component, IListSlot
+[TakenBy<AudioSystem>]
+public sealed class AudioSource : Component
 {
     public AudioClip? clip;
     public float volume = 1f;
@@ -30,8 +31,6 @@ public sealed class AudioSource : Component, IListSlot
     bool _hasVoice;
     int _voiceGeneration;
     AudioClip? _voiceClip;
-    int _listIndex = -1;
-    int IListSlot.ListIndex { get => _listIndex; set => _listIndex = value; }
 
     /// <summary>Playing and not paused.</summary>
     public bool IsPlaying => _playing && !_paused;
@@ -85,15 +84,10 @@ public sealed class AudioSource : Component, IListSlot
 
     protected internal override void OnEnable()
     {
-        AudioSystem.Of(GameHost.Current).Add(this);
         if (playOnAwake && clip != null) Play();
     }
 
-    protected internal override void OnDisable()
-    {
-        Stop();
-        AudioSystem.Of(GameHost.Current).Remove(this);
-    }
+    protected internal override void OnDisable() => Stop();
 
     protected internal override void OnDestroyed() => ReleaseVoice();
 

@@ -10,10 +10,16 @@ namespace QuarryGuard.Host;
 /// </summary>
 public sealed class AudioSystem : HostSystem
 {
-    readonly SwapRemoveList<AudioSource> _sources = new();
-    readonly List<AudioSource> _step = new();
-    internal readonly List<AudioListener> Listeners = new();
+    readonly ComponentSet<AudioSource> _sources;
+    // the first one enabled is the one heard from
+    readonly ComponentSet<AudioListener> _listeners;
     readonly List<Sound> _oneShots = new();
+
+    public AudioSystem()
+    {
+        _sources = TakeComponents<AudioSource>();
+        _listeners = TakeComponents<AudioListener>(ordered: true);
+    }
 
     internal float ListenerVolume = 1f;
     internal bool Paused;
@@ -50,9 +56,6 @@ public sealed class AudioSystem : HostSystem
         Raylib.CloseAudioDevice();
     }
 
-    internal void Add(AudioSource s) => _sources.Add(s);
-    internal void Remove(AudioSource s) => _sources.Remove(s);
-
     internal void SetPaused(bool paused)
     {
         if (paused == Paused) return;
@@ -63,7 +66,7 @@ public sealed class AudioSystem : HostSystem
 
     internal bool ListenerPose(out Vector3 position, out Vector3 right)
     {
-        Transform? t = Listeners.Count > 0 ? Listeners[0].Transform : Camera.Main?.Transform;
+        Transform? t = _listeners.Count > 0 ? _listeners[0].Transform : Camera.Main?.Transform;
         if (t == null) { position = default; right = Vector3.UnitX; return false; }
         position = t.Position;
         right = t.Right;
@@ -89,8 +92,8 @@ public sealed class AudioSystem : HostSystem
         }
         if (Paused) return;
         float dt = Time.UnscaledDeltaTime;
-        _sources.CopyTo(_step);
-        for (int i = 0; i < _step.Count; i++) _step[i].Advance(dt, this);
+        var step = _sources.Snapshot();
+        for (int i = 0; i < step.Length; i++) step[i].Advance(dt, this);
     }
 
     protected internal override void Shutdown() => CloseDevice();

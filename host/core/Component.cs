@@ -28,6 +28,9 @@ public abstract class Component
     internal byte ListedMask;   // step lists this component logically belongs to
     internal byte PresentMask;  // step lists that physically hold (or are about to hold) this component
     internal List<Routine>? Routines;
+    /// <summary>The system's set this component joins while enabled (see <see cref="TakenByAttribute"/>), and its place there (-1: out).</summary>
+    internal ComponentSet? SystemSet;
+    internal int SetIndex = -1;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

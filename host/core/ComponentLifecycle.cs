@@ -102,6 +102,7 @@ internal sealed class ComponentLifecycle
             var c = comps[i];
             if (c.State != ComponentState.Pending || !c.SceneObject.ActiveInHierarchy) continue;
             c.State = ComponentState.Created;
+            if (c.TypeInfo.TakenBy != null) CountMade(c);
             _host.Invoke(c, static x => x.OnCreate(), "OnCreate");
         }
         for (int i = 0; i < comps.Count; i++)
@@ -115,6 +116,7 @@ internal sealed class ComponentLifecycle
     void Enable(Component c)
     {
         c.State = ComponentState.Enabled;
+        if (c.SystemSet != null) JoinSet(c);
         _host.Invoke(c, static x => x.OnEnable(), "OnEnable");
         if (c.State != ComponentState.Enabled) return; // disabled or destroyed itself
         if (!c.Started) _pendingStarts.Add(c);
@@ -126,6 +128,49 @@ internal sealed class ComponentLifecycle
         c.State = ComponentState.Created;
         LeaveStepLists(c);
         _host.Invoke(c, static x => x.OnDisable(), "OnDisable");
+        if (c.SystemSet != null && c.State != ComponentState.Enabled) LeaveSet(c); // (its disable step may have enabled it again)
+    }
+
+    // ---- the systems' sets ----
+
+    readonly Dictionary<Type, ComponentSet> _setsByType = new();
+
+    /// <summary>A component of a kind some system takes was made: it gets its set, which makes room for it.</summary>
+    void CountMade(Component c)
+    {
+        try
+        {
+            var type = c.TypeInfo.Type;
+            if (!_setsByType.TryGetValue(type, out var set))
+            {
+                var system = _host.GetSystem(c.TypeInfo.TakenBy!)
+                    ?? throw new InvalidOperationException($"the host has no {c.TypeInfo.TakenBy!.Name}, which takes {type.Name}");
+                _setsByType[type] = set = system.SetFor(type);
+            }
+            c.SystemSet = set;
+            set.CountMade(c);
+        }
+        catch (Exception e) { _host.ReportStepFailure(c, "OnCreate", e); }
+    }
+
+    void JoinSet(Component c)
+    {
+        try { c.SystemSet!.Add(c); }
+        catch (Exception e) { _host.ReportStepFailure(c, "OnEnable", e); }
+    }
+
+    void LeaveSet(Component c)
+    {
+        try { c.SystemSet!.Remove(c); }
+        catch (Exception e) { _host.ReportStepFailure(c, "OnDisable", e); }
+    }
+
+    /// <summary>A made component was destroyed (after its destruction step): its set gives its room back.</summary>
+    internal void CountDestroyed(Component c)
+    {
+        if (c.SystemSet == null) return;
+        try { c.SystemSet.CountDestroyed(c); }
+        catch (Exception e) { _host.ReportStepFailure(c, "OnDestroyed", e); }
     }
 
     internal static void ComponentEnabledChanged(Component c)

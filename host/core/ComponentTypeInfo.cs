@@ -19,6 +19,8 @@ internal sealed class ComponentTypeInfo
     public readonly bool ListensToTriggers;
     /// <summary>Overrides <see cref="Component.OnAnimationEvent"/>.</summary>
     public readonly bool HandlesAnimationEvents;
+    /// <summary>The system that keeps the class's enabled components in a set (see <see cref="TakenByAttribute"/>), if any.</summary>
+    public readonly Type? TakenBy;
 
     ComponentTypeInfo(Type type)
     {
@@ -31,6 +33,7 @@ internal sealed class ComponentTypeInfo
         ListensToCollisions = Overrides(type, nameof(Component.OnCollisionEnter));
         ListensToTriggers = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerExit));
         HandlesAnimationEvents = Overrides(type, nameof(Component.OnAnimationEvent));
+        TakenBy = Nearest<TakenByAttribute>(type)?.System;
     }
 
     /// <summary>
@@ -38,11 +41,13 @@ internal sealed class ComponentTypeInfo
     /// lookup over the whole chain would find two attributes when a class and its base declare different kinds of
     /// execution-order attribute, such as a subclass of the host's attribute.)
     /// </summary>
-    static int OrderOf(Type type)
+    static int OrderOf(Type type) => Nearest<ExecutionOrderAttribute>(type)?.Order ?? 0;
+
+    static TAttribute? Nearest<TAttribute>(Type type) where TAttribute : Attribute
     {
         for (var k = type; k != null; k = k.BaseType)
-            if (k.GetCustomAttribute<ExecutionOrderAttribute>(inherit: false) is { } declared) return declared.Order;
-        return 0;
+            if (k.GetCustomAttribute<TAttribute>(inherit: false) is { } declared) return declared;
+        return null;
     }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

@@ -62,7 +62,11 @@ internal sealed class DestroyQueue
         c.StopAllRoutines();
         bool created = c.State == ComponentState.Created;
         c.State = ComponentState.Destroyed;
-        if (created) _host.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (created)
+        {
+            _host.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+            _lifecycle.CountDestroyed(c);
+        }
         c.SceneObject.RemoveComponentEntry(c);
     }
 
@@ -81,7 +85,11 @@ internal sealed class DestroyQueue
             c.StopAllRoutines();
             bool created = c.State == ComponentState.Created;
             c.State = ComponentState.Destroyed;
-            if (created) _host.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+            if (created)
+            {
+                _host.Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+                _lifecycle.CountDestroyed(c);
+            }
         }
         foreach (var d in objects)
         {

@@ -79,9 +79,19 @@ public sealed class GameHost : IDisposable
         return system;
     }
 
+    /// <summary>The systems, in the order the frame calls them.</summary>
+    internal IReadOnlyList<HostSystem> Systems => _systems;
+
     public T? GetSystem<T>() where T : HostSystem
     {
         foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>The system of class <paramref name="type"/> (or derived from it), if the host has one.</summary>
+    public HostSystem? GetSystem(Type type)
+    {
+        foreach (var s in _systems) if (type.IsInstanceOfType(s)) return s;
         return null;
     }
 

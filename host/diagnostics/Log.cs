@@ -5,7 +5,7 @@ namespace QuarryGuard.Host;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The host's log: information, warning and error lines with a time stamp, written to standard error, to a
+/// The host's log: information, warning and error lines with a time stamp, written to standard error (while it takes them), to a
 /// size-bounded file in the data folder and to subscribers. Everything runs on the main thread, but writes are
 /// locked anyway because libraries may log from their own threads.
 /// </summary>
@@ -38,13 +38,20 @@ public static class Log
     {
         var entry = new LogEntry(level, message, stackTrace, DateTime.Now);
         string? fileFailure;
+        LogEntry? streamLost = null;
         lock (Gate)
         {
             var line = entry.ToString();
-            if (EchoToConsole && level >= ConsoleLevel)
-                Console.Error.WriteLine(line);
+            if (EchoToConsole && level >= ConsoleLevel && !StandardStreams.WriteError(line)
+                && StandardStreams.TakeErrorLostReason() is { } lost)
+            {
+                // the console is gone (a closed terminal, a full or closed stream): the file says so once, and goes on
+                streamLost = new LogEntry(LogLevel.Warning, lost, null, DateTime.Now);
+                WriteToFile(streamLost.Value.ToString(), null);
+            }
             fileFailure = WriteToFile(line, stackTrace);
         }
+        if (streamLost is { } lostEntry) Notify(lostEntry);
         Notify(entry);
         // subscribers (the run report among them) hear once that the file stopped taking lines
         if (fileFailure != null) Notify(new LogEntry(LogLevel.Error, fileFailure, null, DateTime.Now));
@@ -56,7 +63,7 @@ public static class Log
         catch (Exception e)
         {
             // A subscriber that throws must not take the log down with it.
-            lock (Gate) { if (EchoToConsole) Console.Error.WriteLine("log subscriber failed: " + e.Message); }
+            lock (Gate) { if (EchoToConsole) StandardStreams.WriteError("log subscriber failed: " + e.Message); }
         }
     }
 
@@ -78,7 +85,7 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 CloseHandle();
-                if (EchoToConsole) Console.Error.WriteLine("cannot open the log file: " + e.Message);
+                if (EchoToConsole) StandardStreams.WriteError("cannot open the log file: " + e.Message);
             }
         }
     }
@@ -124,7 +131,7 @@ public static class Log
             if (_failing)
             {
                 _failing = false;
-                if (EchoToConsole) Console.Error.WriteLine("the log file can be written again");
+                if (EchoToConsole) StandardStreams.WriteError("the log file can be written again");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,7 +141,7 @@ public static class Log
             {
                 _failing = true;
                 var message = $"cannot write the log file {_filePath}: {e.Message}; lines go to the console only until it can be written";
-                if (EchoToConsole) Console.Error.WriteLine(message);
+                if (EchoToConsole) StandardStreams.WriteError(message);
                 return message;
             }
             if (_file == null && _filePath != null)

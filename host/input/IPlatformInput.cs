@@ -15,6 +15,12 @@ public interface IPlatformInput
     Vector2 MousePosition { get; }
     Vector2 MouseWheel { get; }
     bool IsMouseButtonDown(int button);
+    /// <summary>
+    /// The next mouse button press or release since the last frame, in order (0 left, 1 right, 2 middle); false when
+    /// there are no more, or where the platform keeps only the buttons' state. A click shorter than a frame shows
+    /// only here.
+    /// </summary>
+    bool NextMouseButtonEvent(out int button, out bool pressed);
     bool IsKeyDown(Key key);
     /// <summary>The next typed character (Unicode code point) of this frame, or 0 when there are no more.</summary>
     int NextCharPressed();

@@ -11,6 +11,9 @@ namespace QuarryGuard.Host;
 /// With a <see cref="GameSize"/> the game is drawn letterboxed in the window (<see cref="Letterbox"/>): positions are
 /// mapped into the game's rectangle, a press that begins on a bar is no press at all, and a press that began on the
 /// game keeps its finger on the game's edge while the pointer is over a bar, as a finger stays on a phone's screen.
+/// Mouse buttons are latched as keys are: a press and release that both fall between two frames (a quick click, a
+/// tap) is reported held for one frame and let go in the next, and every press and release the platform records
+/// reaches the frames once and in order, one change per button and frame.
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
@@ -20,7 +23,12 @@ public sealed class RaylibInputDevice : IInputDevice
     readonly IPlatformInput _platform;
     readonly InputSystem? _system;
     readonly System.Text.StringBuilder _typed = new();
-    readonly bool[] _heldFromBar = new bool[3], _lastDown = new bool[3];
+    readonly bool[] _heldFromBar = new bool[3], _down = new bool[3], _polled = new bool[3];
+    // per button: changes of state still to report (each flips it), and presses and releases the platform recorded
+    // that its polled state has not shown yet
+    readonly int[] _flips = new int[3], _unseenPresses = new int[3], _unseenReleases = new int[3];
+    // a burst of clicks is reported at most this many changes behind
+    const int MaxPendingFlips = 8;
     bool? _cursorLocked;
 
     /// <summary>The size the game is laid out at, kept in its proportions inside the window; null fills the window.</summary>
@@ -59,6 +67,38 @@ public sealed class RaylibInputDevice : IInputDevice
         return new Vector2(window.X * sx, window.Y * sy);
     }
 
+    /// <summary>
+    /// Turns the platform's polled button states and its recorded presses and releases into changes to report: the
+    /// change the poll shows, plus every press and release pair the poll missed between two frames.
+    /// </summary>
+    void LatchButtons()
+    {
+        while (_platform.NextMouseButtonEvent(out int button, out bool pressed))
+        {
+            if ((uint)button >= 3u) continue;
+            if (pressed) _unseenPresses[button]++;
+            else _unseenReleases[button]++;
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool polled = _platform.IsMouseButtonDown(b);
+            int presses = _unseenPresses[b], releases = _unseenReleases[b];
+            if (polled != _polled[b])
+            {
+                _flips[b]++;
+                if (polled) presses--; else releases--;
+            }
+            // pairs the poll never showed: a click while up, a quick release and press again while held
+            int missed = Math.Max(0, Math.Min(presses, releases));
+            _flips[b] += 2 * missed;
+            while (_flips[b] > MaxPendingFlips) _flips[b] -= 2;
+            // one left over may be an event the poll shows next frame (the two are read a moment apart); no more
+            _unseenPresses[b] = presses - missed > 0 && !polled ? 1 : 0;
+            _unseenReleases[b] = releases - missed > 0 && polled ? 1 : 0;
+            _polled[b] = polled;
+        }
+    }
+
     public void Read(RawInput into)
     {
         if (_system != null && _cursorLocked != _system.CursorLocked)
@@ -70,13 +110,15 @@ public sealed class RaylibInputDevice : IInputDevice
         var box = Letterbox;
         var mouse = ToWindowPixels(_platform.MousePosition);
         bool onGame = box.Contains(mouse), held = false;
+        LatchButtons();
         for (int b = 0; b < 3; b++)
         {
-            bool down = _platform.IsMouseButtonDown(b);
+            bool wasDown = _down[b];
+            if (_flips[b] > 0) { _down[b] = !_down[b]; _flips[b]--; }
+            bool down = _down[b];
             // a press that starts on a bar is ignored until it is let go
             if (!down) _heldFromBar[b] = false;
-            else if (!_lastDown[b] && !onGame) _heldFromBar[b] = true;
-            _lastDown[b] = down;
+            else if (!wasDown && !onGame) _heldFromBar[b] = true;
             into.MouseButtons[b] = down && !_heldFromBar[b];
             held |= into.MouseButtons[b];
         }

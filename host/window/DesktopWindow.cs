@@ -25,6 +25,8 @@ public static class DesktopWindow
     static int _appliedFps = -1;
     static int _gameWidth = 540, _gameHeight = 960;
     static Letterbox _letterbox = Letterbox.Full(540, 960);
+    // the display's button events, so that clicks shorter than a frame are not lost (null where there are none)
+    static X11ButtonEvents? _buttonEvents;
 
     /// <summary>Where the game sits in the window (window pixels from the top-left); updated every frame.</summary>
     public static Letterbox Letterbox => _letterbox;
@@ -114,11 +116,12 @@ public static class DesktopWindow
                 if (world != null) world.FrameOpen = false;
             }
             _heldDisplay = IntPtr.Zero;
+            _buttonEvents = null; // its connection is gone with the server
             Gpu.Lost();
             if (DisplayLost is { } lost) lost(message);
-            else Console.Error.WriteLine("QuarryGuard: " + message);
+            else StandardStreams.WriteError("QuarryGuard: " + message);
         }
-        catch (Exception e) { Console.Error.WriteLine("QuarryGuard: " + message + " (" + e.Message + ")"); }
+        catch (Exception e) { StandardStreams.WriteError("QuarryGuard: " + message + " (" + e.Message + ")"); }
         Environment.Exit(1);
         return 0;
     }
@@ -206,7 +209,9 @@ public static class DesktopWindow
         Gpu.Opened();
         UpdateScreen(host);
         var input = host.GetSystem<InputSystem>();
-        if (input != null) input.Device = new RaylibInputDevice(input) { GameSize = (_gameWidth, _gameHeight) };
+        _buttonEvents = X11ButtonEvents.TryOpen();
+        if (input != null)
+            input.Device = new RaylibInputDevice(input, new RaylibPlatformInput(_buttonEvents)) { GameSize = (_gameWidth, _gameHeight) };
         if (audio) host.GetSystem<AudioSystem>()?.OpenDevice();
         return true;
     }
@@ -257,6 +262,8 @@ public static class DesktopWindow
         _host = null;
         var input = host.GetSystem<InputSystem>();
         if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+        _buttonEvents?.Dispose();
+        _buttonEvents = null;
         host.GetSystem<AudioSystem>()?.CloseDevice();
         var world = host.GetSystem<RenderSystem>();
         if (world != null && world.FrameOpen) { Raylib.EndDrawing(); world.FrameOpen = false; }
@@ -323,7 +330,7 @@ public static class DesktopWindow
     {
         if (!Open(host, cl.WindowWidth, cl.WindowHeight, out var problem))
         {
-            Console.Error.WriteLine(CannotOpenMessage(problem!));
+            StandardStreams.WriteError(CannotOpenMessage(problem!));
             return 1;
         }
         try

@@ -3,8 +3,11 @@ using Raylib_cs;
 
 namespace QuarryGuard.Host;
 
-/// <summary>The platform through Raylib (needs the open window).</summary>
-internal sealed class RaylibPlatformInput : IPlatformInput
+/// <summary>
+/// The platform through Raylib (needs the open window), with the X display's own button events where there are
+/// some (<see cref="X11ButtonEvents"/>), taken while the pointer is over the window.
+/// </summary>
+internal sealed class RaylibPlatformInput(X11ButtonEvents? buttonEvents = null) : IPlatformInput
 {
     // each Raylib key and the host key it presses (the keypad's Enter is Enter too)
     static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
@@ -43,6 +46,15 @@ internal sealed class RaylibPlatformInput : IPlatformInput
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
     public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
+    public bool NextMouseButtonEvent(out int button, out bool pressed)
+    {
+        button = -1;
+        pressed = false;
+        if (buttonEvents == null) return false;
+        while (buttonEvents.Next(out button, out pressed))
+            if (Raylib.IsCursorOnScreen()) return true; // a click on another window is not ours
+        return false;
+    }
     public bool IsKeyDown(Key key)
     {
         foreach (var (r, k) in KeyMap)

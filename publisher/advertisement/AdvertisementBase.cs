@@ -26,4 +26,10 @@ public abstract class AdvertisementBase
     public abstract void HideBanner(Action? onHidden);
     public abstract void ShowTestSuite();
     public abstract void RefreshUserConsent(bool result);
+
+    /// <summary>
+    /// The game is paused (its window out of focus, its pause panel) or goes on: a network holds the timers of an ad
+    /// on screen meanwhile, as a phone's network does while its application is in the background. Nothing by default.
+    /// </summary>
+    public virtual void OnApplicationPause(bool paused) { }
 }

@@ -69,6 +69,9 @@ public class AdvertisementManager : Component
 
     public void ShowTestSuite() => InnerManager.ShowTestSuite();
 
+    /// <summary>The game tells the network that it is paused (out of focus, its pause panel) or goes on; see <see cref="Inner.AdvertisementBase.OnApplicationPause"/>.</summary>
+    public void OnApplicationPause(bool paused) => InnerManager.OnApplicationPause(paused);
+
     /// <summary>Calls <paramref name="onDone"/> once the ad layer is initialised, checking once per frame (at once when it is).</summary>
     public void WaitUntilInitialized(Action? onDone)
     {

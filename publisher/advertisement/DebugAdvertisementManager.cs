@@ -6,8 +6,9 @@ namespace Quillon.Internal.Advertisement;
 /// The desktop's ad network: it draws stand-in ads in the window. Interstitials and rewarded videos are "loaded"
 /// one at a time each: a load takes <see cref="LoadDelay"/> seconds of real time and fills with the probability
 /// <see cref="FillRate"/>; an ad that did not fill is loaded again, and a shown ad starts the next load. While no ad
-/// is loaded the kind is not available, and a show request then fails at once. The banner is a strip at the bottom
-/// of the screen over the SDK's backdrop. Loads draw from a generator seeded by the run's seed (not the game's
+/// is loaded the kind is not available, and a show request then fails at once. An ad on screen counts its time in
+/// real seconds, held while the game says it is paused. The banner is a strip at the bottom of the screen (above its
+/// bottom inset) over the SDK's backdrop. Loads draw from a generator seeded by the run's seed (not the game's
 /// generator, so ads never change the game's random draws).
 /// </summary>
 public sealed class DebugAdvertisementManager : AdvertisementBase
@@ -27,6 +28,8 @@ public sealed class DebugAdvertisementManager : AdvertisementBase
     readonly Random _random;
     readonly Slot _interstitial = new(), _rewarded = new();
     SceneObject? _banner;
+    bool _paused;
+    DebugInterstitial? _showing;
 
     public DebugAdvertisementManager(float fillRate = 1f, float loadDelay = 0f, int seed = 0)
     {
@@ -90,9 +93,12 @@ public sealed class DebugAdvertisementManager : AdvertisementBase
         instance.KeepAcrossLoads();
         var ad = instance.GetComponent<DebugInterstitial>()!;
         ad.Initialize(timer, type);
+        ad.SetPaused(_paused);
+        _showing = ad;
         void Closed(bool success)
         {
             ad.OnInterstitialClosed -= Closed;
+            if (ReferenceEquals(_showing, ad)) _showing = null;
             SceneObject.Destroy(instance);
             slot.Showing = false;
             Load(slot, LoadDelay);
@@ -131,6 +137,16 @@ public sealed class DebugAdvertisementManager : AdvertisementBase
 
     /// <summary>Whether the debug banner strip is on screen.</summary>
     public bool BannerShown => _banner.IsAlive() && _banner!.ActiveSelf;
+
+    /// <summary>The ad on screen holds its countdown and close timer while the game is paused.</summary>
+    public override void OnApplicationPause(bool paused)
+    {
+        _paused = paused;
+        if (_showing.IsAlive()) _showing!.SetPaused(paused);
+    }
+
+    /// <summary>Whether the game said it is paused.</summary>
+    public bool Paused => _paused;
 
     public override void ShowTestSuite() => Log.Warning("Editor cannot show mediation test");
 

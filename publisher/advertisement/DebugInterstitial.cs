@@ -72,6 +72,14 @@ public sealed class DebugInterstitial : Component
         if (_countdownText.text != text) _countdownText.text = text;
     }
 
+    /// <summary>The game is paused (or goes on): the close timer, and with it the countdown, hold meanwhile.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_hideButton != null) _hideButton.held = paused;
+    }
+
+    public bool Paused => _hideButton != null && _hideButton.held;
+
     public void CloseInterstitial() => Close(true);
 
     public void MarkInterstitialAsFail() => Close(false);
@@ -90,6 +98,8 @@ public sealed class HideButton : Component
     public float HideTimer;
     public Image? HideImage;
     public Button? _hideButton;
+    /// <summary>While set (the game is paused) the timer stands still.</summary>
+    [NotCopied] public bool held;
     float _initialTimer;
 
     public event Action? OnHideButtonClicked;
@@ -109,9 +119,10 @@ public sealed class HideButton : Component
     protected override void OnUpdate()
     {
         if (_hideButton != null) _hideButton.interactable = _initialTimer >= HideTimer;
-        if (_initialTimer < HideTimer)
+        if (_initialTimer < HideTimer && !held)
         {
-            _initialTimer += Time.UnscaledDeltaTime; // an ad runs in real time, also over a paused game
+            // real time: the game holds its own time while an ad is on screen
+            _initialTimer += Time.UnscaledDeltaTime;
             if (HideImage != null) HideImage.fillAmount = Math.Clamp(_initialTimer / HideTimer, 0f, 1f);
         }
     }

@@ -14,6 +14,7 @@ public sealed class AdvertisementManager : AdvertisementBase
     internal const string NoPresent = "Advertisement configuration no present";
 
     AdvertisementBase? _advertisement;
+    // UTC: a clock change (the autumn hour) must not hold interstitials back
     DateTime _lastInterstitialShowed = DateTime.MinValue;
     readonly HashSet<string> _logged = new();
 
@@ -68,23 +69,31 @@ public sealed class AdvertisementManager : AdvertisementBase
     public override void ShowInterstitial(Action<bool>? onShown)
     {
         if (_advertisement == null) { onShown?.Invoke(false); Missing(NotPresent); return; }
-        var since = (PublisherClock.Now - _lastInterstitialShowed).TotalSeconds;
+        var since = (PublisherClock.UtcNow - _lastInterstitialShowed).TotalSeconds;
         if (since < QuillonInternal.ConfigurationConstants.InterstitialDelay) { onShown?.Invoke(false); return; }
-        _advertisement.ShowInterstitial(success =>
-        {
-            onShown?.Invoke(success);
-            _lastInterstitialShowed = PublisherClock.Now;
-        });
+        Show(_advertisement.ShowInterstitial, onShown);
     }
 
     public override void ShowRewardedVideo(Action<bool>? onRewardedFinished)
     {
         if (_advertisement == null) { onRewardedFinished?.Invoke(false); Missing(NoPresent); return; }
-        _advertisement.ShowRewardedVideo(rewarded =>
+        Show(_advertisement.ShowRewardedVideo, onRewardedFinished);
+    }
+
+    /// <summary>
+    /// Asks the adaptor to show an ad and passes its answer on. An ad that went on screen restarts the interstitial
+    /// gap; a request the adaptor turned down (no ad loaded) leaves it, as nothing was shown.
+    /// </summary>
+    void Show(Action<Action<bool>?> adaptorShow, Action<bool>? answer)
+    {
+        var request = new ShowRequest();
+        request.Send(done => adaptorShow(done), shown =>
         {
-            onRewardedFinished?.Invoke(rewarded);
-            _lastInterstitialShowed = PublisherClock.Now;
+            answer?.Invoke(shown);
+            _lastInterstitialShowed = PublisherClock.UtcNow;
         });
+        if (request.Refused) { answer?.Invoke(false); return; }
+        request.Deliver();
     }
 
     public override void ShowTestSuite()
@@ -94,4 +103,6 @@ public sealed class AdvertisementManager : AdvertisementBase
     }
 
     public override void RefreshUserConsent(bool result) => _advertisement?.RefreshUserConsent(result);
+
+    public override void OnApplicationPause(bool paused) => _advertisement?.OnApplicationPause(paused);
 }

@@ -62,12 +62,13 @@ public static class PublisherTemplates
         return o;
     }
 
-    /// <summary>A strip along the bottom edge; its height is set to the banner height by the advertisement manager.</summary>
+    /// <summary>A strip along the bottom, above the bottom inset; its height is set to the banner height by the advertisement manager.</summary>
     static SceneObject MakeBannerBackground()
     {
         var root = TemplateCanvas(BannerBackground, BannerOrder, pixels: true);
         var strip = NewPanel(root, "Backdrop", Backdrop);
         strip.Rect().Span(Anchor.BottomLeft, Anchor.BottomRight, Vector2.Zero, new Vector2(0f, 168f), pivot: Anchor.BottomCenter);
+        root.AddComponent<BannerPlacement>(p => p.strip = strip.Rect());
         return root;
     }
 
@@ -77,6 +78,7 @@ public static class PublisherTemplates
         var root = TemplateCanvas(DebugBanner, BannerOrder + 1, pixels: true);
         var area = NewObject("Banner", root);
         area.Rect().Span(Anchor.BottomLeft, Anchor.BottomRight, Vector2.Zero, new Vector2(0f, 168f), pivot: Anchor.BottomCenter);
+        root.AddComponent<BannerPlacement>(p => p.strip = area.Rect());
         var card = NewPanel(area, "Card", new Color(0.97f, 0.97f, 0.99f), 10f);
         card.Rect().StretchToParent();
         card.Rect().offsetMin = new Vector2(8f, 8f);

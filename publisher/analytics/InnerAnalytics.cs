@@ -115,7 +115,9 @@ namespace Quillon.Internal.Analytics
 
         public void ApplicationSession()
         {
-            int n = Prefs.GetInt(SessionCountKey, 0) + 1;
+            // a count at the top of the integer range stays there rather than wrap to a negative one (and be saved)
+            int stored = Prefs.GetInt(SessionCountKey, 0);
+            int n = stored == int.MaxValue ? stored : Math.Max(0, stored) + 1;
             AnalyticsService.NewDesignEvent("AppLaunch", n);
             Prefs.SetInt(SessionCountKey, n);
         }

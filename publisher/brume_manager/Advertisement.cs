@@ -76,6 +76,10 @@ public class Advertisement : Singleton<Advertisement>
     bool _initialized;
     TouchManager? _touchManager;
     Action<FingerTouch>? _onTouchDown;
+    // the screen pixels the safe areas keep for the banner: its height while a banner is on screen, else 0
+    float _reservedHeight;
+    // where the mouse was last frame: a moving pointer is the player at work too
+    System.Numerics.Vector2 _lastMouse;
 
     public bool IsBannerDisplayed => isBannerDisplayed;
     public bool IsInterstitialAvailable => isInterstitialAvailable;
@@ -134,6 +138,18 @@ public class Advertisement : Singleton<Advertisement>
 
     public void OnTouchDown(FingerTouch _fingerTouch) => autoAdsLastInteraction = Time.TimeSinceStart;
 
+    /// <summary>
+    /// Whether the player is at work this frame: a finger down or held (this game is played with a held finger),
+    /// the steering keys (they make a held finger too), any key or mouse button held, the mouse moving or scrolling.
+    /// </summary>
+    bool PlayerActive()
+    {
+        var mouse = Input.MousePosition;
+        bool moved = mouse != _lastMouse;
+        _lastMouse = mouse;
+        return moved || Input.TouchCount > 0 || Input.AnyKey || Input.MouseScrollDelta != System.Numerics.Vector2.Zero;
+    }
+
     protected override void OnFocusChanged(bool focused)
     {
         if (focused) autoAdsLastInteraction = Time.TimeSinceStart;
@@ -148,14 +164,20 @@ public class Advertisement : Singleton<Advertisement>
             {
                 AdsManagerDebug("[Banner] Shown");
                 OnBannerDisplayed?.Invoke();
-                SafeArea.AdsHeightChanged(QuillonInternal.ConfigurationConstants.BannerHeight);
             }
             else
             {
                 AdsManagerDebug("[Banner] Hidden");
                 OnBannerNotDisplayed?.Invoke();
-                SafeArea.AdsHeightChanged(0f);
             }
+        }
+        // The safe areas make room for a banner only while one is on screen: a request that no network serves
+        // (no ad network, a banner that never loads) is announced, but leaves the screens their whole height.
+        float reserve = isBannerDisplayed && (Sdk?.BannerDisplayed ?? false) ? QuillonInternal.ConfigurationConstants.BannerHeight : 0f;
+        if (reserve != _reservedHeight)
+        {
+            _reservedHeight = reserve;
+            SafeArea.AdsHeightChanged(reserve);
         }
 
         bIsInterstitialAvailable = Sdk?.IsInterstitialAvailable() ?? false;
@@ -174,6 +196,7 @@ public class Advertisement : Singleton<Advertisement>
             else { AdsManagerDebug("[Rewarded] Not Available"); OnRewardedVideoNotAvailable?.Invoke(); }
         }
 
+        if (PlayerActive()) autoAdsLastInteraction = Time.TimeSinceStart;
         if (!autoAdsEnable || !autoAds || autoAdsDisplayed || !isInterstitialAvailable) return;
         if (!(Time.TimeSinceStart > autoAdsLastInteraction + autoAdsEvery)) return;
         if (!(lastAdsAt + showAdsEvery < AdsTime())) return;
@@ -199,20 +222,26 @@ public class Advertisement : Singleton<Advertisement>
     }
 
     /// <summary>Requests the banner after <paramref name="_delay"/> seconds, then again every <see cref="showBannerRetryEvery"/> seconds.</summary>
-    public void ShowBannerRetryAuto(float _delay = 0f)
+    public void ShowBannerRetryAuto(float _delay = 0f) => LaunchRoutine(BannerRetries(_delay));
+
+    /// <summary>
+    /// The banner requests as one routine for the whole run: a request after the delay, then one per period while
+    /// <see cref="showBannerRetryMax"/> allows. Its wait is made again only when the period changes, so the retries of
+    /// a long session allocate nothing.
+    /// </summary>
+    IEnumerator BannerRetries(float delay)
     {
-        int count = 0;
-        void RetryStep()
+        yield return new WaitSeconds(delay);
+        ShowBanner(false);
+        float every = showBannerRetryEvery;
+        var wait = new WaitSeconds(every);
+        for (int count = 1; ; count++)
         {
+            if (every != showBannerRetryEvery) wait = new WaitSeconds(every = showBannerRetryEvery);
+            yield return wait;
             ShowBanner(false);
-            count += 1;
-            if (showBannerRetryMax >= count) DelayedCall(showBannerRetryEvery, RetryStep);
+            if (!(showBannerRetryMax >= count)) yield break;
         }
-        DelayedCall(_delay, () =>
-        {
-            ShowBanner(false);
-            DelayedCall(showBannerRetryEvery, RetryStep);
-        });
     }
 
     /// <summary>Calls <paramref name="_callback"/> once after <paramref name="_delay"/> seconds of scaled game time.</summary>
@@ -253,15 +282,11 @@ public class Advertisement : Singleton<Advertisement>
             _callback?.Invoke();
             return;
         }
-        AdsManagerDebug("[Interstitial] Show -> PLACEMENT " + _placement);
-        DesignEvent("AdsEstimation:Interstitial:Show");
-        DesignEvent("AdsEstimation:Interstitial:Placement:" + _placement + ":Show");
         var pending = _callback;
         var background = loadingAdsBackground;
-        bool answered = false;
+        var request = new Quillon.Internal.Advertisement.ShowRequest();
         void Completed(bool _)
         {
-            answered = true;
             AdsManagerDebug("[Interstitial] Completed -> PLACEMENT " + _placement);
             lastAdsAt = AdsTime();
             OnInterstitialHide?.Invoke();
@@ -272,10 +297,20 @@ public class Advertisement : Singleton<Advertisement>
             DesignEvent("AdsEstimation:Interstitial:Completed");
             DesignEvent("AdsEstimation:Interstitial:Placement:" + _placement + ":Completed");
         }
-        if (Sdk != null) Sdk.ShowInterstitial(Completed);
-        else Completed(false);
-        // the background goes up after the request: an SDK that answers at once has already finished the ad
-        if (background.IsAlive() && !answered)
+        request.Send(answer => { if (Sdk != null) Sdk.ShowInterstitial(answer); else answer(false); }, Completed);
+        if (request.Refused)
+        {
+            // the network's own gap, or no ad loaded after all: nothing went on screen, so nothing is reported,
+            // the gap since the last real ad stays, and the caller goes on
+            AdsManagerDebug("[Interstitial] Refused by the network -> PLACEMENT " + _placement);
+            pending = null;
+            _callback?.Invoke();
+            return;
+        }
+        AdsManagerDebug("[Interstitial] Show -> PLACEMENT " + _placement);
+        DesignEvent("AdsEstimation:Interstitial:Show");
+        DesignEvent("AdsEstimation:Interstitial:Placement:" + _placement + ":Show");
+        if (!request.AnsweredAtOnce && background.IsAlive())
             background!.Activate(() =>
             {
                 var c = pending;
@@ -283,6 +318,7 @@ public class Advertisement : Singleton<Advertisement>
                 c?.Invoke();
             });
         OnInterstitialShow?.Invoke();
+        request.Deliver();
     }
 
     public void ProposeRewardedVideo(string _placement = "Undefined")
@@ -298,15 +334,11 @@ public class Advertisement : Singleton<Advertisement>
     {
         if (debugNoAds) { _callback?.Invoke(true); return; }
         if (!isRewardedVideoAvailable) { _callback?.Invoke(false); return; }
-        AdsManagerDebug("[Rewarded] Show -> PLACEMENT " + _placement);
-        DesignEvent("AdsEstimation:Rewarded:Show");
-        DesignEvent("AdsEstimation:Rewarded:Placement:" + _placement + ":Show");
         var pending = _callback;
         var background = loadingAdsBackground;
-        bool answered = false;
+        var request = new Quillon.Internal.Advertisement.ShowRequest();
         void Completed(bool _value)
         {
-            answered = true;
             AdsManagerDebug((_value ? "[Rewarded] Completed -> PLACEMENT " : "[Rewarded] Cancelled -> PLACEMENT ") + _placement);
             lastAdsAt = AdsTime();
             OnRewardedHide?.Invoke();
@@ -318,10 +350,19 @@ public class Advertisement : Singleton<Advertisement>
             DesignEvent("AdsEstimation:Rewarded:" + outcome);
             DesignEvent("AdsEstimation:Rewarded:Placement:" + _placement + ":" + outcome);
         }
-        if (Sdk != null) Sdk.ShowRewardedVideo(Completed);
-        else Completed(false);
-        // the background goes up after the request: an SDK that answers at once has already finished the ad
-        if (background.IsAlive() && !answered)
+        request.Send(answer => { if (Sdk != null) Sdk.ShowRewardedVideo(answer); else answer(false); }, Completed);
+        if (request.Refused)
+        {
+            // no video went on screen: no reward, nothing reported, the gap since the last ad stays
+            AdsManagerDebug("[Rewarded] Refused by the network -> PLACEMENT " + _placement);
+            pending = null;
+            _callback?.Invoke(false);
+            return;
+        }
+        AdsManagerDebug("[Rewarded] Show -> PLACEMENT " + _placement);
+        DesignEvent("AdsEstimation:Rewarded:Show");
+        DesignEvent("AdsEstimation:Rewarded:Placement:" + _placement + ":Show");
+        if (!request.AnsweredAtOnce && background.IsAlive())
             background!.Activate(() =>
             {
                 var c = pending;
@@ -329,5 +370,6 @@ public class Advertisement : Singleton<Advertisement>
                 c?.Invoke(false);
             });
         OnRewardedShow?.Invoke();
+        request.Deliver();
     }
 }

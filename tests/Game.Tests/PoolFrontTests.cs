@@ -137,6 +137,21 @@ public class LevelStakesTests
     public void ThePassOfAStoredLevel(int index, int count, int reset, int pass) =>
         Assert.Equal(pass, LevelStakes.PassOf(index, count, reset));
 
+    [Theory]
+    [InlineData(299, 30, 0, 299)]            // the last level of the tenth pass
+    [InlineData(300, 30, 0, 270)]            // the same level (the first) on the last pass
+    [InlineData(2147483647, 30, 0, 277)]
+    [InlineData(209, 30, 10, 209)]           // 20 levels a pass: 30 + 9 × 20 − 1
+    [InlineData(210, 30, 10, 190)]
+    [InlineData(5, 1, 0, 5)]                 // one level looping on itself: ten passes of one
+    [InlineData(10, 1, 0, 9)]
+    public void AStoredLevelPastTheLastPassIsTheSameLevelOnTheLastPass(int index, int count, int reset, int bounded)
+    {
+        Assert.Equal(bounded, LevelStakes.Bounded(index, count, reset));
+        Assert.Equal(Math.Min(LevelStakes.MaxPass, LevelStakes.PassOf(index, count, reset)), LevelStakes.PassOf(bounded, count, reset));
+        if (index >= count) Assert.Equal((index - count) % (count - reset), (bounded - count) % (count - reset));
+    }
+
     [Fact]
     public void ALaterPassBringsMoreEnemiesWithMoreHealthAndMoreCoins()
     {

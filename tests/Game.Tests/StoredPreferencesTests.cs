@@ -7,12 +7,16 @@ namespace Game.Tests;
 public class StoredPreferencesTests
 {
     /// <summary>A negative "Level" used to fail every load: an empty field and no screen on every start, the file never mended.</summary>
+    /// Past the last pass of the 30 looping levels (index 299) every level was unwinnable: the same level on the last pass.
     [Theory]
-    [InlineData(-1, 0, true)]
-    [InlineData(int.MinValue, 0, true)]
-    [InlineData(3, 3, false)]
-    [InlineData(int.MaxValue, int.MaxValue, false)]
-    public void AStoredLevelTheLevelsCannotReachStartsAt0WithAWarningAndTheOtherKeysStay(int stored, int starts, bool warned)
+    [InlineData(-1, 0, "starting at level 0")]
+    [InlineData(int.MinValue, 0, "starting at level 0")]
+    [InlineData(3, 3, null)]
+    [InlineData(299, 299, null)]
+    [InlineData(300, 270, "starting at level 270, the same level on the last pass")]
+    [InlineData(1000, 280, "starting at level 280")]
+    [InlineData(int.MaxValue, 277, "starting at level 277")]
+    public void AStoredLevelTheLevelsCannotPlayStartsAtOneTheyCanWithAWarningAndTheOtherKeysStay(int stored, int starts, string? warned)
     {
         var warnings = new List<string>();
         Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); };
@@ -25,13 +29,14 @@ public class StoredPreferencesTests
             Assert.Equal(250, CurrencyManager.MoneyCount());
             Assert.NotNull(QuillonTools.LevelManager.LevelManager.Instance!.ActiveLevel);
             Assert.True(starts == 0 ? game.Menus.tuto.IsShownOrAlmost : game.Menus.upgrade.IsShownOrAlmost);
-            Assert.Equal(warned, warnings.Any(w => w.Contains($"\"Level\" {stored}") && w.Contains("starting at level 0")));
+            if (warned == null) Assert.DoesNotContain(warnings, w => w.Contains("\"Level\""));
+            else Assert.Contains(warnings, w => w.Contains($"\"Level\" {stored}") && w.Contains(warned));
             Assert.Equal(0, game.Host.ErrorCount);
-            if (stored == int.MaxValue)
+            if (starts == 299)
             {
-                // winning the last index keeps it instead of wrapping to a negative one
-                GameManager.Instance!.LevelFinished(true);
-                Assert.Equal(int.MaxValue, Prefs.GetInt(GameManager.LevelKey));
+                // winning the last level of the last pass plays that pass again
+                GameManager.Instance!.OnPlayerWin();
+                Assert.Equal(270, Prefs.GetInt(GameManager.LevelKey));
             }
         }
         finally { Log.Logged -= onLog; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 
 namespace Host.Tests;
 
@@ -17,6 +18,19 @@ sealed class FakePlatform : IPlatformInput
     public bool? Locked;
 
     public bool IsMouseButtonDown(int button) => Buttons[button];
+    /// <summary>Presses and releases recorded since the last frame, as a display reports them.</summary>
+    public readonly Queue<(int button, bool pressed)> ButtonEvents = new();
+    public bool NextMouseButtonEvent(out int button, out bool pressed)
+    {
+        (button, pressed) = ButtonEvents.Count > 0 ? ButtonEvents.Dequeue() : (-1, false);
+        return button >= 0;
+    }
+    /// <summary>A click the display recorded whole between two frames: the polled state never shows it.</summary>
+    public void QuickClick(int button = 0)
+    {
+        ButtonEvents.Enqueue((button, true));
+        ButtonEvents.Enqueue((button, false));
+    }
     public bool IsKeyDown(Key key) => Keys.Contains(key);
     public int NextCharPressed() => Chars.Count > 0 ? Chars.Dequeue() : 0;
     public readonly Queue<Key> Pressed = new();
@@ -156,5 +170,100 @@ public class InputDeviceTests : IDisposable
         Assert.Equal(2, Input.TouchCount);
         Assert.Equal((3, new Vector2(10, 940)), (Input.GetTouch(0).FingerId, Input.GetTouch(0).Position));
         Assert.Equal((5, new Vector2(30, 920)), (Input.GetTouch(1).FingerId, Input.GetTouch(1).Position));
+    }
+
+    // Each frame: the polled state of the left button ("0" up, "1" down), then the presses ("d") and releases ("u")
+    // the display recorded since the last frame. Expected: the left button as the frames see it, one letter a frame.
+    [Theory]
+    [InlineData("0du 0 0", "100")]                       // a click shorter than a frame: held for one, let go in the next
+    [InlineData("0dudu 0 0 0 0", "10100")]               // a double click inside one frame: both presses, in order
+    [InlineData("1d 1 0u 0", "1100")]                    // the poll and the events agree: each change once
+    [InlineData("0d 1 1 0u 0", "01100")]                 // the press was read a moment before the poll showed it
+    [InlineData("0d 0u 0", "010")]                       // its press and release read in two frames, the poll saw neither
+    [InlineData("1d 1ud 1 1", "1011")]                   // let go and pressed again inside one frame while held
+    [InlineData("1 0 1 1 0", "10110")]                   // a platform that only polls: its states as they are
+    public void MouseButtonsAreLatchedSoEveryPressAndReleaseReachesTheFramesOnceInOrder(string frames, string expected)
+    {
+        var seen = new System.Text.StringBuilder();
+        foreach (var frame in frames.Split(' '))
+        {
+            _platform.Buttons[0] = frame[0] == '1';
+            foreach (var e in frame[1..]) _platform.ButtonEvents.Enqueue((0, e == 'd'));
+            _host.RunFrames(1);
+            seen.Append(Input.GetMouseButton(QuarryGuard.Host.MouseButton.Left) ? '1' : '0');
+        }
+        Assert.Equal(expected, seen.ToString());
+    }
+
+    [Fact]
+    public void AClickInsideOneFrameBecomesOneTouchAndOneButtonClick()
+    {
+        var canvas = InterfaceBuilder.NewObject("canvas");
+        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
+        button.SceneObject.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(200, 100));
+        var counter = button.SceneObject.AddComponent<ClickCounter>();
+        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        _host.RunFrames(1);
+
+        _platform.MousePosition = new Vector2(200, 210); // window coordinates: 750 from the bottom
+        _platform.QuickClick();
+        _platform.ButtonEvents.Enqueue((1, true)); // a right click in the same frame is its own button
+        _platform.ButtonEvents.Enqueue((1, false));
+        _host.RunFrames(1);
+        var t = OnlyTouch();
+        Assert.Equal((TouchPhase.Began, new Vector2(200, 750)), (t.Phase, t.Position));
+        Assert.True(Input.GetMouseButtonDown(QuarryGuard.Host.MouseButton.Left));
+        Assert.True(Input.GetMouseButtonDown(QuarryGuard.Host.MouseButton.Right));
+        _host.RunFrames(1);
+        Assert.Equal(TouchPhase.Ended, OnlyTouch().Phase);
+        Assert.True(Input.GetMouseButtonUp(QuarryGuard.Host.MouseButton.Left));
+        Assert.Equal(1, counter.clicks);
+        _host.RunFrames(2);
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Equal(1, counter.clicks);
+    }
+
+    [DisplayFact]
+    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce() => WindowProbe.RunInChild(nameof(QuickClicksOnAWindow));
+
+    internal static void QuickClicksOnAWindow()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        var canvas = InterfaceBuilder.NewObject("canvas");
+        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
+        button.SceneObject.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var counter = button.SceneObject.AddComponent<ClickCounter>();
+        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        using var pointer = XPointer.Open(out var problem) ?? throw new InvalidOperationException(problem);
+        Assert.True(DesktopWindow.Open(host, 270, 480, out problem, audio: false), problem);
+        try
+        {
+            // the other test projects' windows open centred on the same display meanwhile, and a click lands on
+            // whichever window is under the pointer: this one moves to the display's top-right corner
+            Raylib_cs.Raylib.SetWindowPosition(Raylib_cs.Raylib.GetMonitorWidth(0) - 270, 0);
+            for (int i = 0; i < 2; i++) DesktopWindow.Frame(host, 1f / 60f);
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            pointer.MoveTo((int)at.X + 135, (int)at.Y + 240);
+            for (int i = 0; i < 5; i++) DesktopWindow.Frame(host, 1f / 60f);
+            // press and release reach the display together, between two frames: the poll alone never sees them
+            for (int click = 1; click <= 12; click++)
+            {
+                pointer.QuickClick();
+                for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+                Assert.Equal(click, counter.clicks);
+            }
+            // a press held over frames is one click too, at its release
+            pointer.Button(1, true);
+            for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+            Assert.Equal(12, counter.clicks);
+            pointer.Button(1, false);
+            for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+            Assert.Equal(13, counter.clicks);
+        }
+        finally { DesktopWindow.Close(); }
     }
 }

@@ -51,6 +51,22 @@ public class AnalyticsTests
         Assert.Equal(2, Prefs.GetInt("SessionCount"));
     }
 
+    [Theory]
+    [InlineData(2147483647, 2147483647)] // saturates: it wrapped to -2147483648 and was saved
+    [InlineData(2147483646, 2147483647)]
+    [InlineData(-7, 1)]                  // a damaged count starts again
+    public void TheSessionCountStaysWithinTheIntegerRange(int stored, int expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"ints\": {{\"SessionCount\": {stored}, \"FirstLaunch\": 0}}}}");
+        using var rig = new PublisherRig(AdsMode.None, controller: false, dataDir: dir);
+        Assert.Equal(expected, Prefs.GetInt("SessionCount"));
+        // the event's value is a float: near the top of the range it is rounded, but never negative
+        var launch = Assert.Single(rig.Events(), e => e.GetProperty("name").GetString() == "AppLaunch");
+        Assert.Equal(expected, launch.GetProperty("value").GetDouble(), expected / 1e6);
+    }
+
     [Fact]
     public void ALevelObjectReportsStartCompleteAndTimeAndMoneyInOrder()
     {

@@ -3,6 +3,7 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using Quillon.BrumeSDK;
 using Quillon.Internal;
+using QuillonTools.BrumeManager;
 using QuillonTools.Core.BuildHelpers;
 using QuillonTools.Menus.Utils;
 
@@ -342,5 +343,193 @@ public class ControllerTests
         Assert.Equal((2, 1), (on, off));
         Assert.Equal(new[] { "[Rewarded] Available", "[Rewarded] Not Available", "[Rewarded] Available" },
             rig.Trail.Where(l => l.StartsWith("[Rewarded] ") && l.Contains("Available")));
+    }
+
+    [Fact]
+    public void AnInterstitialTheNetworkRefusesIsNotReportedAndLeavesBothGaps()
+    {
+        // the controller's own gap short (5 s), the SDK's 30 s: most requests pass the first and meet the second
+        using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
+        Advertisement.showAdsEvery = 5;
+        var ads = rig.Ads!;
+        var order = new List<string>();
+        ads.OnInterstitialShow += () => order.Add("show");
+        ads.OnInterstitialHide += () => order.Add("hide");
+        rig.Run(6f);
+        int cards = 0, refused = 0;
+        for (float t = 6f; t < 180f; t += 6f)
+        {
+            long gapBefore = ads.lastAdsAt;
+            bool called = false;
+            ads.ShowInterstitial("LevelEnd", () => called = true);
+            rig.Frames(1);
+            if (rig.Card != null)
+            {
+                cards++;
+                Assert.False(called);
+                WatchCard(rig);
+                Assert.True(called);
+                rig.Run(6f - 3.1f - 2f / 60f);
+            }
+            else
+            {
+                refused++;
+                Assert.True(called);                   // the caller goes on at once
+                Assert.Equal(gapBefore, ads.lastAdsAt); // and the gap since the last real ad stays
+                rig.Run(6f - 1f / 60f);
+            }
+        }
+        Assert.InRange(cards, 5, 6);
+        Assert.True(refused > 15);
+        Assert.Equal(cards, rig.AdEstimations().Count(n => n == "AdsEstimation:Interstitial:Show"));
+        Assert.Equal(cards, rig.AdEstimations().Count(n => n == "AdsEstimation:Interstitial:Completed"));
+        Assert.Equal(cards, rig.Trail.Count(l => l.StartsWith("[Interstitial] Show -> ")));
+        // the others met the controller's own gap (a request 3 s after an ad): skipped before the network, untraced
+        Assert.InRange(rig.Trail.Count(l => l == "[Interstitial] Refused by the network -> PLACEMENT LevelEnd"), 10, refused);
+        Assert.Equal(Enumerable.Range(0, cards).SelectMany(_ => new[] { "show", "hide" }), order);
+    }
+
+    [Fact]
+    public void ARewardedVideoTheNetworkRefusesAnswersFalseAndRaisesNothing()
+    {
+        using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
+        rig.Frames(2);
+        var ads = rig.Ads!;
+        var order = new List<string>();
+        ads.OnRewardedShow += () => order.Add("show");
+        ads.OnRewardedHide += () => order.Add("hide");
+        var first = new List<bool>();
+        var second = new List<bool>();
+        // two requests in one frame: the network has one video loaded, the second finds none
+        ads.ShowRewardedVideo("a", first.Add);
+        ads.ShowRewardedVideo("b", second.Add);
+        Assert.Equal(new[] { false }, second);
+        Assert.Equal(new[] { "show" }, order);
+        Assert.True(ads.loadingAdsBackground!.SceneObject.ActiveInHierarchy); // the first one's
+        rig.Run(7.1f);
+        rig.CloseCard();
+        Assert.Equal(new[] { true }, first);
+        Assert.Equal(new[] { "show", "hide" }, order);
+        Assert.DoesNotContain(rig.AdEstimations(), n => n.Contains(":b:"));
+        Assert.Contains("[Rewarded] Refused by the network -> PLACEMENT b", rig.Trail);
+    }
+
+    public enum Activity { HeldFinger, SteeringKey, MovingMouse, HeldMouseButton }
+
+    [Theory]
+    [InlineData(Activity.HeldFinger)]
+    [InlineData(Activity.SteeringKey)]
+    [InlineData(Activity.MovingMouse)]
+    [InlineData(Activity.HeldMouseButton)]
+    public void AnyInputThatGoesOnKeepsAutoAdsAwayAndTheWaitStartsWhenItStops(Activity activity)
+    {
+        using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
+        rig.Run(31f); // past the gap since start
+        rig.Ads!.SetAutoAds(true, "idle");
+        var syn = Input.Synthetic;
+        for (int frame = 0; frame < 60 * 60; frame++) // a minute of play with the input going on
+        {
+            switch (activity)
+            {
+                case Activity.HeldFinger: syn.Touch(0, new Vector2(270, 300)); break;
+                case Activity.SteeringKey: syn.PressKey(Key.Left); break;
+                case Activity.MovingMouse: syn.MoveMouse(new Vector2(100 + frame % 200, 400)); break;
+                case Activity.HeldMouseButton: syn.PressMouse(); break;
+            }
+            rig.Frames(1);
+        }
+        Assert.Null(rig.Card);
+        syn.ReleaseAll();
+        rig.Run(29f);
+        Assert.Null(rig.Card);
+        rig.Run(2f);
+        Assert.NotNull(rig.Card);
+    }
+
+    [Fact]
+    public void TheAutumnClockChangeDoesNotHoldInterstitialsBack()
+    {
+        // local time in Paris goes from 02:59:59 CEST back to 02:00:00 CET at 01:00 UTC on 26 October 2025
+        string? zone = Environment.GetEnvironmentVariable("TZ");
+        Environment.SetEnvironmentVariable("TZ", "Europe/Paris");
+        TimeZoneInfo.ClearCachedData();
+        try
+        {
+            Assert.Equal(TimeSpan.FromHours(2), TimeZoneInfo.Local.GetUtcOffset(new DateTime(2025, 10, 26, 0, 30, 0, DateTimeKind.Utc)));
+            using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
+            Advertisement.showAdsEvery = 5;
+            PublisherClock.Shift(new DateTime(2025, 10, 26, 0, 59, 20, DateTimeKind.Utc) - PublisherClock.UtcNow);
+            rig.Ads!.lastAdsAt = rig.Ads.AdsTime() - 60; // the clock was set back to that night: the last ad a minute ago
+            rig.Frames(2);
+            Assert.True(TryInterstitial(rig, "before", out _));
+            WatchCard(rig); // over at 00:59:23 UTC, 02:59:23 local
+            rig.Run(40f);   // 01:00:03 UTC, 02:00:03 local: the local clock went back an hour
+            Assert.True(TryInterstitial(rig, "after", out _));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", zone);
+            TimeZoneInfo.ClearCachedData();
+        }
+    }
+
+    [Fact]
+    public void WithoutANetworkARequestedBannerTakesNoRoomFromTheScreens()
+    {
+        using var rig = new PublisherRig(ads: AdsMode.None, bannerHeight: 84, configure: a => a.showBannerAtStart = false);
+        rig.Ads!.ShowBanner(true);
+        rig.Run(1f);
+        Assert.True(rig.Ads.IsBannerDisplayed); // announced, as a request is
+        Assert.Equal(0f, SafeArea.adsHeight);   // but no banner came, so no room is kept for one
+    }
+
+    [Fact]
+    public void TheBannerSitsAboveTheBottomInsetWhereTheScreensMakeRoomForIt()
+    {
+        using var rig = new PublisherRig(bannerHeight: 80);
+        rig.Host.Screen.SetSize(540, 960);
+        rig.Host.Screen.SafeArea = new Rect(0, 40, 540, 880); // a home bar of 40 px, a notch of 40 px
+        var canvas = InterfaceBuilder.NewCanvas("Screen", 10, new Vector2(540f, 960f), 0f);
+        var area = InterfaceBuilder.NewObject("SafeArea", canvas.SceneObject);
+        area.Rect().Set(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        area.AddComponent<SafeArea>();
+        rig.Run(5.1f);
+        var adaptor = (Quillon.Internal.Advertisement.DebugAdvertisementManager)QuillonInternal.Advertisement.Adaptor!;
+        Assert.True(adaptor.BannerShown);
+        var strip = rig.Host.FindObject("Banner")!.Rect();
+        var backdrop = QuillonSDK.Advertisement!.BannerBackroundImage!.Rect();
+        foreach (var r in new[] { strip, backdrop })
+        {
+            var onScreen = r.GetScreenRect();
+            Assert.Equal(40f, onScreen.Y, 1);
+            Assert.Equal(80f, onScreen.Height, 1);
+        }
+        Assert.Equal(120f, area.Rect().GetScreenRect().Y, 1); // the screens start where the banner ends
+        // a safe area that changes in play moves the banner with it
+        rig.Host.Screen.SafeArea = new Rect(0, 0, 540, 960);
+        rig.Frames(2);
+        Assert.Equal(0f, strip.GetScreenRect().Y, 1);
+    }
+
+    [Fact]
+    public void APausedGameHoldsTheDebugAdsCountdownAndCloseTimer()
+    {
+        using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);
+        rig.Frames(2);
+        bool? reward = null;
+        rig.Ads!.ShowRewardedVideo("pause", v => reward = v);
+        rig.Run(3f);
+        var card = rig.Card!;
+        string countdown = card._countdownText!.text;
+        QuillonSDK.Advertisement!.OnApplicationPause(true);
+        rig.Run(10f);
+        Assert.Equal(countdown, card._countdownText.text);
+        Assert.False(card._hideButton!._hideButton!.interactable);
+        QuillonSDK.Advertisement.OnApplicationPause(false);
+        rig.Run(3.5f);
+        Assert.False(card._hideButton._hideButton.interactable); // 6.5 s of the ad's 7 have passed
+        rig.Run(0.6f);
+        rig.CloseCard();
+        Assert.True(reward);
     }
 }

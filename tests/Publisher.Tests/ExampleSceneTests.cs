@@ -1,5 +1,6 @@
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using Quillon.BrumeSDK;
 using QuillonTools.BrumeManager.Example;
 
 namespace Publisher.Tests;
@@ -52,5 +53,40 @@ public class ExampleSceneTests
         Find<Toggle>(rig.Host, "Banner Toggle").isOn = false;
         rig.Frames(2);
         Assert.Contains("Safe area height: 0 px", state.text);
+    }
+
+    [Fact]
+    public void WithoutANetworkItsBannerToggleTakesNoRoomFromTheScreen()
+    {
+        using var rig = new PublisherRig(ads: AdsMode.None, controller: false, bannerHeight: 84);
+        rig.Host.Scenes.Register(94, "Scenes/PublisherExample", PublisherExampleScene.Build);
+        rig.Host.Scenes.Load("publisher-example");
+        rig.Frames(3);
+        var state = Find<Label>(rig.Host, "State");
+        Find<Toggle>(rig.Host, "Banner Toggle").isOn = true;
+        rig.Run(1f);
+        Assert.Equal(0f, QuillonTools.Menus.Utils.SafeArea.adsHeight);
+        Assert.Contains("Safe area height: 0 px", state.text);
+        Assert.Contains("Banner shown: <color=#C0392B><b>requested, none served</b>", state.text);
+        Assert.Equal(0f, rig.Host.FindObject("SafeArea")!.Rect().offsetMin.Y);
+    }
+
+    [Fact]
+    public void AnAdOnScreenHoldsItsTimerWhileTheWindowIsOutOfFocus()
+    {
+        using var rig = new PublisherRig(controller: false);
+        rig.Host.Scenes.Register(94, "Scenes/PublisherExample", PublisherExampleScene.Build);
+        rig.Host.Scenes.Load("publisher-example");
+        rig.Frames(3);
+        Find<Button>(rig.Host, "Forced Interstitial Button").Press();
+        rig.Run(1f);
+        rig.Host.SetFocus(false);
+        rig.Run(10f);
+        Assert.False(rig.Card!._hideButton!._hideButton!.interactable);
+        rig.Host.SetFocus(true);
+        rig.Run(1.5f);
+        Assert.False(rig.Card._hideButton._hideButton.interactable);
+        rig.Run(0.6f);
+        Assert.True(rig.Card._hideButton._hideButton.interactable);
     }
 }

@@ -109,6 +109,31 @@ public class RewardedButtonTests
     }
 
     [Fact]
+    public void AButtonShownAgainBeforeTheVideoLoadsStopsSpinningWhenItArrivesAndWhileItIsAway()
+    {
+        using var rig = new PublisherRig(loadDelay: 3f, configure: a => a.showBannerAtStart = false);
+        var b = MakeButton(configure: x => { x.rotateVideoNotAvailable = true; x.rotateSpeed = 1f; });
+        rig.Run(0.3f);
+        // hidden and shown twice while no video is loaded (a screen opened, closed and opened again)
+        for (int i = 0; i < 2; i++)
+        {
+            b.SceneObject.SetActive(false);
+            Assert.Null(b.rotateTweener);
+            Assert.Equal(Quaternion.Identity, b.image!.Transform.LocalRotation);
+            b.SceneObject.SetActive(true);
+            rig.Run(0.3f);
+            Assert.NotEqual(Quaternion.Identity, b.image.Transform.LocalRotation);
+        }
+        rig.Run(2.5f); // the video has arrived
+        Assert.Same(On, b.image!.sprite);
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Frames(1);
+            Assert.Equal(Quaternion.Identity, b.image.Transform.LocalRotation);
+        }
+    }
+
+    [Fact]
     public void TheRingDrainsLinearlyAndHidesAgainWhenTheButtonGoes()
     {
         using var rig = new PublisherRig(configure: a => a.showBannerAtStart = false);

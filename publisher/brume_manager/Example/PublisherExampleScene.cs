@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using Quillon.BrumeSDK;
 using Quillon.Internal;
 using QuillonTools.BrumeManager.Advertisements.RewardedButtons;
 using QuillonTools.Menus.Utils;
@@ -207,6 +208,9 @@ public class PublisherExample : Component
 
     public void SetAutoAds(bool on) => ads?.SetAutoAds(on, "example_auto");
 
+    // the example has no pause panel: out of focus is its only pause, and an ad on screen holds its timers meanwhile
+    protected override void OnFocusChanged(bool focused) => QuillonSDK.Advertisement?.OnApplicationPause(!focused);
+
     protected override void OnStart()
     {
         ads?.Initialize();
@@ -233,7 +237,7 @@ public class PublisherExample : Component
             $"Rewarded available: {YesNo(ads.IsRewardedVideoAvailable)}\n" +
             $"Last ad ended: {last}\n" +
             $"Next paced interstitial: {(wait == 0 ? "now" : "in " + wait + " s")}\n" +
-            $"Banner shown: {YesNo(ads.IsBannerDisplayed)}\n" +
+            $"Banner shown: {(ads.IsBannerDisplayed && QuillonSDK.Advertisement?.BannerDisplayed != true ? "<color=#C0392B><b>requested, none served</b></color>" : YesNo(ads.IsBannerDisplayed))}\n" +
             $"Safe area height: {SafeArea.adsHeight.ToString("0", CultureInfo.InvariantCulture)} px\n" +
             $"Auto ads: {(ads.autoAds ? (ads.autoAdsDisplayed ? "showing" : "on, idle " + (Time.TimeSinceStart - ads.autoAdsLastInteraction).ToString("0", CultureInfo.InvariantCulture) + " s") : "off")}\n" +
             $"Rewards earned: {_rewards}\n" +

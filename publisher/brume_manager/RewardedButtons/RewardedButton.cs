@@ -104,6 +104,8 @@ public class RewardedButtonSwitchSprite : RewardedButton
     protected override void BecameInactive()
     {
         base.BecameInactive();
+        // an inactive button follows no availability: its spin stops, and the next activation shows the state again
+        StopSpin();
         showProgression = false;
         progressionTween?.Kill(complete: false);
         progressionTween = null;
@@ -130,6 +132,12 @@ public class RewardedButtonSwitchSprite : RewardedButton
     {
         if (image != null) image.sprite = spriteVideoAvailable;
         if (button != null) button.interactable = true;
+        StopSpin();
+    }
+
+    /// <summary>Stops the spin, if one runs, and puts the icon upright.</summary>
+    void StopSpin()
+    {
         if (rotateTweener != null)
         {
             rotateTweener.Kill(complete: false);
@@ -144,6 +152,9 @@ public class RewardedButtonSwitchSprite : RewardedButton
         if (image != null) image.sprite = spriteVideoNotAvailable;
         if (button != null) button.interactable = false;
         if (!rotateVideoNotAvailable || image == null) return;
+        // one spin at a time: a second one started over it (the button shown again before a video loaded) would be
+        // lost to the available state, which stops the spin it knows of, and turn the icon on for good
+        if (rotateTweener is { IsActive: true }) return;
         var icon = image.Transform;
         float turn = rotationDirection == RotationDirections.Right ? 360f : -360f;
         rotateTweener = Tweens.Value(0f, turn, v =>

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+
+namespace QuarryGuard.Host;
+
+/// <summary>
+/// Writes to the process's standard output and error that cannot take the game down. A stream that refuses a line
+/// (the terminal the game was started from was closed, `2&gt;/dev/full`, `2&gt;&amp;-`) is dropped at its first failure
+/// and never written again; the log goes on in its file, and says once that the stream was dropped.
+/// </summary>
+public static class StandardStreams
+{
+    static readonly object Gate = new();
+    // the writer that refused a line: a writer put in its place (tests swap the console's writers) is tried afresh
+    static TextWriter? _lostError, _lostOutput;
+    static string? _errorLostReason;
+
+    /// <summary>Whether standard error refused a line and is no longer written.</summary>
+    public static bool ErrorLost => _lostError != null && ReferenceEquals(_lostError, Console.Error);
+
+    /// <summary>Why standard error was dropped, once: the log takes it into its file; null when there is nothing to say.</summary>
+    internal static string? TakeErrorLostReason()
+    {
+        lock (Gate)
+        {
+            var reason = _errorLostReason;
+            _errorLostReason = null;
+            return reason;
+        }
+    }
+
+    /// <summary>
+    /// Finds, before anything is written, a standard stream that was closed when the game was started (`2&gt;&amp;-`).
+    /// Its number is then taken by the first file the runtime opened (on Linux the ends of its own signal pipe), and
+    /// lines written there would go into that file: such a stream is dropped at once.
+    /// </summary>
+    public static void CheckAtStart()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        lock (Gate)
+        {
+            if (!IsCallersOutput(2))
+            {
+                _lostError = Console.Error;
+                _errorLostReason = "standard error was closed when the game started; log lines go to the log file only";
+            }
+            if (!IsCallersOutput(1)) _lostOutput = Console.Out;
+        }
+    }
+
+    /// <summary>
+    /// Whether descriptor <paramref name="fd"/> is an output the caller gave: open for writing, and not one end of a
+    /// pipe whose other end this process reads itself.
+    /// </summary>
+    static bool IsCallersOutput(int fd)
+    {
+        int flags = fcntl(fd, GetStatusFlags);
+        if (flags < 0 || (flags & AccessModeMask) == ReadOnly) return false;
+        try
+        {
+            var link = new FileInfo($"/proc/self/fd/{fd}").LinkTarget;
+            if (link == null || !link.StartsWith("pipe:", StringComparison.Ordinal)) return true;
+            foreach (var entry in Directory.EnumerateFiles("/proc/self/fd"))
+            {
+                if (!int.TryParse(Path.GetFileName(entry), out int other) || other == fd) continue;
+                if (new FileInfo(entry).LinkTarget != link) continue;
+                int otherFlags = fcntl(other, GetStatusFlags);
+                if (otherFlags >= 0 && (otherFlags & AccessModeMask) == ReadOnly) return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return true;
+    }
+
+    const int GetStatusFlags = 3, AccessModeMask = 3, ReadOnly = 0;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fcntl(int fd, int command);
+
+    /// <summary>Writes a line to standard error; false when the stream is gone (or has just refused it).</summary>
+    public static bool WriteError(string line)
+    {
+        lock (Gate)
+        {
+            var error = Console.Error;
+            if (ReferenceEquals(error, _lostError)) return false;
+            try
+            {
+                error.WriteLine(line);
+                error.Flush();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _lostError = error;
+                _errorLostReason = $"standard error cannot be written ({e.Message}); log lines go to the log file only";
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Writes a line to standard output; false when the stream is gone (or has just refused it).</summary>
+    public static bool WriteOutput(string line)
+    {
+        lock (Gate)
+        {
+            var output = Console.Out;
+            if (ReferenceEquals(output, _lostOutput)) return false;
+            try
+            {
+                output.WriteLine(line);
+                output.Flush();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _lostOutput = output;
+                return false;
+            }
+        }
+    }
+}
