@@ -31,7 +31,7 @@ public static class GameSetup
         },
         AfterFirstScene = (host, commandLine) =>
         {
-            if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join();
+            if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join(BotProfile.Named(commandLine.AutoplayProfile));
         },
         AddReportFields = AddReportFields,
     };
