@@ -11,10 +11,10 @@ public static class EventSystem
     public static bool IsPointerOverInterface(int fingerId) => InterfaceSystem.Current?.IsPointerOverInterface(fingerId) ?? false;
 
     /// <summary>Whether finger <paramref name="fingerId"/> went down on a canvas that claims its pointers (<see cref="Canvas.claimsPointers"/>).</summary>
-    public static bool IsPointerClaimed(int fingerId) => InterfaceSystem.Active?.IsPointerClaimed(fingerId) ?? false;
+    public static bool IsPointerClaimed(int fingerId) => InterfaceSystem.Current?.IsPointerClaimed(fingerId) ?? false;
 
     /// <summary>How many fingers of the touch list are claimed by the interface now.</summary>
-    public static int ClaimedPointerCount => InterfaceSystem.Active?.ClaimedPointerCount ?? 0;
+    public static int ClaimedPointerCount => InterfaceSystem.Current?.ClaimedPointerCount ?? 0;
 
     /// <summary>Whether the mouse is over a graphic that catches the pointer.</summary>
     public static bool IsPointerOverInterface() => InterfaceSystem.Current?.IsPointerOverInterface(InterfaceSystem.MousePointerId) ?? false;
