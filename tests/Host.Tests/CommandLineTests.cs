@@ -23,6 +23,16 @@ public class CommandLineTests
         Assert.Equal("debug", c.Ads);
         Assert.True(c.WindowGiven);
         Assert.Equal("s.png", CommandLine.Parse(new[] { "--screenshot", "s.png" }).Screenshot); // with a window
+        Assert.Null(c.AutoplayProfile); // the plain bot
+        var novice = CommandLine.Parse(new[] { "--autoplay", "novice", "--seed", "3" });
+        Assert.True(novice.Autoplay);
+        Assert.Equal("novice", novice.AutoplayProfile);
+        Assert.Equal(3, novice.Seed);
+        // a leading "--", as `dotnet run --` and launch scripts pass it, is passed over
+        var afterSeparator = CommandLine.Parse(new[] { "--", "--headless", "--frames", "3" });
+        Assert.True(afterSeparator.Headless);
+        Assert.Equal(3, afterSeparator.Frames);
+        Assert.False(CommandLine.Parse(new[] { "--" }).Headless);
     }
 
     [Theory]
@@ -32,6 +42,7 @@ public class CommandLineTests
     [InlineData("--window", "600")]
     [InlineData("--safe-area", "1,2,3")]
     [InlineData("--ads", "some")]
+    [InlineData("--autoplay", "genius")]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "3", "--seconds", "2")]
@@ -41,6 +52,8 @@ public class CommandLineTests
     [InlineData("--window", "32767x960")]      // X refuses it
     [InlineData("--window", "540x8192")]       // draws at a frame a second
     [InlineData("--headless", "--screenshot", "s.png")] // no drawn frame to capture
+    [InlineData("--headless", "--")]                    // only a leading one is a separator
+    [InlineData("--", "--")]
     public void BadArgumentsAreUsageErrors(params string[] args) =>
         Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args));
 
@@ -102,6 +115,45 @@ public class CommandLineTests
         Assert.Equal("", stderr);
         Assert.False(started);
         Assert.Contains("[--version]", CommandLine.Usage);
+    }
+
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("a-read-only-disk")]
+    public void ADataFolderThatCannotBeWrittenIsRefusedAtStart(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string data;
+        bool mounted = false;
+        if (kind == "under-a-file")
+        {
+            File.WriteAllText(Path.Combine(dir, "file"), "x");
+            data = Path.Combine(dir, "file", "data");
+        }
+        else
+        {
+            // as root permissions do not stop a write: a read-only disk does (skipped where it cannot be mounted)
+            data = Path.Combine(dir, "ro");
+            Directory.CreateDirectory(data);
+            if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !Sh($"mount -t tmpfs -o ro,size=64k tmpfs '{data}' 2>/dev/null")) return;
+            mounted = true;
+        }
+        try
+        {
+            bool started = false;
+            var game = new GameDefinition { RegisterScenes = (_, _, _) => started = true };
+            var (status, _, stderr) = RunCaptured(new[] { "--headless", "--frames", "5", "--data-dir", data }, game);
+            Assert.Equal(2, status);
+            Assert.Contains($"--data-dir {data} cannot be written", stderr);
+            Assert.Contains("usage:", stderr);
+            Assert.False(started);
+        }
+        finally
+        {
+            if (mounted) Sh($"umount '{data}'");
+            Directory.Delete(dir, true);
+        }
     }
 
     static bool Sh(string command)
