@@ -31,9 +31,11 @@ public static class GameSetup
         },
         AfterFirstScene = (host, commandLine) =>
         {
-            if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join();
+            if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join(BotProfile.Named(commandLine.AutoplayProfile));
         },
         AddReportFields = AddReportFields,
+        // drawn by game/icon/draw_icon.py, with the packages' icons
+        WindowIcon = "icon.png",
     };
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace QuarryGuard.Host;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay] " +
+        "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay [expert|novice]] " +
         "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--version] [--help]";
 
     /// <summary>
@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? DataDir;
     public int? Level;
     public bool Autoplay;
+    /// <summary>How the bot plays (`--autoplay NAME`): one of <see cref="AutoplayProfiles"/>; null is the first of them.</summary>
+    public string? AutoplayProfile;
     public string? Screenshot;
     public string? Report;
     public int WindowWidth = 540, WindowHeight = 960;
@@ -36,6 +38,9 @@ public sealed class CommandLine
     public bool Help;
     /// <summary>`--version`: print the product name and version and exit 0.</summary>
     public bool Version;
+
+    /// <summary>The bot's ways of playing `--autoplay` takes: a player who plays as well as the bot can, and a new one.</summary>
+    public static readonly string[] AutoplayProfiles = ["expert", "novice"];
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -56,7 +61,16 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    // the profile is optional: a next argument that is not an option names it
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        c.AutoplayProfile = args[++i];
+                        if (Array.IndexOf(AutoplayProfiles, c.AutoplayProfile) < 0)
+                            throw new UsageException($"--autoplay takes {string.Join(" or ", AutoplayProfiles)}, not '{c.AutoplayProfile}'");
+                    }
+                    break;
                 case "--frames": c.Frames = PositiveInt(a, Value()); break;
                 case "--seconds": c.Seconds = PositiveFloat(a, Value()); break;
                 case "--seed": c.Seed = Int(a, Value()); c.SeedGiven = true; break;

@@ -58,7 +58,8 @@ namespace QuillonTools.BrumeManager
         static Panel BuildPanel(SceneObject parent)
         {
             var root = NewObject("CheckerPanel", parent);
-            root.AddComponent<Canvas>(c => c.sortingOrder = PanelOrder);
+            // a press on the checker is its own: it steers nothing behind it
+            root.AddComponent<Canvas>(c => { c.sortingOrder = PanelOrder; c.claimsPointers = true; });
             root.AddComponent<CanvasScaler>(s =>
             {
                 s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;

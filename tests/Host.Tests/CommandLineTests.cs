@@ -23,6 +23,11 @@ public class CommandLineTests
         Assert.Equal("debug", c.Ads);
         Assert.True(c.WindowGiven);
         Assert.Equal("s.png", CommandLine.Parse(new[] { "--screenshot", "s.png" }).Screenshot); // with a window
+        Assert.Null(c.AutoplayProfile); // the plain bot
+        var novice = CommandLine.Parse(new[] { "--autoplay", "novice", "--seed", "3" });
+        Assert.True(novice.Autoplay);
+        Assert.Equal("novice", novice.AutoplayProfile);
+        Assert.Equal(3, novice.Seed);
         // a leading "--", as `dotnet run --` and launch scripts pass it, is passed over
         var afterSeparator = CommandLine.Parse(new[] { "--", "--headless", "--frames", "3" });
         Assert.True(afterSeparator.Headless);
@@ -37,6 +42,7 @@ public class CommandLineTests
     [InlineData("--window", "600")]
     [InlineData("--safe-area", "1,2,3")]
     [InlineData("--ads", "some")]
+    [InlineData("--autoplay", "genius")]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "3", "--seconds", "2")]
