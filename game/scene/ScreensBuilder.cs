@@ -175,6 +175,8 @@ public static class ScreensBuilder
     static Start BuildStart(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
+        // over the win and fail screens (a level may end behind it), and a press on it steers nothing
+        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = DebugPanelOrder; c.claimsPointers = true; });
         ctx.StartContent = content;
         // nearly opaque: the panel is read over whatever screen is up behind it (the upgrade screen's rows)
         var shade = NewPanel(content, "Shade", Palette.ScreenShade.WithAlpha(0.9f), 0f);
@@ -259,6 +261,8 @@ public static class ScreensBuilder
 
     /// <summary>Sorting order of the pause panel: above the other screens.</summary>
     public const int PauseOrder = CanvasOrder + 40;
+    /// <summary>Sorting order of the debug panel: above the game's screens (the win and fail screens among them), below the pause panel.</summary>
+    public const int DebugPanelOrder = CanvasOrder + 30;
 
     /// <summary>
     /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle and QUIT;
@@ -269,7 +273,7 @@ public static class ScreensBuilder
         var keeper = new SceneObject("GamePause");
         var pause = keeper.AddComponent<GamePause>(p => p.sounds = ctx.Sounds);
         var screen = NewScreen<Pause>(root, "Pause", out var content, m => m.gamePause = pause);
-        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = PauseOrder; });
+        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = PauseOrder; c.claimsPointers = true; });
         var shade = NewPanel(content, "Shade", new Color(0.03f, 0.04f, 0.08f, 0.6f));
         shade.Rect().StretchToParent();
         var box = NewPanel(content, "Box", new Color(0.1f, 0.12f, 0.2f, 0.92f), 60f);
