@@ -75,8 +75,11 @@ public abstract class Transition : DataAsset
 /// <summary>Fades the body's opacity group.</summary>
 public class Fade : Transition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
+    [ValueRange(0, 1)]
     public float _fromAlpha = 0f;
+    [ValueRange(0, 1)]
     public float _toAlpha = 1f;
     public AnimationCurve? _curve;
 
@@ -113,9 +116,12 @@ public class Fade : Transition
 /// <summary>Slides the body's layout rectangle; positions are fractions of the body's own width and height.</summary>
 public class Move : Transition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
     public AnimationCurve? _curve;
+    [ValueRange(-10, 10)]
     public Vector2 _from;
+    [ValueRange(-10, 10)]
     public Vector2 _to;
 
     public override void Play(Menu menu, Action? callback = null) =>
@@ -154,9 +160,12 @@ public class Move : Transition
 /// <summary>Scales the body.</summary>
 public class Scale : Transition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
     public AnimationCurve? _curve;
+    [ValueRange(-10, 10)]
     public Vector3 _from;
+    [ValueRange(-10, 10)]
     public Vector3 _to;
 
     public override void Play(Menu menu, Action? callback = null) =>
@@ -193,6 +202,7 @@ public class Scale : Transition
 /// <summary>Waits; nothing moves. On the game's scaled clock.</summary>
 public class Wait : Transition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float duration = 0.25f;
 
     public override void Play(Menu menu, Action? callback = null) =>
