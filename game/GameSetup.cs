@@ -73,5 +73,9 @@ public static class GameSetup
         report.Add("cubesCrushed", () => GameStats.CubesCrushed);
         report.Add("enemiesKilled", () => GameStats.EnemiesKilled);
         report.Add("shots", () => GameStats.Shots);
+        report.Add("interstitials", () => GameStats.Interstitials);
+        report.Add("rewardedOffers", () => GameStats.RewardedOffers);
+        report.Add("rewardedWatched", () => GameStats.RewardedWatched);
+        report.Add("rewardedSkipped", () => GameStats.RewardedSkipped);
     }
 }
