@@ -31,7 +31,7 @@ public static class GameSetup
         },
         AfterFirstScene = (host, commandLine) =>
         {
-            if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join();
+            if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join(BotProfile.Named(commandLine.AutoplayProfile));
         },
         AddReportFields = AddReportFields,
     };
@@ -68,6 +68,7 @@ public static class GameSetup
         report.Add("level", () => Prefs.GetInt("Level"));
         report.Add("money", () => Prefs.GetInt("MONEY"));
         report.Add("levelsWon", () => GameStats.LevelsWon);
+        report.Add("levelsWonAtExit", () => GameStats.LevelsWonAtExit);
         report.Add("levelsLost", () => GameStats.LevelsLost);
         report.Add("cubesDug", () => GameStats.CubesDug);
         report.Add("cubesCrushed", () => GameStats.CubesCrushed);

@@ -101,7 +101,9 @@ public sealed class MailerSettings
         var portText = Get("PORT", "port");
         if (portText.Length > 0 && !(int.TryParse(portText, out port) && port is > 0 and < 65536))
         {
-            problem ??= $"mail port \"{portText}\" is not a port number; {DefaultPort} is used";
+            // never the value itself: a password typed into the wrong field would be written to the log
+            var where = !string.IsNullOrEmpty(environment(Prefix + "PORT")) ? Prefix + "PORT" : $"\"port\" in {FileName}";
+            problem ??= $"the mail port ({where}) is not a port number from 1 to 65535; {DefaultPort} is used";
             port = DefaultPort;
         }
         return new MailerSettings

@@ -3,14 +3,14 @@ using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
 using QuillonTools.Menus;
-using QuillonTools.MobileJoystick;
 
 /// <summary>
 /// Plays the game (`--autoplay`) through the real input path: one synthetic finger, so the joystick, the touch
 /// manager and the screens' buttons see exactly what a player's finger would produce. Each frame the first of its
 /// <see cref="Rules"/> that applies picks the state to run (one small state per screen, and one for play); a
 /// change of state lifts the finger first. Other areas add their rules (feeding the crusher, buying upgrades)
-/// with <see cref="AddRule"/>.
+/// with <see cref="AddRule"/>. Its <see cref="Profile"/> says how well it plays: the play states make their plans
+/// from what it can see (<see cref="Sees"/>) and steer through its <see cref="Hand"/>.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -29,6 +29,12 @@ public sealed class AutoplayBot : Component
     /// <summary>The bot's own generator (seeded from the run's seed), so its choices do not shift the game's draws.</summary>
     [NotCopied] public DeterministicRandom Random = new(1);
 
+    /// <summary>How the bot plays (the expert unless `--autoplay` names another profile).</summary>
+    [NotCopied] public BotProfile Profile = BotProfile.Expert;
+
+    /// <summary>The steering hand, made for the profile when the bot joins.</summary>
+    [NotCopied] public BotHand Hand = new(BotProfile.Expert, 1);
+
     [NotCopied] BotState? _state;
     [NotCopied] bool _fingerDown;
     [NotCopied] Vector2 _fingerPosition;
@@ -37,13 +43,36 @@ public sealed class AutoplayBot : Component
     public bool IsFingerDown => _fingerDown;
     public Vector2 FingerPosition => _fingerPosition;
 
-    /// <summary>Adds the bot to the running game, kept across scene loads.</summary>
-    public static AutoplayBot Join()
+    /// <summary>Adds the bot to the running game, kept across scene loads; it plays as <paramref name="profile"/> (the expert by default).</summary>
+    public static AutoplayBot Join(BotProfile? profile = null)
     {
         var o = new SceneObject("AutoplayBot");
         o.KeepAcrossLoads();
-        return o.AddComponent<AutoplayBot>();
+        return o.AddComponent<AutoplayBot>(b =>
+        {
+            b.Profile = profile ?? BotProfile.Expert;
+            b.Hand = new BotHand(b.Profile, GameHost.Current.Options.Seed ^ 0x4a4d);
+        });
     }
+
+    /// <summary>Seconds a screen is fully shown before the bot taps it: its reading pause, and its reaction after it.</summary>
+    public float TapWaitSeconds => readSeconds + Profile.ReactionSeconds;
+
+    /// <summary>
+    /// Whether the bot knows where <paramref name="world"/> is: an expert knows every object of the level, a profile
+    /// that sees only the screen knows what lies in the camera's view.
+    /// </summary>
+    public bool Sees(Vector3 world)
+    {
+        if (!Profile.SeesOnlyScreen) return true;
+        var camera = QuarryGuard.Host.Rendering.Camera.Main;
+        if (camera == null) return false;
+        var v = camera.WorldToViewportPoint(world);
+        return v.Z > 0f && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;
+    }
+
+    /// <summary>Steers through the hand: towards <paramref name="heading"/>, the joystick pushed <paramref name="deflection"/> of its radius.</summary>
+    public void Steer(Vector2 heading, float deflection) => Hand.Steer(this, heading, deflection);
 
     protected override void OnCreate()
     {
@@ -100,6 +129,7 @@ public sealed class AutoplayBot : Component
         {
             _state?.Exit(this);
             FingerUp();
+            Hand.Reset();
             _state = next;
             _state?.Enter(this);
             return; // the lift shows in the next frame before the new state touches
@@ -183,7 +213,7 @@ public sealed class TapButtonState : BotState
 
     public override void Enter(AutoplayBot bot)
     {
-        _wait = bot.readSeconds;
+        _wait = bot.TapWaitSeconds;
         _pressed = false;
     }
 
@@ -199,7 +229,7 @@ public sealed class TapButtonState : BotState
         var menus = AutoplayBot.Menus;
         if (menus == null) return;
         var menu = _screen(menus);
-        if (menu.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked) { _wait = MathF.Max(_wait, bot.readSeconds); return; }
+        if (menu.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked) { _wait = MathF.Max(_wait, bot.TapWaitSeconds); return; }
         _wait -= Time.UnscaledDeltaTime;
         if (_wait > 0f) return;
         if (!_button.IsAlive() || !_button!.Transform.IsChildOf(menu.Transform)) _button = FindButton(menu, _buttonName);
@@ -222,7 +252,7 @@ public sealed class TouchToStartState : BotState
 {
     float _wait;
 
-    public override void Enter(AutoplayBot bot) => _wait = bot.readSeconds;
+    public override void Enter(AutoplayBot bot) => _wait = bot.TapWaitSeconds;
 
     public override void Tick(AutoplayBot bot)
     {
@@ -296,10 +326,7 @@ public class DriveState : BotState
         }
         else heading = Vector2.Zero;
 
-        if (!bot.IsFingerDown) bot.FingerDown(Anchor());
-        float radius = MobileJoystick.i?.radius ?? 60f;
-        var start = MobileJoystick.i is { activated: true } j ? j.startPosition : Anchor();
-        bot.FingerMove(start + heading * radius * 0.95f);
+        bot.Steer(heading, 0.95f);
     }
 
     /// <summary>The nearest field cube that has not been dug loose yet; none when the field is bare.</summary>
@@ -316,6 +343,7 @@ public class DriveState : BotState
             var cube = t.SceneObject.GetComponent<Digcube>();
             if (cube == null || cube.isActive) continue;
             var p = t.Position;
+            if (!bot.Sees(p)) continue;
             float d = (p.X - from.X) * (p.X - from.X) + (p.Z - from.Z) * (p.Z - from.Z);
             if (d < bestDistance) { bestDistance = d; best = p; }
         }
@@ -336,9 +364,5 @@ public class DriveState : BotState
         _escapeTime = 1f;
     }
 
-    static Vector2 Rotate(Vector2 v, float radians)
-    {
-        float c = MathF.Cos(radians), s = MathF.Sin(radians);
-        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
-    }
+    static Vector2 Rotate(Vector2 v, float radians) => BotHand.Rotate(v, radians);
 }

@@ -15,7 +15,7 @@ public static class AutoplayDefense
     /// <summary>Adds the buying rule before the play button's, and puts the feeding drive in the place of the plain one.</summary>
     public static void Extend(AutoplayBot bot)
     {
-        var buy = new BuyUpgradeState();
+        var buy = new BuyUpgradeState(bot);
         bot.AddRule("buy", buy.Wants, buy, before: "upgrade");
         int play = bot.Rules.FindIndex(r => r.Name == "play");
         if (play >= 0) bot.Rules[play] = bot.Rules[play] with { State = new FeedState() };
@@ -26,19 +26,36 @@ public static class AutoplayDefense
 /// <summary>
 /// Buys upgrades as a player with coins to spend does: the cheapest affordable one of the panels shown, again and
 /// again while the money lasts; brings a row's panel to the front with its tab if it is behind, then taps its buy
-/// button.
+/// button. A profile that buys one upgrade per level start buys only the first of these, and nothing on a proposal
+/// (the screen brought up in play by a bonus).
 /// </summary>
 public sealed class BuyUpgradeState : BotState
 {
+    readonly AutoplayBot _bot;
     float _wait;
     Button? _pressed;
+    // buy taps of this visit of the screen (a visit ends when the screen is no longer shown)
+    int _bought;
+    bool _visiting;
 
-    /// <summary>Whether there is something to buy on this visit (a visit ends when the screen is no longer shown).</summary>
+    public BuyUpgradeState(AutoplayBot bot) => _bot = bot;
+
+    /// <summary>Whether there is something to buy on this visit.</summary>
     public bool Wants()
     {
         var menus = AutoplayBot.Menus;
         if (menus == null) return false;
-        if (!menus.upgrade.IsShownOrAlmost) return false;
+        if (!menus.upgrade.IsShownOrAlmost)
+        {
+            _visiting = false;
+            return false;
+        }
+        if (!_visiting)
+        {
+            _visiting = true;
+            _bought = 0;
+        }
+        if (_bot.Profile.OneUpgradePerStart && (_bought > 0 || menus.upgrade.HoldsTime)) return false;
         return Cheapest(menus.upgrade) != null;
     }
 
@@ -64,7 +81,7 @@ public sealed class BuyUpgradeState : BotState
 
     public override void Enter(AutoplayBot bot)
     {
-        _wait = bot.readSeconds;
+        _wait = bot.TapWaitSeconds;
         _pressed = null;
     }
 
@@ -80,7 +97,7 @@ public sealed class BuyUpgradeState : BotState
         var menus = AutoplayBot.Menus;
         if (menus == null) return;
         var screen = menus.upgrade;
-        if (screen.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked) { _wait = MathF.Max(_wait, bot.readSeconds); return; }
+        if (screen.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked) { _wait = MathF.Max(_wait, bot.TapWaitSeconds); return; }
         _wait -= Time.UnscaledDeltaTime;
         if (_wait > 0f) return;
         var row = Cheapest(screen);
@@ -94,6 +111,7 @@ public sealed class BuyUpgradeState : BotState
             target = (onTurret ? screen.weaponImage : screen.playerImage).GetComponent<Button>()!;
         bot.FingerDown(AutoplayBot.ScreenCentre(target));
         _pressed = target;
+        if (target == row.button) _bought++;
     }
 }
 
@@ -118,6 +136,7 @@ public sealed class FeedState : BotState
     Player? _player;
     TransformTrigger? _mouth;
     ResourcesManager? _field;
+    AutoplayBot _bot = null!;
     Leg _leg = Leg.Up;
     float _x, _sideX, _atTop, _retarget, _stuck;
     bool _cubesAhead, _planned;
@@ -136,6 +155,7 @@ public sealed class FeedState : BotState
 
     public override void Tick(AutoplayBot bot)
     {
+        _bot = bot;
         Find(ref _player);
         Find(ref _mouth);
         if (Find(ref _field)) _planned = false;
@@ -160,10 +180,7 @@ public sealed class FeedState : BotState
         var heading = d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : Vector2.Zero;
         float deflection = _cubesAhead ? Math.Clamp(pushSpeed / MathF.Max(1f, _player.movementSpeed), 0.05f, freeDeflection) : freeDeflection;
 
-        if (!bot.IsFingerDown) bot.FingerDown(DriveState.Anchor());
-        float radius = QuillonTools.MobileJoystick.MobileJoystick.i?.radius ?? 60f;
-        var start = QuillonTools.MobileJoystick.MobileJoystick.i is { activated: true } j ? j.startPosition : DriveState.Anchor();
-        bot.FingerMove(start + heading * radius * deflection);
+        bot.Steer(heading, deflection);
     }
 
     /// <summary>Stuck for 3 s on the way up (a wall, a heap at a side post): it leaves this strip.</summary>
@@ -240,7 +257,7 @@ public sealed class FeedState : BotState
             {
                 if (c.isStacked) continue;
                 var p = c.Transform.Position;
-                if (p.Z > front || MathF.Abs(p.X - x) > half) continue;
+                if (p.Z > front || MathF.Abs(p.X - x) > half || !_bot.Sees(p)) continue;
                 score += c.isActive ? 2f : 1f;
             }
             score -= MathF.Abs(x - from) * 0.05f;
@@ -255,7 +272,7 @@ public sealed class FeedState : BotState
         max = float.MinValue;
         foreach (var t in _field!.levelCubes)
         {
-            if (!t.IsAlive() || !t.SceneObject.ActiveInHierarchy) continue;
+            if (!t.IsAlive() || !t.SceneObject.ActiveInHierarchy || !_bot.Sees(t.Position)) continue;
             min = MathF.Min(min, t.Position.X);
             max = MathF.Max(max, t.Position.X);
         }
@@ -273,7 +290,7 @@ public sealed class FeedState : BotState
         {
             if (c.isStacked) continue;
             var p = c.Transform.Position;
-            if (p.Z > from.Z && p.Z < from.Z + 4.5f && MathF.Abs(p.X - from.X) < half) return true;
+            if (p.Z > from.Z && p.Z < from.Z + 4.5f && MathF.Abs(p.X - from.X) < half && _bot.Sees(p)) return true;
         }
         return false;
     }
@@ -282,7 +299,7 @@ public sealed class FeedState : BotState
     {
         float top = float.MinValue;
         foreach (var t in _field!.levelCubes)
-            if (t.IsAlive() && t.SceneObject.ActiveInHierarchy && t.SceneObject.GetComponent<Digcube>() is { isActive: false }) top = MathF.Max(top, t.Position.Z);
+            if (t.IsAlive() && t.SceneObject.ActiveInHierarchy && t.SceneObject.GetComponent<Digcube>() is { isActive: false } && _bot.Sees(t.Position)) top = MathF.Max(top, t.Position.Z);
         return top == float.MinValue ? 0f : top;
     }
 

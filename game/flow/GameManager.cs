@@ -241,7 +241,11 @@ public class GameManager : Component
     {
         // the open exit shows the win screen while the level still plays: continuing from there takes the level
         // as won ("NEW LEVEL UNLOCKED"), rather than replaying it
-        if (!_levelEnded) LevelFinished(true);
+        if (!_levelEnded)
+        {
+            GameStats.LevelsWonAtExit++;
+            LevelFinished(true);
+        }
         int played = _playedLevel;
         onLevelComplete.Raise();
         if (CustomAnalytics.Instance.IsAlive()) CustomAnalytics.Instance!.OnLevelCompleted();

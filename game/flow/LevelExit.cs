@@ -7,7 +7,7 @@ using QuarryGuard.Host.Interface;
 /// The level's exit: a door that opens once three quarters of the field's cubes have gone through the crusher. The
 /// counter above it shows the progress; the opening is announced by a popup, the first two levels fly the camera to
 /// the door first, and an arrow on the ground then points the machine to it. Every crushed cube updates the dug
-/// share of the level's statistics; a field crushed to the last cube is celebrated and recorded as clean.
+/// share of the level's statistics; a field crushed to the last cube is celebrated (once) and recorded as clean.
 /// </summary>
 public class LevelExit : Component
 {
@@ -32,6 +32,8 @@ public class LevelExit : Component
     /// <summary>The exit's position, target of the camera and the arrow.</summary>
     public Transform triggerExit;
     [NotCopied] public bool opened;
+    /// <summary>The clean field was celebrated (once a level).</summary>
+    [NotCopied] public bool cleaned;
 
     [NotCopied] Action? _setArrow;
 
@@ -72,8 +74,13 @@ public class LevelExit : Component
 
         if (crushCount >= cubeCount)
         {
-            player?.OnCleanedLevel();
-            Popup(CleanText);
+            // celebrated once: cubes crushed after the last one (refills dug again) add no banners
+            if (!cleaned)
+            {
+                cleaned = true;
+                player?.OnCleanedLevel();
+                Popup(CleanText);
+            }
             if (stats.IsAlive())
             {
                 stats!.allClean = true;

@@ -13,7 +13,7 @@ namespace QuarryGuard.Builders;
 /// </summary>
 public static class LevelExitBuilder
 {
-    /// <summary>The trigger's radius; the machine leaves it at <see cref="ExitTrigger.LeaveDistance"/>.</summary>
+    /// <summary>The trigger's radius; the machine counts as gone once it can no longer touch it (<see cref="ExitTrigger.CurrentLeaveDistance"/>).</summary>
     public const float TriggerRadius = 2.2f;
 
     static readonly Color Frame = new(0.2f, 0.5f, 0.9f), Leaf = new(0.93f, 0.94f, 0.97f), Stripe = new(1f, 0.78f, 0.15f);

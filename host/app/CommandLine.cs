@@ -6,7 +6,7 @@ namespace QuarryGuard.Host;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay] " +
+        "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay [expert|novice]] " +
         "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--version] [--help]";
 
     /// <summary>
@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? DataDir;
     public int? Level;
     public bool Autoplay;
+    /// <summary>How the bot plays (`--autoplay NAME`): one of <see cref="AutoplayProfiles"/>; null is the first of them.</summary>
+    public string? AutoplayProfile;
     public string? Screenshot;
     public string? Report;
     public int WindowWidth = 540, WindowHeight = 960;
@@ -37,12 +39,17 @@ public sealed class CommandLine
     /// <summary>`--version`: print the product name and version and exit 0.</summary>
     public bool Version;
 
+    /// <summary>The bot's ways of playing `--autoplay` takes: a player who plays as well as the bot can, and a new one.</summary>
+    public static readonly string[] AutoplayProfiles = ["expert", "novice"];
+
     public sealed class UsageException(string message) : Exception(message);
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
+        // a leading "--" (what `dotnet run -- ...` and launch scripts put before a program's own options) is passed over
+        int first = args.Count > 0 && args[0] == "--" ? 1 : 0;
+        for (int i = first; i < args.Count; i++)
         {
             string a = args[i];
             string Value()
@@ -54,7 +61,16 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    // the profile is optional: a next argument that is not an option names it
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        c.AutoplayProfile = args[++i];
+                        if (Array.IndexOf(AutoplayProfiles, c.AutoplayProfile) < 0)
+                            throw new UsageException($"--autoplay takes {string.Join(" or ", AutoplayProfiles)}, not '{c.AutoplayProfile}'");
+                    }
+                    break;
                 case "--frames": c.Frames = PositiveInt(a, Value()); break;
                 case "--seconds": c.Seconds = PositiveFloat(a, Value()); break;
                 case "--seed": c.Seed = Int(a, Value()); c.SeedGiven = true; break;
@@ -119,10 +135,31 @@ public sealed class CommandLine
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"'{path}' is a folder";
+            // the file is written through a temporary one renamed over it: never over a device, a link or a pipe
+            if (FileEntry.ReplaceProblem(full) is { } replace) return replace;
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var probe = full + ".probe-" + Environment.ProcessId;
             using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Why the data folder <paramref name="folder"/> cannot hold the game's files, or null when it can: it is made,
+    /// and a probe file is created in it and removed, so a `--data-dir` where nothing could be saved is found at start.
+    /// </summary>
+    public static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) return $"'{folder}' is a file";
+            Directory.CreateDirectory(folder);
+            using (File.Create(Path.Combine(folder, ".probe-" + Environment.ProcessId), 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

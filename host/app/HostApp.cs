@@ -42,7 +42,7 @@ public static class HostApp
         // output files are checked now rather than found unwritable after the whole run
         if (cl.Report != null && CommandLine.OutputFileProblem(cl.Report) is { } reportProblem)
             return UsageError($"--report {cl.Report} cannot be written: {reportProblem}");
-        if (cl.Screenshot != null && CommandLine.OutputFileProblem(cl.Screenshot) is { } shotProblem)
+        if (cl.Screenshot != null && (Rendering.Screenshots.FormatProblem(cl.Screenshot) ?? CommandLine.OutputFileProblem(cl.Screenshot)) is { } shotProblem)
             return UsageError($"--screenshot {cl.Screenshot} cannot be written: {shotProblem}");
 
         if (!cl.Headless && WindowedLoop != null && WindowPreflight?.Invoke() is { } problem)
@@ -57,6 +57,9 @@ public static class HostApp
         var options = cl.ToHostOptions();
         // one game per data folder: the second one leaves the first one's files alone
         var dataPath = DataFolder.Resolve(options.DataDir);
+        // a folder given on the command line where nothing can be saved would play a whole run for nothing
+        if (cl.DataDir != null && CommandLine.DataFolderProblem(dataPath) is { } folderProblem)
+            return UsageError($"--data-dir {cl.DataDir} cannot be written: {folderProblem}");
         using var folderLock = DataFolderLock.Take(dataPath, out bool busy, out var unlockedReason);
         if (busy)
         {

@@ -53,6 +53,8 @@ public sealed class RunReport : IDisposable
     public void Write(GameHost host, string path)
     {
         var json = Build(host).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // looked at again: something may have been put in its place since the start
+        if (FileEntry.ReplaceProblem(Path.GetFullPath(path)) is { } problem) throw new IOException(problem);
         // whole or not at all: a full disk leaves no half a report behind
         AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json));
     }

@@ -6,10 +6,3 @@ internal interface IListIndex<T>
     static abstract int Get(T item);
     static abstract void Set(T item, int index);
 }
-
-/// <summary>The index an <see cref="IListSlot"/> keeps on itself.</summary>
-internal readonly struct OwnListIndex<T> : IListIndex<T> where T : class, IListSlot
-{
-    public static int Get(T item) => item.ListIndex;
-    public static void Set(T item, int index) => item.ListIndex = index;
-}

@@ -9,7 +9,7 @@ namespace QuarryGuard.Host;
 /// nothing. The order changes with removals; iterate by index, and copy the items first when the pass may add or
 /// remove some. Nothing is allocated once the list has grown to its largest size.
 /// </summary>
-internal class SwapRemoveList<T, TIndex> where T : class where TIndex : IListIndex<T>
+internal sealed class SwapRemoveList<T, TIndex> where T : class where TIndex : IListIndex<T>
 {
     readonly List<T> _items;
 
@@ -46,10 +46,10 @@ internal class SwapRemoveList<T, TIndex> where T : class where TIndex : IListInd
         return true;
     }
 
-    /// <summary>Takes every item out.</summary>
     /// <summary>Makes room for <paramref name="capacity"/> items, so that adding up to that many allocates nothing.</summary>
     public void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
 
+    /// <summary>Takes every item out.</summary>
     public void Clear()
     {
         for (int i = 0; i < _items.Count; i++) TIndex.Set(_items[i], -1);
@@ -67,10 +67,4 @@ internal class SwapRemoveList<T, TIndex> where T : class where TIndex : IListInd
     }
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
-}
-
-/// <summary>A <see cref="SwapRemoveList{T, TIndex}"/> of items that keep their one index themselves.</summary>
-internal sealed class SwapRemoveList<T> : SwapRemoveList<T, OwnListIndex<T>> where T : class, IListSlot
-{
-    public SwapRemoveList(int capacity = 0) : base(capacity) { }
 }

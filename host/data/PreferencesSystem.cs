@@ -10,7 +10,9 @@ namespace QuarryGuard.Host;
 ///   time), a warning names both files, and the game starts with no preferences. One with values, sections or repeated
 ///   keys that cannot be taken keeps every key that can: it is moved aside the same way, the warning names what was
 ///   dropped, and the kept keys are written back as a sound file at the end of the first frame. A file that exists but cannot be opened at all is left alone and this run writes nothing,
-///   so nothing is lost.
+///   so nothing is lost. Only a regular file of at most <see cref="MaxFileBytes"/> is read: anything else in its place
+///   (a named pipe, a device, a link to one, a folder, a huge file) is moved aside the same way, and a symbolic link
+///   to nothing is replaced with a regular file at the first save.
 /// - A key holds one value of one kind; setting it again with another kind replaces it. Reading a key as another
 ///   kind: an integer read as a float converts; every other mismatch (a float read as an integer, a string read as
 ///   a number, a number read as a string) gives the default, as a missing key would.
@@ -203,10 +205,25 @@ public sealed class PreferencesSystem : HostSystem
         // a temporary file left by a save that never reached its rename: the real file is the one to trust
         try { File.Delete(AtomicFile.TempPathFor(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (!File.Exists(path)) return values;
+        if (FileEntry.KindOf(path, followLinks: false) == FileEntryKind.Missing) return values;
 
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = FileEntry.ReadAll(path, MaxFileBytes); }
+        catch (FileNotFoundException) { return values; } // gone since it was looked at
+        catch (InvalidDataException e)
+        {
+            if (FileEntry.KindOf(path, followLinks: true) == FileEntryKind.Missing)
+            {
+                // a link to nothing: every save went through it and the rename replaced nothing readable; the link
+                // goes, so the first save makes a regular file in its place
+                ReplaceDanglingLink(path);
+                return values;
+            }
+            // a named pipe would hang the start, a device such as /dev/zero fill the memory, a huge file too: none of
+            // them is a preferences file
+            MoveAside(path, e.Message, null);
+            return values;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writesDisabled = true;
@@ -260,6 +277,24 @@ public sealed class PreferencesSystem : HostSystem
 
     static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
+    /// <summary>The largest preferences file read: a few keys take a few hundred bytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    void ReplaceDanglingLink(string path)
+    {
+        string target = new FileInfo(path).LinkTarget ?? "?";
+        try
+        {
+            File.Delete(path);
+            _dirty = _keysChanged = true;
+            Log.Warning($"preferences file '{path}' is a symbolic link to '{target}', which does not exist, so progress could not be saved; it is replaced with a regular file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences file '{path}' is a symbolic link to '{target}', which does not exist, and cannot be replaced ({e.Message}); progress is not saved");
+        }
+    }
+
     /// <summary>
     /// Moves the file aside as "prefs.json.corrupt-STAMP" and warns, naming both files and <paramref name="reason"/>;
     /// <paramref name="kept"/> is how many keys were read from it (null: none could be). Returns whether it moved.
@@ -268,11 +303,12 @@ public sealed class PreferencesSystem : HostSystem
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        for (int n = 2; FileEntry.KindOf(aside, followLinks: false) != FileEntryKind.Missing; n++) aside = $"{path}.corrupt-{stamp}-{n}";
         var outcome = kept is { } k ? $"keeping the {k} other key{(k == 1 ? "" : "s")}" : "starting with no preferences";
         try
         {
-            File.Move(path, aside);
+            if (FileEntry.KindOf(path, followLinks: false) == FileEntryKind.Folder) Directory.Move(path, aside);
+            else File.Move(path, aside);
             Log.Warning(kept.HasValue
                 ? $"preferences file '{path}' has values that cannot be read, dropped: {reason}; moved it to '{aside}', {outcome}"
                 : $"preferences file '{path}' cannot be read ({reason}); moved it to '{aside}' and {outcome}");

@@ -7,6 +7,7 @@ namespace QuarryGuard.Host.Rendering;
 /// blended from start to end. Points are world positions unless <see cref="useWorldSpace"/> is off (then they move
 /// with the object). <see cref="Show"/> and <see cref="Hide"/> switch it on and off.
 /// </summary>
+[TakenBy<RenderSystem>]
 public sealed class LineRenderer : Component
 {
     public Vector3[] positions = new Vector3[2];
@@ -52,7 +53,4 @@ public sealed class LineRenderer : Component
 
     /// <summary>Point i in world space.</summary>
     public Vector3 WorldPoint(int index) => useWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
-
-    protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).Lines.Add(this);
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).Lines.Remove(this);
 }

@@ -36,6 +36,7 @@ public readonly record struct ParticleState(Vector3 Position, Vector3 Velocity, 
 /// Particles live in plain arrays of <see cref="maxParticles"/> entries made with the effect (again at a play after
 /// the limit changed), so that the first play, often in the middle of play, allocates nothing.
 /// </summary>
+[TakenBy<RenderSystem>]
 public sealed class ParticleEffect : Component
 {
     const float Gravity = 9.81f;
@@ -179,22 +180,10 @@ public sealed class ParticleEffect : Component
         _count = Math.Min(_count, cap);
     }
 
-    ListRoom.Ticket _room; // its place among the effects made (their system keeps room for them)
-
-    protected internal override void OnCreate()
-    {
-        _room.Take(RenderSystem.Of(GameHost.Current).ParticleRoom);
-        EnsureStorage();
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        _room.Return();
-    }
+    protected internal override void OnCreate() => EnsureStorage();
 
     protected internal override void OnEnable()
     {
-        RenderSystem.Of(GameHost.Current).Particles.Add(this);
         if (playOnEnable)
         {
             _playing = false;
@@ -205,7 +194,6 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnDisable()
     {
-        RenderSystem.Of(GameHost.Current).Particles.Remove(this);
         _playing = false;
         _count = 0;
     }

@@ -8,6 +8,7 @@ namespace QuarryGuard.Host.Rendering;
 /// after it was laid. Width and colour blend from the head (start) to the tail (end). <see cref="Clear"/> removes every
 /// point at once (after a jump, so no streak joins the old and the new place), as switching the trail off does.
 /// </summary>
+[TakenBy<RenderSystem>]
 public sealed class TrailRenderer : Component
 {
     public float time = 0.5f;
@@ -45,27 +46,10 @@ public sealed class TrailRenderer : Component
         _hasLast = false;
     }
 
-    ListRoom.Ticket _room; // its place among the trails made (their system keeps room for them)
-
-    protected internal override void OnCreate()
-    {
-        _room.Take(RenderSystem.Of(GameHost.Current).TrailRoom);
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        _room.Return();
-    }
-
-    protected internal override void OnEnable()
-    {
-        Clear();
-        RenderSystem.Of(GameHost.Current).Trails.Add(this);
-    }
+    protected internal override void OnEnable() => Clear();
 
     protected internal override void OnDisable()
     {
-        RenderSystem.Of(GameHost.Current).Trails.Remove(this);
         // Switched off, it lets go of its points (switched on again it starts afresh anyway) and lends its buffers
         // to the next trail that lays a point: a pooled object's trail shows only while it flies, so the buffers of
         // the trails in flight serve all of them.

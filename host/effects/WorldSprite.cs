@@ -17,6 +17,7 @@ public enum SpriteOrientation
 /// by <see cref="color"/>, whose opacity fades it. Its size is in world units before the object's scale.
 /// Drawn after opaque objects, without writing depth, in <see cref="sortingOrder"/> then far-to-near order.
 /// </summary>
+[TakenBy<RenderSystem>]
 public sealed class WorldSprite : Component, IHasColor
 {
     public Texture? texture;
@@ -30,21 +31,6 @@ public sealed class WorldSprite : Component, IHasColor
 
     public Color Color { get => color; set => color = value; }
     public float Alpha { get => color.A; set => color.A = value; }
-
-    ListRoom.Ticket _room; // its place among the sprites made (their system keeps room for them)
-
-    protected internal override void OnCreate()
-    {
-        _room.Take(RenderSystem.Of(GameHost.Current).SpriteRoom);
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        _room.Return();
-    }
-
-    protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).Sprites.Add(this);
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).Sprites.Remove(this);
 
     /// <summary>The four corners in world space (for drawing and tests), counter-clockwise from the lower left.</summary>
     public void GetCorners(Span<Vector3> corners, Vector3 cameraRight, Vector3 cameraUp)

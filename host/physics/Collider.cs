@@ -9,6 +9,7 @@ namespace QuarryGuard.Host.Physics;
 /// OnTriggerEnter and OnTriggerExit instead. The collider is on its own object's layer.
 /// Member names follow the usual engine spelling (<c>isTrigger</c>, <c>center</c>, ...), as scene data sets them.
 /// </summary>
+[TakenBy<PhysicsWorld>]
 public abstract class Collider : Component
 {
     [Configured] bool _isTrigger;
@@ -25,7 +26,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Slot.Registered) PhysicsWorld.Current?.Triggers.TriggerFlagChanged(this);
+            if (Slot.Registered) Slot.World!.Triggers.TriggerFlagChanged(this);
         }
     }
 
@@ -59,12 +60,8 @@ public abstract class Collider : Component
 
     protected void GeometryChanged()
     {
-        if (Slot.Registered && Slot.Shape != null) PhysicsWorld.Current?.Registry.RebuildShape(this);
+        if (Slot.Registered && Slot.Shape != null) Slot.World!.Registry.RebuildShape(this);
     }
-
-    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddCollider(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveCollider(this);
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.Registry.ForgetCollider(this);
 
     protected static float Abs(float v) => MathF.Max(MathF.Abs(v), MinSize);
     internal const float MinSize = 1e-4f;

@@ -6,15 +6,13 @@ namespace QuarryGuard.Host.Physics;
 /// at their relative pose at the next physics step. A joint whose body leaves the world (its object deactivated)
 /// lets go and is made again when both bodies are back.
 /// </summary>
+[TakenBy<PhysicsWorld>]
 public class FixedJoint : Component
 {
     [Configured] Rigidbody? _connectedBody;
 
-    internal bool _listed;
-    internal Jitter2.Dynamics.Constraints.WeldJoint? _weld;
-    /// <summary>Let go, its Jitter2 joint kept switched off until the next step (see <see cref="BodyRegistry.ParkJoint"/>).</summary>
-    internal bool _parked;
-    internal Rigidbody? _ownBody, _connected;
+    /// <summary>The world's record of this joint (see <see cref="JointSlot"/>).</summary>
+    internal readonly JointSlot Slot = new();
 
     public Rigidbody? connectedBody
     {
@@ -23,13 +21,10 @@ public class FixedJoint : Component
         {
             if (_connectedBody == value) return;
             _connectedBody = value;
-            if (_weld != null) PhysicsWorld.Current?.Registry.ParkJoint(this); // held again at the next step if there is a body
+            if (Slot.Weld != null) Slot.World?.Joints.Park(this); // held again at the next step if there is a body
         }
     }
 
     /// <summary>Whether the two bodies are held together now.</summary>
-    public bool IsAttached => _weld != null && !_parked;
-
-    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddJoint(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveJoint(this);
+    public bool IsAttached => Slot.Weld != null && !Slot.Parked;
 }

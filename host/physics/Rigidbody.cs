@@ -41,6 +41,7 @@ public enum RigidbodyConstraints
 /// Velocities and positions are world values. Member names follow the usual engine spelling (<c>isKinematic</c>,
 /// <c>velocity</c>, <c>useGravity</c>, ...), as scene data and game code expect them.
 /// </summary>
+[TakenBy<PhysicsWorld>]
 public class Rigidbody : Component
 {
     [Configured] float _mass = 1f;
@@ -192,12 +193,6 @@ public class Rigidbody : Component
     /// <summary>A force applied at a world point: it pushes and turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 point, ForceMode mode = ForceMode.Force) =>
         BodyControl.AddForceAtPosition(this, force, point, mode);
-
-    // ---- lifecycle ----
-
-    protected internal override void OnEnable() => PhysicsWorld.Require().Registry.AddBody(this);
-    protected internal override void OnDisable() => PhysicsWorld.Current?.Registry.RemoveBody(this);
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.Registry.ForgetBody(this);
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {

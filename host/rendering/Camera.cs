@@ -10,6 +10,7 @@ public enum CameraClearFlags { SolidColor, Nothing }
 /// bottom-left of the window (<see cref="Screen.Width"/> × <see cref="Screen.Height"/>, also headless).
 /// Cameras draw in order of <see cref="depth"/>; the first clears the frame.
 /// </summary>
+[TakenBy<RenderSystem>]
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view, degrees.</summary>
@@ -143,7 +144,4 @@ public sealed class Camera : Component
         float th = TanHalf;
         return new Vector3(nx * th * Aspect, ny * th, 1f);
     }
-
-    protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).AddCamera(this);
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).RemoveCamera(this);
 }

@@ -6,6 +6,7 @@ namespace QuarryGuard.Host.Rendering;
 /// The scene's sun: a light from one direction (the way its object's forward axis points). The first enabled one
 /// lights the world; without any, <see cref="RenderSettings.DefaultLightDirection"/> is used.
 /// </summary>
+[TakenBy<RenderSystem>]
 public sealed class DirectionalLight : Component
 {
     public Color color = new(1f, 0.96f, 0.9f);
@@ -13,7 +14,4 @@ public sealed class DirectionalLight : Component
 
     /// <summary>The direction the light travels (its object's forward axis).</summary>
     public Vector3 Direction => Transform.Forward;
-
-    protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).Lights.Add(this);
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).Lights.Remove(this);
 }

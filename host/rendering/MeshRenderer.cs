@@ -7,14 +7,12 @@ namespace QuarryGuard.Host.Rendering;
 /// for the cameras whose culling mask holds the object's layer. Renderers sharing a mesh and a material are drawn
 /// together with instancing.
 /// </summary>
-public class MeshRenderer : Component, IListSlot
+[TakenBy<RenderSystem>]
+public class MeshRenderer : Component
 {
     public Mesh? mesh;
     /// <summary>Held by reference: changing this material changes every renderer that shares it.</summary>
     public Material? material;
-
-    int _listIndex = -1;
-    int IListSlot.ListIndex { get => _listIndex; set => _listIndex = value; }
 
     /// <summary>The material this renderer draws with (the same reference as <see cref="material"/>).</summary>
     public Material? SharedMaterial { get => material; set => material = value; }
@@ -39,19 +37,4 @@ public class MeshRenderer : Component, IListSlot
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         return (Vector3.Transform(c, m), r * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
     }
-
-    ListRoom.Ticket _room; // its place among the renderers made (their system keeps room for them)
-
-    protected internal override void OnCreate()
-    {
-        _room.Take(RenderSystem.Of(GameHost.Current).RendererRoom);
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        _room.Return();
-    }
-
-    protected internal override void OnEnable() => RenderSystem.Of(GameHost.Current).AddRenderer(this);
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).RemoveRenderer(this);
 }

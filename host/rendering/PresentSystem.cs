@@ -84,7 +84,11 @@ public sealed class PresentSystem : HostSystem
         fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(ext.ToLowerInvariant() + "\0"))
             data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         if (data == null || size <= 0) return false;
-        try { AtomicFile.Write(path, new ReadOnlySpan<byte>(data, size)); }
+        try
+        {
+            if (FileEntry.ReplaceProblem(path) is { } problem) throw new IOException(problem);
+            AtomicFile.Write(path, new ReadOnlySpan<byte>(data, size));
+        }
         finally { Raylib.MemFree(data); }
         return true;
     }

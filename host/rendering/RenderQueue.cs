@@ -37,7 +37,7 @@ public sealed class RenderQueue
     /// <summary>Fills the queue with what <paramref name="camera"/> sees of the running host's renderers.</summary>
     public void Build(Camera camera) => Build(camera, RenderSystem.Of(GameHost.Current).Renderers, RenderSettings.Instancing);
 
-    internal void Build(Camera camera, SwapRemoveList<MeshRenderer> renderers, bool instancing)
+    internal void Build(Camera camera, ReadOnlySpan<MeshRenderer> renderers, bool instancing)
     {
         _build++;
         for (int i = 0; i < _active.Count; i++) _active[i].Count = 0;
@@ -55,7 +55,7 @@ public sealed class RenderQueue
         var bottom = Vector3.Normalize(new Vector3(0, -1, -ty));
         var camPos = camera.Transform.Position;
 
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             var mesh = r.mesh;

@@ -10,28 +10,38 @@ namespace QuarryGuard.Host.Rendering;
 /// </summary>
 public sealed class RenderSystem : HostSystem
 {
-    internal readonly List<Camera> Cameras = new();
+    // cameras and lights keep the order they were enabled in: it breaks ties of depth, and the first light is the sun
+    readonly ComponentSet<Camera> _cameras;
     readonly List<Camera> _sorted = new();
     bool _sortedDirty = true;
-    internal readonly SwapRemoveList<MeshRenderer> Renderers = new();
-    internal readonly List<DirectionalLight> Lights = new();
-    internal readonly List<VirtualCameraBase> VirtualCameras = new();
-    internal readonly List<VirtualCameraBrain> Brains = new();
-    internal readonly List<WorldSprite> Sprites = new();
-    internal readonly List<TrailRenderer> Trails = new();
-    internal readonly List<LineRenderer> Lines = new();
-    internal readonly List<ParticleEffect> Particles = new();
-    readonly List<ParticleEffect> _particleStep = new();
-    // room in the lists for every effect, trail, renderer and sprite made (see ListRoom)
-    internal readonly ListRoom ParticleRoom, TrailRoom, RendererRoom, SpriteRoom;
+    readonly ComponentSet<MeshRenderer> _renderers;
+    readonly ComponentSet<DirectionalLight> _lights;
+    readonly ComponentSet<VirtualCameraBase> _virtualCameras;
+    readonly ComponentSet<VirtualCameraBrain> _brains;
+    readonly ComponentSet<WorldSprite> _sprites;
+    readonly ComponentSet<TrailRenderer> _trails;
+    readonly ComponentSet<LineRenderer> _lines;
+    readonly ComponentSet<ParticleEffect> _particles;
 
     public RenderSystem()
     {
-        ParticleRoom = new ListRoom(n => { Particles.EnsureCapacity(n); _particleStep.EnsureCapacity(n); });
-        TrailRoom = new ListRoom(n => Trails.EnsureCapacity(n));
-        RendererRoom = new ListRoom(n => Renderers.EnsureCapacity(n));
-        SpriteRoom = new ListRoom(n => Sprites.EnsureCapacity(n));
+        _cameras = TakeComponents<Camera>(ordered: true, added: _ => _sortedDirty = true, removed: _ => _sortedDirty = true);
+        _renderers = TakeComponents<MeshRenderer>();
+        _lights = TakeComponents<DirectionalLight>(ordered: true);
+        _virtualCameras = TakeComponents<VirtualCameraBase>();
+        _brains = TakeComponents<VirtualCameraBrain>();
+        _sprites = TakeComponents<WorldSprite>();
+        _trails = TakeComponents<TrailRenderer>();
+        _lines = TakeComponents<LineRenderer>();
+        _particles = TakeComponents<ParticleEffect>();
     }
+
+    // what the world renderer draws
+    internal ReadOnlySpan<MeshRenderer> Renderers => _renderers.Items;
+    internal ReadOnlySpan<WorldSprite> Sprites => _sprites.Items;
+    internal ReadOnlySpan<TrailRenderer> Trails => _trails.Items;
+    internal ReadOnlySpan<LineRenderer> Lines => _lines.Items;
+    internal ReadOnlySpan<ParticleEffect> Particles => _particles.Items;
 
     public Color AmbientSky = new(0.46f, 0.49f, 0.56f);
     public Color AmbientGround = new(0.27f, 0.25f, 0.23f);
@@ -49,14 +59,6 @@ public sealed class RenderSystem : HostSystem
     // Raylib reports every picture and buffer it loads at its default level; only its warnings matter here
     protected internal override void OnAttach() => Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 
-    // ---- registries ----
-
-    internal void AddCamera(Camera c) { Cameras.Add(c); _sortedDirty = true; }
-    internal void RemoveCamera(Camera c) { Cameras.Remove(c); _sortedDirty = true; }
-
-    internal void AddRenderer(MeshRenderer r) => Renderers.Add(r);
-    internal void RemoveRenderer(MeshRenderer r) => Renderers.Remove(r);
-
     /// <summary>Enabled cameras by depth (stable for equal depths).</summary>
     internal List<Camera> SortedCameras()
     {
@@ -67,7 +69,7 @@ public sealed class RenderSystem : HostSystem
         if (_sortedDirty)
         {
             _sorted.Clear();
-            _sorted.AddRange(Cameras);
+            foreach (var c in _cameras) _sorted.Add(c);
             // insertion sort: stable, allocation-free
             for (int i = 1; i < _sorted.Count; i++)
             {
@@ -95,9 +97,9 @@ public sealed class RenderSystem : HostSystem
     internal VirtualCameraBase? PickLive()
     {
         VirtualCameraBase? best = null;
-        for (int i = 0; i < VirtualCameras.Count; i++)
+        for (int i = 0; i < _virtualCameras.Count; i++)
         {
-            var c = VirtualCameras[i];
+            var c = _virtualCameras[i];
             if (c.ParentCamera != null) continue;
             if (best == null || c.priority > best.priority || (c.priority == best.priority && c.EnableStamp > best.EnableStamp)) best = c;
         }
@@ -108,11 +110,11 @@ public sealed class RenderSystem : HostSystem
     {
         var group = cam.ParentCamera;
         if (group != null) return group.Shows(cam) && IsLive(group);
-        for (int i = 0; i < Brains.Count; i++) if (Brains[i].Shows(cam)) return true;
+        for (int i = 0; i < _brains.Count; i++) if (_brains[i].Shows(cam)) return true;
         return false;
     }
 
-    internal DirectionalLight? Sun => Lights.Count > 0 ? Lights[0] : null;
+    internal DirectionalLight? Sun => _lights.Count > 0 ? _lights[0] : null;
 
     // ---- the frame ----
 
@@ -120,30 +122,29 @@ public sealed class RenderSystem : HostSystem
     {
         var probe = Host.Probe;
         // virtual cameras first (groups update their children), then the brains that show them
-        for (int i = 0; i < VirtualCameras.Count; i++)
+        for (int i = 0; i < _virtualCameras.Count; i++)
         {
-            var cam = VirtualCameras[i];
+            var cam = _virtualCameras[i];
             if (cam.ParentCamera != null) continue;
             probe?.Enter(FramePhase.AfterLate, cam);
             try { cam.UpdateCameraState(); }
             catch (Exception e) { Host.ReportStepFailure(cam, "UpdateCameraState", e); }
         }
-        for (int i = 0; i < Brains.Count; i++)
+        for (int i = 0; i < _brains.Count; i++)
         {
-            var brain = Brains[i];
+            var brain = _brains[i];
             probe?.Enter(FramePhase.AfterLate, brain);
             try { brain.ManualUpdate(); }
             catch (Exception e) { Host.ReportStepFailure(brain, "UpdateCamera", e); }
         }
         probe?.Enter(FramePhase.AfterLate, "rendering: trails");
-        for (int i = 0; i < Trails.Count; i++) Trails[i].Sample();
+        for (int i = 0; i < _trails.Count; i++) _trails[i].Sample();
         probe?.Enter(FramePhase.AfterLate, this);
         // particle steps may stop, clear or disable effects: step a snapshot
-        _particleStep.Clear();
-        _particleStep.AddRange(Particles);
-        for (int i = 0; i < _particleStep.Count; i++)
+        var particles = _particles.Snapshot();
+        for (int i = 0; i < particles.Length; i++)
         {
-            var p = _particleStep[i];
+            var p = particles[i];
             probe?.Enter(FramePhase.AfterLate, p);
             try { p.Simulate(p.useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime); }
             catch (Exception e) { Host.ReportStepFailure(p, "Simulate", e); }
@@ -156,11 +157,5 @@ public sealed class RenderSystem : HostSystem
         if (!Gpu.Available) return;
         Gpu.Collect();
         WorldRenderer.Instance.DrawFrame(this);
-    }
-
-    protected internal override void Shutdown()
-    {
-        Cameras.Clear();
-        Renderers.Clear();
     }
 }

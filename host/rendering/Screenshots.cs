@@ -16,6 +16,17 @@ public static class Screenshots
         S.Pending.Add((Path.GetFullPath(path), done));
     }
 
+    /// <summary>
+    /// Why a screenshot cannot be written under <paramref name="path"/>'s name, or null when it can: the window
+    /// library encodes pictures as PNG only, so a name ends in ".png" (or has no extension, and is written as PNG).
+    /// </summary>
+    public static string? FormatProblem(string path)
+    {
+        var ext = Path.GetExtension(path);
+        if (ext.Length == 0 || ext.Equals(".png", StringComparison.OrdinalIgnoreCase)) return null;
+        return $"a screenshot is written as PNG, not as '{ext}'; give a name ending in .png";
+    }
+
     /// <summary>Requests waiting for the end of this frame.</summary>
     public static int PendingCount => S.Pending.Count;
 

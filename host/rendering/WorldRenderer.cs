@@ -224,27 +224,18 @@ internal sealed unsafe class WorldRenderer
 
     void DrawEffects(RenderSystem sys, Camera cam)
     {
-        if (sys.Sprites.Count == 0 && sys.Lines.Count == 0 && sys.Trails.Count == 0 && sys.Particles.Count == 0) return;
+        if (sys.Sprites.Length == 0 && sys.Lines.Length == 0 && sys.Trails.Length == 0 && sys.Particles.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
 
         DrawSprites(sys, cam);
-        for (int i = 0; i < sys.Lines.Count; i++)
-        {
-            var l = sys.Lines[i];
+        foreach (var l in sys.Lines)
             if (cam.Sees(l.SceneObject.Layer)) DrawLine(l);
-        }
-        for (int i = 0; i < sys.Trails.Count; i++)
-        {
-            var t = sys.Trails[i];
+        foreach (var t in sys.Trails)
             if (cam.Sees(t.SceneObject.Layer)) DrawTrail(t);
-        }
-        for (int i = 0; i < sys.Particles.Count; i++)
-        {
-            var p = sys.Particles[i];
+        foreach (var p in sys.Particles)
             if (p.ParticleCount > 0 && cam.Sees(p.SceneObject.Layer)) DrawParticles(p);
-        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -261,10 +252,11 @@ internal sealed unsafe class WorldRenderer
 
     void DrawSprites(RenderSystem sys, Camera cam)
     {
-        if (sys.Sprites.Count == 0) return;
+        var sprites = sys.Sprites;
+        if (sprites.Length == 0) return;
         _sprites.Clear();
-        for (int i = 0; i < sys.Sprites.Count; i++)
-            if (cam.Sees(sys.Sprites[i].SceneObject.Layer) && sys.Sprites[i].color.A > 0.001f) _sprites.Add(sys.Sprites[i]);
+        foreach (var s in sprites)
+            if (cam.Sees(s.SceneObject.Layer) && s.color.A > 0.001f) _sprites.Add(s);
         _sortFrom = _camPos;
         _sprites.Sort(SpriteOrder);
         Span<Vector3> c = stackalloc Vector3[4];

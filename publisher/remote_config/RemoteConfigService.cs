@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
 using QuarryGuard.Host;
 
@@ -12,11 +13,17 @@ namespace Quillon.Internal.Analytics;
 /// HTTP from the configured URL ("remoteConfigUrl" in "QuillonSettings", or the environment variable
 /// QUILLON_REMOTE_CONFIG_URL, which wins). Off when neither is set.
 ///
-/// The last document received is kept in the data folder ("remote-config.json") with its ETag and Last-Modified,
-/// and applied at the next start before the fetch answers; the fetch sends them back, so an unchanged document is
-/// answered 304 and not applied again. A fetch that fails (an error status, a timeout, a body that is not a JSON
-/// object) changes nothing and is logged once per reason. The fetch runs off the main thread; its result is taken
-/// in on the main thread, where <see cref="OnRemoteConfigsUpdated"/> is raised.
+/// Each document taken in is numbered (<see cref="DocumentVersion"/>), so a reader applies it once. The values in
+/// force are kept per key in the data folder ("remote-config.json", with the document's ETag and Last-Modified):
+/// a key's value is replaced only by one that <see cref="Accepts"/> takes, so an answer that gets a key wrong does
+/// not cost its last good value. The cache is the first document of the next start, before the fetch answers; the
+/// fetch sends the ETag back, so an unchanged document is answered 304 and not taken in again.
+///
+/// A fetch that fails (an error status, a timeout, a body over <see cref="MaxDocumentBytes"/> or not a JSON object,
+/// a redirect to anything but http or https) changes nothing and is logged once per reason. With nothing in hand
+/// after it (or with the service off), <see cref="IsUnavailable"/> says so and <see cref="OnRemoteConfigsUnavailable"/>
+/// is raised, so a reader can go on with its defaults. The fetch runs off the main thread; its result is taken in on
+/// the main thread, where the events are raised.
 /// </summary>
 public static class RemoteConfigService
 {
@@ -24,17 +31,25 @@ public static class RemoteConfigService
     public const string CacheFile = "remote-config.json";
     public const string AbTestingIdKey = "$abTestingId";
     public const string AbTestingVariantIdKey = "$abTestingVariantId";
+    /// <summary>The largest document taken (a few settings need far less); a larger one is refused unread.</summary>
+    public const int MaxDocumentBytes = 64 * 1024;
+    /// <summary>A/B test ids longer than this are not kept.</summary>
+    const int MaxAbIdLength = 100;
 
     sealed class State
     {
-        public Dictionary<string, string> Values = new(StringComparer.Ordinal);
-        public bool Ready;
+        public Dictionary<string, string> Document = new(StringComparer.Ordinal);
+        public Dictionary<string, string> InForce = new(StringComparer.Ordinal);
+        public int Version;
+        public bool Unavailable;
         public string? ETag, LastModified;
-        public Action? Updated;
+        public Action? Updated, UnavailableHandlers;
+        public Func<string, string, bool>? Accepts;
         public readonly ConcurrentQueue<Action> Inbox = new();
         public readonly HashSet<string> Logged = new();
         public Uri? Url;
         public TimeSpan Timeout;
+        public string? CachePath;
         public Task? Fetching;
         public int Fetches, NotModified;
     }
@@ -43,21 +58,56 @@ public static class RemoteConfigService
     static State S => _state.Value ??= new State();
 
     /// <summary>Whether values are there (from the cache or a fetch).</summary>
-    public static bool IsRemoteConfigsReady() => S.Ready;
+    public static bool IsRemoteConfigsReady() => S.Version > 0;
 
-    /// <summary>Raised on the main thread each time new values were taken in.</summary>
+    /// <summary>
+    /// No values to wait for: the service is off, or its last fetch failed and nothing was cached. A later fetch
+    /// that works still brings values.
+    /// </summary>
+    public static bool IsUnavailable => S.Unavailable && S.Version == 0;
+
+    /// <summary>The number of the document in hand: 0 before the first, one more for each one taken in.</summary>
+    public static int DocumentVersion => S.Version;
+
+    /// <summary>Raised on the main thread each time a new document was taken in.</summary>
     public static event Action? OnRemoteConfigsUpdated
     {
         add => S.Updated += value;
         remove => S.Updated -= value;
     }
 
-    /// <summary>The value of <paramref name="key"/> as text, or <paramref name="defaultValue"/> when the document has none.</summary>
-    public static string GetRemoteConfigsValueAsString(string key, string defaultValue) =>
-        S.Values.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>Raised on the main thread when a fetch failed with no values in hand.</summary>
+    public static event Action? OnRemoteConfigsUnavailable
+    {
+        add => S.UnavailableHandlers += value;
+        remove => S.UnavailableHandlers -= value;
+    }
 
-    /// <summary>The keys of the current document (the A/B test ids left out).</summary>
-    public static IEnumerable<string> Keys => S.Values.Keys.Where(k => !k.StartsWith('$'));
+    /// <summary>
+    /// Which values may replace a key's value in force (and so be cached): the reader of the values sets it, as only
+    /// it knows their types and ranges. Unset, only the A/B test ids are kept. Setting it keeps what it takes of the
+    /// document in hand.
+    /// </summary>
+    public static Func<string, string, bool>? Accepts
+    {
+        get => S.Accepts;
+        set
+        {
+            var s = S;
+            s.Accepts = value;
+            if (s.Version > 0 && Merge(s) && s.CachePath != null) SaveCache(s);
+        }
+    }
+
+    /// <summary>The value of <paramref name="key"/> in the document in hand as text, or <paramref name="defaultValue"/> when it has none.</summary>
+    public static string GetRemoteConfigsValueAsString(string key, string defaultValue) =>
+        S.Document.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>The keys of the document in hand (the A/B test ids left out).</summary>
+    public static IEnumerable<string> Keys => S.Document.Keys.Where(k => !k.StartsWith('$'));
+
+    /// <summary>The values in force per key, as cached.</summary>
+    public static IReadOnlyDictionary<string, string> InForce => S.InForce;
 
     public static string GetABTestingId() => GetRemoteConfigsValueAsString(AbTestingIdKey, "");
     public static string GetABTestingVariantId() => GetRemoteConfigsValueAsString(AbTestingVariantIdKey, "");
@@ -66,26 +116,28 @@ public static class RemoteConfigService
     public static (int fetches, int notModified) Counts => (S.Fetches, S.NotModified);
 
     /// <summary>
-    /// Starts the service for this run: the cached document is taken in at once (ready, and an update on the next
-    /// frame), then a fetch is made when a URL is configured.
+    /// Starts the service for this run. Without a usable URL it is off (one line says why when a URL was given).
+    /// Otherwise the cached values are the first document, and a fetch is made.
     /// </summary>
     public static void Start()
     {
         var s = S;
         var host = GameHost.Current;
         if (host.GetSystem<InboxSystem>() == null) host.AddSystem(new InboxSystem());
-        LoadCache(s);
         var config = QuillonInternal.ConfigurationObject;
         var url = Environment.GetEnvironmentVariable(UrlVariable);
         if (string.IsNullOrWhiteSpace(url)) url = config.remoteConfigUrl;
-        if (string.IsNullOrWhiteSpace(url)) return;
+        if (string.IsNullOrWhiteSpace(url)) { s.Unavailable = true; return; }
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            LogOnce(s, "url", $"remote configuration off: '{url}' is not an http or https URL");
+            LogOnce(s, "url", $"remote configuration off: '{HttpExchange.Short(url.Trim())}' is not an http or https URL");
+            s.Unavailable = true;
             return;
         }
         s.Url = uri;
         s.Timeout = TimeSpan.FromSeconds(float.IsFinite(config.remoteConfigTimeout) && config.remoteConfigTimeout > 0 ? config.remoteConfigTimeout : 5f);
+        s.CachePath = Path.Combine(host.DataPath, CacheFile);
+        LoadCache(s);
         Fetch();
     }
 
@@ -94,61 +146,72 @@ public static class RemoteConfigService
     {
         var s = S;
         if (s.Url == null || (s.Fetching != null && !s.Fetching.IsCompleted)) return;
+        s.Unavailable = false;
         var (url, timeout, etag, modified) = (s.Url, s.Timeout, s.ETag, s.LastModified);
-        var cachePath = Path.Combine(GameHost.Current.DataPath, CacheFile);
         s.Fetching = Task.Run(async () =>
         {
             var outcome = await Download(url, timeout, etag, modified);
-            s.Inbox.Enqueue(() => TakeIn(s, outcome, cachePath));
+            s.Inbox.Enqueue(() => TakeIn(s, outcome));
         });
     }
 
     /// <summary>Waits (off the game's clock) until a fetch in progress ended; for tests and tools.</summary>
     public static bool WaitForFetch(TimeSpan timeout) => S.Fetching?.Wait(timeout) ?? true;
 
-    sealed record Outcome(bool Ok, bool NotModified, string? Body, string? ETag, string? LastModified, string? Failure);
-
-    static async Task<Outcome> Download(Uri url, TimeSpan timeout, string? etag, string? modified)
+    static async Task<HttpExchange.Result> Download(Uri url, TimeSpan timeout, string? etag, string? modified)
     {
-        using var http = new HttpClient { Timeout = timeout };
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        if (etag != null && EntityTagHeaderValue.TryParse(etag, out var tag)) request.Headers.IfNoneMatch.Add(tag);
-        if (modified != null && DateTimeOffset.TryParse(modified, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var since))
-            request.Headers.IfModifiedSince = since;
-        try
+        using var http = HttpExchange.NewClient();
+        return await HttpExchange.Send(http, url, target =>
         {
-            using var response = await http.SendAsync(request);
-            if (response.StatusCode == HttpStatusCode.NotModified) return new Outcome(true, true, null, null, null, null);
-            if (!response.IsSuccessStatusCode) return new Outcome(false, false, null, null, null, $"the server answered {(int)response.StatusCode}");
-            var body = await response.Content.ReadAsStringAsync();
-            return new Outcome(true, false, body, response.Headers.ETag?.ToString(),
-                response.Content.Headers.LastModified?.ToString("R"), null);
-        }
-        catch (TaskCanceledException) { return new Outcome(false, false, null, null, null, $"no answer within {timeout.TotalSeconds:0.#} s"); }
-        catch (HttpRequestException e) { return new Outcome(false, false, null, null, null, e.Message); }
+            var request = new HttpRequestMessage(HttpMethod.Get, target);
+            if (etag != null && EntityTagHeaderValue.TryParse(etag, out var tag)) request.Headers.IfNoneMatch.Add(tag);
+            if (modified != null && DateTimeOffset.TryParse(modified, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var since))
+                request.Headers.IfModifiedSince = since;
+            return request;
+        }, MaxDocumentBytes, timeout);
     }
 
-    static void TakeIn(State s, Outcome o, string cachePath)
+    static void TakeIn(State s, HttpExchange.Result o)
     {
         s.Fetches++;
-        if (!o.Ok) { LogOnce(s, "fetch:" + o.Failure, $"remote configuration not fetched ({o.Failure}); the values in use stay"); return; }
-        if (o.NotModified) { s.NotModified++; return; }
-        if (!TryParse(o.Body!, out var values, out var why))
+        string? failure = o.Failure;
+        if (failure == null && o.Status == (int)HttpStatusCode.NotModified) { s.NotModified++; return; }
+        if (failure == null && !o.Success) failure = $"the server answered {o.Status}";
+        Dictionary<string, string>? values = null;
+        if (failure == null && !TryParse(o.Body, out values, out var why)) failure = why;
+        if (failure != null)
         {
-            LogOnce(s, "body:" + why, $"remote configuration ignored: {why}; the values in use stay");
+            LogOnce(s, "fetch:" + failure, $"remote configuration not fetched ({failure}); the values in use stay");
+            if (s.Version > 0) return;
+            s.Unavailable = true;
+            Raise(s.UnavailableHandlers);
             return;
         }
-        s.Values = values;
+        s.Document = values!;
         s.ETag = o.ETag;
         s.LastModified = o.LastModified;
-        s.Ready = true;
-        SaveCache(s, cachePath);
-        Raise(s);
+        s.Version++;
+        Merge(s);
+        SaveCache(s);
+        Raise(s.Updated);
     }
 
-    static void Raise(State s)
+    /// <summary>Takes into the values in force what the document in hand has that may replace them; true when one changed.</summary>
+    static bool Merge(State s)
     {
-        var handlers = s.Updated;
+        bool changed = false;
+        foreach (var (key, value) in s.Document)
+        {
+            bool take = key.StartsWith('$') ? value.Length <= MaxAbIdLength : s.Accepts?.Invoke(key, value) == true;
+            if (!take || (s.InForce.TryGetValue(key, out var old) && old == value)) continue;
+            s.InForce[key] = value;
+            changed = true;
+        }
+        return changed;
+    }
+
+    static void Raise(Action? handlers)
+    {
         if (handlers == null) return;
         foreach (Action h in handlers.GetInvocationList())
         {
@@ -158,25 +221,24 @@ public static class RemoteConfigService
     }
 
     /// <summary>A JSON object of scalars, as text per key (numbers as written, booleans as "True"/"False").</summary>
-    internal static bool TryParse(string body, out Dictionary<string, string> values, out string why)
+    internal static bool TryParse(ReadOnlySpan<byte> body, out Dictionary<string, string> values, out string why)
     {
         values = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(body); }
+        try { doc = JsonDocument.Parse(body.ToArray()); }
         catch (JsonException e) { why = "the document is not JSON (" + e.Message.Split('.')[0] + ")"; return false; }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "the document is not a JSON object"; return false; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
+                values[p.Name] = p.Value.ValueKind switch
                 {
-                    case JsonValueKind.String: values[p.Name] = p.Value.GetString()!; break;
-                    case JsonValueKind.Number: values[p.Name] = p.Value.GetRawText(); break;
-                    case JsonValueKind.True: values[p.Name] = "True"; break;
-                    case JsonValueKind.False: values[p.Name] = "False"; break;
-                    default: values[p.Name] = p.Value.GetRawText(); break; // kept as text: the setting's parse refuses it
-                }
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.True => "True",
+                    JsonValueKind.False => "False",
+                    _ => p.Value.GetRawText(), // numbers as written; anything else kept as text, which the setting's parse refuses
+                };
             }
         }
         why = "";
@@ -185,27 +247,38 @@ public static class RemoteConfigService
 
     static void LoadCache(State s)
     {
-        var path = Path.Combine(GameHost.Current.DataPath, CacheFile);
+        var path = s.CachePath!;
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            long length = new FileInfo(path).Length;
+            if (length > MaxDocumentBytes)
+            {
+                // the values in force are a few short texts: a larger file is not ours to trust (or to read whole)
+                File.Delete(path);
+                LogOnce(s, "cache", $"remote configuration cache {path} is {length / 1024} KB, more than a cache can be; it is deleted");
+                return;
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var root = doc.RootElement;
-            if (!TryParse(root.GetProperty("values").GetRawText(), out var values, out _)) return;
-            s.Values = values;
+            if (!TryParse(Encoding.UTF8.GetBytes(root.GetProperty("values").GetRawText()), out var values, out var why))
+                throw new InvalidDataException(why);
+            s.Document = values;
+            s.InForce = new Dictionary<string, string>(values, StringComparer.Ordinal);
             s.ETag = root.TryGetProperty("etag", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
             s.LastModified = root.TryGetProperty("lastModified", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
-            s.Ready = true;
-            s.Inbox.Enqueue(() => Raise(s));
+            s.Version = 1;
         }
-        catch (Exception e) when (e is JsonException or IOException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException or InvalidDataException)
         {
-            LogOnce(s, "cache", $"remote configuration cache {path} cannot be read ({e.Message}); it is left out");
+            LogOnce(s, "cache", $"remote configuration cache {path} cannot be read ({HttpExchange.Short(e.Message)}); it is left out");
         }
     }
 
-    static void SaveCache(State s, string path)
+    static void SaveCache(State s)
     {
+        var path = s.CachePath;
+        if (path == null) return;
         try
         {
             var buffer = new MemoryStream();
@@ -215,15 +288,26 @@ public static class RemoteConfigService
                 if (s.ETag != null) w.WriteString("etag", s.ETag);
                 if (s.LastModified != null) w.WriteString("lastModified", s.LastModified);
                 w.WriteStartObject("values");
-                foreach (var (k, v) in s.Values) w.WriteString(k, v);
+                foreach (var (k, v) in s.InForce) w.WriteString(k, v);
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
             var temp = path + ".tmp";
-            File.WriteAllBytes(temp, buffer.ToArray());
-            File.Move(temp, path, overwrite: true);
+            try
+            {
+                File.WriteAllBytes(temp, buffer.ToArray());
+                File.Move(temp, path, overwrite: true);
+            }
+            catch
+            {
+                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                throw;
+            }
         }
-        catch (IOException e) { LogOnce(s, "save", $"remote configuration cache {path} cannot be written: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogOnce(s, "save", $"remote configuration cache {path} cannot be written: {HttpExchange.Short(e.Message)}");
+        }
     }
 
     static void LogOnce(State s, string what, string message)

@@ -28,7 +28,12 @@ public static class QuillonInternal
 
         static T? Load<T>(string name) where T : DataAsset
         {
-            try { return Assets.TryLoad<T>(name, out var asset) ? asset : null; }
+            try
+            {
+                if (Assets.TryLoad<T>(name, out var asset)) return asset;
+                Log.Warning($"publisher configuration \"{name}\" ({Assets.PathOf(name)}) is missing, using the defaults");
+                return null;
+            }
             catch (AssetException e)
             {
                 Log.Error($"publisher configuration \"{name}\" cannot be read, using the defaults: {e.Message}");

@@ -40,4 +40,24 @@ public class AutoplayTests
         Assert.False(game.Menus.upgrade.IsDisplayed);
         Assert.True(GameHost.Current.FindFirst<Player>()!.canWalk);
     }
+
+    [Fact]
+    public void OnACleanFieldTheBotDrivesIntoTheOpenExitAndWinsTheLevelFromItsWinScreen()
+    {
+        using var game = new GameTestScene(storedLevel: 4, seed: 7);
+        AutoplayBot.Join();
+        game.Host.RunFrames(2);
+        // the field as the crusher leaves it once every cube went through: the door open, the field clean
+        var exit = GameHost.Current.FindFirst<LevelExit>()!;
+        exit.GetCubesCount(4);
+        for (int i = 0; i < 4; i++) exit.OnCubeCrushed();
+        var errors = CollectErrors(() =>
+        {
+            for (int i = 0; i < 20 * 60 && GameStats.LevelsWon == 0; i++) game.Host.RunFrames(1);
+        });
+        Assert.Equal(1, GameStats.LevelsWonAtExit);
+        Assert.Equal(1, GameStats.LevelsWon);
+        Assert.Equal(5, Prefs.GetInt("Level"));
+        Assert.Empty(errors);
+    }
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using QuarryGuard;
 using Quillon.Internal.Collector;
@@ -10,43 +8,6 @@ namespace Game.Tests;
 /// <summary>The event collector of the real game: a game killed between queueing and sending loses nothing.</summary>
 public class CollectorKillTests
 {
-    sealed class Server : IDisposable
-    {
-        readonly HttpListener _listener = new();
-        public readonly List<(long seq, string name)> Received = new();
-
-        public Server(int port)
-        {
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/c/");
-            _listener.Start();
-            Task.Run(async () =>
-            {
-                while (_listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await _listener.GetContextAsync(); } catch { return; }
-                    using var doc = JsonDocument.Parse(await new StreamReader(ctx.Request.InputStream).ReadToEndAsync());
-                    lock (Received)
-                        foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
-                            Received.Add((e.GetProperty("seq").GetInt64(), e.GetProperty("event").GetProperty("name").GetString()!));
-                    ctx.Response.StatusCode = 200;
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { } }
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
-
     static Process StartGame(string dataDir, string url, string seconds)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -84,7 +45,7 @@ public class CollectorKillTests
     public void AGameKilledWithEventsQueuedSendsThemOnceAfterARestart()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
-        int port = FreePort();
+        int port = TestHttpServer.FreePort();
         var url = $"http://127.0.0.1:{port}/c/";
         var queue = Path.Combine(dir, EventCollector.FolderName, "queue.jsonl");
         var analytics = Path.Combine(dir, "analytics.jsonl");
@@ -105,7 +66,7 @@ public class CollectorKillTests
         var written = File.ReadAllLines(analytics).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
 
         // second run: the collector is up; the game quits by itself
-        using var server = new Server(port);
+        using var server = new TestHttpServer("/c/", port: port);
         using (var second = StartGame(dir, url, "3"))
         {
             Assert.True(second.WaitForExit(60000));
@@ -113,8 +74,7 @@ public class CollectorKillTests
         }
         var allWritten = File.ReadAllLines(analytics).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
         Assert.True(allWritten.Count > written.Count);
-        List<(long seq, string name)> got;
-        lock (server.Received) got = server.Received.ToList();
+        var got = server.Events.Select(e => (e.seq, name: e.ev.GetProperty("name").GetString()!)).ToList();
         // every queued event arrives, in order; the kill may fall between an event's line in analytics.jsonl and its
         // line in the queue (that one event was never queued), so the queue is the record to compare with
         var queued = QueuedNames(queue);

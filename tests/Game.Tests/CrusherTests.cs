@@ -132,6 +132,32 @@ public class CrusherTests
     }
 
     [Fact]
+    public void AFieldCrushedToItsLastCubeIsCelebratedOnceHoweverManyCubesFollow()
+    {
+        using var c = new Crusher();
+        var exit = c.Game.Host.FindFirst<LevelExit>()!;
+        exit.GetCubesCount(3); // a field of three: the third cube through the crusher cleans it
+        int shows = 0, most = 0;
+        bool shown = false;
+        for (int n = 0; n < 8; n++)
+        {
+            c.Drop();
+            for (int f = 0; f < 6; f++)
+            {
+                c.Game.Host.RunFrames(1);
+                int now = c.Game.Host.FindAll<UIBonus>().Count(b => b.text.text == LevelExit.CleanText);
+                most = Math.Max(most, now);
+                if (now > 0 && !shown) shows++;
+                shown = now > 0;
+            }
+        }
+        Assert.Equal(8, exit.crushCount);
+        Assert.Equal((1, 1), (shows, most));
+        Assert.True(CustomAnalytics.Instance!.allClean);
+        Assert.Equal(1f, CustomAnalytics.Instance.digPercent);
+    }
+
+    [Fact]
     public void ComboRowsAreCheckedAtLoad()
     {
         var rows = DataAsset.Create<ComboThresholdsData>("rows");

@@ -16,8 +16,10 @@ public class DataFolderLockTests
         finally { Console.SetError(old); }
     }
 
-    [Fact]
-    public async Task ASecondGameOnAFolderInUseExitsWithOneAndTouchesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the lock file deleted under the running game let a second one in
+    public async Task ASecondGameOnAFolderInUseExitsWithOneAndTouchesNothing(bool lockFileDeleted)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -31,6 +33,7 @@ public class DataFolderLockTests
             var log = Path.Combine(dir, "quarryguard.log");
             for (int i = 0; i < 300 && !(File.Exists(log) && new FileInfo(log).Length > 0); i++) await Task.Delay(50);
             Assert.True(File.Exists(log), "the first game did not start");
+            if (lockFileDeleted) File.Delete(Path.Combine(dir, DataFolderLock.FileName));
             var before = Directory.GetFiles(dir).ToDictionary(f => f, File.GetLastWriteTimeUtc);
             long logLength = new FileInfo(log).Length;
 
@@ -38,7 +41,7 @@ public class DataFolderLockTests
             Assert.Equal(1, status);
             Assert.Equal($"QuarryGuard: another Quarry Guard is using {dir}", stderr.Trim());
             Assert.False(first.HasExited);
-            Assert.DoesNotContain(Directory.GetFiles(dir), f => !before.ContainsKey(f));
+            Assert.DoesNotContain(Directory.GetFiles(dir), f => !before.ContainsKey(f) && !f.EndsWith(DataFolderLock.FileName));
             Assert.True(new FileInfo(log).Length >= logLength);
             Assert.DoesNotContain("another Quarry Guard", File.ReadAllText(log));
         }

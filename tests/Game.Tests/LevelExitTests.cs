@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuillonTools.LevelManager.Example;
+using QuillonTools.Menus;
 
 namespace Game.Tests;
 
@@ -179,6 +180,80 @@ public class LevelExitTests
         Assert.Equal(new[] { "Level_0004" }, game.Progressions("complete"));
         var report = game.AnalyticsEvents().Last(e => e.GetProperty("name").GetString() == "custom_levelReport");
         Assert.Equal(5, report.GetProperty("fields").GetProperty("level_index").GetInt32());
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    /// <summary>The bot's finger: held at the joystick's rest point and pushed towards a point on the ground.</summary>
+    static void SteerTowards(Player player, Vector3 goal)
+    {
+        var anchor = DriveState.Anchor();
+        var p = player.Transform.Position;
+        var d = new Vector2(goal.X - p.X, goal.Z - p.Z);
+        var heading = d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : Vector2.Zero;
+        float radius = QuillonTools.MobileJoystick.MobileJoystick.i?.radius ?? 60f;
+        var start = QuillonTools.MobileJoystick.MobileJoystick.i is { activated: true } j ? j.startPosition : anchor;
+        Input.Synthetic.Touch(0, Input.TouchCount == 0 ? anchor : start + heading * radius * 0.95f);
+    }
+
+    static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the largest machine touches the trigger from farther away
+    public void DrivingThroughTheOpenDoorKeepsTheWinScreenUpUntilTheMachineDrivesAway(bool largestMachine)
+    {
+        using var game = new GameTestScene(storedLevel: 4, adjust: ctx =>
+        {
+            if (!largestMachine) return;
+            var size = ctx.Upgrades.Single(u => u.type == UpgradeType.Size);
+            size.ActualLevel = size.ValueCost.Count - 1;
+        });
+        game.Host.RunFrames(2);
+        var exit = OpenedExit();
+        game.Host.RunSeconds(1f); // the upgrade screen comes in
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.upgrade, "PlayButton"));
+        var player = GameHost.Current.FindFirst<Player>()!;
+        var trigger = exit.exitTrigger.GetComponent<ExitTrigger>()!;
+        var win = game.Menus.win;
+        var door = exit.triggerExit.Position;
+        var start = player.Transform.Position;
+
+        // in through the door with the joystick, on into the middle of the pad
+        int frames = 0;
+        while (!trigger.triggered && frames++ < 900) { SteerTowards(player, door); game.Host.RunFrames(1); }
+        Assert.True(trigger.triggered, $"the machine never reached the open exit: at {player.Transform.Position}, door {door}, walk {player.canWalk}, upgrade {game.Menus.upgrade.State}, touches {Input.TouchCount}");
+        float entered = FlatDistance(player.Transform.Position, door);
+        Assert.True(entered < trigger.CurrentLeaveDistance(), $"entered at {entered}, gone at {trigger.CurrentLeaveDistance()}");
+        for (int i = 0; i < 90; i++)
+        {
+            SteerTowards(player, door);
+            game.Host.RunFrames(1);
+            Assert.True(win.IsShownOrAlmost, $"the win screen went {i} frames after the entry");
+        }
+        Input.Synthetic.Release(0);
+        game.Host.RunSeconds(1f);
+        Assert.True(win.IsShownOrAlmost);
+        Assert.Equal(Menu.States.Shown, win.State);
+
+        // away again: the screen stays while the machine can still touch the trigger, then goes
+        frames = 0;
+        while (trigger.triggered && frames++ < 900)
+        {
+            SteerTowards(player, start);
+            game.Host.RunFrames(1);
+            if (trigger.triggered) Assert.True(win.IsShownOrAlmost);
+        }
+        Assert.False(trigger.triggered, "the win screen never went");
+        Assert.True(FlatDistance(player.Transform.Position, door) >= trigger.CurrentLeaveDistance() - 0.2f);
+        game.Host.RunSeconds(0.6f);
+        Assert.False(win.IsShownOrAlmost);
+
+        // and in again: the screen comes back
+        frames = 0;
+        while (!trigger.triggered && frames++ < 900) { SteerTowards(player, door); game.Host.RunFrames(1); }
+        Assert.True(trigger.triggered);
+        game.Host.RunSeconds(0.6f);
+        Assert.True(win.IsShownOrAlmost);
         Assert.Equal(0, game.Host.ErrorCount);
     }
 }

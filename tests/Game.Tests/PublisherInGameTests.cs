@@ -129,6 +129,26 @@ public class RemoteConfigInGameTests
     }
 
     [Fact]
+    public void WithTheShippedSettingsTheLevelStartWaitEndsAndLevelStartsLeaveNoRoutineBehind()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(RemoteConfigManager.settingsFetched); // no remote values: the defaults count as fetched
+        Assert.Equal(30, QuillonTools.BrumeManager.Advertisement.showAdsEvery);
+        int routines = game.Host.Routines.Count;
+        int starts = game.Progressions("start").Count;
+        for (int i = 0; i < 12; i++)
+        {
+            TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.reset, "RestartButton"));
+            game.Host.RunSeconds(0.5f);
+        }
+        Assert.Equal(starts + 12, game.Progressions("start").Count);
+        Assert.False(RemoteConfigManager.Instance!.IsWaiting);
+        Assert.True(game.Host.Routines.Count <= routines, $"{routines} routines after the first level, {game.Host.Routines.Count} after twelve more");
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
     public void TheDebugPanelOpensTheIntegrationChecker()
     {
         using var game = new GameTestScene(storedLevel: 1);

@@ -18,7 +18,7 @@ public class RunReportTests
         var r = doc.RootElement;
         Assert.Equal(3, r.GetProperty("level").GetInt32());
         Assert.Equal(0, r.GetProperty("money").GetInt32());
-        foreach (var key in new[] { "levelsWon", "levelsLost", "cubesDug", "cubesCrushed", "enemiesKilled", "shots" })
+        foreach (var key in new[] { "levelsWon", "levelsWonAtExit", "levelsLost", "cubesDug", "cubesCrushed", "enemiesKilled", "shots" })
             Assert.Equal(0, r.GetProperty(key).GetInt32());
         Assert.Equal(0, r.GetProperty("errors").GetArrayLength());
         // the version a bug report names: in the report and on the log's first line

@@ -13,7 +13,7 @@ public class StartFailureTests
     static string TempDir() => Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
 
     /// <summary>A copy of the packaged assets with one file changed (a null replacement deletes it).</summary>
-    static string BrokenAssets(string file, string? find, string? replace)
+    internal static string BrokenAssets(string file, string? find, string? replace)
     {
         var root = Path.Combine(TempDir(), "assets");
         LevelFileTests.CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
@@ -85,6 +85,32 @@ public class StartFailureTests
         Assert.Single(logged);
         Assert.EndsWith(fatal, logged[0]);
         Assert.False(GameHost.IsRunning);
+    }
+
+    /// <summary>A settings file the game ships, missing: the game plays with the defaults and says so in one line.</summary>
+    [Theory]
+    [InlineData("BuildHelpersSetting.json")]
+    [InlineData("ScriptingSymbolManaged.json")]
+    [InlineData("QuillonSettings.json")]
+    [InlineData("QuillonConstants.json")]
+    public void AMissingSettingsFileIsOneWarningAndThePlayGoesOn(string file)
+    {
+        var assets = BrokenAssets(file, null, null);
+        var dir = TempDir();
+        var game = GameSetup.Definition();
+        var register = game.RegisterScenes;
+        game.RegisterScenes = (host, scenes, commandLine) => { host.AssetsRoot = assets; register(host, scenes, commandLine); };
+        var warnings = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Level >= LogLevel.Warning) warnings.Add(e.Message); };
+        Log.Logged += onLog;
+        int status;
+        try { status = HostApp.Run(new[] { "--headless", "--seconds", "1", "--seed", "3", "--data-dir", dir }, game); }
+        finally { Log.Logged -= onLog; }
+        Assert.Equal(0, status);
+        var line = Assert.Single(warnings);
+        Assert.Contains(Path.GetFileNameWithoutExtension(file), line);
+        Assert.Contains("is missing", line);
+        Assert.Contains(Path.Combine(assets, file), line);
     }
 
     /// <summary>The program itself, as the player starts it: before the mending this aborted with status 134.</summary>

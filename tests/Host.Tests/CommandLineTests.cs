@@ -23,6 +23,16 @@ public class CommandLineTests
         Assert.Equal("debug", c.Ads);
         Assert.True(c.WindowGiven);
         Assert.Equal("s.png", CommandLine.Parse(new[] { "--screenshot", "s.png" }).Screenshot); // with a window
+        Assert.Null(c.AutoplayProfile); // the plain bot
+        var novice = CommandLine.Parse(new[] { "--autoplay", "novice", "--seed", "3" });
+        Assert.True(novice.Autoplay);
+        Assert.Equal("novice", novice.AutoplayProfile);
+        Assert.Equal(3, novice.Seed);
+        // a leading "--", as `dotnet run --` and launch scripts pass it, is passed over
+        var afterSeparator = CommandLine.Parse(new[] { "--", "--headless", "--frames", "3" });
+        Assert.True(afterSeparator.Headless);
+        Assert.Equal(3, afterSeparator.Frames);
+        Assert.False(CommandLine.Parse(new[] { "--" }).Headless);
     }
 
     [Theory]
@@ -32,6 +42,7 @@ public class CommandLineTests
     [InlineData("--window", "600")]
     [InlineData("--safe-area", "1,2,3")]
     [InlineData("--ads", "some")]
+    [InlineData("--autoplay", "genius")]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "3", "--seconds", "2")]
@@ -41,6 +52,8 @@ public class CommandLineTests
     [InlineData("--window", "32767x960")]      // X refuses it
     [InlineData("--window", "540x8192")]       // draws at a frame a second
     [InlineData("--headless", "--screenshot", "s.png")] // no drawn frame to capture
+    [InlineData("--headless", "--")]                    // only a leading one is a separator
+    [InlineData("--", "--")]
     public void BadArgumentsAreUsageErrors(params string[] args) =>
         Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args));
 
@@ -106,24 +119,104 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("under-a-file")]
-    [InlineData("a-folder")]
-    public void AReportThatCannotBeWrittenIsRefusedBeforeTheRun(string kind)
+    [InlineData("a-read-only-disk")]
+    public void ADataFolderThatCannotBeWrittenIsRefusedAtStart(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string data;
+        bool mounted = false;
+        if (kind == "under-a-file")
+        {
+            File.WriteAllText(Path.Combine(dir, "file"), "x");
+            data = Path.Combine(dir, "file", "data");
+        }
+        else
+        {
+            // as root permissions do not stop a write: a read-only disk does (skipped where it cannot be mounted)
+            data = Path.Combine(dir, "ro");
+            Directory.CreateDirectory(data);
+            if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !Sh($"mount -t tmpfs -o ro,size=64k tmpfs '{data}' 2>/dev/null")) return;
+            mounted = true;
+        }
+        try
+        {
+            bool started = false;
+            var game = new GameDefinition { RegisterScenes = (_, _, _) => started = true };
+            var (status, _, stderr) = RunCaptured(new[] { "--headless", "--frames", "5", "--data-dir", data }, game);
+            Assert.Equal(2, status);
+            Assert.Contains($"--data-dir {data} cannot be written", stderr);
+            Assert.Contains("usage:", stderr);
+            Assert.False(started);
+        }
+        finally
+        {
+            if (mounted) Sh($"umount '{data}'");
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static bool Sh(string command)
+    {
+        using var p = System.Diagnostics.Process.Start("/bin/sh", new[] { "-c", command });
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    /// <summary>
+    /// The output is written through a temporary file renamed over the target, so a target that is not a regular
+    /// file (a run with `--report /dev/full` replaced the machine's /dev/full with a plain file) is refused at start.
+    /// </summary>
+    [Theory]
+    [InlineData("--report", "under-a-file")]
+    [InlineData("--report", "a-folder")]
+    [InlineData("--report", "a-named-pipe")]
+    [InlineData("--report", "a-device")]
+    [InlineData("--report", "a-link-to-a-device")]
+    [InlineData("--report", "a-link-to-a-file")]
+    [InlineData("--report", "a-link-to-nothing")]
+    [InlineData("--screenshot", "a-named-pipe")]
+    [InlineData("--screenshot", "a-link-to-a-device")]
+    [InlineData("--screenshot", "a-device")]
+    [InlineData("--screenshot", "a-jpeg-name")]   // found only after the whole run
+    [InlineData("--screenshot", "a-bmp-name")]
+    public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun(string option, string kind)
     {
         var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var blocker = Path.Combine(dir, "blocker");
-        string report;
-        if (kind == "under-a-file") { File.WriteAllText(blocker, "x"); report = Path.Combine(blocker, "r.json"); }
-        else { Directory.CreateDirectory(blocker); report = blocker; }
+        File.WriteAllText(Path.Combine(dir, "kept.txt"), "kept");
+        string output = blocker;
+        switch (kind)
+        {
+            case "under-a-file": File.WriteAllText(blocker, "x"); output = Path.Combine(blocker, "r.json"); break;
+            case "a-folder": Directory.CreateDirectory(blocker); break;
+            case "a-named-pipe": Assert.True(Sh($"mkfifo '{blocker}'")); break;
+            // a device node of its own (the full device's numbers), so a fault replaces nothing of the machine's
+            case "a-device": if (!Sh($"mknod '{blocker}' c 1 7 2>/dev/null")) return; break;
+            case "a-link-to-a-device": File.CreateSymbolicLink(blocker, "/dev/full"); break;
+            case "a-link-to-a-file": File.CreateSymbolicLink(blocker, Path.Combine(dir, "kept.txt")); break;
+            case "a-link-to-nothing": File.CreateSymbolicLink(blocker, Path.Combine(dir, "nothing")); break;
+            case "a-jpeg-name": output = blocker + ".jpg"; break;
+            case "a-bmp-name": output = blocker + ".BMP"; break;
+        }
+        if (option == "--screenshot" && kind is not ("under-a-file" or "a-jpeg-name" or "a-bmp-name")) output += ".png";
+        if (option == "--screenshot" && kind is "a-named-pipe" or "a-device" or "a-link-to-a-device") File.Move(blocker, output);
+        var before = new FileInfo(output).LinkTarget;
         bool started = false;
         var game = new GameDefinition { RegisterScenes = (_, _, _) => started = true };
-        var (status, _, stderr) = RunCaptured(new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--report", report }, game);
+        var args = new List<string> { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), option, output };
+        if (option == "--report") args.Add("--headless");
+        var (status, _, stderr) = RunCaptured(args.ToArray(), game);
         Assert.Equal(2, status);
-        Assert.Contains($"--report {report} cannot be written", stderr);
+        Assert.Contains($"{option} {output} cannot be written", stderr);
+        Assert.Equal(before, new FileInfo(output).LinkTarget);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(dir, "kept.txt")));
         Assert.Contains("usage:", stderr);
         Assert.False(started);
         Assert.False(Directory.Exists(Path.Combine(dir, "data")));
-        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(".probe-"));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(".probe-") || f.EndsWith(".tmp"));
+        if (kind is "a-named-pipe" or "a-device") Assert.NotEqual(FileEntryKind.Regular, FileEntry.KindOf(output, followLinks: false));
         Directory.Delete(dir, true);
     }
 

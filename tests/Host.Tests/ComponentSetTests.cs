@@ -1,4 +1,7 @@
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuarryGuard.Host.Physics;
+using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
@@ -35,15 +38,35 @@ public class ComponentSetTests : IDisposable
     readonly GameHost _host = new(HostOptions.ForTests());
     public void Dispose() => _host.Dispose();
 
-    /// <summary>Every kind of component a host system keeps, with the system and what the component needs to be made.</summary>
+    /// <summary>Every kind of component a host system keeps, with the system that keeps it.</summary>
     public static TheoryData<Type, Type> Kinds => new()
     {
         { typeof(Animator), typeof(AnimationSystem) },
         { typeof(AudioSource), typeof(AudioSystem) },
         { typeof(AudioListener), typeof(AudioSystem) },
+        { typeof(MeshRenderer), typeof(RenderSystem) },
+        { typeof(Camera), typeof(RenderSystem) },
+        { typeof(DirectionalLight), typeof(RenderSystem) },
+        { typeof(VirtualCamera), typeof(RenderSystem) },
+        { typeof(BlendListCamera), typeof(RenderSystem) },
+        { typeof(VirtualCameraBrain), typeof(RenderSystem) },
+        { typeof(WorldSprite), typeof(RenderSystem) },
+        { typeof(TrailRenderer), typeof(RenderSystem) },
+        { typeof(LineRenderer), typeof(RenderSystem) },
+        { typeof(ParticleEffect), typeof(RenderSystem) },
+        { typeof(Rigidbody), typeof(PhysicsWorld) },
+        { typeof(BoxCollider), typeof(PhysicsWorld) },
+        { typeof(SphereCollider), typeof(PhysicsWorld) },
+        { typeof(CapsuleCollider), typeof(PhysicsWorld) },
+        { typeof(FixedJoint), typeof(PhysicsWorld) },
+        { typeof(Canvas), typeof(InterfaceSystem) },
+        { typeof(VerticalLayoutGroup), typeof(InterfaceSystem) },
+        { typeof(ContentSizeFitter), typeof(InterfaceSystem) },
     };
 
-    static SceneObject Carrier(Type kind) => new("carrier");
+    // the interface layer's components live on layout rectangles
+    static SceneObject Carrier(Type kind) =>
+        kind.Namespace == typeof(Canvas).Namespace ? new("carrier", new RectTransform()) : new("carrier");
 
     [Theory, MemberData(nameof(Kinds))]
     public void EnabledMeansInItsSetDisabledMeansOutAndDestroyedGivesTheRoomBack(Type kind, Type system)

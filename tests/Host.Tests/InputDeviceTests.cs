@@ -242,6 +242,10 @@ public class InputDeviceTests : IDisposable
         Assert.True(DesktopWindow.Open(host, 270, 480, out problem, audio: false), problem);
         try
         {
+            // the other test projects' windows open centred on the same display meanwhile, and a click lands on
+            // whichever window is under the pointer: this one moves to the display's top-right corner
+            Raylib_cs.Raylib.SetWindowPosition(Raylib_cs.Raylib.GetMonitorWidth(0) - 270, 0);
+            for (int i = 0; i < 2; i++) DesktopWindow.Frame(host, 1f / 60f);
             var at = Raylib_cs.Raylib.GetWindowPosition();
             pointer.MoveTo((int)at.X + 135, (int)at.Y + 240);
             for (int i = 0; i < 5; i++) DesktopWindow.Frame(host, 1f / 60f);

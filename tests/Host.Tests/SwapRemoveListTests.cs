@@ -4,12 +4,18 @@ namespace Host.Tests;
 
 public class SwapRemoveListTests
 {
-    sealed class Item(string name) : IListSlot
+    sealed class Item(string name)
     {
         public readonly string Name = name;
-        public int ListIndex { get; set; } = -1;
+        public int ListIndex = -1;
         public int OtherIndex = -1;
         public override string ToString() => Name;
+    }
+
+    readonly struct Own : IListIndex<Item>
+    {
+        public static int Get(Item item) => item.ListIndex;
+        public static void Set(Item item, int index) => item.ListIndex = index;
     }
 
     readonly struct Other : IListIndex<Item>
@@ -18,12 +24,12 @@ public class SwapRemoveListTests
         public static void Set(Item item, int index) => item.OtherIndex = index;
     }
 
-    static string Names(SwapRemoveList<Item> list) => string.Join(",", Enumerable.Range(0, list.Count).Select(i => list[i].Name));
+    static string Names(SwapRemoveList<Item, Own> list) => string.Join(",", Enumerable.Range(0, list.Count).Select(i => list[i].Name));
 
     [Fact]
     public void ARemovalMovesTheLastItemIntoTheHoleAndEveryItemKnowsWhereItIs()
     {
-        var list = new SwapRemoveList<Item>();
+        var list = new SwapRemoveList<Item, Own>();
         var items = "abcde".Select(c => new Item(c.ToString())).ToArray();
         foreach (var it in items) Assert.True(list.Add(it));
         Assert.False(list.Add(items[2])); // listed already
@@ -42,7 +48,7 @@ public class SwapRemoveListTests
     [Fact]
     public void AnItemInTwoListsKeepsOneIndexForEach()
     {
-        var first = new SwapRemoveList<Item>();
+        var first = new SwapRemoveList<Item, Own>();
         var second = new SwapRemoveList<Item, Other>();
         var a = new Item("a");
         var b = new Item("b");

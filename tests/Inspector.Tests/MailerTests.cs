@@ -202,6 +202,8 @@ public sealed class MailerSettingsTests : IDisposable
     [Theory]
     [InlineData("""{ "port": 2525 }""", 2525, null)]
     [InlineData("""{ "port": "70000" }""", 587, "is not a port number")]
+    [InlineData("""{ "port": "leak-me-not" }""", 587, "the mail port (\"port\" in mailer.json) is not a port number")] // a password in the wrong field
+    [InlineData("""{ "port": 1e99, "x": "leak-me-not" }""", 587, "is not a port number")]
     [InlineData("""{ "password": "leak-me-not", """, 587, "not valid JSON")]
     public void TheSettingsFileIsReadOrItsFaultNamedWithoutItsText(string json, int port, string? problem)
     {
@@ -214,6 +216,16 @@ public sealed class MailerSettingsTests : IDisposable
             Assert.Contains(problem, s.Problem);
             Assert.DoesNotContain("leak-me-not", s.Problem);
         }
+    }
+
+    [Fact]
+    public void APasswordInThePortVariableIsNeverEchoed()
+    {
+        var s = MailerSettings.Load(_folder, k => k == "QUARRYGUARD_MAIL_PORT" ? "leak-me-not" : null);
+        Assert.Equal(587, s.Port);
+        Assert.Contains("QUARRYGUARD_MAIL_PORT", s.Problem);
+        Assert.DoesNotContain("leak-me-not", s.Problem);
+        Assert.DoesNotContain("leak-me-not", s.ToString());
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using MimeKit;
@@ -36,7 +35,7 @@ public sealed class TestSmtpServer : IDisposable
     public TestSmtpServer()
     {
         Certificate = MakeCertificate();
-        Port = FreePort();
+        Port = TestHttpServer.FreePort();
         var options = new SmtpServerOptionsBuilder()
             .ServerName("localhost")
             .Endpoint(b => b.Port(Port, false)
@@ -55,15 +54,6 @@ public sealed class TestSmtpServer : IDisposable
         }));
         var server = new SmtpServer.SmtpServer(options, services);
         _running = server.StartAsync(_stop.Token);
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     static X509Certificate2 MakeCertificate()

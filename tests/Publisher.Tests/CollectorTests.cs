@@ -1,6 +1,7 @@
 using System.Text;
 using QuarryGuard.Host;
 using Quillon.Internal.Collector;
+using Server = QuarryGuard.Testing.TestHttpServer;
 
 namespace Publisher.Tests;
 
@@ -17,22 +18,22 @@ public class CollectorTests
     [Fact]
     public void BatchesArriveInOrderEachEventOnce()
     {
-        using var server = new CollectorServer();
+        using var server = new Server("/events/");
         using var collector = Make(server.Url, NewFolder(), batch: 3);
         for (int i = 1; i <= 10; i++) collector.Enqueue(Event("e" + i));
-        Assert.True(server.WaitFor(10));
+        Assert.True(server.WaitForEvents(10));
         Assert.True(collector.Flush(TimeSpan.FromSeconds(5)));
         Assert.Equal(Enumerable.Range(1, 10).Select(i => "e" + i), server.Names);
-        Assert.All(server.Batches, b => Assert.InRange(b.Count, 1, 3));
-        Assert.Equal(Enumerable.Range(1, 10).Select(i => (long)i), server.Batches.SelectMany(b => b));
+        Assert.All(server.Requests, r => Assert.InRange(System.Text.Json.JsonDocument.Parse(r.Body).RootElement.GetProperty("events").GetArrayLength(), 1, 3));
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => (long)i), server.Seqs);
         Assert.Equal(10, collector.SentCount);
     }
 
     [Fact]
     public void WithTheServerDownTheEventsWaitAndAllArriveOnceWhenItComesUp()
     {
-        int port = CollectorServer.FreePort();
-        using var server = new CollectorServer(port, start: false);
+        int port = Server.FreePort();
+        using var server = new Server("/events/", start: false, port: port);
         using var collector = Make(server.Url, NewFolder());
         for (int i = 1; i <= 7; i++) collector.Enqueue(Event("down" + i));
         Assert.False(collector.Flush(TimeSpan.FromMilliseconds(400)));
@@ -47,8 +48,8 @@ public class CollectorTests
     public void ARestartSendsWhatWasLeftAndNeverWhatWasAcknowledged()
     {
         var folder = NewFolder();
-        int port = CollectorServer.FreePort();
-        using var server = new CollectorServer(port);
+        int port = Server.FreePort();
+        using var server = new Server("/events/", port: port);
         using (var first = Make(server.Url, folder))
         {
             first.Enqueue(Event("a"));
@@ -70,7 +71,7 @@ public class CollectorTests
         third.Enqueue(Event("e"));
         Assert.True(third.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, server.Names);
-        Assert.Equal(new long[] { 1, 2, 3, 4, 5 }, server.Batches.SelectMany(b => b));
+        Assert.Equal(new long[] { 1, 2, 3, 4, 5 }, server.Seqs);
     }
 
     [Fact]
@@ -82,7 +83,7 @@ public class CollectorTests
         try
         {
             var folder = NewFolder();
-            using var server = new CollectorServer(start: false);
+            using var server = new Server("/events/", start: false);
             using (var collector = Make(server.Url, folder, batch: 2, max: 5))
             {
                 for (int i = 1; i <= 12; i++) collector.Enqueue(Event("f" + i));
@@ -100,13 +101,13 @@ public class CollectorTests
     [Fact]
     public void TheSdkStartUpSendsTheLaunchEventsWhenACollectorUrlIsConfigured()
     {
-        using var server = new CollectorServer();
+        using var server = new Server("/events/");
         Environment.SetEnvironmentVariable(EventCollector.UrlVariable, server.Url.ToString());
         try
         {
             using var rig = new PublisherRig(Quillon.BrumeSDK.AdsMode.None, controller: false);
             Assert.NotNull(EventCollector.Current);
-            Assert.True(server.WaitFor(5));
+            Assert.True(server.WaitForEvents(5));
             Assert.Equal(new[] { "FirstAppLaunch", "af_app_install2", "AppLaunch", "af_app_session", "ActivateApp" }, server.Names);
         }
         finally { Environment.SetEnvironmentVariable(EventCollector.UrlVariable, null); }

@@ -54,6 +54,29 @@ public class ReservoirTests : IDisposable
     }
 
     /// <summary>
+    /// Reserving counts the copies handed out too: three out and one idle, a reserve of six makes two idle copies
+    /// (renaming the holder), hands-out after it make none, and a smaller reserve later changes nothing.
+    /// </summary>
+    [Fact]
+    public void ReservingTopsThePoolUpToTheCountWithCopiesHandedOutIncluded()
+    {
+        Reservoir.Reserve(_template, 1); // no pool yet: made with one idle copy
+        Assert.Equal("[1] Cube", Reservoir.HolderOf(Prefab)!.Name);
+        var out3 = Enumerable.Range(0, 3).Select(_ => Reservoir.Instantiate(_template)).ToList();
+        Reservoir.Destroy(out3[2]);
+
+        Reservoir.Reserve(Prefab, 6);
+        Assert.Equal((4, 2), (Reservoir.IdleCount(Prefab), Reservoir.InUseCount(Prefab)));
+        Assert.Equal("[6] Cube", Reservoir.HolderOf(Prefab)!.Name);
+        Assert.All(Reservoir.HolderOf(Prefab)!.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        for (int i = 0; i < 4; i++) Reservoir.Instantiate(_template);
+        Reservoir.Reserve(Prefab, 3);
+        Assert.Equal((0, 6), (Reservoir.IdleCount(Prefab), Reservoir.InUseCount(Prefab)));
+        Assert.Equal("[6] Cube", Reservoir.HolderOf(Prefab)!.Name);
+    }
+
+    /// <summary>
     /// A copy made because the queue is empty wakes once, when it is handed out: it used to wake, go to sleep and wake
     /// again (for a cube, adding its physics body, taking it out and adding it again), thousands of times for a big
     /// field. Pre-sized copies still wake and sleep at once, so that play never pays for their waking.

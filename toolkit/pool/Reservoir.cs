@@ -91,6 +91,32 @@ public sealed class Reservoir : Component
         for (int i = 0; i < size; i++) queue.Enqueue(MakeCopy(prefab));
     }
 
+    public static void Reserve(Component prefab, int count)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        Reserve(prefab.SceneObject, count);
+    }
+
+    /// <summary>
+    /// Grows a template's pool, now, until it holds at least <paramref name="count"/> copies idle or handed out (the new
+    /// ones idle), with room in its queue and set for all of them; a pool that holds enough already is left as it is,
+    /// and a template without a pool gets one. For owners that learn at a loading moment how many copies the coming
+    /// play may have out at once, so that play makes none.
+    /// </summary>
+    public static void Reserve(SceneObject prefab, int count)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        SyncWithHost();
+        if (!pools.ContainsKey(prefab)) CreatePool(prefab, count);
+        var queue = pools[prefab];
+        var handedOut = inUse[prefab];
+        int missing = count - queue.Count - handedOut.Count;
+        if (missing <= 0) return;
+        queue.EnsureCapacity(count);
+        handedOut.EnsureCapacity(count);
+        for (int i = 0; i < missing; i++) queue.Enqueue(MakeCopy(prefab));
+    }
+
     /// <summary>
     /// Makes one inactive copy under the template's holder and renames the holder "[N] name". A pre-sized copy wakes
     /// (creation, enabling) and goes to sleep at once, so that its waking costs nothing in play later. A copy made

@@ -6,24 +6,26 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace QuarryGuard.Host.Physics;
 
 /// <summary>
-/// The bodies, colliders and joints the world knows, and their Jitter2 bodies and shapes: a body joins the world at its
-/// transform's pose and leaves it with its object; a collider is attached to the nearest body on its object or above,
-/// parked while that body is out of the world, or static on a Jitter2 body of its own.
+/// The bodies and colliders the world knows, and their Jitter2 bodies and shapes: a body joins the world at its
+/// transform's pose when it is enabled and leaves it when it is disabled; a collider is attached to the nearest body on
+/// its object or above, parked while that body is out of the world, or static on a Jitter2 body of its own.
 /// </summary>
 internal sealed class BodyRegistry
 {
     readonly PhysicsWorld _w;
 
-    public BodyRegistry(PhysicsWorld world) => _w = world;
+    public BodyRegistry(PhysicsWorld world)
+    {
+        _w = world;
+        Bodies = world.TakeComponents<Rigidbody>(added: AddBody, removed: RemoveBody, destroyed: ForgetBody);
+        world.TakeComponents<Collider>(added: AddCollider, removed: RemoveCollider, destroyed: ForgetCollider);
+    }
 
-    /// <summary>Top-level bodies in the world, in no particular order.</summary>
-    public readonly SwapRemoveList<Rigidbody, BodyListIndex> Bodies = new();
-    /// <summary>Bodies under another body, by depth.</summary>
-    public readonly List<Rigidbody> NestedBodies = new(PhysicsWorld.StepListRoom);
+    /// <summary>The enabled bodies (all in the world), in no particular order.</summary>
+    public readonly ComponentSet<Rigidbody> Bodies;
     public readonly SwapRemoveList<Collider, StaticListIndex> Statics = new();
     /// <summary>Colliders on a child object of their body's object.</summary>
     public readonly SwapRemoveList<Collider, ChildListIndex> ChildColliders = new();
-    public readonly List<FixedJoint> Joints = new();
     readonly List<Collider> _scan = new();
     int _nextColliderId;
 
@@ -73,16 +75,6 @@ internal sealed class BodyRegistry
         }
         rb.Slot.Depth = depth;
         rb.Slot.Nested = nested;
-        if (nested)
-        {
-            int i = 0;
-            while (i < NestedBodies.Count && NestedBodies[i].Slot.Depth <= depth) i++;
-            NestedBodies.Insert(i, rb);
-        }
-        else
-        {
-            Bodies.Add(rb);
-        }
 
         if (!rb.Slot.ScannedChildren)
         {
@@ -109,14 +101,11 @@ internal sealed class BodyRegistry
     {
         if (!rb.Slot.InWorld) return;
         var jb = rb.Slot.JBody!;
-        foreach (var j in Joints)
-            if (j._ownBody == rb || j._connected == rb) DropJoint(j);
+        _w.Joints.DropJointsOf(rb);
         _w.Resting.ClearResting(rb);
         foreach (var c in rb.Slot.Colliders) DetachShape(c);
         if (jb.EnableCcd) jb.EnableCcd = false;
         jb.MotionType = MotionType.Static; // no shapes, no motion: costs nothing until it comes back
-        if (rb.Slot.Nested) NestedBodies.Remove(rb);
-        else Bodies.Remove(rb);
         _w.Sync.ForgetBorrowedVelocity(rb);
         rb.Slot.InWorld = false;
         rb.Slot.Node!.PartRemoved();
@@ -234,6 +223,7 @@ internal sealed class BodyRegistry
     {
         if (c.Slot.Registered) return;
         c.Slot.Registered = true;
+        c.Slot.World = _w;
         c.Slot.Id = ++_nextColliderId;
         c.Slot.Node = NodeOf(c.SceneObject);
         c.Slot.Node.Colliders.Add(c);
@@ -285,6 +275,7 @@ internal sealed class BodyRegistry
         c.Slot.Node?.Colliders.Remove(c);
         c.Slot.Body = null;
         c.Slot.Registered = false;
+        c.Slot.World = null;
     }
 
     internal void ForgetCollider(Collider c)
@@ -373,90 +364,6 @@ internal sealed class BodyRegistry
         s.RigidBody.SetActivationState(true);
         s.RigidBody.ClearContactCache();
         if (c.Slot.Body != null && c.Slot.Body.Slot.InWorld) UpdateMass(c.Slot.Body);
-    }
-
-    // ---- joints ----
-
-    internal void AddJoint(FixedJoint j)
-    {
-        if (j._listed) return;
-        j._listed = true;
-        Joints.Add(j);
-    }
-
-    internal void RemoveJoint(FixedJoint j)
-    {
-        if (!j._listed) return;
-        DropJoint(j);
-        j._listed = false;
-        Joints.Remove(j);
-    }
-
-    internal void DropJoint(FixedJoint j)
-    {
-        if (j._weld == null) return;
-        j._weld.Remove();
-        j._weld = null;
-        if (!j._parked)
-        {
-            j._ownBody?.WakeUp();
-            j._connected?.WakeUp();
-        }
-        j._parked = false;
-        j._ownBody = null;
-        j._connected = null;
-    }
-
-    /// <summary>
-    /// The joint lets go at once, but its Jitter2 joint is kept, switched off, until the next step: set to the same
-    /// body again before then (a part moved and joined again in one go), it holds again at the new pose without a new
-    /// joint being made; otherwise it is removed then.
-    /// </summary>
-    internal void ParkJoint(FixedJoint j)
-    {
-        if (j._weld == null || j._parked) return;
-        j._weld.Disable();
-        j._parked = true;
-        j._ownBody?.WakeUp();
-        j._connected?.WakeUp();
-    }
-
-    /// <summary>Makes the joints whose two bodies are in the world, at the bodies' current relative pose.</summary>
-    internal void UpdateJoints()
-    {
-        for (int i = 0; i < Joints.Count; i++)
-        {
-            var j = Joints[i];
-            var own = j.SceneObject.GetComponent<Rigidbody>();
-            var other = j.connectedBody;
-            bool wanted = own != null && own.Slot.InWorld && other.IsAlive() && other!.Slot.InWorld && other != own;
-            if (j._weld != null && (!wanted || j._ownBody != own || j._connected != other)) DropJoint(j);
-            if (!wanted || (j._weld != null && !j._parked)) continue;
-            _w.Resting.WakeResting(own!);
-            _w.Resting.WakeResting(other!);
-            var a = own!.Slot.JBody!;
-            var b = other!.Slot.JBody!;
-            if (j._weld != null)
-            {
-                // the same two bodies: their kept joint holds them again, at their pose now, as a new one would
-                j._weld.FixedAngle.Initialize();
-                j._weld.BallSocket.Initialize(a.Position);
-                j._weld.FixedAngle.ResetWarmStart();
-                j._weld.BallSocket.ResetWarmStart();
-                j._weld.Enable();
-                j._parked = false;
-            }
-            else
-            {
-                j._weld = new Jitter2.Dynamics.Constraints.WeldJoint(_w.Jitter, a, b, a.Position);
-                _w.Reserve.Jointed(a);
-                _w.Reserve.Jointed(b);
-                j._ownBody = own;
-                j._connected = other;
-            }
-            a.SetActivationState(true);
-            b.SetActivationState(true);
-        }
     }
 
     PhysicsNode NodeOf(SceneObject o)

@@ -13,8 +13,6 @@ internal sealed class BodySlot
     public JBody? JBody;
     public PhysicsWorld? World;
     public bool InWorld;
-    /// <summary>In the world's list of top-level bodies (-1: not in it).</summary>
-    public int Index = -1;
     /// <summary>Another body above it: synced after the bodies above.</summary>
     public bool Nested;
     public int Depth;
@@ -52,11 +50,4 @@ internal sealed class BodySlot
     public float StillTime;
     /// <summary>Code gave it a velocity or a force since the last step.</summary>
     public bool Driven;
-}
-
-/// <summary>A top-level body's place in the world's list of bodies.</summary>
-internal readonly struct BodyListIndex : IListIndex<Rigidbody>
-{
-    public static int Get(Rigidbody rb) => rb.Slot.Index;
-    public static void Set(Rigidbody rb, int index) => rb.Slot.Index = index;
 }

@@ -16,6 +16,8 @@ internal sealed class ColliderSlot
     public Jitter2.Dynamics.RigidBody? StaticBody;
     /// <summary>Known to the world (static, attached or parked).</summary>
     public bool Registered;
+    /// <summary>The world it is known to, while <see cref="Registered"/>.</summary>
+    public PhysicsWorld? World;
     /// <summary>In the world's list of static colliders.</summary>
     public int StaticIndex = -1;
     /// <summary>In the world's list of colliders on a child of their body's object.</summary>

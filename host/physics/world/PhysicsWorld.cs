@@ -20,7 +20,7 @@ namespace QuarryGuard.Host.Physics;
 ///   5. notifications go out on the main thread: collision enters, trigger enters and exits.
 /// Layers are filtered in Jitter2's broad-phase filter, so ignored pairs never reach the narrow phase.
 /// The world holds the settings and the layer matrix and runs the step; its collaborators keep the state: the
-/// <see cref="BodyRegistry"/> (bodies, colliders, joints), the <see cref="TransformSync"/>, the
+/// <see cref="BodyRegistry"/> (bodies, colliders), the <see cref="JointRegistry"/>, the <see cref="TransformSync"/>, the
 /// <see cref="RestingBodies"/>, the <see cref="TriggerTracker"/>, the <see cref="ContactDispatcher"/> and the
 /// <see cref="PhysicsDiagnostics"/>. Queries keep their state in a struct per call.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// <summary>The running host's physics world, if any.</summary>
     public static PhysicsWorld? Current => _current;
 
-    public static PhysicsWorld Require() =>
+    internal static PhysicsWorld Require() =>
         _current ?? throw new InvalidOperationException("the host has no physics world (PhysicsWorld is not registered)");
 
     readonly World _world = new();
@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     float _dampingDt = -1;
 
     internal readonly BodyRegistry Registry;
+    internal readonly JointRegistry Joints;
     internal readonly TransformSync Sync;
     internal readonly RestingBodies Resting;
     internal readonly TriggerTracker Triggers;
@@ -69,6 +70,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         _treeFilter = TreeFilter;
         _world.DynamicTree.Filter = _treeFilter;
         Registry = new BodyRegistry(this);
+        Joints = new JointRegistry(this);
         Sync = new TransformSync(this);
         Resting = new RestingBodies(this);
         Triggers = new TriggerTracker(this);
@@ -110,7 +112,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     /// <summary>Push moved transforms into the world before each query (off: queries see the last step's poses).</summary>
     public bool AutoSyncTransforms { get; set; }
 
-    public int BodyCount => Registry.Bodies.Count + Registry.NestedBodies.Count;
+    public int BodyCount => Registry.Bodies.Count;
     public int StaticColliderCount => Registry.Statics.Count;
     public int TriggerCount => Triggers.All.Count;
 
@@ -217,7 +219,6 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     {
         Resting.WakeAllResting();
         foreach (var rb in Registry.Bodies) Wake(rb.Slot.JBody!, dropContacts);
-        foreach (var rb in Registry.NestedBodies) Wake(rb.Slot.JBody!, dropContacts);
         if (dropContacts) foreach (var c in Registry.Statics) c.Slot.StaticBody!.ClearContactCache();
 
         static void Wake(JBody jb, bool dropContacts)
@@ -237,7 +238,6 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         {
             _dampingDt = dt;
             foreach (var rb in Registry.Bodies) BodyRegistry.SetDamping(rb, dt);
-            foreach (var rb in Registry.NestedBodies) BodyRegistry.SetDamping(rb, dt);
         }
         if (_matrixChanged)
         {
@@ -247,7 +247,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         }
         Sync.SyncIn();
         Sync.ApplyPending(dt);
-        if (Registry.Joints.Count > 0) Registry.UpdateJoints();
+        if (Joints.Count > 0) Joints.Update();
         if (Resting.RestingCount > 0) Resting.WakeAheadOfMovers(dt);
 
         StepIndex++;

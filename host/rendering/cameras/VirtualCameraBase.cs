@@ -8,6 +8,7 @@ namespace QuarryGuard.Host.Rendering;
 /// <see cref="priority"/> (the most recently enabled one among equals) and blends when that changes. A virtual
 /// camera that is a direct child of a camera group belongs to the group, not to the brain.
 /// </summary>
+[TakenBy<RenderSystem>]
 public abstract class VirtualCameraBase : Component
 {
     static int _enableCounter;
@@ -60,10 +61,7 @@ public abstract class VirtualCameraBase : Component
         EnableStamp = ++_enableCounter;
         _previousStateValid = false;
         ViewState = new CameraState(Transform.Position, Transform.Rotation, fieldOfView);
-        RenderSystem.Of(GameHost.Current).VirtualCameras.Add(this);
     }
-
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).VirtualCameras.Remove(this);
 
     /// <summary>Works out the view now (the host does it every frame after the late steps).</summary>
     public void UpdateCameraState() => UpdateCameraState(useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);

@@ -8,6 +8,7 @@ namespace QuarryGuard.Host.Rendering;
 /// declared invalid, show at once. The blend in progress is readable and changeable through
 /// <see cref="ActiveBlend"/>. <see cref="CameraUpdated"/> is raised once the camera has moved.
 /// </summary>
+[TakenBy<RenderSystem>]
 public sealed class VirtualCameraBrain : Component
 {
     readonly CameraBlender _blender = new();
@@ -40,13 +41,7 @@ public sealed class VirtualCameraBrain : Component
 
     protected internal override void OnCreate() => OutputCamera = GetComponent<Camera>();
 
-    protected internal override void OnEnable()
-    {
-        _blender.Reset();
-        RenderSystem.Of(GameHost.Current).Brains.Add(this);
-    }
-
-    protected internal override void OnDisable() => RenderSystem.Of(GameHost.Current).Brains.Remove(this);
+    protected internal override void OnEnable() => _blender.Reset();
 
     /// <summary>Places the camera now (the host also does it every frame, after the virtual cameras' update).</summary>
     public void ManualUpdate()

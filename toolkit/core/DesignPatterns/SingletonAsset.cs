@@ -24,7 +24,8 @@ public abstract class SingletonAsset : DataAsset
     public abstract void Initialize();
 
     /// <summary>
-    /// Loads the asset of every class that declares its file; a missing file leaves the class without an instance.
+    /// Loads the asset of every class that declares its file; a missing file leaves the class without an instance,
+    /// with a warning naming the file.
     /// A file that exists but cannot be read is logged (naming the file and the field) and skipped.
     /// </summary>
     internal static List<SingletonAsset> LoadAll(IEnumerable<Type> concreteTypes)
@@ -37,7 +38,11 @@ public abstract class SingletonAsset : DataAsset
             SingletonAsset asset;
             try
             {
-                if (!Assets.Exists(attribute.Filename)) continue;
+                if (!Assets.Exists(attribute.Filename))
+                {
+                    Log.Warning($"{type.FullName}: its asset \"{attribute.Filename}\" ({Assets.PathOf(attribute.Filename)}) is missing; it has no settings this run");
+                    continue;
+                }
                 asset = (SingletonAsset)Assets.Load(type, attribute.Filename);
             }
             catch (Exception e) when (e is AssetException or ArgumentException)

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text.Json;
+using QuarryGuard;
+using QuarryGuard.Host;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Something other than a regular file where the preferences belong: a named pipe hung the start for ever, a link to
+/// /dev/zero was read 2 GB at a time until the memory ran out, a link to nothing meant progress was never saved. The
+/// real game in a child process (a hang must not hang the suite): it starts with defaults, says so in one line, plays
+/// the first level and leaves a regular preferences file behind.
+/// </summary>
+public class PreferencesFileKindTests
+{
+    static bool Sh(string command)
+    {
+        using var p = Process.Start("/bin/sh", new[] { "-c", command });
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Theory]
+    [InlineData("a-named-pipe", "it is a named pipe, not a regular file")]
+    [InlineData("a-link-to-dev-zero", "it is a symbolic link to a character device, not to a regular file")]
+    [InlineData("a-link-to-a-pipe", "it is a symbolic link to a named pipe, not to a regular file")]
+    [InlineData("a-folder", "it is a folder, not a regular file")]
+    [InlineData("a-huge-file", "more than the 4194304 such a file may hold")]
+    [InlineData("a-link-to-nothing", "which does not exist, so progress could not be saved; it is replaced with a regular file")]
+    public async Task APreferencesFileThatIsNotARegularFileIsPutAsideAndTheGameStartsWithDefaults(string kind, string said)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", "prefs-kind-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        switch (kind)
+        {
+            case "a-named-pipe": Assert.True(Sh($"mkfifo '{prefs}'")); break;
+            case "a-link-to-dev-zero": File.CreateSymbolicLink(prefs, "/dev/zero"); break;
+            case "a-link-to-a-pipe": Assert.True(Sh($"mkfifo '{dir}/pipe'")); File.CreateSymbolicLink(prefs, Path.Combine(dir, "pipe")); break;
+            case "a-folder": Directory.CreateDirectory(prefs); break;
+            case "a-huge-file":
+                using (var f = File.Create(prefs)) { f.Write("{\"ints\": {\"Level\": 3}}"u8); f.SetLength(5 << 20); }
+                break;
+            case "a-link-to-nothing": File.CreateSymbolicLink(prefs, Path.Combine(dir, "gone", "prefs.json")); break;
+        }
+        var report = Path.Combine(dir, "r.json");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(60_000))
+        {
+            try { await child.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
+        }
+        var said_ = await output + await error;
+        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said_}");
+
+        var line = Assert.Single(said_.Split('\n'), l => l.Contains($"preferences file '{prefs}'"));
+        Assert.Contains(said, line);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Empty(doc.RootElement.GetProperty("errors").EnumerateArray());
+        Assert.Equal(0, doc.RootElement.GetProperty("level").GetInt32());
+        // the first level played (the tutorial of a fresh start), and its progress was stored in a regular file
+        Assert.Contains("Load PrefabLevel of level01", said_);
+        Assert.Equal(FileEntryKind.Regular, FileEntry.KindOf(prefs, followLinks: false));
+        Assert.Contains("\"Level\": 0", File.ReadAllText(prefs));
+        if (kind != "a-link-to-nothing")
+        {
+            // what stood there is kept aside, as it was
+            var aside = Assert.Single(Directory.GetFileSystemEntries(data, "prefs.json.corrupt-*"));
+            Assert.Contains($"moved it to '{aside}'", line);
+            Assert.NotEqual(FileEntryKind.Regular, kind == "a-huge-file" ? FileEntryKind.Missing : FileEntry.KindOf(aside, followLinks: true));
+        }
+        Directory.Delete(dir, true);
+    }
+}
