@@ -34,6 +34,8 @@ public static class GameSetup
             if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join(BotProfile.Named(commandLine.AutoplayProfile));
         },
         AddReportFields = AddReportFields,
+        // drawn by game/icon/draw_icon.py, with the packages' icons
+        WindowIcon = "icon.png",
     };
 
     /// <summary>

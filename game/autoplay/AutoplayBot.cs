@@ -124,6 +124,13 @@ public sealed class AutoplayBot : Component
 
     protected override void OnUpdate()
     {
+        // a tester reading a debug overlay (the game stands still meanwhile): the finger lifts, so the tester's own
+        // pointer is the only one, and the bot waits until the overlay closes
+        if (global::Menus.DebugScreens.AnyOverlayOpen)
+        {
+            FingerUp();
+            return;
+        }
         var next = Pick();
         if (!ReferenceEquals(next, _state))
         {

@@ -274,7 +274,7 @@ public class GameManager : Component
     /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
     /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
     [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
-    public void SetTimeScale(float scale = 1f) => Time.TimeScale = float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f;
+    public void SetTimeScale(float scale = 1f) => global::Menus.TimeHolds.SetScale(float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f);
 
     [Sextant.Command("")]
     public void DeleteSavedData()

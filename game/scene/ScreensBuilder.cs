@@ -176,6 +176,8 @@ public static class ScreensBuilder
     static Start BuildStart(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
+        // over the win and fail screens (a level may end behind it), and a press on it steers nothing
+        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = DebugPanelOrder; c.claimsPointers = true; });
         ctx.StartContent = content;
         // nearly opaque: the panel is read over whatever screen is up behind it (the upgrade screen's rows)
         var shade = NewPanel(content, "Shade", Palette.ScreenShade.WithAlpha(0.9f), 0f);
@@ -302,6 +304,8 @@ public static class ScreensBuilder
     /// during an ad shows over it, and the ad's timers hold until the panel goes).
     /// </summary>
     public const int PauseOrder = Quillon.Internal.Advertisement.PublisherTemplates.InterstitialOrder + 10;
+    /// <summary>Sorting order of the debug panel: above the game's screens (the win and fail screens among them), below the pause panel.</summary>
+    public const int DebugPanelOrder = CanvasOrder + 30;
 
     /// <summary>
     /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle and QUIT;
@@ -312,7 +316,7 @@ public static class ScreensBuilder
         var keeper = new SceneObject("GamePause");
         var pause = keeper.AddComponent<GamePause>(p => p.sounds = ctx.Sounds);
         var screen = NewScreen<Pause>(root, "Pause", out var content, m => m.gamePause = pause);
-        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = PauseOrder; });
+        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = PauseOrder; c.claimsPointers = true; });
         var shade = NewPanel(content, "Shade", new Color(0.03f, 0.04f, 0.08f, 0.6f));
         shade.Rect().StretchToParent();
         var box = NewPanel(content, "Box", new Color(0.1f, 0.12f, 0.2f, 0.92f), 60f);

@@ -24,6 +24,12 @@ public sealed class Canvas : Component
     public int sortingOrder;
     /// <summary>On a nested canvas: draw it as its own layer, ordered by its own <see cref="sortingOrder"/>.</summary>
     public bool overrideSorting;
+    /// <summary>
+    /// A pointer that goes down on a graphic of this canvas (or of a canvas inside it) is the interface's alone until
+    /// it lifts: <see cref="EventSystem.IsPointerClaimed"/> answers true for it, and the game's own touch handling
+    /// leaves it alone. For overlays that lie over play (a debug panel, an inspector), so a drag on them steers nothing.
+    /// </summary>
+    public bool claimsPointers;
     /// <summary>Camera of a world-space canvas; when unset, <see cref="InterfaceSystem.WorldProjector"/> is used.</summary>
     public IWorldProjector? worldCamera;
 

@@ -102,6 +102,14 @@ public sealed class InterfaceSystem : HostSystem
     /// </summary>
     public bool IsPointerOverInterface(int fingerId) => _dispatcher.IsPointerOverInterface(fingerId);
 
+    /// <summary>
+    /// Whether finger <paramref name="fingerId"/> went down on a canvas that claims its pointers; true from the frame it
+    /// went down until the frame after it lifted.
+    /// </summary>
+    public bool IsPointerClaimed(int fingerId) => _dispatcher.IsClaimed(fingerId);
+
+    public int ClaimedPointerCount => _dispatcher.ClaimedCount;
+
     /// <summary>The pointer data of a finger currently known to the interface (held, or lifted this frame).</summary>
     public PointerEventData? GetPointer(int fingerId) => _dispatcher.GetPointer(fingerId);
 

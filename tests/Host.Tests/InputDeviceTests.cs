@@ -225,6 +225,40 @@ public class InputDeviceTests : IDisposable
         Assert.Equal(1, counter.clicks);
     }
 
+    [Fact]
+    public void WhileASyntheticFingerHoldsThePointersIdTheRealMouseIsAFingerOfItsOwnAndStillClicks()
+    {
+        var canvas = InterfaceBuilder.NewObject("canvas");
+        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
+        button.SceneObject.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(200, 100));
+        var counter = button.SceneObject.AddComponent<ClickCounter>();
+        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        Input.Synthetic.Touch(InputSystem.PointerFingerId, new Vector2(270, 200)); // a bot's finger, held low on the screen
+        _host.RunFrames(2);
+
+        _platform.MousePosition = new Vector2(200, 210);
+        _platform.Buttons[0] = true;
+        _host.RunFrames(1);
+        Assert.Equal(2, Input.TouchCount);
+        var mouse = Input.GetTouch(1);
+        Assert.Equal((1, TouchPhase.Began, new Vector2(200, 750)), (mouse.FingerId, mouse.Phase, mouse.Position));
+        Assert.Equal((0, new Vector2(270, 200)), (Input.GetTouch(0).FingerId, Input.GetTouch(0).Position));
+        _platform.Buttons[0] = false;
+        _host.RunFrames(1);
+        Assert.Equal(1, counter.clicks);
+
+        // with the bot's finger lifted, the mouse is finger 0 again
+        Input.Synthetic.Release(InputSystem.PointerFingerId);
+        _host.RunFrames(2);
+        _platform.QuickClick();
+        _host.RunFrames(1);
+        Assert.Equal(0, OnlyTouch().FingerId);
+        _host.RunFrames(1);
+        Assert.Equal(2, counter.clicks);
+    }
+
     [DisplayFact]
     public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce() => WindowProbe.RunInChild(nameof(QuickClicksOnAWindow));
 

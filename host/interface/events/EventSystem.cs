@@ -10,6 +10,12 @@ public static class EventSystem
     /// <summary>Whether finger <paramref name="fingerId"/> (0 is also the mouse) is over a graphic that catches the pointer.</summary>
     public static bool IsPointerOverInterface(int fingerId) => InterfaceSystem.Current?.IsPointerOverInterface(fingerId) ?? false;
 
+    /// <summary>Whether finger <paramref name="fingerId"/> went down on a canvas that claims its pointers (<see cref="Canvas.claimsPointers"/>).</summary>
+    public static bool IsPointerClaimed(int fingerId) => InterfaceSystem.Current?.IsPointerClaimed(fingerId) ?? false;
+
+    /// <summary>How many fingers of the touch list are claimed by the interface now.</summary>
+    public static int ClaimedPointerCount => InterfaceSystem.Current?.ClaimedPointerCount ?? 0;
+
     /// <summary>Whether the mouse is over a graphic that catches the pointer.</summary>
     public static bool IsPointerOverInterface() => InterfaceSystem.Current?.IsPointerOverInterface(InterfaceSystem.MousePointerId) ?? false;
 
