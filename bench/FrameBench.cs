@@ -363,9 +363,9 @@ public static class FrameBench
                 _log?.Stop();
                 _times.Add(_watch.Elapsed.TotalMilliseconds);
                 int now = _world.TakeSleepCensus().AwakeDynamic;
-                var raw = _world.Jitter.RawData;
-                _contactsSum += raw.ActiveContacts.Length;
-                _activeBodiesSum += raw.ActiveRigidBodies.Length;
+                var (activeBodies, activeContacts) = _world.Diagnostics.ActiveInStep();
+                _contactsSum += activeContacts;
+                _activeBodiesSum += activeBodies;
                 _awakeSum += now;
                 _awakeMax = Math.Max(_awakeMax, now);
             }
