@@ -199,7 +199,20 @@ public static class ScreensBuilder
         var check = BigButton(content, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), new Vector2(1f, 1f), new Vector2(-150f, -440f), new Vector2(240f, 76f));
         check.onClick.Bind(checker, nameof(QuillonTools.BrumeManager.IntegrationChecker.Toggle));
         SoundsBuilder.AddSettings(content, ctx.Sounds);
+        // above the sound settings
+        var share = ShareDataRow(content, "ShareDataToggle", 40f);
+        share.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 950f), new Vector2(760f, 80f));
         return screen;
+    }
+
+    /// <summary>The "Share anonymous play data" toggle, white on a dark screen, showing and setting the player's choice.</summary>
+    static Toggle ShareDataRow(SceneObject parent, string name, float fontSize)
+    {
+        var toggle = NewToggle(parent, name, Quillon.Internal.Analytics.PlayDataSharing.Label, Quillon.Internal.Analytics.PlayDataSharing.IsOn, fontSize);
+        foreach (var label in toggle.SceneObject.GetComponentsInChildren<Label>(true)) label.color = Color.White;
+        toggle.onValueChanged.AddListener(Quillon.Internal.Analytics.PlayDataSharing.Set);
+        toggle.SceneObject.AddComponent<ShareDataToggle>(t => t.toggle = toggle);
+        return toggle;
     }
 
     static Reset BuildReset(SceneObject root, GameSceneContext ctx)
@@ -308,7 +321,8 @@ public static class ScreensBuilder
     public const int DebugPanelOrder = CanvasOrder + 30;
 
     /// <summary>
-    /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle and QUIT;
+    /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle, the
+    /// "Share anonymous play data" toggle and QUIT;
     /// and the keeper of the pause beside the screens, which the focus and the Escape key reach.
     /// </summary>
     static GamePause BuildPause(SceneObject root, GameSceneContext ctx)
@@ -321,18 +335,21 @@ public static class ScreensBuilder
         shade.Rect().StretchToParent();
         var box = NewPanel(content, "Box", new Color(0.1f, 0.12f, 0.2f, 0.92f), 60f);
         box.raycastTarget = false;
-        Place(box, Middle, new Vector2(0f, 20f), new Vector2(780f, 840f));
+        Place(box, Middle, new Vector2(0f, 20f), new Vector2(780f, 960f));
         Text(box.SceneObject, "Title", "PAUSED", 110f, Color.White, Top, new Vector2(0f, -130f), new Vector2(740f, 150f));
-        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", Palette.GoGreen, Middle, new Vector2(0f, 110f), new Vector2(560f, 160f));
+        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", Palette.GoGreen, Middle, new Vector2(0f, 150f), new Vector2(560f, 160f));
         resume.onClick.Bind(pause, nameof(GamePause.Resume));
         var sound = NewToggle(box.SceneObject, "SoundToggle", "SOUND", true, 64f);
-        sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, -80f), new Vector2(360f, 100f));
+        sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, -30f), new Vector2(360f, 100f));
         foreach (var label in sound.SceneObject.GetComponentsInChildren<Label>(true)) label.color = Color.White;
         sound.onValueChanged.AddListener(pause.SetSoundOn);
-        var quit = BigButton(box.SceneObject, "QuitButton", "QUIT", new Color(0.55f, 0.58f, 0.65f), Middle, new Vector2(0f, -280f), new Vector2(560f, 130f));
+        var share = ShareDataRow(box.SceneObject, "ShareDataToggle", 36f);
+        share.Rect().Set(Middle, Middle, Middle, new Vector2(10f, -150f), new Vector2(700f, 80f));
+        var quit = BigButton(box.SceneObject, "QuitButton", "QUIT", new Color(0.55f, 0.58f, 0.65f), Middle, new Vector2(0f, -320f), new Vector2(560f, 130f));
         quit.onClick.Bind(pause, nameof(GamePause.Quit));
         screen.resumeButton = resume;
         screen.soundToggle = sound;
+        screen.shareDataToggle = share;
         screen.quitButton = quit;
         pause.panel = screen;
         return pause;
