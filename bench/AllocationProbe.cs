@@ -150,9 +150,10 @@ public static class AllocationProbe
             Console.WriteLine();
             var sorted = (double[])frameMs.Clone();
             Array.Sort(sorted);
-            int over20 = frameMs.Count(ms => ms > 20);
+            int over20 = frameMs.Count(ms => ms > 20), over20InPlay = frameMs.Where((ms, i) => inPlay[i] && ms > 20).Count();
+            var slowestInPlay = frameMs.Where((ms, i) => inPlay[i]).DefaultIfEmpty(0).Max();
             Console.WriteLine($"alloc window frame ms: median {sorted[frames / 2]:0.000}, p95 {sorted[(int)(frames * 0.95)]:0.000}, slowest {sorted[^1]:0.000}; " +
-                              $"frames over 20 ms: {over20} of {frames}");
+                              $"frames over 20 ms: {over20} of {frames}, {over20InPlay} of them in play (slowest frame of play {slowestInPlay:0.000} ms)");
             Console.WriteLine($"alloc window memory after the warm-up: {memoryAfterWarmup}");
             Console.WriteLine($"alloc window memory at the end: {memoryAtEnd}");
         }
