@@ -32,7 +32,7 @@ namespace Quillon.Internal.Collector;
 /// too: the file is rewritten with the unsent events alone when it holds a quarter more lines than the limit.
 /// A quit waits at most <see cref="QuitWait"/> for the sender; what is unsent stays queued for the next start.
 /// A full disk costs the disk copy only: events are still queued in memory and sent, and the install id is kept
-/// in memory for the run.
+/// in memory for the run. While the player does not share play data the sender posts nothing (<see cref="SetSending"/>).
 /// </summary>
 public sealed class EventCollector : IDisposable
 {
@@ -66,7 +66,7 @@ public sealed class EventCollector : IDisposable
     int _queueLines;
     long _lastSeq, _sentSeq;
     bool _disposed, _closed, _overflowLogged, _diskFailing, _sentRecordFailing, _errorLogged;
-    volatile bool _failing;
+    volatile bool _failing, _paused;
     bool _failureLogged;
     int _sentTotal;
 
@@ -87,7 +87,7 @@ public sealed class EventCollector : IDisposable
     public bool IsSending => _thread.IsAlive;
 
     public EventCollector(Uri endpoint, string dataFolder, int batchSize = 50, int maxQueue = 10000,
-        TimeSpan? minBackoff = null, TimeSpan? maxBackoff = null, TimeSpan? requestTimeout = null)
+        TimeSpan? minBackoff = null, TimeSpan? maxBackoff = null, TimeSpan? requestTimeout = null, bool sending = true)
     {
         if (endpoint.Scheme != Uri.UriSchemeHttp && endpoint.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"the collector URL must be http or https, not '{endpoint}'", nameof(endpoint));
@@ -97,6 +97,7 @@ public sealed class EventCollector : IDisposable
         MinBackoff = minBackoff ?? TimeSpan.FromSeconds(1);
         MaxBackoff = maxBackoff ?? TimeSpan.FromSeconds(60);
         RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(10);
+        _paused = !sending;
         _folder = Path.Combine(dataFolder, FolderName);
         _queuePath = Path.Combine(_folder, QueueFile);
         _sentPath = Path.Combine(_folder, SentFile);
@@ -123,7 +124,9 @@ public sealed class EventCollector : IDisposable
             return null;
         }
         var host = GameHost.Current;
-        var collector = new EventCollector(uri, host.DataPath, config.collectorBatchSize, config.collectorMaxQueue);
+        // the player's choice is read before the sender starts: with sharing off, nothing queued goes out
+        var collector = new EventCollector(uri, host.DataPath, config.collectorBatchSize, config.collectorMaxQueue,
+            sending: Analytics.PlayDataSharing.IsOn);
         _current.Value = collector;
         host.AddSystem(new CollectorSystem(collector));
         Log.Info($"event collector sends to {uri.GetLeftPart(UriPartial.Path)}");
@@ -371,6 +374,16 @@ public sealed class EventCollector : IDisposable
 
     // ---- sending ----
 
+    /// <summary>Lets the sender post (true), or holds every queued event back until it does (false).</summary>
+    public void SetSending(bool on)
+    {
+        _paused = !on;
+        _wake.Set();
+    }
+
+    /// <summary>Whether the sender may post (the player shares play data).</summary>
+    public bool Sending => !_paused;
+
     enum Outcome { Sent, Refused, Failed }
 
     void SendLoop()
@@ -381,8 +394,8 @@ public sealed class EventCollector : IDisposable
         {
             try
             {
-                var batch = NextBatch();
-                if (batch.Count == 0) { WaitHandle.WaitAny(idle, 500); continue; }
+                var batch = _paused ? null : NextBatch();
+                if (batch == null || batch.Count == 0) { WaitHandle.WaitAny(idle, 500); continue; }
                 var (outcome, status, why, retryAfter) = Post(batch);
                 if (_stop.IsCancellationRequested) break; // a post cut short by the quit: its events stay queued
                 if (outcome == Outcome.Failed)
@@ -537,7 +550,7 @@ public sealed class EventCollector : IDisposable
             _disposed = true;
         }
         // a reachable collector gets a moment to take what is left; a failing one none (it all stays queued)
-        if (!_failing && PendingCount > 0) Flush(QuitWait);
+        if (!_failing && !_paused && PendingCount > 0) Flush(QuitWait);
         _stop.Cancel(); // a post in flight is given up at once
         _wake.Set();
         bool ended = _thread.Join(TimeSpan.FromMilliseconds(500));

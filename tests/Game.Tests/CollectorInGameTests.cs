@@ -51,6 +51,24 @@ public class CollectorInGameTests
         Assert.Equal(2, sent.Count(n => n == "AppLaunch"));
     }
 
+    [Fact]
+    public void WithNoAnalyticsOnTheCommandLineNothingIsRecordedOrSentAndTheFileSaysSo()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        using var server = new TestHttpServer("/c/");
+        var (exit, output) = RunGame(dir, server.Url.ToString(), "20", "--no-analytics");
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        Assert.Equal(0, server.RequestCount);
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(dir, "analytics.jsonl")));
+        using var doc = JsonDocument.Parse(line);
+        Assert.Equal("sharing", doc.RootElement.GetProperty("kind").GetString());
+        Assert.Equal("off", doc.RootElement.GetProperty("name").GetString());
+        // the command line was for that run: the next one shares again
+        (exit, output) = RunGame(dir, server.Url.ToString(), "2");
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        Assert.Contains("AppLaunch", server.Names);
+    }
+
     [SmallDiskFact]
     public void WithTheDiskFullTheGameStartsPlaysAndStillSendsItsEvents()
     {

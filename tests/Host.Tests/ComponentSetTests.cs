@@ -69,7 +69,7 @@ public class ComponentSetTests : IDisposable
         kind.Namespace == typeof(Canvas).Namespace ? new("carrier", new RectTransform()) : new("carrier");
 
     [Theory, MemberData(nameof(Kinds))]
-    public void EnabledMeansInItsSetDisabledMeansOutAndDestroyedGivesTheRoomBack(Type kind, Type system)
+    public void EnabledMeansInItsSetDisabledMeansOutAndDestroyedGivesTheCapacityBack(Type kind, Type system)
     {
         var set = _host.GetSystem(system)!.SetFor(kind);
         int madeBefore = set.Made;
@@ -151,7 +151,7 @@ public class ComponentSetTests : IDisposable
     }
 
     [Fact]
-    public void RoomGrowsAsComponentsAreMadeSoEnablingThemAllocatesNothing()
+    public void CapacityGrowsAsComponentsAreMadeSoEnablingThemAllocatesNothing()
     {
         var tally = _host.AddSystem(new TallySystem());
         var made = Enumerable.Range(0, 300).Select(i => new SceneObject("t" + i).AddComponent<Tallied>()).ToArray();

@@ -45,12 +45,12 @@ public class InputDeviceTests : IDisposable
 {
     readonly GameHost _host = new(HostOptions.ForTests());
     readonly FakePlatform _platform = new();
-    readonly RaylibInputDevice _device;
+    readonly WindowInputDevice _device;
 
     public InputDeviceTests()
     {
         var input = _host.RequireSystem<InputSystem>();
-        _device = new RaylibInputDevice(input, _platform);
+        _device = new WindowInputDevice(input, _platform);
         input.Device = _device;
     }
 
