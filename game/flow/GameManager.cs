@@ -276,11 +276,21 @@ public class GameManager : Component
     [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
     public void SetTimeScale(float scale = 1f) => global::Menus.TimeHolds.SetScale(float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f);
 
+    /// <remarks>
+    /// What shows money and upgrades follows at once: the money counter shows the empty balance, the upgrade rows
+    /// their first prices, and the machine runs on its first levels' values (it would otherwise keep paid-for
+    /// upgrades that the rows no longer show).
+    /// </remarks>
     [Sextant.Command("")]
     public void DeleteSavedData()
     {
         Prefs.DeleteAll();
-        UpgradeManager.Instance!.ResetAllUpgrades();
+        var upgrades = UpgradeManager.Instance!;
+        upgrades.ResetAllUpgrades();
+        upgrades.ApplyLevels();
+        var menus = Menus;
+        menus.currency.UpdateMoneyCount(CurrencyManager.MoneyCount());
+        menus.upgrade.DisplayData();
     }
 
     /// <summary>Reported by the level when it is created.</summary>

@@ -132,6 +132,24 @@ public class CrusherTests
     }
 
     [Fact]
+    public void EachComboStepShowsItsCountFullyOpaqueWhileTheLastStepsFadeStillRuns()
+    {
+        using var c = new Crusher();
+        var label = c.Game.Menus.comboCount.score;
+        for (int n = 1; n <= 4; n++)
+        {
+            c.Drop();
+            string before = label.text;
+            int frames = 0;
+            while (label.text == before && frames++ < 60) c.Game.Host.RunFrames(1);
+            Assert.True(label.text != before, $"cube {n}: the combo label never changed");
+            Assert.Equal(1f, label.Alpha, 3);
+            c.Game.Host.RunSeconds(0.85f); // the step's fade is well on when the next cube comes
+            Assert.True(label.Alpha < 0.99f, $"the fade of step {n} hardly ran: {label.Alpha}");
+        }
+    }
+
+    [Fact]
     public void AFieldCrushedToItsLastCubeIsCelebratedOnceHoweverManyCubesFollow()
     {
         using var c = new Crusher();

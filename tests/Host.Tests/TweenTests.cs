@@ -219,6 +219,23 @@ public class TweenTests : HostTest
 
     // ---- kill by target ----
 
+    [Fact]
+    public void ATweenStartsFromTheValueSetBeforeItWasMadeWhileAnOlderOneStillDrivesIt()
+    {
+        var swatch = MakeTransform().SceneObject.AddComponent<Swatch>();
+        swatch.TweenAlpha(0f, 2f).SetEase(Ease.Linear); // an older fade, half way on
+        _host.RunSeconds(1f);
+        Assert.Equal(0.5f, swatch.Alpha, 2);
+
+        // a new step: fully opaque, then a slow fade that hardly moves in its first frame
+        swatch.Alpha = 1f;
+        swatch.TweenAlpha(0f, 2f).SetEase(Ease.InQuart);
+        _host.RunFrames(1);
+        Assert.Equal(1f, swatch.Alpha, 4);
+        _host.RunSeconds(1f);
+        Assert.Equal(1f - MathF.Pow((1f + Frame) / 2f, 4), swatch.Alpha, 3); // the new fade, one frame and a second in
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
