@@ -41,9 +41,8 @@ sealed class FakePlatform : IPlatformInput
     public void SetCursorLocked(bool locked) => Locked = locked;
 }
 
-public class InputDeviceTests : IDisposable
+public class InputDeviceTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly FakePlatform _platform = new();
     readonly WindowInputDevice _device;
 
@@ -54,7 +53,6 @@ public class InputDeviceTests : IDisposable
         input.Device = _device;
     }
 
-    public void Dispose() => _host.Dispose();
 
     Touch OnlyTouch()
     {

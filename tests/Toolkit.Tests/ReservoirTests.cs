@@ -21,9 +21,8 @@ public class Pooled : Component
     }
 }
 
-public class ReservoirTests : IDisposable
+public class ReservoirTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly Pooled _template;
 
     public ReservoirTests()
@@ -33,7 +32,6 @@ public class ReservoirTests : IDisposable
         _template = t.AddComponent<Pooled>();
     }
 
-    public void Dispose() => _host.Dispose();
 
     SceneObject Prefab => _template.SceneObject;
 

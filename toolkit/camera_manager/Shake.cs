@@ -27,13 +27,17 @@ public class Shake : DataAsset
     public SmoothTypes smooth = SmoothTypes.EaseOut;
     public NoiseTypes noise = NoiseTypes.Perlin;
     /// <summary>Largest position offset per axis, world units.</summary>
+    [ValueRange(-100, 100, Unit = "world units")]
     public Vector3 moveExtent;
     /// <summary>Largest rotation per axis, degrees.</summary>
+    [ValueRange(-180, 180, Unit = "degrees")]
     public Vector3 rotateExtent;
     /// <summary>Noise frequency factor.</summary>
+    [ValueRange(0, 1000)]
     public float speed;
     public bool loop;
     /// <summary>Length of a one-shot shake; envelope time of a looping one.</summary>
+    [ValueRange(0, 600, Unit = "seconds")]
     public float duration;
     /// <summary>Per-axis noise offsets, set when played.</summary>
     [NonSerialized] public Vector3 seed;

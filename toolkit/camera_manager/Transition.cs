@@ -23,6 +23,7 @@ public enum UpdateDurationTypes
 public class Transition : DataAsset
 {
     /// <summary>Blend time, seconds.</summary>
+    [ValueRange(0, 60, Unit = "seconds")]
     public float duration = 0.5f;
     public BlendStyle style = BlendStyle.EaseInOut;
     /// <summary>The blend's curve with the custom style.</summary>
