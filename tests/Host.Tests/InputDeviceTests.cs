@@ -258,7 +258,12 @@ public class InputDeviceTests : HostTest
     }
 
     [DisplayFact]
-    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce() => WindowProbe.RunInChild(nameof(QuickClicksOnAWindow));
+    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce()
+    {
+        // a display of its own: on the suite's, other projects' windows stack over this one while it is clicked
+        using var display = PrivateDisplay.Start();
+        WindowProbe.RunInChild(nameof(QuickClicksOnAWindow), display?.Name);
+    }
 
     internal static void QuickClicksOnAWindow()
     {

@@ -51,6 +51,26 @@ public class ReservoirTests : HostTest
         Assert.Equal("[200] Cube", holder.Name);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void ASizeOfZeroOrLessMakesTheEmptyPoolOnly(int size)
+    {
+        Reservoir.SetPoolSize(_template, size);
+        var holder = Reservoir.HolderOf(Prefab)!;
+        Assert.Equal("Cube", holder.Name);
+        Assert.Equal(0, holder.ChildCount);
+        Assert.Equal(0, Reservoir.IdleCount(Prefab));
+        var copy = Reservoir.Instantiate(_template, Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.True(copy.SceneObject.ActiveSelf);
+        Assert.Equal(1, Reservoir.InUseCount(Prefab));
+
+        var other = SceneObject.CreateTemplate("Other").AddComponent<Pooled>();
+        Reservoir.Reserve(other, size); // the same for a reserve on a template without a pool
+        Assert.Equal(0, Reservoir.IdleCount(other.SceneObject));
+    }
+
     /// <summary>
     /// Reserving counts the copies handed out too: three out and one idle, a reserve of six makes two idle copies
     /// (renaming the holder), hands-out after it make none, and a smaller reserve later changes nothing.
