@@ -8,8 +8,8 @@
 # VERSION (such as 1.2.0 or 1.2.0-beta.1; a leading "v" is dropped) defaults to the last git tag. The packages go
 # into $OUT when it is set, else dist/ at the root of the repository; the unpacked folders stay beside them.
 # TARGETS chooses some of the four runtimes (TARGETS="linux-x64" for the Linux package alone). BUILD_TYPE
-# (Development, UA, SoftLaunch or Launch) sets the packaged build settings' kind; by default they stay as the
-# repository has them. BUILD_NUMBER sets their build number (by default the number of commits).
+# (Development, UA, SoftLaunch or Launch) sets the packaged build settings' kind; by default a player's package is a
+# Launch build (no debug buttons, panels or inspector), whatever kind the repository has. BUILD_NUMBER sets their build number (by default the number of commits).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 packaging="$root/scripts/packaging"
@@ -30,8 +30,8 @@ targets=${TARGETS:-$all_targets}
 for t in $targets; do
   [[ " $all_targets " == *" $t "* ]] || fail "unknown target '$t' in TARGETS (known: $all_targets)"
 done
-build_type=${BUILD_TYPE:-}
-case "$build_type" in ""|Development|UA|SoftLaunch|Launch) ;; *) fail "BUILD_TYPE takes Development, UA, SoftLaunch or Launch, not '$build_type'" ;; esac
+build_type=${BUILD_TYPE:-Launch}
+case "$build_type" in Development|UA|SoftLaunch|Launch) ;; *) fail "BUILD_TYPE takes Development, UA, SoftLaunch or Launch, not '$build_type'" ;; esac
 build_number=${BUILD_NUMBER:-$(git -C "$root" rev-list --count HEAD 2>/dev/null || echo 0)}
 [[ $build_number =~ ^[0-9]+$ ]] || fail "BUILD_NUMBER takes a whole number, not '$build_number'"
 

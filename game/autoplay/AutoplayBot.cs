@@ -86,6 +86,7 @@ public sealed class AutoplayBot : Component
         AddRule("play", () => GameManager.Instance != null, new DriveState());
         AutoplayDefense.Extend(this);
         AutoplayExit.Extend(this);
+        AutoplayAds.Extend(this);
     }
 
     protected override void OnDestroyed()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuillonTools.BrumeManager.Advertisements.RewardedButtons;
 using QuillonTools.Menus;
 using QuillonTools.Menus.Transitions;
 using QuillonTools.Menus.Utils;
@@ -255,7 +256,10 @@ public static class ScreensBuilder
         shade.Rect().StretchToParent();
         Text(content, "Title", "TURRET DOWN!", 100f, Color.White, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
         Text(content, "Subtitle", "The enemies broke through", 52f, new Color(1f, 0.85f, 0.8f), Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
-        var retry = BigButton(content, "RetryButton", "RETRY", Palette.RetryOrange, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        var revive = RewardedBigButton(content, "ReviveButton", "REVIVE", Palette.RewardPurple, new Vector2(0f, -20f), AdBreaks.RevivePlacement);
+        revive.OnClickAfterRewarded.Bind(screen, nameof(Fail.OnRevive));
+        screen.reviveOffer = revive.SceneObject;
+        var retry = BigButton(content, "RetryButton", "RETRY", Palette.RetryOrange, Middle, new Vector2(0f, -250f), new Vector2(600f, 170f));
         retry.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnRetryClick));
         return screen;
     }
@@ -265,15 +269,54 @@ public static class ScreensBuilder
         var screen = NewScreen<Win>(root, "Win", out var content);
         var shade = NewPanel(content, "Shade", new Color(0.04f, 0.08f, 0.16f, 0.45f));
         shade.Rect().StretchToParent();
-        Text(content, "Title", "LEVEL COMPLETE!", 96f, Palette.Gold, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
-        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
-        var next = BigButton(content, "ContinueButton", "CONTINUE", Palette.GoGreen, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        Text(content, "Title", "LEVEL COMPLETE!", 96f, Palette.Gold, Middle, new Vector2(0f, 380f), new Vector2(1000f, 150f));
+        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 250f), new Vector2(900f, 90f));
+        screen.coinsText = Text(content, "Coins", "+0 COINS", 72f, Palette.Gold, Middle, new Vector2(0f, 140f), new Vector2(900f, 100f));
+        var triple = RewardedBigButton(content, "TripleCoinsButton", "x3 COINS", Palette.RewardPurple, new Vector2(0f, -40f), AdBreaks.TripleCoinsPlacement);
+        triple.OnClickAfterRewarded.Bind(screen, nameof(Win.OnTripleCoins));
+        screen.tripleOffer = triple.SceneObject;
+        var next = BigButton(content, "ContinueButton", "CONTINUE", Palette.GoGreen, Middle, new Vector2(0f, -270f), new Vector2(600f, 170f));
         next.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnContinueClick));
+        // the offer is new in every level (the listener sits on the screens' canvas, which is always active)
+        GameSceneContext.Listen<OnGameStartListener, object?>(root, ctx.Channels.onGameStart, screen, nameof(Win.OnLevelStart));
         return screen;
     }
 
-    /// <summary>Sorting order of the pause panel: above the other screens.</summary>
-    public const int PauseOrder = CanvasOrder + 40;
+    /// <summary>
+    /// A big button that offers a rewarded video: a "play" icon before its caption while a video is ready, a spinning
+    /// ring and no touch while one loads. It starts inactive; its screen shows it while the offer stands.
+    /// </summary>
+    static RewardedButtonSwitchSprite RewardedBigButton(SceneObject parent, string name, string caption, Color color, Vector2 position, string placement)
+    {
+        var button = BigButton(parent, name, caption, color, Middle, position, new Vector2(600f, 170f));
+        var face = (Image)button.targetGraphic!;
+        var label = face.SceneObject.GetComponentInChildren<Label>()!;
+        label.Rect().offsetMin = new Vector2(110f, 0f);
+        label.Rect().offsetMax = new Vector2(-30f, 0f);
+        var video = RewardedIcons.Play();
+        var loading = RewardedIcons.Spinner();
+        var icon = NewImage(face.SceneObject, "Icon", video, Color.White);
+        icon.raycastTarget = false;
+        icon.Rect().Place(Anchor.MiddleLeft, new Vector2(95f, 0f), new Vector2(90f, 90f));
+        var rewarded = button.SceneObject.AddComponent<RewardedButtonSwitchSprite>(b =>
+        {
+            b.button = button;
+            b.image = icon;
+            b.spriteVideoAvailable = video;
+            b.spriteVideoNotAvailable = loading;
+            b.rotateVideoNotAvailable = true;
+            b.rewardedPlacement = placement;
+        });
+        button.onClick.Bind(rewarded, nameof(RewardedButton.OnClick));
+        button.SceneObject.SetActive(false);
+        return rewarded;
+    }
+
+    /// <summary>
+    /// Sorting order of the pause panel: above the other screens, the banner and a full-screen ad (a pause asked for
+    /// during an ad shows over it, and the ad's timers hold until the panel goes).
+    /// </summary>
+    public const int PauseOrder = Quillon.Internal.Advertisement.PublisherTemplates.InterstitialOrder + 10;
     /// <summary>Sorting order of the debug panel: above the game's screens (the win and fail screens among them), below the pause panel.</summary>
     public const int DebugPanelOrder = CanvasOrder + 30;
 

@@ -4,7 +4,8 @@ namespace Menus;
 
 /// <summary>
 /// The reasons the game's time stands still: the window out of focus, the pause panel, a mid-level upgrade
-/// proposal, the debug overlays (the debug panel, the integration checker, the inspector). The first hold keeps the time scale in force and sets it to 0; when the last one lets go, that scale
+/// proposal, the debug overlays (the debug panel, the integration checker, the inspector), an ad on screen. The first
+/// hold keeps the time scale in force and sets it to 0; when the last one lets go, that scale
 /// comes back (unless someone set another scale meanwhile, which then stays). Holds of different reasons overlap
 /// freely: the window coming back into focus does not start a game whose pause panel is still open.
 /// </summary>
@@ -23,6 +24,13 @@ public static class TimeHolds
     public static bool IsHeld => S.Holders.Count > 0;
 
     public static bool IsHeldBy(object holder) => S.Holders.Contains(holder);
+
+    /// <summary>True while anything other than <paramref name="holder"/> holds the game's time.</summary>
+    public static bool IsHeldBesides(object holder)
+    {
+        var s = S;
+        return s.Holders.Count > (s.Holders.Contains(holder) ? 1 : 0);
+    }
 
     /// <summary>Stops the game's time for <paramref name="holder"/>; a second hold by the same holder changes nothing.</summary>
     public static void Hold(object holder)

@@ -138,6 +138,7 @@ internal sealed class AssetStore : IAssetResolver
                 _names[asset] = key;
                 _entered.Add(key);
                 AssetJson.FillAsset(asset, doc.RootElement, file, this);
+                if (asset is ICheckedAsset checkedAsset) checkedAsset.Check(file);
                 return asset;
             }
             catch when (outermost)

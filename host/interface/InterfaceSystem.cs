@@ -145,7 +145,7 @@ public sealed class InterfaceSystem : HostSystem
 
     protected internal override void Render()
     {
-        if (!QuarryGuard.Host.Rendering.Gpu.Available) return;
+        if (!QuarryGuard.Host.Rendering.Gpu.Ready) return;
         _renderer ??= new RaylibInterfaceRenderer();
         _renderer.Begin();
         try { DrawAll(_renderer); }

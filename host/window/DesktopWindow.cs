@@ -111,7 +111,7 @@ public static class DesktopWindow
             if (host != null)
             {
                 var input = host.GetSystem<InputSystem>();
-                if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+                if (input != null && input.Device is WindowInputDevice) input.Device = null;
                 var world = host.GetSystem<RenderSystem>();
                 if (world != null) world.FrameOpen = false;
             }
@@ -211,7 +211,7 @@ public static class DesktopWindow
         var input = host.GetSystem<InputSystem>();
         _buttonEvents = X11ButtonEvents.TryOpen();
         if (input != null)
-            input.Device = new RaylibInputDevice(input, new RaylibPlatformInput(_buttonEvents)) { GameSize = (_gameWidth, _gameHeight) };
+            input.Device = new WindowInputDevice(input, new RaylibPlatformInput(_buttonEvents)) { GameSize = (_gameWidth, _gameHeight) };
         if (audio) host.GetSystem<AudioSystem>()?.OpenDevice();
         return true;
     }
@@ -261,7 +261,7 @@ public static class DesktopWindow
         var host = _host;
         _host = null;
         var input = host.GetSystem<InputSystem>();
-        if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+        if (input != null && input.Device is WindowInputDevice) input.Device = null;
         _buttonEvents?.Dispose();
         _buttonEvents = null;
         host.GetSystem<AudioSystem>()?.CloseDevice();

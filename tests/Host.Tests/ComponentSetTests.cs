@@ -33,11 +33,8 @@ class Tallied : Component
 /// <summary>Taken by the ordered set, the most derived kind it is.</summary>
 sealed class TalliedInOrder : Tallied { }
 
-public class ComponentSetTests : IDisposable
+public class ComponentSetTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     /// <summary>Every kind of component a host system keeps, with the system that keeps it.</summary>
     public static TheoryData<Type, Type> Kinds => new()
     {
@@ -69,7 +66,7 @@ public class ComponentSetTests : IDisposable
         kind.Namespace == typeof(Canvas).Namespace ? new("carrier", new RectTransform()) : new("carrier");
 
     [Theory, MemberData(nameof(Kinds))]
-    public void EnabledMeansInItsSetDisabledMeansOutAndDestroyedGivesTheRoomBack(Type kind, Type system)
+    public void EnabledMeansInItsSetDisabledMeansOutAndDestroyedGivesTheCapacityBack(Type kind, Type system)
     {
         var set = _host.GetSystem(system)!.SetFor(kind);
         int madeBefore = set.Made;
@@ -151,7 +148,7 @@ public class ComponentSetTests : IDisposable
     }
 
     [Fact]
-    public void RoomGrowsAsComponentsAreMadeSoEnablingThemAllocatesNothing()
+    public void CapacityGrowsAsComponentsAreMadeSoEnablingThemAllocatesNothing()
     {
         var tally = _host.AddSystem(new TallySystem());
         var made = Enumerable.Range(0, 300).Select(i => new SceneObject("t" + i).AddComponent<Tallied>()).ToArray();

@@ -41,20 +41,18 @@ sealed class FakePlatform : IPlatformInput
     public void SetCursorLocked(bool locked) => Locked = locked;
 }
 
-public class InputDeviceTests : IDisposable
+public class InputDeviceTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly FakePlatform _platform = new();
-    readonly RaylibInputDevice _device;
+    readonly WindowInputDevice _device;
 
     public InputDeviceTests()
     {
         var input = _host.RequireSystem<InputSystem>();
-        _device = new RaylibInputDevice(input, _platform);
+        _device = new WindowInputDevice(input, _platform);
         input.Device = _device;
     }
 
-    public void Dispose() => _host.Dispose();
 
     Touch OnlyTouch()
     {
@@ -260,7 +258,12 @@ public class InputDeviceTests : IDisposable
     }
 
     [DisplayFact]
-    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce() => WindowProbe.RunInChild(nameof(QuickClicksOnAWindow));
+    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce()
+    {
+        // a display of its own: on the suite's, other projects' windows stack over this one while it is clicked
+        using var display = PrivateDisplay.Start(800, 800);
+        WindowProbe.RunInChild(nameof(QuickClicksOnAWindow), display?.Name);
+    }
 
     internal static void QuickClicksOnAWindow()
     {

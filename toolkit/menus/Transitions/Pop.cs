@@ -8,15 +8,23 @@ namespace QuillonTools.Menus.Transitions;
 [Serializable]
 public class PopProperties
 {
+    [ValueRange(0, 1)]
     public float FromAlpha = 0f;
+    [ValueRange(0, 1)]
     public float ToAlpha = 1f;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float FadeDelay = 0f;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float FadeDuration = 0.25f;
     public AnimationCurve? FadeCurve;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float ScaleDelay = 0f;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float ScaleDuration = 0.25f;
     public AnimationCurve? ScaleCurve;
+    [ValueRange(0, 10)]
     public Vector3 FromScale = Vector3.Zero;
+    [ValueRange(0, 10)]
     public Vector3 ToScale = Vector3.One;
 
     public float TotalDuration => MathF.Max(FadeDelay + FadeDuration, ScaleDelay + ScaleDuration);
@@ -44,15 +52,23 @@ public class Pop : TimedTransition
 [Serializable]
 public class MoveFadeProperties
 {
+    [ValueRange(0, 1)]
     public float FromAlpha = 0f;
+    [ValueRange(0, 1)]
     public float ToAlpha = 1f;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float FadeDelay = 0f;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float FadeDuration = 0.25f;
     public AnimationCurve? FadeCurve;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float MoveDelay = 0f;
+    [ValueRange(0, 10, Unit = "seconds")]
     public float MoveDuration = 0.25f;
     public AnimationCurve? MoveCurve;
+    [ValueRange(-10, 10)]
     public Vector2 FromPosition = Vector2.Zero;
+    [ValueRange(-10, 10)]
     public Vector2 ToPosition = Vector2.Zero;
 
     public float TotalDuration => MathF.Max(FadeDelay + FadeDuration, MoveDelay + MoveDuration);

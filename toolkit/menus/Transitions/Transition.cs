@@ -55,8 +55,11 @@ public abstract class Transition : DataAsset
 /// <summary>Fades the body's opacity group.</summary>
 public class Fade : TimedTransition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
+    [ValueRange(0, 1)]
     public float _fromAlpha = 0f;
+    [ValueRange(0, 1)]
     public float _toAlpha = 1f;
     public AnimationCurve? _curve;
 
@@ -71,9 +74,12 @@ public class Fade : TimedTransition
 /// <summary>Slides the body's layout rectangle; positions are fractions of the body's own width and height.</summary>
 public class Move : TimedTransition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
     public AnimationCurve? _curve;
+    [ValueRange(-10, 10)]
     public Vector2 _from;
+    [ValueRange(-10, 10)]
     public Vector2 _to;
 
     private protected override (double, Track, Track?) Begin(Menu menu, double start)
@@ -89,9 +95,12 @@ public class Move : TimedTransition
 /// <summary>Scales the body.</summary>
 public class Scale : TimedTransition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
     public AnimationCurve? _curve;
+    [ValueRange(-10, 10)]
     public Vector3 _from;
+    [ValueRange(-10, 10)]
     public Vector3 _to;
 
     private protected override (double, Track, Track?) Begin(Menu menu, double start)
@@ -105,6 +114,7 @@ public class Scale : TimedTransition
 /// <summary>Waits; nothing moves. On the game's scaled clock.</summary>
 public class Wait : Transition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float duration = 0.25f;
 
     public override void Play(Menu menu, Action? callback = null) =>
