@@ -154,8 +154,17 @@ public static class ScreensBuilder
         count.fontSizeMin = 30f;
         count.fontSizeMax = 56f;
         screen.killCount = count;
-        // below the sound button's row, between the restart and debug buttons: a two-digit world fits beside them
-        screen.levelText = Text(content, "LevelText", "World 1", 110f, Color.White, Top, new Vector2(0f, -360f), new Vector2(800f, 150f));
+        // below the sound button's row, beside the restart button: its box stops short of the button and a longer
+        // name shrinks to fit it; a shadow keeps it readable on the light fields
+        var levelText = Text(content, "LevelText", "World 1", 96f, Color.White, Top, new Vector2(0f, -360f), new Vector2(380f, 150f));
+        levelText.wordWrap = false;
+        levelText.alignment = TextAnchor.MiddleCenter;
+        levelText.enableAutoSizing = true;
+        levelText.fontSizeMin = 50f;
+        levelText.fontSizeMax = 96f;
+        levelText.shadowColor = new Color(0f, 0f, 0f, 0.6f);
+        levelText.shadowOffset = new Vector2(5f, -6f);
+        screen.levelText = levelText;
         return screen;
     }
 
@@ -229,10 +238,11 @@ public static class ScreensBuilder
     static Tuto BuildTuto(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Tuto>(root, "Tuto", out var content, t => t.onClickStart = ctx.Channels.onClickStart);
-        // the lesson sits over the field, the hand low on the screen where the thumb goes
+        // the lesson sits over the field, below the debug buttons of the top left; the hand low on the screen where
+        // the thumb goes
         var band = NewPanel(content, "Band", Palette.ScreenShade, 50f);
         band.raycastTarget = false;
-        Place(band, Top, new Vector2(0f, -520f), new Vector2(880f, 230f));
+        Place(band, Top, new Vector2(0f, -650f), new Vector2(880f, 230f));
         Text(band.SceneObject, "Text", "HOLD AND SLIDE\nTO DIG", 76f, Color.White, Middle, Vector2.Zero, new Vector2(860f, 210f));
         var track = NewPanel(content, "Track", new Color(1f, 1f, 1f, 0.35f), 14f);
         track.raycastTarget = false;
