@@ -35,7 +35,7 @@ public static class ScreensBuilder
         var list = new MenuList
         {
             comboCount = BuildComboCount(root),
-            currency = BuildCurrency(root),
+            currency = BuildCurrency(root, ctx),
             levelGauge = BuildLevelGauge(root),
             upgrade = BuildUpgrade(root, ctx),
             start = BuildStart(root, ctx),
@@ -122,9 +122,10 @@ public static class ScreensBuilder
         return screen;
     }
 
-    static Currency BuildCurrency(SceneObject root)
+    static Currency BuildCurrency(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Currency>(root, "Currency", out var content);
+        SoundsBuilder.AddSoundButton(content, ctx.Sounds);
         var pill = NewPanel(content, "Counter", Palette.ScreenShade, 50f);
         pill.raycastTarget = false;
         Place(pill, new Vector2(1f, 1f), new Vector2(-190f, -90f), new Vector2(300f, 100f));

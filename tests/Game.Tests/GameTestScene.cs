@@ -19,11 +19,14 @@ sealed class GameTestScene : IDisposable
     /// <param name="dataDir">the data folder to use (another host's, to play a restart of the game); a fresh one by default</param>
     /// <param name="ads">the ad network the SDK starts with (none by default)</param>
     /// <param name="build">the build kind the scene is built for (the packaged build settings' by default)</param>
+    /// <param name="safeArea">a phone's safe area to simulate (pixels from the bottom-left of the 540 × 960 screen)</param>
     public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1, string? dataDir = null,
-        Quillon.BrumeSDK.AdsMode ads = Quillon.BrumeSDK.AdsMode.None, QuillonTools.Core.BuildHelpers.BuildTypes? build = null)
+        Quillon.BrumeSDK.AdsMode ads = Quillon.BrumeSDK.AdsMode.None, QuillonTools.Core.BuildHelpers.BuildTypes? build = null,
+        Rect? safeArea = null)
     {
         var options = HostOptions.ForTests(seed);
         if (dataDir != null) options.DataDir = dataDir;
+        options.SafeArea = safeArea;
         Host = new GameHost(options);
         GameSetup.StartUp(ads);
         if (build is { } kind)
