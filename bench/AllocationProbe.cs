@@ -10,12 +10,15 @@ namespace QuarryGuard.Bench;
 /// routines, destruction) is charged the bytes allocated while it ran, through the host's frame probe. Prints a table
 /// of part of the frame / who / bytes per frame, what was in play, and the types the runtime's allocation samples
 /// named.
-/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window] [--census]`
+/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window] [--census] [--ads none|debug]`
 /// With `--census` each measured frame is followed by a look at every collection Jitter2 and the physics world keep
 /// (<see cref="QuarryGuard.Host.Physics.JitterCensus"/>): the end of the output names each one that grew, in frames
 /// of play or of loads, with its bytes, instead of the runtime's allocation samples (the census allocates as it looks).
 /// With `--window` the frames are drawn in a real window (under a virtual display on servers:
-/// `xvfb-run -a dotnet run -c Release --project bench -- alloc --window`), so the drawing is measured too.
+/// `xvfb-run -a dotnet run -c Release --project bench -- alloc --window`), so the drawing is measured too, and the
+/// frame times (median, slowest, frames over 20 ms) and the process's memory after the warm-up and at the end are
+/// printed as well. The game starts as it ships: the ad network is the one its build kind runs (the debug network of a
+/// development build, with its banner), unless `--ads none|debug` says otherwise.
 /// </summary>
 public static class AllocationProbe
 {
@@ -27,6 +30,8 @@ public static class AllocationProbe
         int seed = IntArg(args, "--seed", 1);
         bool window = args.Contains("--window");
         bool census = args.Contains("--census");
+        int adsAt = Array.IndexOf(args, "--ads");
+        var ads = adsAt >= 0 && adsAt + 1 < args.Length ? GameSetup.AdsFromCommandLine(args[adsAt + 1]) : null;
         if (window && DesktopWindow.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"alloc: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- alloc --window");
@@ -45,7 +50,7 @@ public static class AllocationProbe
                 return;
             }
         }
-        try { Measure(host, level, warmup, frames, seed, window, census); }
+        try { Measure(host, level, warmup, frames, seed, window, census, ads); }
         finally { if (window) DesktopWindow.Close(); }
     }
 
@@ -55,15 +60,17 @@ public static class AllocationProbe
         else host.RunFrame(dt);
     }
 
-    static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window, bool withCensus)
+    static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window, bool withCensus, Quillon.BrumeSDK.AdsMode? ads)
     {
-        GameSetup.StartUp();
+        GameSetup.StartUp(ads);
+        var network = ads ?? GameSetup.AdsForBuild(QuillonTools.Core.BuildHelpers.BuildSetting.Instance?.BuildType);
         Prefs.SetInt("Level", level);
         host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
         host.Scenes.Load(0);
         AutoplayBot.Join();
         float dt = host.Options.FixedFrameSeconds;
         for (int i = 0; i < warmup; i++) Frame(host, dt, window);
+        var memoryAfterWarmup = ProcessMemory.Now();
 
         var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
         world.Diagnostics.CountStepBytes();
@@ -79,6 +86,8 @@ public static class AllocationProbe
         var bot = AutoplayBot.Instance!;
         var driving = bot.Rules.Find(r => r.Name == "play")?.State;
         var inPlay = new bool[frames];
+        var frameMs = new double[frames];
+        var watch = new System.Diagnostics.Stopwatch();
         int opening = 0;
         long openingBytes = 0;
         host.Probe = probe;
@@ -89,8 +98,11 @@ public static class AllocationProbe
             inPlay[i] = driving != null && ReferenceEquals(bot.State, driving);
             long before = probe.Total;
             probe.Begin(inPlay[i]);
+            watch.Restart();
             Frame(host, dt, window);
+            watch.Stop();
             probe.End();
+            frameMs[i] = watch.Elapsed.TotalMilliseconds;
             perFrame[i] = probe.Total - before;
             if (inPlay[i] && !ReferenceEquals(bot.Pick(), driving))
             {
@@ -106,7 +118,8 @@ public static class AllocationProbe
         Thread.Sleep(300); // the runtime hands its events over a moment late
         samples.Stop();
 
-        Console.WriteLine($"alloc: the game scene, stored level {level}, seed {seed}, {(window ? "drawn in a 540 × 960 window" : "headless")}, autoplay; {warmup} frames of warm-up, then {frames} measured");
+        var memoryAtEnd = ProcessMemory.Now();
+        Console.WriteLine($"alloc: the game scene, stored level {level}, seed {seed}, {(window ? "drawn in a 540 × 960 window" : "headless")}, autoplay, ad network {network}{(ads == null ? " (as the build kind ships)" : "")}; {warmup} frames of warm-up, then {frames} measured");
         Console.WriteLine($"alloc frames that brought a screen up from play: {opening}, {openingBytes} B in all (counted with the screens below)");
         Console.WriteLine($"alloc in play over the measured frames: levels ended {GameStats.LevelsWon + GameStats.LevelsLost - levelsBefore}, " +
                           $"cubes dug {GameStats.CubesDug - dugBefore}, crushed {GameStats.CubesCrushed - crushedBefore}, shots {GameStats.Shots - shotsBefore}, " +
@@ -131,6 +144,18 @@ public static class AllocationProbe
             long botBytes = rows.Where(r => r.Who == nameof(AutoplayBot)).Sum(r => r.Bytes);
             Console.WriteLine($"alloc {what} without the bot's own steps: bytes per frame {(total - botBytes) / (double)n:0.0}");
             Console.Write(probe.Table(n, playing));
+        }
+        if (window)
+        {
+            Console.WriteLine();
+            var sorted = (double[])frameMs.Clone();
+            Array.Sort(sorted);
+            int over20 = frameMs.Count(ms => ms > 20), over20InPlay = frameMs.Where((ms, i) => inPlay[i] && ms > 20).Count();
+            var slowestInPlay = frameMs.Where((ms, i) => inPlay[i]).DefaultIfEmpty(0).Max();
+            Console.WriteLine($"alloc window frame ms: median {sorted[frames / 2]:0.000}, p95 {sorted[(int)(frames * 0.95)]:0.000}, slowest {sorted[^1]:0.000}; " +
+                              $"frames over 20 ms: {over20} of {frames}, {over20InPlay} of them in play (slowest frame of play {slowestInPlay:0.000} ms)");
+            Console.WriteLine($"alloc window memory after the warm-up: {memoryAfterWarmup}");
+            Console.WriteLine($"alloc window memory at the end: {memoryAtEnd}");
         }
         Console.WriteLine();
         // Jitter2's own bytes, by the stretch of its step they fell in (every measured frame, play or not)

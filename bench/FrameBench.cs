@@ -24,14 +24,15 @@ namespace QuarryGuard.Bench;
 /// Jitter2's time per stage; the others are what-ifs for the physics (Jitter2's worker threads, its regular (faster,
 /// unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island
 /// sleeping alone), no cubes fed to the intake); --mark prints a line when the measured frames begin; --frames N
-/// measures N frames per size (1200 by default); --lanes and --enemies set the lanes and the enemies in all (to tell
+/// measures N frames per size (4800 by default: 80 s of play, long enough for the enemies to reach the turrets and
+/// hit them); --lanes and --enemies set the lanes and the enemies in all (to tell
 /// the enemies' share of the cost from the field's). --window draws every frame in a real 540 × 960 window (under a
 /// virtual display on servers: `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the 64 × 64
 /// field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included.
 /// </summary>
 public static class FrameBench
 {
-    const int WarmupFrames = 900, MeasuredFrames = 1200, TurnFrames = 100;
+    const int WarmupFrames = 900, MeasuredFrames = 4800, TurnFrames = 100;
     const float Frame = 1f / 60f;
     static readonly int[] Sizes = [32, 64, 128];
 
@@ -279,8 +280,8 @@ public static class FrameBench
             _lanes = IntArg(args, "--lanes", Math.Max(1, cubes / 4096));
             int enemies = IntArg(args, "--enemies", Math.Max(1, 60 * cubes / 4096));
             float feedEvery = 0.25f * 4096 / cubes;
-            GameSetup.StartUp();
-            RegisterStressLevel(side, _lanes, enemies / _lanes);
+            GameSetup.StartUp(ads: null); // the ad network the build ships with
+            StressLevel.Register(side, _lanes, enemies / _lanes);
             GameSceneContext ctx = null!;
             host.Scenes.Register(0, "Scenes/Game", scene =>
             {
@@ -362,9 +363,9 @@ public static class FrameBench
                 _log?.Stop();
                 _times.Add(_watch.Elapsed.TotalMilliseconds);
                 int now = _world.TakeSleepCensus().AwakeDynamic;
-                var raw = _world.Jitter.RawData;
-                _contactsSum += raw.ActiveContacts.Length;
-                _activeBodiesSum += raw.ActiveRigidBodies.Length;
+                var (activeBodies, activeContacts) = _world.Diagnostics.ActiveInStep();
+                _contactsSum += activeContacts;
+                _activeBodiesSum += activeBodies;
                 _awakeSum += now;
                 _awakeMax = Math.Max(_awakeMax, now);
             }
@@ -427,6 +428,11 @@ public static class FrameBench
             Console.WriteLine($"frame ms median: {median:0.000}");
             Console.WriteLine($"frame ms p95: {p95:0.000}, slowest: {max:0.000}");
             Console.WriteLine($"frame bytes allocated: {_bytes / measured} per frame ({_collections} gen-0 collections)");
+            if (_window)
+            {
+                Console.WriteLine($"frame window: {_times.Count(ms => ms > 20)} of {_times.Count} frames over 20 ms");
+                Console.WriteLine($"frame window memory at the end: {ProcessMemory.Now()}");
+            }
             return new SizeLine(_side, _field.levelCubes.Count, _walking, median, p95, _bytes / measured, _host.ErrorCount);
         }
     }
@@ -473,53 +479,6 @@ public static class FrameBench
             foreach (var (kind, n) in _world.Diagnostics.PairKinds().OrderByDescending(p => p.Value).Take(12))
                 Console.WriteLine($"physics log pairs: {n,6} {kind}");
         }
-    }
-
-    /// <summary>
-    /// The stress level as the only level of the game: a square opaque picture and long lanes of enemies, side by side
-    /// along the field's far edge (one lane on the field's axis, as the 64 × 64 field has).
-    /// </summary>
-    static void RegisterStressLevel(int side, int lanes, int enemiesPerLane)
-    {
-        var picture = new Picture(side, side) { Name = "stress" };
-        var pixels = new Color[side * side];
-        Array.Fill(pixels, new Color(0.5f, 0.4f, 0.3f, 1f));
-        picture.SetPixels(pixels);
-        Assets.Register("levels/stress", picture);
-
-        float half = side * 0.5f;
-        var level = DataAsset.Create<LevelFile>("stress");
-        level.title = "Stress";
-        level.picture = picture;
-        level.spawnPoint = new Vector3(0f, 0f, -half - 4f);
-        level.arrival = new Vector3(0f, 0f, half + 4f);
-        level.boundMin = new Vector3(-half - 4f, 0f, -half - 6f);
-        level.boundMax = new Vector3(half + 4f, 0f, half + 3f);
-        float turretZ = level.boundMax.Z + LevelFile.TurretGap;
-        float spacing = side / (float)lanes;
-        for (int k = 0; k < lanes; k++)
-        {
-            float x = lanes == 1 ? 0f : -half + spacing * (k + 0.5f);
-            level.lanes.Add(new LaneFile
-            {
-                turret = new Vector3(x, 0f, turretZ),
-                crusher = new Vector3(x, 0f, level.boundMax.Z + 1f),
-                crusherWidth = lanes == 1 ? 0f : spacing * 0.5f,
-                cornerA = new Vector3(x - 8f, 0f, turretZ + 150f),
-                cornerB = new Vector3(x + 8f, 0f, turretZ + 160f),
-                waves = "waves/stress",
-            });
-        }
-        Assets.Register("levels/stress-level", level);
-
-        var waves = DataAsset.Create<WaveData>("stress");
-        waves.spawnInterval = 0.05f;
-        waves.waves.Add(new Wave(0.5f, enemiesPerLane, EnemyType.Base));
-        Assets.Register("waves/stress", waves);
-
-        var list = DataAsset.Create<LevelList>("levels");
-        list.levels.Add("levels/stress-level");
-        Assets.Register(LevelList.AssetName, list);
     }
 
     /// <summary>

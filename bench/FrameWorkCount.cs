@@ -16,7 +16,7 @@ namespace QuarryGuard.Bench;
 /// a little different from the next one's (a few per cent at most), which `--processes N` (N of each, means given)
 /// shows. The JIT compiles for the processor Valgrind presents (no AVX-512).
 /// `dotnet run -c Release --project bench -- frame --count [--processes N] [--frames F]`; it needs Valgrind
-/// (Debian: valgrind) and takes about half an hour (1200 frames a size, as the timed bench).
+/// (Debian: valgrind) and takes about half an hour (1200 frames a size).
 /// </summary>
 static class FrameWorkCount
 {

@@ -1,13 +1,12 @@
 using System.Diagnostics;
-using System.Numerics;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
 
 namespace QuarryGuard.Bench;
 
 /// <summary>
-/// Dig field generation: the real game scene around one level whose picture is a fully opaque square of SIDE × SIDE
-/// pixels (SIDE² cubes), headless. Times the scene build and the first frame, in which the level is loaded and its
+/// Dig field generation: the real game scene around the stress level (<see cref="StressLevel"/>) with a field of
+/// SIDE × SIDE pixels (SIDE² cubes), headless. Times the scene build and the first frame, in which the level is loaded and its
 /// field generated from the pools (the generator's own step is shown apart, with the collections' pauses and the bytes
 /// allocated per cube), then the frame of play after it, the mean of 30 frames a little later, and a retry of the
 /// level (its cubes back to the pool, the field made again from the pool's copies, and that frame). Each size runs in a new host of the same process, so the
@@ -46,7 +45,7 @@ public static class GenerationBench
             DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
         });
         GameSetup.StartUp();
-        Register(side);
+        StressLevel.Register(side);
         host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
         var watch = Stopwatch.StartNew();
         host.Scenes.Load(0);
@@ -101,35 +100,5 @@ public static class GenerationBench
         }
 
         public double Of(Type who) => _ms.Where(p => p.Key.Item2 == who).Sum(p => p.Value);
-    }
-
-    static void Register(int side)
-    {
-        var picture = new Picture(side, side) { Name = "generate" };
-        var pixels = new Color[side * side];
-        Array.Fill(pixels, new Color(0.5f, 0.4f, 0.3f, 1f));
-        picture.SetPixels(pixels);
-        Assets.Register("levels/generate", picture);
-
-        float half = side * 0.5f;
-        var level = DataAsset.Create<LevelFile>("generate");
-        level.title = "Generate";
-        level.picture = picture;
-        level.spawnPoint = new Vector3(0f, 0f, -half - 4f);
-        level.arrival = new Vector3(0f, 0f, half + 4f);
-        level.boundMin = new Vector3(-half - 4f, 0f, -half - 6f);
-        level.boundMax = new Vector3(half + 4f, 0f, half + 3f);
-        level.lanes.Add(new LaneFile
-        {
-            turret = new Vector3(0f, 0f, level.boundMax.Z + LevelFile.TurretGap),
-            crusher = new Vector3(0f, 0f, level.boundMax.Z + 1f),
-            cornerA = new Vector3(-8f, 0f, level.boundMax.Z + 40f),
-            cornerB = new Vector3(8f, 0f, level.boundMax.Z + 50f),
-            waves = "waves/level01",
-        });
-        Assets.Register("levels/generate-level", level);
-        var list = DataAsset.Create<LevelList>("levels");
-        list.levels.Add("levels/generate-level");
-        Assets.Register(LevelList.AssetName, list);
     }
 }

@@ -26,7 +26,7 @@ public static class GameSetup
         },
         BeforeFirstScene = (host, commandLine) =>
         {
-            StartUp(AdsFromCommandLine(commandLine.Ads));
+            StartUp(AdsFromCommandLine(commandLine.Ads), commandLine.NoAnalytics);
             if (commandLine.Level is int level) Prefs.SetInt("Level", level);
         },
         AfterFirstScene = (host, commandLine) =>
@@ -34,6 +34,8 @@ public static class GameSetup
             if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join(BotProfile.Named(commandLine.AutoplayProfile));
         },
         AddReportFields = AddReportFields,
+        // drawn by game/icon/draw_icon.py, with the packages' icons
+        WindowIcon = "icon.png",
     };
 
     /// <summary>
@@ -42,10 +44,11 @@ public static class GameSetup
     /// them too (without an ad network unless they ask for one).
     /// </summary>
     /// <param name="ads">the ad network; null chooses it by the build kind (<see cref="AdsForBuild"/>)</param>
-    public static void StartUp(AdsMode? ads = AdsMode.None)
+    /// <param name="noAnalytics">no play data recorded or sent in this run (`--no-analytics`)</param>
+    public static void StartUp(AdsMode? ads = AdsMode.None, bool noAnalytics = false)
     {
         QuillonTools.Core.DesignPatterns.SingletonScans.Run();
-        QuillonSDK.StartUp(ads ?? AdsForBuild(QuillonTools.Core.BuildHelpers.BuildSetting.Instance?.BuildType));
+        QuillonSDK.StartUp(ads ?? AdsForBuild(QuillonTools.Core.BuildHelpers.BuildSetting.Instance?.BuildType), noAnalytics);
     }
 
     /// <summary>`--ads none|debug` as given; without it, null (the build kind decides).</summary>
@@ -74,5 +77,9 @@ public static class GameSetup
         report.Add("cubesCrushed", () => GameStats.CubesCrushed);
         report.Add("enemiesKilled", () => GameStats.EnemiesKilled);
         report.Add("shots", () => GameStats.Shots);
+        report.Add("interstitials", () => GameStats.Interstitials);
+        report.Add("rewardedOffers", () => GameStats.RewardedOffers);
+        report.Add("rewardedWatched", () => GameStats.RewardedWatched);
+        report.Add("rewardedSkipped", () => GameStats.RewardedSkipped);
     }
 }

@@ -28,6 +28,8 @@ public static class SextantBuilder
         var font = settings.basic;
 
         var canvas = InterfaceBuilder.NewCanvas("Sextant", SortingOrder, new Vector2(360f, 640f), 0.5f);
+        // a press or drag on the inspector (its window, its open button, a focused agent) reaches nothing behind it
+        canvas.claimsPointers = true;
         var root = canvas.SceneObject;
 
         var window = InterfaceBuilder.NewObject("Window", root);

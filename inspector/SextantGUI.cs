@@ -61,7 +61,24 @@ public sealed class SextantGUI : Component
     public float HeaderSize => settings.headerFontSize * settings.size;
     public float ParagraphSize => settings.parapgraphFontSize * settings.size;
 
-    protected override void OnCreate() => _mainThread = Environment.CurrentManagedThreadId;
+    static readonly PerRun<SextantGUI> _current = new();
+
+    /// <summary>The inspector of the running game, if it has one.</summary>
+    public static SextantGUI? Current => _current.Value.IsAlive() ? _current.Value : null;
+
+    /// <summary>Whether the inspector's window is open (not hidden, not in focus mode).</summary>
+    public static bool IsOpen => Current is { shown: true };
+
+    protected override void OnCreate()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        _current.Value = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_current.Value, this)) _current.Value = null;
+    }
 
     protected override void OnEnable() => QuarryGuard.Host.Log.Logged += OnLog;
     protected override void OnDisable() => QuarryGuard.Host.Log.Logged -= OnLog;

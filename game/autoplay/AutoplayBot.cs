@@ -86,6 +86,7 @@ public sealed class AutoplayBot : Component
         AddRule("play", () => GameManager.Instance != null, new DriveState());
         AutoplayDefense.Extend(this);
         AutoplayExit.Extend(this);
+        AutoplayAds.Extend(this);
     }
 
     protected override void OnDestroyed()
@@ -123,6 +124,13 @@ public sealed class AutoplayBot : Component
 
     protected override void OnUpdate()
     {
+        // a tester reading a debug overlay (the game stands still meanwhile): the finger lifts, so the tester's own
+        // pointer is the only one, and the bot waits until the overlay closes
+        if (global::Menus.DebugScreens.AnyOverlayOpen)
+        {
+            FingerUp();
+            return;
+        }
         var next = Pick();
         if (!ReferenceEquals(next, _state))
         {

@@ -329,6 +329,32 @@ public class Cannon : Component
         onCannonDestroyed.Raise();
     }
 
+    /// <summary>
+    /// A lost level goes on (a revive): the fallen turret stands again with its full health, and its rising knocks
+    /// down the enemies at its door (they die as shot enemies do, coins and all), since those would bring it down
+    /// again within seconds; then it looks for a target. Its clip is as it was. A turret still standing is left alone.
+    /// </summary>
+    public void OnRevive()
+    {
+        if (alive) return;
+        alive = true;
+        actualHealth = maxHealth;
+        gauge.color = green;
+        fillImage.fillAmount = 0.9f; // the full gauge, as the turret starts
+        turretTransform.KillTweens();
+        turretTransform.LocalScale = new Vector3(turretScale);
+        turretTransform.SceneObject.SetActive(true);
+        dieFX.Play();
+        foreach (var enemy in GameHost.Current.FindAll<Enemy>())
+            if (enemy.alive && ReferenceEquals(enemy.targetCannon, this) && enemy.AtItsLine) enemy.Die();
+        // each death above may have started a search: one runs
+        aimLine.Hide();
+        actualTarget = null;
+        StopRoutine(shootRoutine);
+        StopRoutine(_searchRoutine);
+        _searchRoutine = StartRoutine(LookForEnemies());
+    }
+
     void ShakeOnHit()
     {
         if (hitShake == null) return;

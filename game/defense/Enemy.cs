@@ -115,6 +115,9 @@ public class Enemy : Component
         return false;
     }
 
+    /// <summary>True once it has reached the line where it stops and attacks its turret.</summary>
+    public bool AtItsLine => Transform.Position.Z - _walkTo <= StopDistance;
+
     /// <summary>Faces the turret in the horizontal plane and starts the attack animation.</summary>
     public void SetAttackMode()
     {

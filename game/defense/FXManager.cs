@@ -57,6 +57,22 @@ public class FXManager : Component
         if (ReferenceEquals(_instance.Value, this)) _instance.Value = null;
     }
 
+    /// <summary>
+    /// Makes room, at a level's start, for the effects its <paramref name="enemies"/> can have playing at once, so
+    /// that play makes no copies: an attacking enemy lands a blow every 1.2 s and each spark lasts 2 s, so it can have
+    /// two metal hits out at once; hit sparks on enemies are given as many (a crowd hit by every shot shows about
+    /// one each). Never fewer than the pools' first size.
+    /// </summary>
+    public void ReserveFor(int enemies)
+    {
+        int count = Math.Max(PoolSize, EffectsPerEnemy * enemies);
+        Reservoir.Reserve(metalHit, count);
+        Reservoir.Reserve(enemyHit, count);
+    }
+
+    /// <summary>Effects of each kind a level keeps ready per enemy (see <see cref="ReserveFor"/>).</summary>
+    public const int EffectsPerEnemy = 2;
+
     /// <summary>The enemy-hit effect at <paramref name="position"/>, released after 1 s.</summary>
     public void PlayHitParticle(Vector3 position) => Play(enemyHit, position, EnemyHitLife);
 

@@ -76,6 +76,17 @@ public class Spawner : Component
     public void OnGameOver() => StopRoutine(spawnRoutine);
 
     /// <summary>
+    /// A lost level goes on (a revive): waves the level's end cut short go on from the wave they were in, after its
+    /// delay again (a breath for the revived turret). A lane that had not started, or had sent its whole plan, stays so.
+    /// </summary>
+    public void OnRevive()
+    {
+        if (spawnRoutine == null || totalSpawn >= enemyCount || waveCount >= waveData.waves.Count) return;
+        StopRoutine(spawnRoutine);
+        spawnRoutine = StartRoutine(StartSpawning());
+    }
+
+    /// <summary>
     /// The waves, stepped once per frame: a wave's delay runs out, then an enemy comes each time the countdown
     /// reaches 0. The countdown runs on across a wave change, so a wave's first enemy comes its delay plus one
     /// interval after the last enemy of the wave before.

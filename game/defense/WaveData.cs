@@ -5,8 +5,10 @@ using QuarryGuard.Host;
 public class Wave
 {
     /// <summary>Seconds to wait before the wave's enemies start coming.</summary>
+    [ValueRange(0, 300, Unit = "seconds")]
     public float delay;
     /// <summary>Enemies in the wave.</summary>
+    [ValueRange(1, 1000)]
     public int spawnCount;
     /// <summary>The kind of all enemies of the wave.</summary>
     public EnemyType type;
@@ -26,8 +28,10 @@ public class WaveData : DataAsset
 {
     public List<Wave> waves = new();
     /// <summary>Seconds between two enemies of a wave.</summary>
+    [ValueRange(0.1, 60, Unit = "seconds")]
     public float spawnInterval = 1f;
     /// <summary>The plan's enemies start with their kind's health times this.</summary>
+    [ValueRange(0.05, 100)]
     public float healthScale = 1f;
 
     /// <summary>The most enemies a plan, and a level's plans together, may hold: their count must fit an integer.</summary>

@@ -127,6 +127,9 @@ public class Player : Component
         canWalk = true;
     }
 
+    /// <summary>A lost level goes on (a revive): the machine may drive again.</summary>
+    public void OnRevive() => OnClickStart();
+
     /// <summary>The level is over: the machine stops.</summary>
     public void OnGameOver()
     {

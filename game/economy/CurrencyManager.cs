@@ -6,7 +6,8 @@ using QuillonTools.Sextant;
 /// <summary>
 /// The player's money: one integer in the preference "MONEY", the only copy of the balance. Changes go through here
 /// and keep the money screen up to date. Money comes from enemies' coins (one unit per coin that reaches the counter)
-/// and from the fixed grant of <see cref="AddMoney"/>; upgrades spend it.
+/// and from the fixed grant of <see cref="AddMoney"/>; upgrades spend it. It also counts the coins the level in play
+/// has paid, which the win screen's rewarded offer multiplies.
 /// </summary>
 public class CurrencyManager : Component
 {
@@ -22,6 +23,22 @@ public class CurrencyManager : Component
     public static CurrencyManager? Instance => _instance.Value;
 
     static Currency Screen => MenuManager.Instance!.menuList.currency;
+
+    // coins the enemies of the level in play have paid so far
+    [NotCopied] int _levelCoins;
+
+    /// <summary>The coins the level in play has paid so far (its enemies' coins that reached the counter).</summary>
+    public static int LevelCoins => Instance?._levelCoins ?? 0;
+
+    /// <summary>A level starts: its coins count from zero.</summary>
+    public void OnLevelStart() => _levelCoins = 0;
+
+    /// <summary>One coin of an enemy of the level in play has reached the counter.</summary>
+    public static void EarnLevelCoin()
+    {
+        SetMoneyCount(1);
+        if (Instance is { } m && m._levelCoins < int.MaxValue) m._levelCoins++;
+    }
 
     protected override void OnCreate()
     {

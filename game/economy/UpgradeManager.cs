@@ -35,11 +35,14 @@ public class UpgradeManager : Component
         if (ReferenceEquals(_instance.Value, this)) _instance.Value = null;
     }
 
-    protected override void OnStart()
+    protected override void OnStart() => ApplyLevels();
+
+    /// <summary>Gives the machine the values of every kind's level in force (at start, and after a reset).</summary>
+    public void ApplyLevels()
     {
         if (player == null) player = GameHost.Current.FindFirst<Player>();
         foreach (var data in upgradesData)
-            player!.OnUpgradeSelected(data.type, data.GetActualValue(), false);
+            if (data.ValueCost.Count > 0) player!.OnUpgradeSelected(data.type, data.GetActualValue(), false);
     }
 
     public List<UpgradeData> GetDatas() => upgradesData;

@@ -23,6 +23,8 @@ public sealed class GameChannels
     public Vec3EventSO onDeath = null!;
     /// <summary>The turret's health reached 0.</summary>
     public VoidEventSO onCannonDestroyed = null!;
+    /// <summary>A lost level goes on (the fail screen's rewarded revive): the turret is whole again, the machine and the waves resume.</summary>
+    public VoidEventSO onRevive = null!;
     /// <summary>The turret fired one cube.</summary>
     public VoidEventSO onShoot = null!;
     /// <summary>A cube was sent to the turret; the payload is the combo count after it.</summary>
@@ -41,6 +43,7 @@ public sealed class GameChannels
         onNewUpgradeProposed = Make<VoidEventSO>(nameof(onNewUpgradeProposed)),
         onDeath = Make<Vec3EventSO>(nameof(onDeath)),
         onCannonDestroyed = Make<VoidEventSO>(nameof(onCannonDestroyed)),
+        onRevive = Make<VoidEventSO>(nameof(onRevive)),
         onShoot = Make<VoidEventSO>(nameof(onShoot)),
         onComboIncreased = Make<IntEventSO>(nameof(onComboIncreased)),
         onFingerHeld = Make<FloatEventSO>(nameof(onFingerHeld)),

@@ -5,8 +5,8 @@ using QuillonTools.Menus;
 
 /// <summary>
 /// The root component of every level template: it reports its spawn point and arrival marker to the game manager,
-/// counts the enemies of its spawners' waves when it starts, and ends the level as won 1.5 s after the last of them
-/// died.
+/// counts the enemies of its spawners' waves when it starts (and has the hit-effect pools make room for them ahead of
+/// play), and ends the level as won 1.5 s after the last of them died.
 /// </summary>
 public class GameLevel : PrefabLevel
 {
@@ -59,6 +59,7 @@ public class GameLevel : PrefabLevel
             spawner.stakes = LevelStakes.Current();
             enemyCount += spawner.TotalEnemies();
         }
+        FXManager.Instance?.ReserveFor(enemyCount);
     }
 
     /// <summary>One enemy of this level died: counted, shown on the gauge, and the last one starts the win.</summary>

@@ -34,6 +34,8 @@ public class GameManager : Component
     public VoidEventSO onLevelComplete;
     /// <summary>Raised when the player starts play from the upgrade screen.</summary>
     public VoidEventSO onClickStart;
+    /// <summary>Raised when a lost level goes on after a rewarded revive.</summary>
+    public VoidEventSO onRevive;
     /// <summary>The arrival marker of the level in play, reported by the level.</summary>
     [NotCopied] public Arrival? curretnLevelArrival;
     /// <summary>Depth (z) of the level's spawn point and of its arrival marker; nothing reads them.</summary>
@@ -42,11 +44,25 @@ public class GameManager : Component
     // A level ends once: a second end (the win delay running out after the turret fell, a death counted after the
     // last one) would report twice and move the stored level on twice.
     [NotCopied] bool _levelEnded;
+    [NotCopied] bool _levelWon;
+    // a revive is offered once per attempt: a retry is a new attempt, a revived level lost again is not
+    [NotCopied] bool _revived;
+    // the index of the level in play (the stored "Level" moves on at the win already)
+    [NotCopied] int _playedLevel;
 
     bool IsRegistered => ReferenceEquals(_instance.Value, this);
 
     /// <summary>The level in play has ended (won or lost) and waits for retry or continue.</summary>
     public bool LevelEnded => _levelEnded;
+
+    /// <summary>The level in play has ended in a win.</summary>
+    public bool LevelWon => _levelEnded && _levelWon;
+
+    /// <summary>The level in play was lost and this attempt has not been revived yet.</summary>
+    public bool CanRevive => _levelEnded && !_levelWon && !_revived;
+
+    /// <summary>The zero-based index of the level in play.</summary>
+    public int PlayedLevel => _playedLevel;
 
     static MenuList Menus => MenuManager.Instance!.menuList;
 
@@ -121,6 +137,9 @@ public class GameManager : Component
         }
 
         _levelEnded = false;
+        _levelWon = false;
+        _revived = false;
+        _playedLevel = level;
         m_levelManager.LoadLevel(level, null, null, null, true);
         onGameStart.Raise();
 
@@ -160,6 +179,7 @@ public class GameManager : Component
     {
         if (_levelEnded) return;
         _levelEnded = true;
+        _levelWon = win;
         onGameOver.Raise();
         // an upgrade proposal open at the end goes with the level: its play button would start a level that is over
         if (Menus.upgrade.IsDisplayed) Menus.upgrade.HideImmediately(null);
@@ -195,8 +215,25 @@ public class GameManager : Component
     /// <summary>The fail screen's retry button: the same level again, without a new analytics start.</summary>
     public void OnRetryClick()
     {
+        int played = _playedLevel;
         onLevelComplete.Raise();
         LoadLevel(true);
+        AdBreaks.Instance?.OnLevelLeft(played);
+    }
+
+    /// <summary>
+    /// The fail screen's rewarded revive: the lost level goes on where it stopped, once per attempt. The fail screen
+    /// goes, <see cref="onRevive"/> stands the turret up again with its full health and lets the machine and the
+    /// waves go on. The loss stays reported (a revived level can still be won or lost again).
+    /// </summary>
+    public void Revive()
+    {
+        if (!CanRevive) return;
+        _revived = true;
+        _levelEnded = false;
+        Menus.fail.Hide(null, null, true);
+        Log.Info($"level {_playedLevel + 1} revived");
+        onRevive?.Raise();
     }
 
     /// <summary>The win screen's continue button: the level report, then the next level.</summary>
@@ -209,9 +246,11 @@ public class GameManager : Component
             GameStats.LevelsWonAtExit++;
             LevelFinished(true);
         }
+        int played = _playedLevel;
         onLevelComplete.Raise();
         if (CustomAnalytics.Instance.IsAlive()) CustomAnalytics.Instance!.OnLevelCompleted();
         LoadLevel(false);
+        AdBreaks.Instance?.OnLevelLeft(played);
     }
 
     /// <summary>The upgrade screen's play button.</summary>
@@ -235,13 +274,23 @@ public class GameManager : Component
     /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
     /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
     [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
-    public void SetTimeScale(float scale = 1f) => Time.TimeScale = float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f;
+    public void SetTimeScale(float scale = 1f) => global::Menus.TimeHolds.SetScale(float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f);
 
+    /// <remarks>
+    /// What shows money and upgrades follows at once: the money counter shows the empty balance, the upgrade rows
+    /// their first prices, and the machine runs on its first levels' values (it would otherwise keep paid-for
+    /// upgrades that the rows no longer show).
+    /// </remarks>
     [Sextant.Command("")]
     public void DeleteSavedData()
     {
         Prefs.DeleteAll();
-        UpgradeManager.Instance!.ResetAllUpgrades();
+        var upgrades = UpgradeManager.Instance!;
+        upgrades.ResetAllUpgrades();
+        upgrades.ApplyLevels();
+        var menus = Menus;
+        menus.currency.UpdateMoneyCount(CurrencyManager.MoneyCount());
+        menus.upgrade.DisplayData();
     }
 
     /// <summary>Reported by the level when it is created.</summary>

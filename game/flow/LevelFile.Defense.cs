@@ -9,12 +9,16 @@ using QuarryGuard.Host;
 public class LaneFile
 {
     /// <summary>Where the turret stands.</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 turret;
     /// <summary>The centre of the crusher's mouth at the field's edge.</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 crusher;
     /// <summary>Width of the crusher's mouth (x); 0 takes most of the field's edge.</summary>
+    [ValueRange(0.5, 100, Unit = "world units")]
     public float crusherWidth;
     /// <summary>Two opposite corners of the spawn rectangle.</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 cornerA, cornerB;
     /// <summary>The wave plan ("waves/level01"); empty takes "waves/" and the level file's own name.</summary>
     public string waves = "";

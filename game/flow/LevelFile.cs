@@ -16,16 +16,22 @@ public partial class LevelFile : DataAsset
     /// <summary>Shares of the field, in percent and ascending, at which a bonus pops out.</summary>
     public List<float> upgradePercents = new();
     /// <summary>Where the machine starts.</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 spawnPoint = new(0f, 0f, -15f);
     /// <summary>The arrival marker, where the confetti of a won level plays.</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 arrival = new(0f, 0f, 15f);
     /// <summary>Where the centre of the dig field lies (x and z).</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 levelCenter = Vector3.Zero;
     /// <summary>Low corner of the rectangle the machine may drive in (x and z).</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 boundMin = new(-16f, 0f, -18f);
     /// <summary>High corner of that rectangle.</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3 boundMax = new(16f, 0f, 14f);
     /// <summary>Where the level's exit door stands (x and z); left out, near the rectangle's low corner.</summary>
+    [ValueRange(-500, 500, Unit = "world units")]
     public Vector3? exit;
 
     /// <summary>How far inside the drive rectangle's low corner the exit stands when the file does not place it.</summary>
@@ -43,6 +49,12 @@ public partial class LevelFile : DataAsset
 
     public const int DefaultMaxPicturePixels = 16_384;
 
+    /// <summary>
+    /// The fewest cubes a field may make (opaque pixels of its picture). Each shot's cube grows back into the field,
+    /// but a field of a handful keeps the turret waiting between shots; the smallest shipped picture makes well over this.
+    /// </summary>
+    public const int MinCubes = 32;
+
     /// <summary>The file this level was read from, as <see cref="Check"/> was given it (for later messages).</summary>
     [NonSerialized] public string sourceFile = "";
 
@@ -59,6 +71,11 @@ public partial class LevelFile : DataAsset
             if (p.A != 0f) { anyCube = true; break; }
         if (!anyCube)
             throw new AssetException($"{file}: field 'picture': the dig field picture '{picture.Name}' has no opaque pixel, so the level would have no cube", file, "picture");
+        int cubes = 0;
+        foreach (var p in picture.Pixels)
+            if (p.A != 0f) cubes++;
+        if (cubes < MinCubes)
+            throw new AssetException($"{file}: field 'picture': the dig field picture '{picture.Name}' makes {cubes} cube{(cubes == 1 ? "" : "s")}; a level needs at least {MinCubes} to keep the turret fed", file, "picture");
         for (int i = 0; i < upgradePercents.Count; i++)
         {
             float p = upgradePercents[i];
@@ -69,6 +86,9 @@ public partial class LevelFile : DataAsset
         }
         if (!(boundMin.X < boundMax.X && boundMin.Z < boundMax.Z))
             throw new AssetException($"{file}: field 'boundMax': the drive rectangle needs boundMin below boundMax in x and z ({boundMin} / {boundMax})", file, "boundMax");
+        // the field is dug from the machine: its centre must lie where the machine can drive
+        if (!(levelCenter.X >= boundMin.X && levelCenter.X <= boundMax.X && levelCenter.Z >= boundMin.Z && levelCenter.Z <= boundMax.Z))
+            throw new AssetException($"{file}: field 'levelCenter': the field's centre {levelCenter} lies outside the drive rectangle, the machine could never reach it", file, "levelCenter");
         if (exit is { } e && !(e.X >= boundMin.X && e.X <= boundMax.X && e.Z >= boundMin.Z && e.Z <= boundMax.Z))
             throw new AssetException($"{file}: field 'exit': the exit {e} lies outside the drive rectangle, the machine could never reach it", file, "exit");
         CheckDigging(file);

@@ -130,6 +130,7 @@ internal static class DefenseLane
         });
         // every enemy death makes the turret look for a target again; leaving the level empties its clip into the pool
         GameSceneContext.Listen(o, ctx.Channels.onDeath, cannon, nameof(Cannon.OnEnemyDeath));
+        GameSceneContext.Listen(o, ctx.Channels.onRevive, cannon, nameof(Cannon.OnRevive));
         GameSceneContext.Listen<OnLevelCompleteListener, object?>(o, ctx.Channels.onLevelComplete, cannon, nameof(Cannon.OnLevelComplete));
         return cannon;
     }
@@ -288,6 +289,7 @@ internal static class DefenseLane
         });
         GameSceneContext.Listen(o, ctx.Channels.onClickStart, spawner, nameof(Spawner.OnClickStart));
         GameSceneContext.Listen(o, ctx.Channels.onGameOver, spawner, nameof(Spawner.OnGameOver));
+        GameSceneContext.Listen(o, ctx.Channels.onRevive, spawner, nameof(Spawner.OnRevive));
         return spawner;
     }
 }

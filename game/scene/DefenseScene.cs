@@ -39,7 +39,10 @@ public static class DefenseScene
         LoadUpgrades(ctx);
         ctx.ComboThresholds = ctx.Data.ComboThresholds;
 
-        ctx.CurrencyManager = new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
+        var currency = new SceneObject("CurrencyManager");
+        ctx.CurrencyManager = currency.AddComponent<CurrencyManager>();
+        // each level counts the coins it paid from zero (the win screen's offer multiplies them)
+        GameSceneContext.Listen<OnGameStartListener, object?>(currency, ctx.Channels.onGameStart, ctx.CurrencyManager, nameof(CurrencyManager.OnLevelStart));
         ctx.UpgradeManager = new SceneObject("UpgradeManager").AddComponent<UpgradeManager>(m =>
         {
             m.player = ctx.Player;

@@ -147,6 +147,7 @@ internal static class DiggingMachine
         GameSceneContext.Listen<OnGameStartListener, object?>(machine, channels.onGameStart, player, nameof(Player.OnLevelStart));
         GameSceneContext.Listen(machine, channels.onClickStart, player, nameof(Player.OnClickStart));
         GameSceneContext.Listen(machine, channels.onGameOver, player, nameof(Player.OnGameOver));
+        GameSceneContext.Listen(machine, channels.onRevive, player, nameof(Player.OnRevive));
         GameSceneContext.Listen(machine, channels.onLevelGenerated, player, nameof(Player.OnLevelGenerated));
         GameSceneContext.Listen(machine, channels.onNewUpgradeProposed, player, nameof(Player.OnNewUpgradeProposed));
 

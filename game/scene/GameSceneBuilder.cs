@@ -43,7 +43,7 @@ public static class GameSceneBuilder
         HandBuilder.Build(ctx);
 
         ctx.LevelManager.m_levelSequence = LevelTemplates.Build(ctx, data.LevelList.resetIndex);
-        BuildAdvertisement();
+        BuildAdvertisement(ctx);
         BuildRemoteConfig(ctx);
         BuildInspector();
         // the tweens of play (cubes flying to the clip, splats, popups, flashes) and the trails of the shots come
@@ -68,13 +68,19 @@ public static class GameSceneBuilder
     /// <summary>
     /// The advertisement controller (kept across scene loads, once), initialised when the scene first runs. The
     /// banner is requested from 5 s on when an ad network runs; without one the controller requests no banner, so the
-    /// screens keep their whole height rather than making room for a banner that never comes.
+    /// screens keep their whole height rather than making room for a banner that never comes. Beside it the game's ad
+    /// breaks: the time and sound held while an ad is up, the interstitial between levels, auto ads.
     /// </summary>
-    static void BuildAdvertisement()
+    static void BuildAdvertisement(GameSceneContext ctx)
     {
-        if (GameHost.Current.FindFirst<QuillonTools.BrumeManager.Advertisement>(includeInactive: true) != null) return;
-        bool network = Quillon.Internal.QuillonInternal.Advertisement.Adaptor != null;
-        QuillonTools.BrumeManager.AdvertisementObjects.Build(a => a.showBannerAtStart = network, initializeOnStart: true);
+        if (GameHost.Current.FindFirst<QuillonTools.BrumeManager.Advertisement>(includeInactive: true) == null)
+        {
+            bool network = Quillon.Internal.QuillonInternal.Advertisement.Adaptor != null;
+            QuillonTools.BrumeManager.AdvertisementObjects.Build(a => a.showBannerAtStart = network, initializeOnStart: true);
+        }
+        var breaks = new SceneObject("AdBreaks");
+        var adBreaks = breaks.AddComponent<AdBreaks>(b => b.sounds = ctx.Sounds);
+        GameSceneContext.Listen<OnGameStartListener, object?>(breaks, ctx.Channels.onGameStart, adBreaks, nameof(AdBreaks.OnLevelStart));
     }
 
     /// <summary>
@@ -104,6 +110,7 @@ public static class GameSceneBuilder
             g.onGameOver = channels.onGameOver;
             g.onLevelComplete = channels.onLevelComplete;
             g.onClickStart = channels.onClickStart;
+            g.onRevive = channels.onRevive;
         });
         // the turret's fall loses the level
         GameSceneContext.Listen(game, channels.onCannonDestroyed, ctx.GameManager, nameof(GameManager.LevelFinished), false);

@@ -52,5 +52,7 @@ internal static class Palette
     public static readonly Color ScreenShade = new(0.08f, 0.1f, 0.16f, 0.55f);
     public static readonly Color GoGreen = new(0.22f, 0.76f, 0.36f);
     public static readonly Color RetryOrange = new(0.98f, 0.52f, 0.16f);
+    /// <summary>The rewarded offers' buttons (x3 COINS, REVIVE): the colour players know as "watch a video".</summary>
+    public static readonly Color RewardPurple = new(0.56f, 0.33f, 0.92f);
     public static readonly Color PlayBlue = new(0.2f, 0.55f, 0.98f);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
+using QuillonTools.BrumeManager.Advertisements.RewardedButtons;
 using QuillonTools.Menus;
 using QuillonTools.Menus.Transitions;
 using QuillonTools.Menus.Utils;
@@ -177,6 +178,8 @@ public static class ScreensBuilder
     static Start BuildStart(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Start>(root, "Start", out var content);
+        // over the win and fail screens (a level may end behind it), and a press on it steers nothing
+        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = DebugPanelOrder; c.claimsPointers = true; });
         ctx.StartContent = content;
         // nearly opaque: the panel is read over whatever screen is up behind it (the upgrade screen's rows)
         var shade = NewPanel(content, "Shade", Palette.ScreenShade.WithAlpha(0.9f), 0f);
@@ -198,7 +201,20 @@ public static class ScreensBuilder
         var check = BigButton(content, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), new Vector2(1f, 1f), new Vector2(-150f, -440f), new Vector2(240f, 76f));
         check.onClick.Bind(checker, nameof(QuillonTools.BrumeManager.IntegrationChecker.Toggle));
         SoundsBuilder.AddSettings(content, ctx.Sounds);
+        // above the sound settings
+        var share = ShareDataRow(content, "ShareDataToggle", 40f);
+        share.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 950f), new Vector2(760f, 80f));
         return screen;
+    }
+
+    /// <summary>The "Share anonymous play data" toggle, white on a dark screen, showing and setting the player's choice.</summary>
+    static Toggle ShareDataRow(SceneObject parent, string name, float fontSize)
+    {
+        var toggle = NewToggle(parent, name, Quillon.Internal.Analytics.PlayDataSharing.Label, Quillon.Internal.Analytics.PlayDataSharing.IsOn, fontSize);
+        foreach (var label in toggle.SceneObject.GetComponentsInChildren<Label>(true)) label.color = Color.White;
+        toggle.onValueChanged.AddListener(Quillon.Internal.Analytics.PlayDataSharing.Set);
+        toggle.SceneObject.AddComponent<ShareDataToggle>(t => t.toggle = toggle);
+        return toggle;
     }
 
     static Reset BuildReset(SceneObject root, GameSceneContext ctx)
@@ -273,7 +289,10 @@ public static class ScreensBuilder
         shade.Rect().StretchToParent();
         Text(content, "Title", "TURRET DOWN!", 100f, Color.White, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
         Text(content, "Subtitle", "The enemies broke through", 52f, new Color(1f, 0.85f, 0.8f), Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
-        var retry = BigButton(content, "RetryButton", "RETRY", Palette.RetryOrange, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        var revive = RewardedBigButton(content, "ReviveButton", "REVIVE", Palette.RewardPurple, new Vector2(0f, -20f), AdBreaks.RevivePlacement);
+        revive.OnClickAfterRewarded.Bind(screen, nameof(Fail.OnRevive));
+        screen.reviveOffer = revive.SceneObject;
+        var retry = BigButton(content, "RetryButton", "RETRY", Palette.RetryOrange, Middle, new Vector2(0f, -250f), new Vector2(600f, 170f));
         retry.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnRetryClick));
         return screen;
     }
@@ -283,18 +302,60 @@ public static class ScreensBuilder
         var screen = NewScreen<Win>(root, "Win", out var content);
         var shade = NewPanel(content, "Shade", new Color(0.04f, 0.08f, 0.16f, 0.45f));
         shade.Rect().StretchToParent();
-        Text(content, "Title", "LEVEL COMPLETE!", 96f, Palette.Gold, Middle, new Vector2(0f, 340f), new Vector2(1000f, 150f));
-        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 210f), new Vector2(900f, 90f));
-        var next = BigButton(content, "ContinueButton", "CONTINUE", Palette.GoGreen, Middle, new Vector2(0f, -150f), new Vector2(600f, 190f));
+        Text(content, "Title", "LEVEL COMPLETE!", 96f, Palette.Gold, Middle, new Vector2(0f, 380f), new Vector2(1000f, 150f));
+        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 250f), new Vector2(900f, 90f));
+        screen.coinsText = Text(content, "Coins", "+0 COINS", 72f, Palette.Gold, Middle, new Vector2(0f, 140f), new Vector2(900f, 100f));
+        var triple = RewardedBigButton(content, "TripleCoinsButton", "x3 COINS", Palette.RewardPurple, new Vector2(0f, -40f), AdBreaks.TripleCoinsPlacement);
+        triple.OnClickAfterRewarded.Bind(screen, nameof(Win.OnTripleCoins));
+        screen.tripleOffer = triple.SceneObject;
+        var next = BigButton(content, "ContinueButton", "CONTINUE", Palette.GoGreen, Middle, new Vector2(0f, -270f), new Vector2(600f, 170f));
         next.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnContinueClick));
+        // the offer is new in every level (the listener sits on the screens' canvas, which is always active)
+        GameSceneContext.Listen<OnGameStartListener, object?>(root, ctx.Channels.onGameStart, screen, nameof(Win.OnLevelStart));
         return screen;
     }
 
-    /// <summary>Sorting order of the pause panel: above the other screens.</summary>
-    public const int PauseOrder = CanvasOrder + 40;
+    /// <summary>
+    /// A big button that offers a rewarded video: a "play" icon before its caption while a video is ready, a spinning
+    /// ring and no touch while one loads. It starts inactive; its screen shows it while the offer stands.
+    /// </summary>
+    static RewardedButtonSwitchSprite RewardedBigButton(SceneObject parent, string name, string caption, Color color, Vector2 position, string placement)
+    {
+        var button = BigButton(parent, name, caption, color, Middle, position, new Vector2(600f, 170f));
+        var face = (Image)button.targetGraphic!;
+        var label = face.SceneObject.GetComponentInChildren<Label>()!;
+        label.Rect().offsetMin = new Vector2(110f, 0f);
+        label.Rect().offsetMax = new Vector2(-30f, 0f);
+        var video = RewardedIcons.Play();
+        var loading = RewardedIcons.Spinner();
+        var icon = NewImage(face.SceneObject, "Icon", video, Color.White);
+        icon.raycastTarget = false;
+        icon.Rect().Place(Anchor.MiddleLeft, new Vector2(95f, 0f), new Vector2(90f, 90f));
+        var rewarded = button.SceneObject.AddComponent<RewardedButtonSwitchSprite>(b =>
+        {
+            b.button = button;
+            b.image = icon;
+            b.spriteVideoAvailable = video;
+            b.spriteVideoNotAvailable = loading;
+            b.rotateVideoNotAvailable = true;
+            b.rewardedPlacement = placement;
+        });
+        button.onClick.Bind(rewarded, nameof(RewardedButton.OnClick));
+        button.SceneObject.SetActive(false);
+        return rewarded;
+    }
 
     /// <summary>
-    /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle and QUIT;
+    /// Sorting order of the pause panel: above the other screens, the banner and a full-screen ad (a pause asked for
+    /// during an ad shows over it, and the ad's timers hold until the panel goes).
+    /// </summary>
+    public const int PauseOrder = Quillon.Internal.Advertisement.PublisherTemplates.InterstitialOrder + 10;
+    /// <summary>Sorting order of the debug panel: above the game's screens (the win and fail screens among them), below the pause panel.</summary>
+    public const int DebugPanelOrder = CanvasOrder + 30;
+
+    /// <summary>
+    /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle, the
+    /// "Share anonymous play data" toggle and QUIT;
     /// and the keeper of the pause beside the screens, which the focus and the Escape key reach.
     /// </summary>
     static GamePause BuildPause(SceneObject root, GameSceneContext ctx)
@@ -302,23 +363,26 @@ public static class ScreensBuilder
         var keeper = new SceneObject("GamePause");
         var pause = keeper.AddComponent<GamePause>(p => p.sounds = ctx.Sounds);
         var screen = NewScreen<Pause>(root, "Pause", out var content, m => m.gamePause = pause);
-        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = PauseOrder; });
+        screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = PauseOrder; c.claimsPointers = true; });
         var shade = NewPanel(content, "Shade", new Color(0.03f, 0.04f, 0.08f, 0.6f));
         shade.Rect().StretchToParent();
         var box = NewPanel(content, "Box", new Color(0.1f, 0.12f, 0.2f, 0.92f), 60f);
         box.raycastTarget = false;
-        Place(box, Middle, new Vector2(0f, 20f), new Vector2(780f, 840f));
+        Place(box, Middle, new Vector2(0f, 20f), new Vector2(780f, 960f));
         Text(box.SceneObject, "Title", "PAUSED", 110f, Color.White, Top, new Vector2(0f, -130f), new Vector2(740f, 150f));
-        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", Palette.GoGreen, Middle, new Vector2(0f, 110f), new Vector2(560f, 160f));
+        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", Palette.GoGreen, Middle, new Vector2(0f, 150f), new Vector2(560f, 160f));
         resume.onClick.Bind(pause, nameof(GamePause.Resume));
         var sound = NewToggle(box.SceneObject, "SoundToggle", "SOUND", true, 64f);
-        sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, -80f), new Vector2(360f, 100f));
+        sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, -30f), new Vector2(360f, 100f));
         foreach (var label in sound.SceneObject.GetComponentsInChildren<Label>(true)) label.color = Color.White;
         sound.onValueChanged.AddListener(pause.SetSoundOn);
-        var quit = BigButton(box.SceneObject, "QuitButton", "QUIT", new Color(0.55f, 0.58f, 0.65f), Middle, new Vector2(0f, -280f), new Vector2(560f, 130f));
+        var share = ShareDataRow(box.SceneObject, "ShareDataToggle", 36f);
+        share.Rect().Set(Middle, Middle, Middle, new Vector2(10f, -150f), new Vector2(700f, 80f));
+        var quit = BigButton(box.SceneObject, "QuitButton", "QUIT", new Color(0.55f, 0.58f, 0.65f), Middle, new Vector2(0f, -320f), new Vector2(560f, 130f));
         quit.onClick.Bind(pause, nameof(GamePause.Quit));
         screen.resumeButton = resume;
         screen.soundToggle = sound;
+        screen.shareDataToggle = share;
         screen.quitButton = quit;
         pause.panel = screen;
         return pause;

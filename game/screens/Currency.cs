@@ -93,7 +93,7 @@ public class Currency : Menu
     public void OnCoinPicked(Transform coin)
     {
         PooledObjectsHandler.Instance!.DestroyCoin(coin);
-        CurrencyManager.SetMoneyCount(1);
+        CurrencyManager.EarnLevelCoin();
         GameSounds.Play(GameSound.Coin);
         UpdateMoneyCount(CurrencyManager.MoneyCount());
     }

@@ -1,6 +1,8 @@
 using QuarryGuard.Host;
+using QuillonTools.BrumeManager;
 using QuillonTools.Core.BuildHelpers;
 using QuillonTools.Menus;
+using QuillonTools.Sextant;
 
 namespace Menus;
 
@@ -8,7 +10,8 @@ namespace Menus;
 /// Brings up the debug screens of a development build (the build settings' kind): the reset screen, with its
 /// RESTART and DEBUG buttons, at every level start (a win hides it), and the start screen as the debug panel
 /// (RESET PROGRESS, +500 COINS) from the reset screen's DEBUG button or, on the desktop, the F2 key. Other builds
-/// never show them.
+/// never show them. The debug overlays stop the game while a tester reads them: the panel holds the game's time
+/// itself, and this keeper holds it while the integration checker or the inspector's window is open.
 /// </summary>
 public class DebugScreens : Component
 {
@@ -29,9 +32,36 @@ public class DebugScreens : Component
         if (developmentBuild) Menus.reset.Show(null, false, null, true);
     }
 
+    /// <summary>What the holds of the integration checker and of the inspector are known by.</summary>
+    public const string CheckerHold = "integration checker", InspectorHold = "inspector";
+
+    [NotCopied] IntegrationChecker? _checker;
+
+    // the checker is built with the debug panel, before this runs
+    protected override void OnStart() => _checker = GameHost.Current.FindFirst<IntegrationChecker>(includeInactive: true);
+
     protected override void OnUpdate()
     {
         if (developmentBuild && Input.GetKeyDown(PanelKey)) TogglePanel();
+        HoldWhile(CheckerHold, _checker.IsAlive() && _checker!.checkerPanel is { IsActivated: true });
+        HoldWhile(InspectorHold, SextantGUI.IsOpen);
+    }
+
+    /// <summary>Whether a debug overlay is open now: the debug panel, the integration checker or the inspector's window.</summary>
+    public static bool AnyOverlayOpen =>
+        TimeHolds.IsHeldBy(CheckerHold) || TimeHolds.IsHeldBy(InspectorHold)
+        || (MenuManager.Instance is { } m && m.menuList.start is { } panel && panel.IsShownOrAlmost);
+
+    static void HoldWhile(string holder, bool open)
+    {
+        if (open) TimeHolds.Hold(holder);
+        else TimeHolds.Release(holder);
+    }
+
+    protected override void OnDestroyed()
+    {
+        TimeHolds.Release(CheckerHold);
+        TimeHolds.Release(InspectorHold);
     }
 
     public void TogglePanel()

@@ -4,13 +4,14 @@ using QuillonTools.Menus;
 namespace Menus;
 
 /// <summary>
-/// The pause panel (Escape on the desktop): resume, sound on or off, quit. While it is shown or showing the game's
+/// The pause panel (Escape on the desktop): resume, sound on or off, sharing of play data on or off, quit. While it is shown or showing the game's
 /// time stands still; it starts again when the panel begins to hide, whatever hides it.
 /// </summary>
 public class Pause : Menu
 {
     public Button resumeButton;
     public Toggle soundToggle;
+    public Toggle shareDataToggle;
     public Button quitButton;
     /// <summary>The keeper of the pause: the panel's buttons act through it.</summary>
     public GamePause gamePause;

@@ -41,9 +41,43 @@ public class GameSounds : Component
     [NotCopied] int[] _plays = Array.Empty<int>();
     [NotCopied] bool _musicOn = true, _effectsOn = true;
     [NotCopied] float _musicVolume = 1f, _effectsVolume = 1f;
+    // the players an ad paused, played on where they were when it is over
+    [NotCopied] readonly List<AudioObject> _heldPlayers = new();
+    [NotCopied] bool _held;
 
     /// <summary>How often an effect has been played in this run.</summary>
     public int Plays(GameSound sound) => (int)sound < _plays.Length ? _plays[(int)sound] : 0;
+
+    /// <summary>True while the sound is held (an ad on screen).</summary>
+    public bool Held => _held;
+
+    /// <summary>
+    /// Holds the game's sound while an ad is on screen, or lets it go: what plays is paused where it is and no effect
+    /// starts meanwhile; letting go plays on what was paused. The settings (on, off, volumes) are not touched.
+    /// </summary>
+    public void HoldSound(bool hold)
+    {
+        if (hold == _held) return;
+        _held = hold;
+        if (hold)
+        {
+            var players = manager.AllAudioObjects;
+            for (int i = 0; i < players.Count; i++)
+            {
+                var player = players[i];
+                if (!player.IsAlive() || !player.Source.IsPlaying) continue;
+                player.Pause();
+                _heldPlayers.Add(player);
+            }
+            return;
+        }
+        for (int i = 0; i < _heldPlayers.Count; i++)
+        {
+            var player = _heldPlayers[i];
+            if (player.IsAlive() && player.Source.IsPaused) player.Source.UnPause();
+        }
+        _heldPlayers.Clear();
+    }
 
     public bool MusicOn => _musicOn;
     public bool EffectsOn => _effectsOn;
@@ -91,7 +125,7 @@ public class GameSounds : Component
     public void PlayEffect(GameSound sound)
     {
         int i = (int)sound;
-        if (i < 0 || i >= effects.Length || effects[i] == null) return;
+        if (_held || i < 0 || i >= effects.Length || effects[i] == null) return;
         float now = Time.RealTimeSinceStart;
         if (now - _lastPlayed[i] < minimumGap) return;
         _lastPlayed[i] = now;

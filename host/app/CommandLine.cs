@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay [expert|novice]] " +
-        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--version] [--help]";
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--no-analytics] [--version] [--help]";
 
     /// <summary>
     /// Largest window side `--window` accepts. Beyond it the drawing crawls (8192 pixels a side runs at about a frame
@@ -32,6 +32,8 @@ public sealed class CommandLine
     public string? Scene;
     /// <summary>The ad network chosen with `--ads` ("none" or "debug"); null leaves the choice to the build kind.</summary>
     public string? Ads;
+    /// <summary>`--no-analytics`: no play data is recorded or sent in this run.</summary>
+    public bool NoAnalytics;
     /// <summary>`--window` was given (the default size is not checked against the display).</summary>
     public bool WindowGiven;
     /// <summary>`--help`: print the usage and exit 0.</summary>
@@ -77,6 +79,7 @@ public sealed class CommandLine
                 case "--level": c.Level = NonNegativeInt(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
+                case "--no-analytics": c.NoAnalytics = true; break;
                 case "--data-dir":
                 {
                     // an empty folder name would fall back to the player's own profile folder

@@ -9,6 +9,8 @@ public sealed class GameDefinition
     public Action<GameHost, CommandLine> BeforeFirstScene = (_, _) => { };
     /// <summary>Runs after the first scene loaded (the autoplay bot joins here).</summary>
     public Action<GameHost, CommandLine> AfterFirstScene = (_, _) => { };
+    /// <summary>The window's icon, a picture of the packaged resources ("icon.png"); none when null.</summary>
+    public string? WindowIcon;
     /// <summary>Adds the program's fields to the run report.</summary>
     public Action<GameHost, RunReport> AddReportFields = (_, _) => { };
 }

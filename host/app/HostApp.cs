@@ -25,6 +25,8 @@ public static class HostApp
 
     public static int Run(string[] args, GameDefinition game)
     {
+        // the Windows program's console first: the streams checked next are the terminal's
+        ParentConsole.Join();
         StandardStreams.CheckAtStart();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
@@ -55,6 +57,7 @@ public static class HostApp
             return UsageError($"--window {cl.WindowWidth}x{cl.WindowHeight} is larger than the display ({dw}x{dh})");
 
         var options = cl.ToHostOptions();
+        options.WindowIcon = game.WindowIcon;
         // one game per data folder: the second one leaves the first one's files alone
         var dataPath = DataFolder.Resolve(options.DataDir);
         // a folder given on the command line where nothing can be saved would play a whole run for nothing

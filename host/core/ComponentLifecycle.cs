@@ -135,7 +135,7 @@ internal sealed class ComponentLifecycle
 
     readonly Dictionary<Type, ComponentSet> _setsByType = new();
 
-    /// <summary>A component of a kind some system takes was made: it gets its set, which makes room for it.</summary>
+    /// <summary>A component of a kind some system takes was made: it gets its set, which makes capacity for it.</summary>
     void CountMade(Component c)
     {
         try
@@ -165,7 +165,7 @@ internal sealed class ComponentLifecycle
         catch (Exception e) { _host.ReportStepFailure(c, "OnDisable", e); }
     }
 
-    /// <summary>A made component was destroyed (after its destruction step): its set gives its room back.</summary>
+    /// <summary>A made component was destroyed (after its destruction step): its set gives its capacity back.</summary>
     internal void CountDestroyed(Component c)
     {
         if (c.SystemSet == null) return;

@@ -5,8 +5,8 @@ namespace QuarryGuard.Host;
 /// enable step and takes it out right after its disable step, so a component does nothing to be found. The set keeps
 /// each member's place itself, so adding, finding and removing take constant time (a removal moves the last member
 /// into the hole), or, made ordered, members stay in the order they were enabled (a removal closes the gap).
-/// Room grows as components of the kind are made, not as they are enabled: switching a pool's copies on in play
-/// grows nothing. A destroyed component gives its room back.
+/// Capacity grows as components of the kind are made, not as they are enabled: switching a pool's copies on in play
+/// grows nothing. A destroyed component gives its capacity back.
 /// </summary>
 internal abstract class ComponentSet
 {
@@ -75,7 +75,7 @@ internal sealed class ComponentSet<T> : ComponentSet where T : Component
 
     /// <summary>
     /// A copy of the members, for a pass whose steps may enable, disable or destroy members: the copy is kept and
-    /// reused (it grows with the set's room), so a pass allocates nothing. One pass at a time uses it.
+    /// reused (it grows with the set's capacity), so a pass allocates nothing. One pass at a time uses it.
     /// </summary>
     public ReadOnlySpan<T> Snapshot()
     {

@@ -14,6 +14,8 @@ public sealed class HostOptions
     public Rect? SafeArea;
     /// <summary>Folder of the packaged resources (data assets, pictures); defaults to "assets" beside the program.</summary>
     public string? AssetsRoot;
+    /// <summary>The window's icon: a picture in the packaged resources (or a full path); none when null.</summary>
+    public string? WindowIcon;
 
     /// <summary>
     /// After each scene build, warn of every public reference field left unset on a component (see

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace QuarryGuard.Host;
 
 /// <summary>
@@ -53,7 +51,6 @@ public class SceneEvent : ICopyable
     {
         if (!b.Target.IsAlive()) return;
         try { b.Resolve().Call(b.Target, b.Argument); }
-        catch (TargetInvocationException e) { ReportListener(e.InnerException ?? e, b); }
         catch (Exception e) { ReportListener(e, b); }
     }
 
@@ -67,7 +64,6 @@ public class SceneEvent : ICopyable
             if (b.Argument != null || !bound.TakesValue) bound.Call(b.Target, b.Argument);
             else ((Action<Component, T>)(b.Typed ??= bound.Typed<T>()))(b.Target, value);
         }
-        catch (TargetInvocationException e) { ReportListener(e.InnerException ?? e, b); }
         catch (Exception e) { ReportListener(e, b); }
     }
 

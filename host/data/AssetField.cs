@@ -11,6 +11,15 @@ internal sealed class AssetField
         Name = info.Name;
         Type = info.FieldType;
         Supported = AssetFields.IsSupported(Type);
+        Range = info.GetCustomAttributes(typeof(ValueRangeAttribute), false).FirstOrDefault() as ValueRangeAttribute;
+        if (Type == typeof(string) || AssetFields.ElementTypeOf(Type) == typeof(string))
+        {
+            // a text field declared without '?' cannot be null: a null there ended play with an unnamed fault
+            var nullability = new System.Reflection.NullabilityInfoContext().Create(info);
+            var text = Type == typeof(string) ? nullability : Type.IsArray ? nullability.ElementType : nullability.GenericTypeArguments.FirstOrDefault();
+            TextMayBeNull = text == null || text.WriteState != System.Reflection.NullabilityState.NotNull;
+        }
+        else TextMayBeNull = true;
     }
 
     public readonly FieldInfo Info;
@@ -18,4 +27,8 @@ internal sealed class AssetField
     public readonly Type Type;
     /// <summary>False for fields whose type has no JSON form (scene objects, events...): never written, an error if given.</summary>
     public readonly bool Supported;
+    /// <summary>The values the field (each part, each element) may take, or null for any its type holds.</summary>
+    public readonly ValueRangeAttribute? Range;
+    /// <summary>For a text field or a list of texts: whether a text may be null (it is declared with '?').</summary>
+    public readonly bool TextMayBeNull;
 }

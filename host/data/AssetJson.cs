@@ -124,7 +124,49 @@ internal static class AssetJson
                 throw ctx.Error(fieldPath, Unknown(table, p.Name, isAsset));
             if (!field.Supported)
                 throw ctx.Error(fieldPath, $"a field of type {AssetFields.TypeName(field.Type)} cannot be given in data");
-            field.Info.SetValue(target, ReadValue(p.Value, field.Type, ctx, fieldPath));
+            var value = ReadValue(p.Value, field.Type, ctx, fieldPath);
+            CheckValue(field, value, ctx, fieldPath);
+            field.Info.SetValue(target, value);
+        }
+    }
+
+    /// <summary>What the field's declaration asks beyond its type: no null text unless declared so, its value range.</summary>
+    static void CheckValue(AssetField field, object? value, ReadContext ctx, string path)
+    {
+        if (!field.TextMayBeNull)
+        {
+            if (value == null) throw ctx.Error(path, "expected a string, found null");
+            if (value is IList texts)
+                for (int i = 0; i < texts.Count; i++)
+                    if (texts[i] == null) throw ctx.Error($"{path}[{i}]", "expected a string, found null");
+        }
+        if (field.Range is { } range && value != null) CheckRange(value, range, ctx, path);
+    }
+
+    static void CheckRange(object value, ValueRangeAttribute range, ReadContext ctx, string path)
+    {
+        void In(double v, string at)
+        {
+            if (v >= range.Min && v <= range.Max) return;
+            var unit = range.Unit.Length > 0 ? " " + range.Unit : "";
+            throw ctx.Error(at, $"{v.ToString("G6", CultureInfo.InvariantCulture)} is not from {range.Min.ToString(CultureInfo.InvariantCulture)} to {range.Max.ToString(CultureInfo.InvariantCulture)}{unit}");
+        }
+        switch (value)
+        {
+            case float f: In(f, path); break;
+            case double d: In(d, path); break;
+            case Vector2 v: In(v.X, path + ".x"); In(v.Y, path + ".y"); break;
+            case Vector3 v: In(v.X, path + ".x"); In(v.Y, path + ".y"); In(v.Z, path + ".z"); break;
+            case Vector4 v: In(v.X, path + ".x"); In(v.Y, path + ".y"); In(v.Z, path + ".z"); In(v.W, path + ".w"); break;
+            case IList list:
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] != null) CheckRange(list[i]!, range, ctx, $"{path}[{i}]");
+                break;
+            case sbyte or byte or short or ushort or int or uint or long or ulong:
+                In(Convert.ToDouble(value, CultureInfo.InvariantCulture), path);
+                break;
+            default:
+                throw ctx.Error(path, $"a range cannot be checked on a value of type {AssetFields.TypeName(value.GetType())}");
         }
     }
 

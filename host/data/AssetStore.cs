@@ -67,21 +67,31 @@ internal sealed class AssetStore : IAssetResolver
     public void Register(string name, DataAsset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        var key = Normalise(name);
-        if (_assets.TryGetValue(key, out var old)) _names.Remove(old);
-        _assets[key] = asset;
-        _names[asset] = key;
+        var key = Enter(_assets, name, asset);
         if (string.IsNullOrEmpty(asset.name)) asset.name = LastPart(key);
     }
 
     public void Register(string name, Picture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        var key = Normalise(name);
-        if (_pictures.TryGetValue(key, out var old)) _names.Remove(old);
-        _pictures[key] = picture;
-        _names[picture] = key;
+        var key = Enter(_pictures, name, picture);
         if (string.IsNullOrEmpty(picture.Name)) picture.Name = LastPart(key);
+    }
+
+    public void Register(string name, AudioClip sound)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        Enter(_sounds, name, sound);
+    }
+
+    /// <summary>Puts <paramref name="item"/> in <paramref name="table"/> under the checked form of <paramref name="name"/>, in place of what was there; gives that key.</summary>
+    string Enter<T>(Dictionary<string, T> table, string name, T item) where T : class
+    {
+        var key = Normalise(name);
+        if (table.TryGetValue(key, out var old)) _names.Remove(old);
+        table[key] = item;
+        _names[item] = key;
+        return key;
     }
 
     public DataAsset Load(Type type, string name)
@@ -128,6 +138,7 @@ internal sealed class AssetStore : IAssetResolver
                 _names[asset] = key;
                 _entered.Add(key);
                 AssetJson.FillAsset(asset, doc.RootElement, file, this);
+                if (asset is ICheckedAsset checkedAsset) checkedAsset.Check(file);
                 return asset;
             }
             catch when (outermost)
@@ -161,15 +172,6 @@ internal sealed class AssetStore : IAssetResolver
         _pictures[key] = picture;
         _names[picture] = key;
         return picture;
-    }
-
-    public void Register(string name, AudioClip sound)
-    {
-        ArgumentNullException.ThrowIfNull(sound);
-        var key = Normalise(name);
-        if (_sounds.TryGetValue(key, out var old)) _names.Remove(old);
-        _sounds[key] = sound;
-        _names[sound] = key;
     }
 
     public AudioClip LoadSound(string name)

@@ -16,3 +16,13 @@ public abstract class DataAsset
 
     public override string ToString() => $"{GetType().Name}({name})";
 }
+
+/// <summary>
+/// A data asset whose fields must agree with each other in ways a field's own range cannot say (a touch zone inside
+/// the screen): checked as soon as it is read, and refused with an <see cref="AssetException"/> naming the file and
+/// the field.
+/// </summary>
+public interface ICheckedAsset
+{
+    void Check(string file);
+}

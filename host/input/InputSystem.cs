@@ -4,7 +4,8 @@ namespace QuarryGuard.Host;
 
 /// <summary>
 /// Builds the frame's input (phase 1 of the frame). Fingers come from the platform's touch points where it has
-/// them, else from the left mouse button as finger 0, plus synthetic fingers. While an arrow or WASD key is held and
+/// them, else from the left mouse button as finger 0 (or the next free id while a synthetic finger holds 0), plus
+/// synthetic fingers. While an arrow or WASD key is held and
 /// no finger is down, a virtual finger is held at a fixed point offset in the keys' direction, so keyboard players
 /// steer through the same code as touch players.
 /// </summary>
@@ -22,6 +23,8 @@ public sealed class InputSystem : HostSystem
     readonly Stack<FingerTrack> _spareTracks = new();
     readonly List<(int id, Vector2 pos)> _points = new();
     bool _keyboardFinger;
+    // the id of the left button's finger during this press (-1 while up)
+    int _mouseFinger = -1;
 
     public override int Order => -1000;
     public IInputDevice? Device { get; set; }
@@ -75,9 +78,12 @@ public sealed class InputSystem : HostSystem
         // fingers: platform touches, else the left mouse button; then synthetic ones; then the keyboard's
         _points.Clear();
         if (_raw.TouchPoints.Count > 0) _points.AddRange(_raw.TouchPoints);
-        else if (_raw.MouseButtons[0]) _points.Add((PointerFingerId, _raw.MousePosition));
+        else if (_raw.MouseButtons[0] && MouseFinger(syn) == PointerFingerId) _points.Add((PointerFingerId, _raw.MousePosition));
         foreach (var kv in syn.Fingers) AddPoint(kv.Key, kv.Value);
         if (syn.MouseButtons[0] && syn.MousePosition.HasValue) AddPoint(PointerFingerId, syn.MousePosition.Value);
+        // a mouse that had to take another id comes after the synthetic fingers: the first touch stays the bot's
+        if (_raw.TouchPoints.Count == 0 && _raw.MouseButtons[0] && _mouseFinger != PointerFingerId) AddPoint(_mouseFinger, _raw.MousePosition);
+        if (!_raw.MouseButtons[0]) _mouseFinger = -1;
         bool steer = f.Horizontal != 0 || f.Vertical != 0;
         if (steer && _points.Count == 0)
         {
@@ -90,6 +96,20 @@ public sealed class InputSystem : HostSystem
         else _keyboardFinger = false;
 
         BuildTouches(f);
+    }
+
+    /// <summary>
+    /// The id of the mouse's finger for the press in progress: <see cref="PointerFingerId"/>, unless a synthetic finger
+    /// (the autoplay bot's) holds that id as the press begins; then the lowest id no synthetic finger holds, so a real
+    /// click still reaches the interface while the bot plays.
+    /// </summary>
+    int MouseFinger(SyntheticInput syn)
+    {
+        if (_mouseFinger >= 0) return _mouseFinger;
+        int id = PointerFingerId;
+        if (syn.Fingers.ContainsKey(id) || syn.MouseButtons[0])
+            for (id = PointerFingerId + 1; syn.Fingers.ContainsKey(id); id++) { }
+        return _mouseFinger = id;
     }
 
     void AddPoint(int id, Vector2 pos)

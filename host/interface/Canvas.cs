@@ -17,12 +17,19 @@ public enum RenderMode
 /// order; without it, it is just part of its parent's layer. On a screen overlay root canvas the object's
 /// rectangle is driven to cover the screen, scaled by the <see cref="CanvasScaler"/> beside it.
 /// </summary>
+[TakenBy<InterfaceSystem>]
 public sealed class Canvas : Component
 {
     public RenderMode renderMode = RenderMode.ScreenOverlay;
     public int sortingOrder;
     /// <summary>On a nested canvas: draw it as its own layer, ordered by its own <see cref="sortingOrder"/>.</summary>
     public bool overrideSorting;
+    /// <summary>
+    /// A pointer that goes down on a graphic of this canvas (or of a canvas inside it) is the interface's alone until
+    /// it lifts: <see cref="EventSystem.IsPointerClaimed"/> answers true for it, and the game's own touch handling
+    /// leaves it alone. For overlays that lie over play (a debug panel, an inspector), so a drag on them steers nothing.
+    /// </summary>
+    public bool claimsPointers;
     /// <summary>Camera of a world-space canvas; when unset, <see cref="InterfaceSystem.WorldProjector"/> is used.</summary>
     public IWorldProjector? worldCamera;
 
@@ -58,14 +65,7 @@ public sealed class Canvas : Component
             throw new InvalidOperationException($"the canvas on '{Name}' needs a RectTransform: create its object with new SceneObject(name, new RectTransform())");
     }
 
-    protected internal override void OnEnable()
-    {
-        if (Transform is not Interface.RectTransform) return;
-        InterfaceSystem.Active?.Register(this);
-        UpdateRootRect();
-    }
-
-    protected internal override void OnDisable() => InterfaceSystem.Active?.Unregister(this);
+    protected internal override void OnEnable() => UpdateRootRect();
 
     /// <summary>Drives a root overlay canvas's rectangle to the screen: size in canvas units, scale, centre.</summary>
     internal void UpdateRootRect()
@@ -88,7 +88,7 @@ public sealed class Canvas : Component
         if (rt.Position != centre) rt.Position = centre;
     }
 
-    internal IWorldProjector? Projector => worldCamera ?? InterfaceSystem.Active?.WorldProjector ?? MainCameraProjector.Instance;
+    internal IWorldProjector? Projector => worldCamera ?? InterfaceSystem.Current?.WorldProjector ?? MainCameraProjector.Instance;
 
     /// <summary>The nearest enabled canvas strictly above this object, or null.</summary>
     internal static Canvas? FindParentCanvas(Component c)

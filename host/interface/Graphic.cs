@@ -44,7 +44,7 @@ public abstract class Graphic : Component, IHasColor
         _tintTo = target;
         _tintElapsed = 0f;
         _tintDuration = duration;
-        if (!_fading) { _fading = true; InterfaceSystem.Active?.AddFading(this); }
+        if (!_fading) { _fading = true; InterfaceSystem.Current?.AddFading(this); }
     }
 
     /// <summary>Advances the tint fade; false when it is over.</summary>

@@ -115,11 +115,11 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler
     }
 
     /// <summary>Gives this field the keyboard (as pressing it does).</summary>
-    public void ActivateInputField() => InterfaceSystem.Active?.SetSelected(SceneObject);
+    public void ActivateInputField() => InterfaceSystem.Current?.SetSelected(SceneObject);
 
     public void DeactivateInputField()
     {
-        if (InterfaceSystem.Active?.SelectedObject == SceneObject) InterfaceSystem.Active.SetSelected(null);
+        if (InterfaceSystem.Current?.SelectedObject == SceneObject) InterfaceSystem.Current.SetSelected(null);
         else if (_focused) EndEdit();
     }
 

@@ -29,10 +29,14 @@ public static class InterfaceBuilder
 
     public static RectTransform Rect(this Component c) => c.SceneObject.Rect();
 
-    /// <summary>A screen overlay canvas that scales with the screen from a reference resolution, and takes the pointer.</summary>
-    public static Canvas NewCanvas(string name, int sortingOrder = 0, Vector2? referenceResolution = null, float matchWidthOrHeight = 0.75f)
+    /// <summary>
+    /// A screen overlay canvas that scales with the screen from a reference resolution, and takes the pointer; on an
+    /// object of its own, or under <paramref name="parent"/> (an object that carries it, such as a controller's).
+    /// </summary>
+    public static Canvas NewCanvas(string name, int sortingOrder = 0, Vector2? referenceResolution = null, float matchWidthOrHeight = 0.75f,
+        SceneObject? parent = null)
     {
-        var o = NewObject(name);
+        var o = NewObject(name, parent);
         var canvas = o.AddComponent<Canvas>(c => c.sortingOrder = sortingOrder);
         o.AddComponent<CanvasScaler>(s =>
         {

@@ -8,10 +8,10 @@ namespace QuarryGuard.Host.Interface;
 /// </summary>
 internal sealed class InterfaceRaycaster
 {
-    readonly List<Canvas> _canvases;
+    readonly ComponentSet<Canvas> _canvases;
     readonly List<Canvas> _layers = new();
 
-    internal InterfaceRaycaster(List<Canvas> canvases) { _canvases = canvases; }
+    internal InterfaceRaycaster(ComponentSet<Canvas> canvases) { _canvases = canvases; }
 
     /// <summary>Sorts the enabled layer canvases into drawing order, bottom first, and returns them.</summary>
     internal List<Canvas> BuildLayers()
@@ -20,7 +20,7 @@ internal sealed class InterfaceRaycaster
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled && c.IsLayer) _layers.Add(c);
+            if (c.IsActiveAndEnabled && c.Transform is RectTransform && c.IsLayer) _layers.Add(c);
         }
         // by sorting order, then creation order; insertion sort keeps it allocation-free
         for (int i = 1; i < _layers.Count; i++)

@@ -17,12 +17,9 @@ public sealed class InterfaceSystem : HostSystem
     /// <summary>Pointer id of the hovering mouse (fingers use their own ids; the left button is finger 0).</summary>
     public const int MousePointerId = -1;
 
-    /// <summary>The running host's interface system.</summary>
-    internal static InterfaceSystem? Active { get; private set; }
-
     public override int Order => 100;
 
-    readonly List<Canvas> _canvases = new();
+    readonly ComponentSet<Canvas> _canvases;
     readonly List<Graphic> _fading = new();
     readonly LayoutScheduler _layout;
     readonly InterfaceRaycaster _raycaster;
@@ -44,11 +41,13 @@ public sealed class InterfaceSystem : HostSystem
 
     public SceneObject? SelectedObject => _selected.IsAlive() ? _selected : null;
 
-    public static InterfaceSystem? Current => Active;
+    /// <summary>The running host's interface system.</summary>
+    public static InterfaceSystem? Current { get; private set; }
 
     public InterfaceSystem()
     {
-        _layout = new LayoutScheduler(_canvases);
+        _canvases = TakeComponents<Canvas>();
+        _layout = new LayoutScheduler(_canvases, TakeComponents<LayoutController>());
         _raycaster = new InterfaceRaycaster(_canvases);
         _dispatcher = new PointerDispatcher(this, _raycaster);
     }
@@ -58,7 +57,7 @@ public sealed class InterfaceSystem : HostSystem
 
     protected internal override void OnAttach()
     {
-        Active = this;
+        Current = this;
         Host.Screen.Resized += OnScreenResized;
         if (Host.GetSystem<InputSystem>() is { } input) input.KeyboardCaptured ??= KeyboardCaptured;
     }
@@ -71,7 +70,7 @@ public sealed class InterfaceSystem : HostSystem
         Host.Screen.Resized -= OnScreenResized;
         _renderer?.Dispose();
         _renderer = null;
-        if (Active == this) Active = null;
+        if (Current == this) Current = null;
     }
 
     void OnScreenResized()
@@ -79,25 +78,8 @@ public sealed class InterfaceSystem : HostSystem
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].UpdateRootRect();
     }
 
-    // ---- registries ----
-
-    internal void Register(Canvas c)
-    {
-        if (!_canvases.Contains(c)) _canvases.Add(c);
-    }
-
-    internal void Unregister(Canvas c)
-    {
-        _canvases.Remove(c);
-    }
-
-    internal void Register(LayoutController c) => _layout.Register(c);
-    internal void Unregister(LayoutController c) => _layout.Unregister(c);
     internal void QueueLayout(RectTransform rt) => _layout.QueueLayout(rt);
     internal void AddFading(Graphic g) => _fading.Add(g);
-
-    /// <summary>Canvases currently enabled (roots and nested).</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
 
     // ---- layout ----
 
@@ -119,6 +101,14 @@ public sealed class InterfaceSystem : HostSystem
     /// frame (a finger lifted this frame answers for where it was lifted). Finger 0 without a touch is the mouse.
     /// </summary>
     public bool IsPointerOverInterface(int fingerId) => _dispatcher.IsPointerOverInterface(fingerId);
+
+    /// <summary>
+    /// Whether finger <paramref name="fingerId"/> went down on a canvas that claims its pointers; true from the frame it
+    /// went down until the frame after it lifted.
+    /// </summary>
+    public bool IsPointerClaimed(int fingerId) => _dispatcher.IsClaimed(fingerId);
+
+    public int ClaimedPointerCount => _dispatcher.ClaimedCount;
 
     /// <summary>The pointer data of a finger currently known to the interface (held, or lifted this frame).</summary>
     public PointerEventData? GetPointer(int fingerId) => _dispatcher.GetPointer(fingerId);
@@ -155,7 +145,7 @@ public sealed class InterfaceSystem : HostSystem
 
     protected internal override void Render()
     {
-        if (!QuarryGuard.Host.Rendering.Gpu.Available) return;
+        if (!QuarryGuard.Host.Rendering.Gpu.Ready) return;
         _renderer ??= new RaylibInterfaceRenderer();
         _renderer.Begin();
         try { DrawAll(_renderer); }

@@ -6,14 +6,15 @@ namespace QuarryGuard.Host.Interface;
 /// </summary>
 internal sealed class LayoutScheduler
 {
-    readonly List<Canvas> _canvases;
+    readonly ComponentSet<Canvas> _canvases;
+    readonly ComponentSet<LayoutController> _controllers;
     readonly List<RectTransform> _layoutQueue = new();
-    readonly List<LayoutController> _controllers = new();
 
-    internal LayoutScheduler(List<Canvas> canvases) { _canvases = canvases; }
-
-    internal void Register(LayoutController c) { if (!_controllers.Contains(c)) _controllers.Add(c); }
-    internal void Unregister(LayoutController c) => _controllers.Remove(c);
+    internal LayoutScheduler(ComponentSet<Canvas> canvases, ComponentSet<LayoutController> controllers)
+    {
+        _canvases = canvases;
+        _controllers = controllers;
+    }
     internal void QueueLayout(RectTransform rt) => _layoutQueue.Add(rt);
 
     /// <summary>Settles layout now: canvas sizes, layout groups and size fitters that changed, dirty rectangles.</summary>

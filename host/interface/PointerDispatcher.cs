@@ -12,6 +12,8 @@ internal sealed class PointerDispatcher
     readonly InterfaceRaycaster _raycaster;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly List<int> _endedPointers = new();
+    // fingers that went down on a canvas claiming its pointers, until they are forgotten
+    readonly HashSet<int> _claimed = new();
     readonly Stack<PointerEventData> _sparePointers = new();
     readonly PointerEventData _mouse = new(InterfaceSystem.MousePointerId);
     int _mouseFrame = -1;
@@ -39,6 +41,9 @@ internal sealed class PointerDispatcher
         return false;
     }
 
+    internal bool IsClaimed(int fingerId) => _claimed.Count > 0 && _claimed.Contains(fingerId);
+    internal int ClaimedCount => _claimed.Count;
+
     /// <summary>The pointer data of a finger currently known to the interface (held, or lifted this frame).</summary>
     internal PointerEventData? GetPointer(int fingerId) => _pointers.TryGetValue(fingerId, out var d) ? d : null;
 
@@ -49,6 +54,7 @@ internal sealed class PointerDispatcher
         {
             int id = _endedPointers[i];
             if (_pointers.Remove(id, out var d)) Recycle(d);
+            _claimed.Remove(id);
         }
         _endedPointers.Clear();
 
@@ -70,6 +76,7 @@ internal sealed class PointerDispatcher
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
+                    if (Claims(data.pointerCurrentRaycast.graphic?.Canvas)) _claimed.Add(touch.FingerId);
                     HandleEnterExit(data, over);
                     Press(data, over);
                     break;
@@ -117,6 +124,14 @@ internal sealed class PointerDispatcher
             }
         }
         else if (_mouse.pointerEnter != null) HandleEnterExit(_mouse, null);
+    }
+
+    /// <summary>Whether a press on this canvas is the interface's alone: it, or a canvas around it, claims its pointers.</summary>
+    static bool Claims(Canvas? canvas)
+    {
+        for (var c = canvas; c != null; c = Canvas.FindParentCanvas(c))
+            if (c.claimsPointers) return true;
+        return false;
     }
 
     PointerEventData Rent(int id)

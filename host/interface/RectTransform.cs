@@ -213,7 +213,7 @@ public class RectTransform : Transform
     void MarkLayoutDirty()
     {
         _dirty = true;
-        if (!_queued && InterfaceSystem.Active is { } system)
+        if (!_queued && InterfaceSystem.Current is { } system)
         {
             _queued = true;
             system.QueueLayout(this);

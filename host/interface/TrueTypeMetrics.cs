@@ -15,7 +15,8 @@ internal sealed class TrueTypeMetrics
     TrueTypeMetrics(byte[] d, string name)
     {
         _d = d;
-        if (d.Length < 12) throw Bad(name, "too short");
+        // every table this reads, and every one the glyph rasteriser reads, is checked first
+        TrueTypeCheck.Check(d, name);
         int numTables = U16(4);
         int head = -1, hhea = -1, hmtx = -1, cmap = -1, maxp = -1;
         for (int i = 0; i < numTables; i++)

@@ -15,7 +15,7 @@ public static class Gpu
     static readonly ConcurrentQueue<(int generation, Raylib_cs.Mesh mesh)> DeadMeshes = new();
 
     /// <summary>True while a window with a drawing context is open.</summary>
-    public static bool Available { get; private set; }
+    public static bool Ready { get; private set; }
 
     /// <summary>Bumped whenever a context opens or closes.</summary>
     internal static int Generation { get; private set; }
@@ -26,15 +26,15 @@ public static class Gpu
     internal static void Opened()
     {
         Generation++;
-        Available = true;
+        Ready = true;
     }
 
     internal static void Closed()
     {
-        if (!Available) return;
+        if (!Ready) return;
         Collect();
         Closing?.Invoke();
-        Available = false;
+        Ready = false;
         Generation++;
         DeadTextures.Clear();
         DeadMeshes.Clear();
@@ -45,8 +45,8 @@ public static class Gpu
     /// </summary>
     internal static void Lost()
     {
-        if (!Available) return;
-        Available = false;
+        if (!Ready) return;
+        Ready = false;
         Generation++;
         DeadTextures.Clear();
         DeadMeshes.Clear();
@@ -62,7 +62,7 @@ public static class Gpu
     /// <summary>Frees GPU objects whose owners are gone (called once per drawn frame).</summary>
     internal static void Collect()
     {
-        if (!Available) return;
+        if (!Ready) return;
         while (DeadTextures.TryDequeue(out var t))
             if (t.generation == Generation) Rlgl.UnloadTexture(t.id);
         while (DeadMeshes.TryDequeue(out var m))

@@ -102,7 +102,7 @@ public sealed class Mesh
     internal bool TryGetGpuMesh(out RlMesh mesh)
     {
         mesh = default;
-        if (!Gpu.Available || _vertices.Length == 0) return false;
+        if (!Gpu.Ready || _vertices.Length == 0) return false;
         if (_hasGpu && _generation != Gpu.Generation) _hasGpu = false;
         if (!_hasGpu || _uploadedVersion != Version) Upload();
         mesh = _gpu;

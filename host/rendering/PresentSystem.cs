@@ -22,7 +22,7 @@ public sealed class PresentSystem : HostSystem
     protected internal override void Render()
     {
         var world = Host.GetSystem<RenderSystem>();
-        if (!Gpu.Available || world == null || !world.FrameOpen) return;
+        if (!Gpu.Ready || world == null || !world.FrameOpen) return;
         if (FinalFramePath != null && (IsFinalFrame || Host.QuitRequested)) QueueFinalFrame(FinalFramePath);
         FrameViewport.End();
         if (Pending.Count > 0) WritePending();

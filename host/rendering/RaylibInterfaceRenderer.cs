@@ -1,33 +1,39 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Draws the interface into the window with the window library's 2D batch.</summary>
 internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
 {
+    /// <summary>The glyph pictures of one font at one pixel size (or, for a distance atlas, at every size above it).</summary>
     sealed class Atlas
     {
-        public RlFont Font;
+        public Texture2D Texture;
         public readonly Dictionary<int, int> Index = new();
+        public Rectangle[] Recs = [];
+        public int[] OffsetX = [], OffsetY = [];
+        public float Padding;    // free pixels around each glyph picture in the texture
         public int Version;
-        public int LastUsed;
         public float EmPixels;   // the em size the glyph pictures were made at
+        public bool Distance;    // the pictures hold distances to the outline, drawn through the distance shader
         public bool Owned;       // false for the library's built-in font
     }
 
+    // bitmap atlases by (font, pixel size), and one distance atlas per font for the sizes above
     readonly Dictionary<(Font, int), Atlas> _atlases = new();
+    readonly Dictionary<Font, Atlas> _distanceAtlases = new();
     readonly List<Rect> _clips = new();
-    readonly List<(Font, int)> _evict = new();
+    Shader _distanceShader;
+    bool _distanceShaderOn;
+    int _generation = -1;
     float _height;
-    int _frame;
     uint _white;
 
     public void Begin()
     {
-        _frame++;
+        if (_generation != Rendering.Gpu.Generation) NewContext();
         _height = Screen.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -38,11 +44,34 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
 
     public void End()
     {
+        UseDistanceShader(false);
         Rlgl.DrawRenderBatchActive();
         if (_clips.Count > 0) { Rendering.FrameViewport.Unclip(); _clips.Clear(); }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
-        if (_frame % 120 == 0) EvictUnused();
+    }
+
+    /// <summary>
+    /// A new drawing context (the first, or after the window was made again): the glyph pictures of the old one are
+    /// gone with it, and the distance shader is made for this one.
+    /// </summary>
+    void NewContext()
+    {
+        _atlases.Clear();
+        _distanceAtlases.Clear();
+        _distanceShader = Raylib.LoadShaderFromMemory(null, Rendering.Shaders.DistanceTextFragment);
+        if (_distanceShader.Id == Rlgl.GetShaderIdDefault()) Log.Error("the text shader failed to compile; large text is drawn from small glyph pictures");
+        _distanceShaderOn = false;
+        _generation = Rendering.Gpu.Generation;
+    }
+
+    /// <summary>Switches between the library's own shader and the distance shader (the batch is drawn at each switch).</summary>
+    void UseDistanceShader(bool on)
+    {
+        if (on == _distanceShaderOn) return;
+        if (on) Raylib.BeginShaderMode(_distanceShader);
+        else Raylib.EndShaderMode();
+        _distanceShaderOn = on;
     }
 
     static RlColor ToRl(Color c) => new(
@@ -66,6 +95,7 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
             if (sprite.Texture.TryGetGpuTexture(out var t) && t.Id != 0) { tex = t.Id; sprite.GetUv(out uvMin, out uvMax); }
         }
         var c = ToRl(color);
+        UseDistanceShader(false);
         Rlgl.CheckRenderBatchLimit((n - 2) * 4);
         BeginQuads(tex);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -147,22 +177,19 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
         {
             if (atlas == null || !atlas.Index.TryGetValue('?', out index)) return;
         }
-        unsafe
         {
-            var font = atlas.Font;
-            var rec = font.Recs[index];
-            var info = font.Glyphs[index];
-            float pad = font.GlyphPadding;
+            var rec = atlas.Recs[index];
+            float pad = atlas.Padding;
             // local units per atlas pixel
             float k = g.Size / atlas.EmPixels;
             float ascentAtlas = g.Font.AscentEm * atlas.EmPixels;
             // glyph picture box in local units: x from the pen, y down from the line top (baseline + ascent)
-            float left = g.X + shift + (info.OffsetX - pad) * k;
-            float top = g.Baseline + (ascentAtlas - info.OffsetY + pad) * k;
+            float left = g.X + shift + (atlas.OffsetX[index] - pad) * k;
+            float top = g.Baseline + (ascentAtlas - atlas.OffsetY[index] + pad) * k;
             float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
             var c = ToRl(col);
-            var tex = font.Texture;
+            var tex = atlas.Texture;
             float u0 = src.X / tex.Width, v0 = src.Y / tex.Height, u1 = (src.X + src.Width) / tex.Width, v1 = (src.Y + src.Height) / tex.Height;
             Vector2 a, b, cc, d;
             if (aligned)
@@ -180,6 +207,7 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
                 cc = ToWindow(xf, new Vector2(left + w, top - h));
                 d = ToWindow(xf, new Vector2(left + w, top));
             }
+            UseDistanceShader(atlas.Distance);
             Rlgl.CheckRenderBatchLimit(4);
             BeginQuads(tex.Id);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -222,87 +250,113 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
 
     // ---- glyph pictures ----
 
-    /// <summary>Glyph pictures are made at whole-pixel sizes, finer for small text; nearby sizes share one.</summary>
-    static int Bucket(float pixels)
-    {
-        if (pixels <= 32f) return Math.Max(4, (int)MathF.Round(pixels));
-        if (pixels <= 64f) return (int)MathF.Round(pixels / 2f) * 2;
-        if (pixels <= 128f) return (int)MathF.Round(pixels / 4f) * 4;
-        return Math.Min(256, (int)MathF.Round(pixels / 8f) * 8);
-    }
+    /// <summary>
+    /// Text up to this pixel size (from ascender to descender) is drawn from bitmaps made at its own whole-pixel size,
+    /// sharpest where a distance field would blur; larger text from the font's one distance atlas, at any size.
+    /// </summary>
+    const int LargestBitmapPixels = 32;
+    /// <summary>The pixel size the distance atlas is made at (its outline holds up well to about five times that).</summary>
+    const int DistancePixels = 48;
 
+    /// <summary>
+    /// The glyph pictures for text of <paramref name="emPixels"/> pixels: a bitmap atlas per whole-pixel size up to
+    /// <see cref="LargestBitmapPixels"/>, made the first time that size is drawn and kept for the run (at most one per
+    /// size, small ones), or the font's distance atlas. Either is made again only when the font's characters grow.
+    /// </summary>
     Atlas? GetAtlas(Font font, float emPixels)
     {
         // the window library sizes fonts by the height from ascender to descender, not by the em
         float heightRatio = (font.Ascender - font.Descender) / font.UnitsPerEm;
-        int size = Bucket(emPixels * heightRatio);
-        var key = (font, size);
-        if (_atlases.TryGetValue(key, out var atlas) && atlas.Version == font.AtlasVersion)
+        float pixels = emPixels * heightRatio;
+        if (pixels > LargestBitmapPixels && !font.IsBuiltIn && _distanceShader.Id != Rlgl.GetShaderIdDefault())
         {
-            atlas.LastUsed = _frame;
-            return atlas;
+            if (_distanceAtlases.TryGetValue(font, out var distance) && distance.Version == font.AtlasVersion) return distance;
+            if (distance != null) Rlgl.UnloadTexture(distance.Texture.Id);
+            distance = Load(font, DistancePixels, heightRatio, distanceField: true);
+            if (distance == null) _distanceAtlases.Remove(font);
+            else _distanceAtlases[font] = distance;
+            return distance;
         }
-        if (atlas != null && atlas.Owned) Raylib.UnloadFont(atlas.Font);
-        atlas = Load(font, size, heightRatio);
-        if (atlas == null) { _atlases.Remove(key); return null; }
-        atlas.LastUsed = _frame;
-        _atlases[key] = atlas;
+        var key = (font, Math.Clamp((int)MathF.Round(pixels), 4, LargestBitmapPixels));
+        if (_atlases.TryGetValue(key, out var atlas) && atlas.Version == font.AtlasVersion) return atlas;
+        if (atlas != null && atlas.Owned) Rlgl.UnloadTexture(atlas.Texture.Id);
+        atlas = Load(font, key.Item2, heightRatio, distanceField: false);
+        if (atlas == null) _atlases.Remove(key);
+        else _atlases[key] = atlas;
         return atlas;
     }
-
-    static Atlas? Load(Font font, int size, float heightRatio)
-    {
-        var atlas = new Atlas { Version = font.AtlasVersion };
-        if (font.IsBuiltIn)
-        {
-            atlas.Font = Raylib.GetFontDefault();
-            atlas.EmPixels = atlas.Font.BaseSize;
-        }
-        else
-        {
-            var codepoints = new int[font.AtlasCodepoints.Count];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = font.AtlasCodepoints[i];
-            atlas.Font = Raylib.LoadFontFromMemory(".ttf", font.Data!, size, codepoints, codepoints.Length);
-            if (atlas.Font.GlyphCount <= 0) return null;
-            Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
-            atlas.EmPixels = size / heightRatio;
-            atlas.Owned = true;
-        }
-        unsafe
-        {
-            for (int i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index[atlas.Font.Glyphs[i].Value] = i;
-        }
-        return atlas;
-    }
-
-    /// <summary>Glyph pictures kept even when unused for a while (text on a world canvas changes size with the camera).</summary>
-    const int KeptAtlases = 32;
 
     /// <summary>
-    /// Frees the glyph pictures unused for 10 s, the longest unused first, but only while more than
-    /// <see cref="KeptAtlases"/> are held: a size that comes back (a world label as the camera moves to and fro)
-    /// would otherwise be rasterised again each time, a stall and an allocation.
+    /// Rasterises the font's characters at <paramref name="size"/> pixels into one texture, keeping only the texture
+    /// and each glyph's box and offsets (the per-glyph pictures the library makes on the way are freed at once).
     /// </summary>
-    void EvictUnused()
+    static unsafe Atlas? Load(Font font, int size, float heightRatio, bool distanceField)
     {
-        if (_atlases.Count <= KeptAtlases) return;
-        _evict.Clear();
-        foreach (var kv in _atlases) if (_frame - kv.Value.LastUsed > 600) _evict.Add(kv.Key);
-        _evict.Sort(_byLastUse ??= (x, y) => _atlases[x].LastUsed.CompareTo(_atlases[y].LastUsed));
-        for (int i = 0; i < _evict.Count && _atlases.Count > KeptAtlases; i++)
+        var atlas = new Atlas { Version = font.AtlasVersion, Distance = distanceField };
+        if (font.IsBuiltIn)
         {
-            var k = _evict[i];
-            if (_atlases[k].Owned) Raylib.UnloadFont(_atlases[k].Font);
-            _atlases.Remove(k);
+            var builtIn = Raylib.GetFontDefault();
+            atlas.Texture = builtIn.Texture;
+            atlas.EmPixels = builtIn.BaseSize;
+            atlas.Padding = builtIn.GlyphPadding;
+            Keep(atlas, builtIn.Glyphs, builtIn.Recs, builtIn.GlyphCount);
+            return atlas;
+        }
+        int count = font.AtlasCodepoints.Count;
+        var codepoints = new int[count];
+        for (int i = 0; i < count; i++) codepoints[i] = font.AtlasCodepoints[i];
+        // room for the smoothing of the picture's edge; a distance picture carries its own margin as well
+        int padding = distanceField ? 2 : 4;
+        GlyphInfo* glyphs;
+        fixed (byte* data = font.Data!)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, font.Data!.Length, size, points, count, distanceField ? FontType.Sdf : FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        try
+        {
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, padding, 1);
+            atlas.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (atlas.Texture.Id == 0 || recs == null) return null;
+            Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+            atlas.EmPixels = size / heightRatio;
+            atlas.Padding = padding;
+            atlas.Owned = true;
+            Keep(atlas, glyphs, recs, count);
+            return atlas;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
         }
     }
 
-    Comparison<(Font, int)>? _byLastUse;
+    static unsafe void Keep(Atlas atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        atlas.Recs = new Rectangle[count];
+        atlas.OffsetX = new int[count];
+        atlas.OffsetY = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            atlas.Recs[i] = recs[i];
+            atlas.OffsetX[i] = glyphs[i].OffsetX;
+            atlas.OffsetY[i] = glyphs[i].OffsetY;
+            atlas.Index[glyphs[i].Value] = i;
+        }
+    }
 
     public void Dispose()
     {
-        if (!Raylib.IsWindowReady()) { _atlases.Clear(); return; }
-        foreach (var a in _atlases.Values) if (a.Owned) Raylib.UnloadFont(a.Font);
+        if (Raylib.IsWindowReady() && _generation == Rendering.Gpu.Generation)
+        {
+            foreach (var a in _atlases.Values) if (a.Owned) Rlgl.UnloadTexture(a.Texture.Id);
+            foreach (var a in _distanceAtlases.Values) Rlgl.UnloadTexture(a.Texture.Id);
+            Raylib.UnloadShader(_distanceShader);
+        }
         _atlases.Clear();
+        _distanceAtlases.Clear();
+        _generation = -1;
     }
 }

@@ -12,14 +12,25 @@ public sealed class RenderQueue
     /// <summary>Most instances one draw call carries.</summary>
     public const int MaxInstancesPerCall = 8192;
 
-    readonly Dictionary<(Mesh, Material), RenderBatch> _batches = new();
-    readonly List<RenderBatch> _active = new();
-    readonly Stack<RenderBatch> _spare = new(); // batches let go by the pruning, for the next new pair
+    /// <summary>
+    /// Batches made with the queue for pairs that first come into view in play (an exit opening, a look not shown
+    /// before), so that their first frame makes none; the game's scenes show a few dozen pairs.
+    /// </summary>
+    const int SpareBatches = 48;
+
+    readonly Dictionary<(Mesh, Material), RenderBatch> _batches = new(SpareBatches);
+    readonly List<RenderBatch> _active = new(SpareBatches);
+    readonly Stack<RenderBatch> _spare = new(SpareBatches); // batches made ahead or let go by the pruning, for new pairs
     internal (MeshRenderer renderer, float distance)[] Transparent = new (MeshRenderer, float)[16];
     int _build;
 
     // a comparison, not a comparer: sorting with a comparer makes a delegate at each sort
     static readonly Comparison<(MeshRenderer renderer, float distance)> FarFirst = static (a, b) => b.distance.CompareTo(a.distance);
+
+    public RenderQueue()
+    {
+        for (int i = 0; i < SpareBatches; i++) _spare.Push(new RenderBatch());
+    }
 
     public IReadOnlyList<RenderBatch> Batches => _active;
     public int TransparentCount { get; private set; }
@@ -76,7 +87,7 @@ public sealed class RenderQueue
             visible++;
             if (mat.IsTransparent)
             {
-                if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, TransparentCount * 2);
+                if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, Math.Max(TransparentCount * 2, renderers.Length));
                 Transparent[TransparentCount++] = (r, Vector3.DistanceSquared(centre, camPos));
                 continue;
             }
@@ -91,7 +102,7 @@ public sealed class RenderQueue
                 batch.LastBuild = _build;
                 _active.Add(batch);
             }
-            batch.Add(in world);
+            batch.Add(in world, renderers.Length);
         }
         if (TransparentCount > 1) Transparent.AsSpan(0, TransparentCount).Sort(FarFirst);
 

@@ -154,7 +154,7 @@ public sealed class RenderSystem : HostSystem
 
     protected internal override void Render()
     {
-        if (!Gpu.Available) return;
+        if (!Gpu.Ready) return;
         Gpu.Collect();
         WorldRenderer.Instance.DrawFrame(this);
     }

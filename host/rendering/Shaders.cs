@@ -68,4 +68,25 @@ internal static class Shaders
             finalColor = vec4(shaded, base.a);
         }
         """;
+
+    /// <summary>
+    /// Text from a signed-distance atlas (the interface's glyphs): the texture's alpha is the distance to the glyph's
+    /// outline, 0.5 on it; the edge is smoothed over the distance one screen pixel covers, so one atlas draws text
+    /// sharp at any size. Used with the library's default vertex shader.
+    /// </summary>
+    public const string DistanceTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float distance = texture(texture0, fragTexCoord).a;
+            float edge = max(fwidth(distance) * 0.5, 1e-4);
+            float coverage = smoothstep(0.5 - edge, 0.5 + edge, distance);
+            finalColor = vec4(fragColor.rgb, fragColor.a * coverage) * colDiffuse;
+        }
+        """;
 }

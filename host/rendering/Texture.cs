@@ -54,7 +54,7 @@ public sealed class Texture
     internal bool TryGetGpuTexture(out Texture2D texture)
     {
         texture = default;
-        if (!Gpu.Available) return false;
+        if (!Gpu.Ready) return false;
         if (_id != 0 && _generation != Gpu.Generation) _id = 0; // the context it lived in is gone
         if (_id == 0 || _uploadedVersion != Picture.Version) Upload();
         if (_id == 0) return false;
@@ -117,7 +117,7 @@ public sealed class Texture
     /// <summary>Frees the GPU copy now (it is made again if the texture is drawn later).</summary>
     public void ReleaseGpu()
     {
-        if (_id != 0 && _generation == Gpu.Generation && Gpu.Available) Rlgl.UnloadTexture(_id);
+        if (_id != 0 && _generation == Gpu.Generation && Gpu.Ready) Rlgl.UnloadTexture(_id);
         _id = 0;
     }
 

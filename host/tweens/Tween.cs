@@ -6,6 +6,8 @@ namespace QuarryGuard.Host;
 ///
 /// Life of a tween: created (it joins the running set at the next tween pass) -> waits its delay -> starts: the
 /// start value is read now, not at creation -> plays its loops -> completes (OnComplete runs once) or is killed.
+/// A tween without a delay starts as it joins, before the older tweens move in that pass, so it starts from the
+/// value its maker left, not from one an older tween of the same value writes in that pass.
 /// Time counts from the moment of creation: a tween made during a frame shows its start value in that frame and
 /// has advanced one frame time in the next. Scaled game time unless <see cref="SetRealTime"/>; at time scale 0 a
 /// scaled tween is frozen.
@@ -211,6 +213,18 @@ public abstract class Tween
     }
 
     // ---- the frame pass ----
+
+    /// <summary>A tween with no delay left reads its start value now (as it joins the running set).</summary>
+    internal void StartIfDue()
+    {
+        if (_state != TweenState.Active || _started || _paused || _delay > 0) return;
+        if (!TargetAlive())
+        {
+            _state = TweenState.Killed;
+            return;
+        }
+        Begin();
+    }
 
     /// <summary>One frame of the tween: the time since its last pass on its clock, then loops and values.</summary>
     internal void Advance(Clock clock)

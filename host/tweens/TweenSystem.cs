@@ -34,13 +34,16 @@ public sealed class TweenSystem : HostSystem
 
     protected internal override void AfterRoutines()
     {
+        var clock = Host.Clock;
+        Advancing = this;
         if (_pending.Count > 0)
         {
+            // tweens made since the last pass read their start values before any older tween moves: a value set
+            // just before a tween was made is where it starts, even while an older tween drives the same value
+            for (int i = 0; i < _pending.Count; i++) _pending[i].StartIfDue();
             _running.AddRange(_pending);
             _pending.Clear();
         }
-        var clock = Host.Clock;
-        Advancing = this;
         for (int i = 0; i < _running.Count; i++) _running[i].Advance(clock);
         Advancing = null;
 

@@ -111,7 +111,7 @@ public static class DesktopWindow
             if (host != null)
             {
                 var input = host.GetSystem<InputSystem>();
-                if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+                if (input != null && input.Device is WindowInputDevice) input.Device = null;
                 var world = host.GetSystem<RenderSystem>();
                 if (world != null) world.FrameOpen = false;
             }
@@ -198,6 +198,7 @@ public static class DesktopWindow
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        SetIcon(host);
         _host = host;
         _gameWidth = Math.Max(1, width);
         _gameHeight = Math.Max(1, height);
@@ -210,10 +211,48 @@ public static class DesktopWindow
         var input = host.GetSystem<InputSystem>();
         _buttonEvents = X11ButtonEvents.TryOpen();
         if (input != null)
-            input.Device = new RaylibInputDevice(input, new RaylibPlatformInput(_buttonEvents)) { GameSize = (_gameWidth, _gameHeight) };
+            input.Device = new WindowInputDevice(input, new RaylibPlatformInput(_buttonEvents)) { GameSize = (_gameWidth, _gameHeight) };
         if (audio) host.GetSystem<AudioSystem>()?.OpenDevice();
         return true;
     }
+
+    /// <summary>
+    /// Gives the window the program's icon (the task bar and the window list show it; a macOS window takes its
+    /// application bundle's icon instead). A missing or unreadable picture leaves the system's default, with a warning.
+    /// </summary>
+    static unsafe void SetIcon(GameHost host)
+    {
+        if (host.Options.WindowIcon is not { } name) return;
+        var path = Path.IsPathRooted(name) ? name : Path.Combine(host.AssetsRoot, name);
+        Image image = default;
+        try
+        {
+            var picture = Picture.Load(path);
+            image = Raylib.GenImageColor(picture.Width, picture.Height, new Raylib_cs.Color(0, 0, 0, 0));
+            var pixels = (byte*)image.Data;
+            for (int y = 0; y < picture.Height; y++)
+            {
+                for (int x = 0; x < picture.Width; x++)
+                {
+                    // the picture's rows run bottom to top, the image's top to bottom
+                    var c = picture.GetPixel(x, picture.Height - 1 - y);
+                    byte* p = pixels + (y * picture.Width + x) * 4;
+                    p[0] = ToByte(c.R); p[1] = ToByte(c.G); p[2] = ToByte(c.B); p[3] = ToByte(c.A);
+                }
+            }
+            Raylib.SetWindowIcon(image);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the window keeps the system's icon: {e.Message}");
+        }
+        finally
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+        }
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     /// <summary>Closes the window (GPU copies are dropped with it); safe to call when none is open.</summary>
     public static void Close()
@@ -222,7 +261,7 @@ public static class DesktopWindow
         var host = _host;
         _host = null;
         var input = host.GetSystem<InputSystem>();
-        if (input != null && input.Device is RaylibInputDevice) input.Device = null;
+        if (input != null && input.Device is WindowInputDevice) input.Device = null;
         _buttonEvents?.Dispose();
         _buttonEvents = null;
         host.GetSystem<AudioSystem>()?.CloseDevice();

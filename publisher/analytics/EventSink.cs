@@ -8,42 +8,113 @@ namespace Quillon.Internal.Analytics;
 /// <summary>
 /// Where every outside-service event of this build goes: one JSON object per line in "analytics.jsonl" in the data
 /// folder, naming the service it was meant for:
-///   {"service": "gameanalytics" | "attribution" | "social", "kind": ..., "name": ..., "value": number or null, "fields": {...}}
+///   {"service": "gameanalytics" | "attribution" | "social", "kind": ..., "name": ..., "value": number or null,
+///    "fields": {...}, "time": "2027-01-03T14:05:09.120Z", "session": 3, "seq": 1042}
+/// "time" is when it was sent (UTC), "session" the run's session count, "seq" a number that grows by one per event
+/// of the installation (across runs), so a studio's pipeline can order and deduplicate them.
 /// Each line is appended and flushed when the event is sent, so a quit or a crash right after loses nothing. When
-/// the event collector runs, the same line is queued for it too.
+/// the event collector runs, the same line is queued for it too. While the player does not share play data
+/// (<see cref="PlayDataSharing"/>) no event is recorded or queued; the file says so once, when sharing goes off
+/// (or a run starts with it off and the file does not say it yet).
 /// </summary>
 public static class EventSink
 {
     public const string FileName = "analytics.jsonl";
+    /// <summary>The preference that keeps the last sequence number given, so a lost or cleared file does not start it again.</summary>
+    public const string SequenceKey = "AnalyticsSeq";
+    /// <summary>How much of the file's end is read for the last sequence number at the start of a run.</summary>
+    const int TailBytes = 64 * 1024;
+
+    sealed class Run
+    {
+        public long Seq = -1;
+        public int Session;
+        public int LostEvents;
+    }
+
+    static readonly PerRun<Run> _run = new();
+    static Run R => _run.Value ??= new Run();
 
     /// <summary>The file of the running host's events.</summary>
     public static string FilePath => Path.Combine(GameHost.Current.DataPath, FileName);
 
+    /// <summary>The session count this run's events carry: set at the analytics start, else the stored count.</summary>
+    public static int Session
+    {
+        get => R.Session > 0 ? R.Session : Math.Max(0, Prefs.GetInt(GameAnalyticsAdaptor.SessionCountKey, 0));
+        set => R.Session = value;
+    }
+
     public static void Write(string service, string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields)
     {
-        var line = Line(service, kind, name, value, fields);
+        if (!PlayDataSharing.IsOn) return;
+        var line = Record(service, kind, name, value, fields);
+        Collector.EventCollector.Current?.Enqueue(line);
+    }
+
+    /// <summary>Says in the file (and there only) that sharing went off or on.</summary>
+    internal static void NoteSharing(bool on) =>
+        Record("local", "sharing", on ? "on" : "off", null, new[] { new KeyValuePair<string, object>("label", PlayDataSharing.Label) });
+
+    /// <summary>Numbers the event, writes its line to the file and gives the line.</summary>
+    static byte[] Record(string service, string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields)
+    {
         var path = FilePath;
-        if (!ReferenceEquals(_lostFor, GameHost.Current)) (_lostFor, _lostEvents) = (GameHost.Current, 0); // a new run
+        var run = R;
+        var line = Line(service, kind, name, value, fields, DateTime.UtcNow, Session, NextSeq(run, path));
         try
         {
             Append(path, line);
-            if (_lostEvents > 0)
+            if (run.LostEvents > 0)
             {
-                Log.Info($"analytics events are written again to {path}; {_lostEvents} were lost");
-                _lostEvents = 0;
+                Log.Info($"analytics events are written again to {path}; {run.LostEvents} were lost");
+                run.LostEvents = 0;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a full disk: one warning, then the events are counted until a write works again
-            if (_lostEvents++ == 0)
+            if (run.LostEvents++ == 0)
                 Log.Warning($"analytics event \"{name}\" could not be written to {path}: {e.Message}; later events are dropped without a word until a write works");
         }
-        Collector.EventCollector.Current?.Enqueue(line);
+        return line;
     }
 
-    static int _lostEvents;
-    static GameHost? _lostFor;
+    /// <summary>The next sequence number: one more than the last of the file and of the preference, whichever is further.</summary>
+    static long NextSeq(Run run, string path)
+    {
+        if (run.Seq < 0) run.Seq = Math.Max(LastLineOf(path).seq, Prefs.GetInt(SequenceKey, 0));
+        run.Seq++;
+        Prefs.SetInt(SequenceKey, (int)Math.Min(run.Seq, int.MaxValue));
+        return run.Seq;
+    }
+
+    /// <summary>Whether the file's last line already says that sharing is off (a start with it off does not say it again).</summary>
+    internal static bool SaysSharingOff() => LastLineOf(FilePath).sharingOff;
+
+    /// <summary>The "seq" of the file's last whole line (0 for no file, no number, a line that is not ours) and whether it is the note that sharing is off.</summary>
+    static (long seq, bool sharingOff) LastLineOf(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return (0, false);
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            long length = RandomAccess.GetLength(handle);
+            var tail = new byte[(int)Math.Min(length, TailBytes)];
+            int read = RandomAccess.Read(handle, tail, length - tail.Length);
+            var span = tail.AsSpan(0, read);
+            int end = span.LastIndexOf((byte)'\n');
+            if (end < 0) return (0, false);
+            int start = span[..end].LastIndexOf((byte)'\n') + 1;
+            using var doc = JsonDocument.Parse(tail.AsMemory(start, end - start));
+            var root = doc.RootElement;
+            long seq = root.TryGetProperty("seq", out var n) && n.TryGetInt64(out var v) && v > 0 ? v : 0;
+            bool off = root.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String && kind.GetString() == "sharing"
+                && root.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String && name.GetString() == "off";
+            return (seq, off);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException) { return (0, false); }
+    }
 
     /// <summary>
     /// Appends the line whole, flushed to the disk. A write the disk refuses is cut back off the file, so no torn
@@ -67,7 +138,8 @@ public static class EventSink
     }
 
     /// <summary>The event's JSON line, ending with a newline.</summary>
-    internal static byte[] Line(string service, string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields)
+    internal static byte[] Line(string service, string kind, string name, float? value, IEnumerable<KeyValuePair<string, object>>? fields,
+        DateTime time, int session, long seq)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
@@ -82,6 +154,9 @@ public static class EventSink
             if (fields != null)
                 foreach (var (key, v) in fields) WriteValue(w, key, v);
             w.WriteEndObject();
+            w.WriteString("time", time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteNumber("session", session);
+            w.WriteNumber("seq", seq);
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);

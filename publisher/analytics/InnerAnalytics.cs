@@ -41,6 +41,8 @@ namespace Quillon.Internal.Analytics
             var attribution = SceneObjectLookup.Find(Quillon.BrumeSDK.QuillonSDK.AttributionObjectName)?.GetComponent<AttributionAdaptor>();
             if (attribution != null && !_analyticsManagers.Contains(attribution)) _analyticsManagers.Add(attribution);
             foreach (var a in _analyticsManagers) a.Initialize();
+            // every event of this run, the install's among them, carries the session this start counts
+            EventSink.Session = GameAnalyticsAdaptor.NextSessionCount();
             if (Prefs.GetInt(InstalledKey, 0) != 1)
             {
                 foreach (var a in _analyticsManagers) a.ApplicationInstalled();
@@ -115,11 +117,17 @@ namespace Quillon.Internal.Analytics
 
         public void ApplicationSession()
         {
-            // a count at the top of the integer range stays there rather than wrap to a negative one (and be saved)
-            int stored = Prefs.GetInt(SessionCountKey, 0);
-            int n = stored == int.MaxValue ? stored : Math.Max(0, stored) + 1;
+            int n = NextSessionCount();
             AnalyticsService.NewDesignEvent("AppLaunch", n);
             Prefs.SetInt(SessionCountKey, n);
+        }
+
+        /// <summary>The session count a start makes of the stored one.</summary>
+        public static int NextSessionCount()
+        {
+            // a count at the top of the integer range stays there rather than wrap to a negative one (and be saved)
+            int stored = Prefs.GetInt(SessionCountKey, 0);
+            return stored == int.MaxValue ? stored : Math.Max(0, stored) + 1;
         }
 
         public void SendAttResult(string eventName) { }

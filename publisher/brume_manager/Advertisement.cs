@@ -222,20 +222,26 @@ public class Advertisement : Singleton<Advertisement>
     }
 
     /// <summary>Requests the banner after <paramref name="_delay"/> seconds, then again every <see cref="showBannerRetryEvery"/> seconds.</summary>
-    public void ShowBannerRetryAuto(float _delay = 0f)
+    public void ShowBannerRetryAuto(float _delay = 0f) => LaunchRoutine(BannerRetries(_delay));
+
+    /// <summary>
+    /// The banner requests as one routine for the whole run: a request after the delay, then one per period while
+    /// <see cref="showBannerRetryMax"/> allows. Its wait is made again only when the period changes, so the retries of
+    /// a long session allocate nothing.
+    /// </summary>
+    IEnumerator BannerRetries(float delay)
     {
-        int count = 0;
-        void RetryStep()
+        yield return new WaitSeconds(delay);
+        ShowBanner(false);
+        float every = showBannerRetryEvery;
+        var wait = new WaitSeconds(every);
+        for (int count = 1; ; count++)
         {
+            if (every != showBannerRetryEvery) wait = new WaitSeconds(every = showBannerRetryEvery);
+            yield return wait;
             ShowBanner(false);
-            count += 1;
-            if (showBannerRetryMax >= count) DelayedCall(showBannerRetryEvery, RetryStep);
+            if (!(showBannerRetryMax >= count)) yield break;
         }
-        DelayedCall(_delay, () =>
-        {
-            ShowBanner(false);
-            DelayedCall(showBannerRetryEvery, RetryStep);
-        });
     }
 
     /// <summary>Calls <paramref name="_callback"/> once after <paramref name="_delay"/> seconds of scaled game time.</summary>

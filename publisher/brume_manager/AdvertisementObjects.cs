@@ -33,15 +33,7 @@ public static class AdvertisementObjects
 
     static void BuildBackground(SceneObject parent)
     {
-        var root = NewObject("LoadingAdsBackground", parent);
-        root.AddComponent<Canvas>(c => c.sortingOrder = BackgroundOrder);
-        root.AddComponent<CanvasScaler>(s =>
-        {
-            s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            s.referenceResolution = new Vector2(946f, 2048f);
-            s.matchWidthOrHeight = 0.75f;
-        });
-        root.AddComponent<GraphicRaycaster>();
+        var root = NewCanvas("LoadingAdsBackground", BackgroundOrder, parent: parent).SceneObject;
         var shade = NewPanel(root, "Shade", new Color(0.04f, 0.05f, 0.08f, 0.8f));
         shade.Rect().StretchToParent();
         var caption = NewLabel(root, "Caption", "Loading ad…", 56f, Color.White);

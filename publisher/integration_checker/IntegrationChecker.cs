@@ -57,15 +57,9 @@ namespace QuillonTools.BrumeManager
 
         static Panel BuildPanel(SceneObject parent)
         {
-            var root = NewObject("CheckerPanel", parent);
-            root.AddComponent<Canvas>(c => c.sortingOrder = PanelOrder);
-            root.AddComponent<CanvasScaler>(s =>
-            {
-                s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-                s.referenceResolution = new Vector2(946f, 2048f);
-                s.matchWidthOrHeight = 0.75f;
-            });
-            root.AddComponent<GraphicRaycaster>();
+            var canvas = NewCanvas("CheckerPanel", PanelOrder, parent: parent);
+            canvas.claimsPointers = true; // a press on the checker is its own: it steers nothing behind it
+            var root = canvas.SceneObject;
             var shade = NewPanel(root, "Shade", new Color(0.04f, 0.05f, 0.08f, 0.75f));
             shade.Rect().StretchToParent();
             var card = NewPanel(root, "Card", new Color(0.98f, 0.98f, 1f), 32f);

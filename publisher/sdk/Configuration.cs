@@ -38,20 +38,25 @@ namespace Quillon.Internal
         public PlatformConfiguration AndroidConfiguration = new();
 
         /// <summary>Fraction of debug ad loads that fill (0 to 1); the others fail and are retried.</summary>
+        [ValueRange(0, 1)]
         public float debugAdsFillRate = 1f;
         /// <summary>Seconds (real time) a debug ad takes to load; the ad is "not available" meanwhile.</summary>
+        [ValueRange(0, 60, Unit = "seconds")]
         public float debugAdsLoadDelay = 0f;
 
         /// <summary>Where the event collector receives batches (http or https); empty: no collector.</summary>
         public string collectorUrl = "";
         /// <summary>Events per request at most.</summary>
+        [ValueRange(1, 10000)]
         public int collectorBatchSize = 50;
         /// <summary>Unsent events kept on disk at most; beyond, the oldest are dropped.</summary>
+        [ValueRange(1, 10000000)]
         public int collectorMaxQueue = 10000;
 
         /// <summary>Where the game analytics service's remote configuration is fetched (http or https); empty: none.</summary>
         public string remoteConfigUrl = "";
         /// <summary>Seconds a remote configuration fetch may take before it is given up.</summary>
+        [ValueRange(0.1, 120, Unit = "seconds")]
         public float remoteConfigTimeout = 5f;
 
         /// <summary><see cref="AndroidConfiguration"/> on Android, <see cref="IosConfiguration"/> elsewhere.</summary>
@@ -70,8 +75,10 @@ namespace Quillon.Internal
         public const string ResourceName = "QuillonConstants";
 
         /// <summary>Least seconds between two interstitials as the SDK itself paces them.</summary>
+        [ValueRange(0, 86400, Unit = "seconds")]
         public int InterstitialDelay = 30;
         /// <summary>Height of the banner at the bottom of the screen, in screen pixels.</summary>
+        [ValueRange(0, 2000, Unit = "pixels")]
         public int BannerHeight = 168;
     }
 }

@@ -49,11 +49,13 @@ public class QuillonSDK : Component
 
     /// <summary>
     /// Makes the SDK's persistent objects unless the root exists already. <paramref name="ads"/> chooses the ad
-    /// network (none: no network, every request is "no ad").
+    /// network (none: no network, every request is "no ad"); <paramref name="noAnalytics"/> turns the sharing of
+    /// play data off for this run (`--no-analytics`), before anything is sent.
     /// </summary>
-    public static void StartUp(AdsMode ads = AdsMode.None)
+    public static void StartUp(AdsMode ads = AdsMode.None, bool noAnalytics = false)
     {
         if (GameHost.Current.FindObject(RootName) != null || P.Instance.IsAlive()) return;
+        Internal.Analytics.PlayDataSharing.Begin(forcedOff: noAnalytics);
         Internal.Collector.EventCollector.StartFromConfiguration();
         QuillonInternal.Advertisement.SetAdaptor(ads == AdsMode.Debug
             ? DebugAdvertisementManager.FromConfiguration(QuillonInternal.ConfigurationObject, GameHost.Current.Options.Seed)

@@ -5,7 +5,8 @@ namespace Game.Tests;
 /// <summary>
 /// The real game scene played by the autoplay bot allocates nothing in steady frames of play: after a warm-up
 /// (pools filled, the bot driving, the first waves under way), every frame in which the bot is in its play state is
-/// charged through the frame probe. Frames of screens and level loads build and copy objects and are not held to it.
+/// charged through the frame probe. The game runs as it ships, with the debug ad network and its banner. Frames of
+/// screens and level loads build and copy objects and are not held to it.
 /// A failure prints the probe's table of who allocated.
 /// </summary>
 public class GameAllocationTests
@@ -31,7 +32,7 @@ public class GameAllocationTests
     [Fact]
     public void FramesOfPlayAllocateNothing()
     {
-        using var game = new GameTestScene(storedLevel: 1, seed: 1);
+        using var game = new GameTestScene(storedLevel: 1, seed: 1, ads: Quillon.BrumeSDK.AdsMode.Debug);
         AutoplayBot.Join();
         var host = game.Host;
         float dt = host.Options.FixedFrameSeconds;

@@ -60,4 +60,29 @@ public class AutoplayTests
         Assert.Equal(5, Prefs.GetInt("Level"));
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void WhileTheInspectorIsOpenTheBotWaitsWithItsFingerUpAndTheTestersPointerWorksInIt()
+    {
+        using var game = new GameTestScene(storedLevel: 3, seed: 7);
+        var bot = AutoplayBot.Join();
+        game.Host.RunSeconds(4f);
+        Assert.True(bot.IsFingerDown);
+        var gui = QuillonTools.Sextant.SextantGUI.Current!;
+        TestInput.PressKey(game.Host, Key.Backquote);
+        Assert.True(gui.shown);
+        int dug = GameStats.CubesDug;
+        game.Host.RunSeconds(3f);
+        Assert.False(bot.IsFingerDown);
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Equal(dug, GameStats.CubesDug);
+        // the tester's pointer opens the console tab
+        TestInput.Tap(game.Host, gui.logsButtonImage);
+        Assert.True(gui.logsPanel.ActiveSelf);
+        TestInput.Tap(game.Host, gui.closeButtonImage);
+        Assert.False(gui.shown);
+        game.Host.RunSeconds(5f);
+        Assert.True(bot.IsFingerDown);
+        Assert.True(GameStats.CubesDug > dug, "the bot did not play on after the inspector closed");
+    }
 }

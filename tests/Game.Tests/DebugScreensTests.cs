@@ -1,7 +1,10 @@
+using System.Numerics;
 using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
+using QuillonTools.MobileJoystick;
+using QuillonTools.Sextant;
 
 namespace Game.Tests;
 
@@ -90,6 +93,130 @@ public class DebugScreensTests
         Assert.Equal(field.levelCubes.Count, cubes.Count);
         Assert.Empty(game.Host.FindAll<Enemy>());
         Assert.Empty(turret.ammo);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    /// <summary>A level in play with enemies on their way: the upgrade screen's play button tapped, 12 s later.</summary>
+    static GameTestScene LevelInPlay()
+    {
+        var game = new GameTestScene(storedLevel: 2);
+        game.Host.RunSeconds(Upgrade.PlayButtonDelay + 0.5f);
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.upgrade, "PlayButton"));
+        game.Host.RunSeconds(12f);
+        Assert.True(game.Host.FindAll<Enemy>().Count > 0, "no enemy came in 12 s; the test means nothing");
+        return game;
+    }
+
+    static List<Vector3> EnemyPositions(GameTestScene game) => game.Host.FindAll<Enemy>().Select(e => e.Transform.Position).ToList();
+
+    static bool Open(string overlay, GameTestScene game) => overlay switch
+    {
+        "panel" => game.Menus.start.IsShownOrAlmost,
+        "checker" => QuillonTools.BrumeManager.IntegrationChecker.Instance!.checkerPanel!.IsActivated,
+        _ => SextantGUI.IsOpen,
+    };
+
+    [Theory]
+    [InlineData("panel", Key.F2)]
+    [InlineData("checker", Key.F3)]
+    [InlineData("inspector", Key.Backquote)]
+    public void WhileADebugOverlayIsOpenTheGameStandsStillAndItGoesOnWhenItCloses(string overlay, Key key)
+    {
+        using var game = LevelInPlay();
+        var turret = game.Host.FindFirst<Cannon>()!;
+        TestInput.PressKey(game.Host, key);
+        Assert.True(Open(overlay, game));
+        var positions = EnemyPositions(game);
+        float gameTime = Time.TimeSinceStart;
+        int health = turret.actualHealth, shots = GameStats.Shots;
+        game.Host.RunSeconds(5f);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(gameTime, Time.TimeSinceStart);
+        Assert.Equal(positions, EnemyPositions(game));
+        Assert.Equal((health, shots), (turret.actualHealth, GameStats.Shots));
+
+        TestInput.PressKey(game.Host, key);
+        Assert.False(Open(overlay, game));
+        game.Host.RunSeconds(1f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(Time.TimeSinceStart > gameTime + 0.5f);
+        Assert.NotEqual(positions, EnemyPositions(game));
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void TheDebugPanelLiesOverTheFailScreenSoItsRetryWaitsUntilThePanelCloses()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunSeconds(1f);
+        GameManager.Instance!.LevelFinished(false); // the turret fell
+        game.Host.RunSeconds(1f);
+        var menus = game.Menus;
+        var retry = GameTestScene.ButtonOf(menus.fail, "RetryButton");
+        TestInput.PressKey(game.Host, DebugScreens.PanelKey);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(menus.start.IsShownOrAlmost);
+        // the pointer over the retry button finds the panel, drawn above the fail screen
+        var hit = EventSystem.Raycast(TestInput.CentreOf(retry.Rect())).SceneObject!;
+        Assert.True(hit.Transform.IsChildOf(menus.start.Transform), $"{hit.Name} is hit over the retry button");
+        TestInput.Tap(game.Host, retry);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(GameManager.Instance.LevelEnded);
+        Assert.True(menus.fail.IsShownOrAlmost);
+        Assert.True(menus.start.IsShownOrAlmost);
+
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.start, "CloseButton"));
+        game.Host.RunSeconds(0.5f);
+        Assert.False(menus.start.IsDisplayed);
+        TestInput.Tap(game.Host, retry);
+        game.Host.RunFrames(2);
+        Assert.False(GameManager.Instance.LevelEnded);
+        Assert.False(menus.fail.IsShownOrAlmost);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void ADragOnTheOpenInspectorSteersNothingEvenAfterItCloses()
+    {
+        using var game = LevelInPlay();
+        var player = game.Host.FindFirst<Player>()!;
+        var gui = SextantGUI.Current!;
+        TestInput.PressKey(game.Host, Key.Backquote);
+        Assert.True(gui.shown);
+        // a tester drags the inspector's header sideways
+        var at = TestInput.CentreOf(gui.header.Rect());
+        Input.Synthetic.Touch(0, at);
+        game.Host.RunFrames(1);
+        for (int i = 1; i <= 20; i++)
+        {
+            Input.Synthetic.Touch(0, at + new Vector2(6f * i, -2f * i));
+            game.Host.RunFrames(1);
+            Assert.False(MobileJoystick.i!.activated);
+        }
+        // closed with the key while the finger is still down: that finger is still the inspector's
+        TestInput.PressKey(game.Host, Key.Backquote);
+        Assert.False(gui.shown);
+        var start = player.Transform.Position;
+        for (int i = 0; i < 30; i++)
+        {
+            Input.Synthetic.Touch(0, at + new Vector2(120f + 4f * i, -40f));
+            game.Host.RunFrames(1);
+        }
+        Assert.False(MobileJoystick.i!.activated);
+        Assert.False(player.isRunning);
+        Assert.Equal(start, player.Transform.Position);
+        Input.Synthetic.Release(0);
+        game.Host.RunFrames(1);
+
+        // a drag on the field drives the machine as ever
+        var anchor = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+        Input.Synthetic.Touch(0, anchor);
+        game.Host.RunFrames(1);
+        for (int i = 0; i < 30; i++) { Input.Synthetic.Touch(0, anchor + new Vector2(60f, 0f)); game.Host.RunFrames(1); }
+        Assert.True(MobileJoystick.i!.activated);
+        Assert.True(player.isRunning);
+        Assert.NotEqual(start, player.Transform.Position);
+        Input.Synthetic.Release(0);
         Assert.Equal(0, game.Host.ErrorCount);
     }
 }

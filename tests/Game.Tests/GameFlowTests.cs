@@ -304,6 +304,39 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void AfterResetProgressTheMoneyCounterTheUpgradeRowsAndTheMachineShowTheEmptyProgress()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunSeconds(1f);
+        var menus = game.Menus;
+        var speed = UpgradeManager.Instance!.Find(UpgradeType.Speed)!;
+        var row = menus.upgrade.components.Single(r => r.type == UpgradeType.Speed);
+        var player = game.Host.FindFirst<Player>()!;
+        string firstPrice = row.price.text;
+
+        // coins from the debug panel, then a speed upgrade bought on the upgrade screen
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.reset, "DebugButton"));
+        game.Host.RunSeconds(0.5f);
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.start, "AddMoneyButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.start, "CloseButton"));
+        game.Host.RunSeconds(0.5f);
+        TestInput.Tap(game.Host, row.button);
+        Assert.Equal(1, speed.ActualLevel);
+        Assert.NotEqual(firstPrice, row.price.text);
+        Assert.Equal(speed.ValueCost[1].Value, player.movementSpeed);
+        Assert.NotEqual("0", menus.currency.moneyText.text);
+
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.reset, "DebugButton"));
+        game.Host.RunSeconds(0.5f);
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(menus.start, "DeleteSavedDataButton"));
+        Assert.Equal(0, speed.ActualLevel);
+        Assert.Equal("0", menus.currency.moneyText.text);
+        Assert.Equal(firstPrice, row.price.text);
+        Assert.Equal(speed.ValueCost[0].Value, player.movementSpeed);
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
+    [Fact]
     public void TheKillCountAndMoneyLabelsMakeATextOnlyWhenTheirNumberChanges()
     {
         using var game = new GameTestScene(storedLevel: 2);

@@ -18,13 +18,16 @@ sealed class GameTestScene : IDisposable
     /// <param name="seed">the host's random seed</param>
     /// <param name="dataDir">the data folder to use (another host's, to play a restart of the game); a fresh one by default</param>
     /// <param name="ads">the ad network the SDK starts with (none by default)</param>
+    /// <param name="build">the build kind the scene is built for (the packaged build settings' by default)</param>
     public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1, string? dataDir = null,
-        Quillon.BrumeSDK.AdsMode ads = Quillon.BrumeSDK.AdsMode.None)
+        Quillon.BrumeSDK.AdsMode ads = Quillon.BrumeSDK.AdsMode.None, QuillonTools.Core.BuildHelpers.BuildTypes? build = null)
     {
         var options = HostOptions.ForTests(seed);
         if (dataDir != null) options.DataDir = dataDir;
         Host = new GameHost(options);
         GameSetup.StartUp(ads);
+        if (build is { } kind)
+            QuillonTools.Core.BuildHelpers.BuildSetting.Make(QuillonTools.Core.BuildHelpers.Platforms.Android, kind, "1.0.0", "1").Initialize();
         if (storedLevel is int level) Prefs.SetInt("Level", level);
         Host.Scenes.Register(0, "Scenes/Game", scene =>
         {

@@ -32,6 +32,30 @@ public class HitEffectsTests
         Assert.Equal(idle, Reservoir.IdleCount(template));
     }
 
+    /// <summary>
+    /// A level's start makes room in both hit-effect pools for two effects per enemy of the level (an attacker's blow
+    /// every 1.2 s, each spark 2 s long), so a crowd at the turret makes no copies in play; a retry adds none.
+    /// </summary>
+    [Fact]
+    public void ALevelMakesRoomForTwoHitEffectsPerEnemyBeforePlayAndARetryAddsNone()
+    {
+        using var game = new GameTestScene(storedLevel: 20);
+        game.Host.RunFrames(2);
+        var fx = FXManager.Instance!;
+        var level = GameHost.Current.FindFirst<GameLevel>()!;
+        Assert.True(FXManager.EffectsPerEnemy * level.enemyCount > FXManager.PoolSize, $"{level.enemyCount} enemies");
+        static int Copies(SceneObject template) => Reservoir.IdleCount(template) + Reservoir.InUseCount(template);
+        var templates = new[] { fx.metalHit.SceneObject, fx.enemyHit.SceneObject };
+        Assert.All(templates, t => Assert.Equal(FXManager.EffectsPerEnemy * level.enemyCount, Copies(t)));
+
+        GameManager.Instance!.LevelFinished(false);
+        game.Host.RunFrames(2);
+        GameManager.Instance.OnRetryClick();
+        game.Host.RunFrames(2);
+        Assert.NotSame(level, GameHost.Current.FindFirst<GameLevel>());
+        Assert.All(templates, t => Assert.Equal(FXManager.EffectsPerEnemy * level.enemyCount, Copies(t)));
+    }
+
     [Fact]
     public void ACubeHittingAnEnemyPlaysTheHitEffectAndAKillLaysSplats()
     {

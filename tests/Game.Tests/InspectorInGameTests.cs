@@ -78,11 +78,15 @@ public class InspectorInGameTests
         var speed = Agent<MethodAgent>(flow, "SetTimeScale");
         speed.parametorObjects[0] = 0.25f;
         speed.executeButton.Press();
-        Assert.Equal(0.25f, Time.TimeScale);
+        // the open inspector holds the game's time: the speed set there is the one the game runs at once it closes
+        Assert.Equal(0f, Time.TimeScale);
         Assert.Contains(flow.agents, a => a.field == "LoadLevel");
         Assert.Contains(flow.agents, a => a.field == "DeleteSavedData");
 
         host.RunFrames(5);
+        gui.Toggle();
+        host.RunFrames(1);
+        Assert.Equal(0.25f, Time.TimeScale);
         Assert.Equal(0, host.ErrorCount);
     }
 }

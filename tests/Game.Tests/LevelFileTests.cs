@@ -71,6 +71,38 @@ public class LevelFileTests
         finally { Log.Logged -= onLog; }
     }
 
+    /// <summary>Values that pass their type but stop play: the field far out of reach, a drive rectangle of 1e30.</summary>
+    [Theory]
+    [InlineData("\"levelCenter\": [0, 0, 0]", "\"levelCenter\": [0, 0, 1e30]", "'levelCenter.z': 1E+30 is not from -500 to 500 world units")]
+    [InlineData("\"levelCenter\": [0, 0, 0]", "\"levelCenter\": [0, 0, 400]", "'levelCenter': the field's centre")]
+    [InlineData("\"boundMax\": [16, 0, 18]", "\"boundMax\": [1e30, 0, 18]", "'boundMax.x': 1E+30 is not from -500 to 500 world units")]
+    [InlineData("\"title\": \"Star\"", "\"title\": null", "'title': expected a string, found null")]
+    [InlineData("\"upgradePercents\": [15, 45, 75]", "\"upgradePercents\": [15, 45, 75], \"exit\": [0, 0, -2e9]", "'exit.z': -2E+09 is not from -500 to 500 world units")]
+    public void ALevelWithAValueThatStopsPlayIsLeftOutNamingTheField(string find, string replace, string said)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"), "assets");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
+        var level = Path.Combine(root, "levels", "level03.json");
+        var text = File.ReadAllText(level);
+        Assert.Contains(find, text);
+        File.WriteAllText(level, text.Replace(find, replace));
+        var options = HostOptions.ForTests();
+        options.AssetsRoot = root;
+        using var host = new GameHost(options);
+        var errors = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); };
+        Log.Logged += onLog;
+        try
+        {
+            var list = Assets.Load<LevelList>(LevelList.AssetName);
+            var files = list.LoadFiles();
+            Assert.DoesNotContain(files, f => f.name == "level03");
+            var error = Assert.Single(errors);
+            Assert.Contains("level03.json: field " + said, error.Replace('\\', '/'));
+        }
+        finally { Log.Logged -= onLog; }
+    }
+
     [Theory]
     [InlineData(128, 128, true)]
     [InlineData(256, 64, true)]
@@ -82,7 +114,7 @@ public class LevelFileTests
         using var host = new GameHost(HostOptions.ForTests());
         var file = DataAsset.Create<LevelFile>("huge");
         file.picture = new Picture(width, height) { Name = "levels/huge" };
-        file.picture.SetPixel(0, 0, new Color(0.5f, 0.4f, 0.3f, 1f));
+        for (int x = 0; x < LevelFile.MinCubes; x++) file.picture.SetPixel(x % width, x / width, new Color(0.5f, 0.4f, 0.3f, 1f));
         if (accepted)
         {
             file.Check("levels/huge.json");
@@ -95,18 +127,30 @@ public class LevelFileTests
         Assert.Contains("at most 16384 pixels (128 × 128)", e.Message);
     }
 
-    /// <summary>A field without a cube gives the turret no ammunition: the level could never be won, and nothing said why.</summary>
-    [Fact]
-    public void ADigFieldPictureWithoutAnOpaquePixelIsRefusedAndOneOpaquePixelIsEnough()
+    /// <summary>
+    /// A field without a cube gives the turret no ammunition: the level could never be won, and nothing said why; a
+    /// field of a handful of cubes (a 1 × 1 picture) keeps the turret waiting between shots.
+    /// </summary>
+    [Theory]
+    [InlineData(20, 20, 0, "no opaque pixel")]
+    [InlineData(1, 1, 1, "makes 1 cube; a level needs at least 32")]
+    [InlineData(20, 20, 31, "makes 31 cubes")]
+    [InlineData(20, 20, 32, null)]
+    [InlineData(32, 1, 32, null)]
+    public void ADigFieldPictureOfTooFewCubesIsRefused(int width, int height, int opaque, string? said)
     {
         using var host = new GameHost(HostOptions.ForTests());
-        var file = DataAsset.Create<LevelFile>("empty");
-        file.picture = new Picture(20, 20) { Name = "levels/empty" };
-        var e = Assert.Throws<AssetException>(() => file.Check("levels/empty.json"));
+        var file = DataAsset.Create<LevelFile>("few");
+        file.picture = new Picture(width, height) { Name = "levels/few" };
+        for (int i = 0; i < opaque; i++) file.picture.SetPixel(i % width, i / width, new Color(1f, 1f, 1f, 0.1f));
+        if (said == null)
+        {
+            file.Check("levels/few.json");
+            return;
+        }
+        var e = Assert.Throws<AssetException>(() => file.Check("levels/few.json"));
         Assert.Equal("picture", e.Field);
-        Assert.Contains("no opaque pixel", e.Message);
-        file.picture.SetPixel(19, 19, new Color(1f, 1f, 1f, 0.1f));
-        file.Check("levels/empty.json");
+        Assert.Contains(said, e.Message);
     }
 
     internal static void CopyFolder(string from, string to)

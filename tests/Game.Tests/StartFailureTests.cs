@@ -42,10 +42,23 @@ public class StartFailureTests
         { "TouchManagerSettings.json", "\"MaxSimultaneousTouch\": 1", "\"MaxSimultaneousTouch\": true", "TouchManagerSettings.json", "'MaxSimultaneousTouch'" },
         { "digging/cubeMaterials.json", "\"A8703A\"", "\"brown\"", "digging/cubeMaterials.json", "'cubeColors[0]'" },
         { "", null, null, "assets", "the assets folder" },
-        // a plan whose total passes the integer range: it wrapped, and no enemy ever came
-        { "waves/level01.json", "\"spawnCount\": 5,", "\"spawnCount\": 2147483000 }, { \"delay\": 1, \"spawnCount\": 1000,", "waves/level01.json", "'waves[1].spawnCount': the plan's enemies add up to 2147484000" },
-        // two lanes whose plans fit one by one but not together in the level's count (the second file is written)
-        { "levels/level02.json", "\"title\"", TwoLanes + ", \"title\"", "levels/level02.json", "'lanes': the lanes' plans add up to 2400000000 enemies" },
+        // a wave whose count passed the integer range when added up: it wrapped, and no enemy ever came
+        { "waves/level01.json", "\"spawnCount\": 5,", "\"spawnCount\": 2147483000 }, { \"delay\": 1, \"spawnCount\": 1000,", "waves/level01.json", "'waves[0].spawnCount': 2.14748E+09 is not from 1 to 1000" },
+        // lanes whose plans of such waves add up past it (the second file is written)
+        { "levels/level02.json", "\"title\"", TwoLanes + ", \"title\"", "waves/big.json", "'waves[0].spawnCount': 1.2E+09 is not from 1 to 1000" },
+        // values that pass their type but stop play: no enemy comes, the field lies out of reach, a screen never ends
+        { "waves/level01.json", "\"spawnInterval\"", "\"spawnInterval\": 1e30, \"x\"", "waves/level01.json", "'spawnInterval': 1E+30 is not from 0.1 to 60 seconds" },
+        { "waves/level01.json", "\"delay\": ", "\"delay\": 1e30, \"x\": ", "waves/level01.json", "'waves[0].delay': 1E+30 is not from 0 to 300 seconds" },
+        { "transitions/ScreenIn.json", "\"FadeDuration\": 0.18", "\"FadeDuration\": 1e30", "transitions/ScreenIn.json", "'_popProperties.FadeDuration': 1E+30 is not from 0 to 10 seconds" },
+        { "TouchManagerSettings.json", "\"MaxSimultaneousTouch\": 1", "\"MaxSimultaneousTouch\": 0", "TouchManagerSettings.json", "'MaxSimultaneousTouch': 0 is not from 1 to 10" },
+        { "TouchManagerSettings.json", "\"Width\": 1", "\"Width\": 0", "TouchManagerSettings.json", "'touchRectArea': the zone" },
+        { "TouchManagerSettings.json", "\"X\": 0", "\"X\": 1", "TouchManagerSettings.json", "'touchRectArea': the zone" },
+        { "TouchManagerSettings.json", "\"Y\": 0", "\"Y\": -5", "TouchManagerSettings.json", "'touchRectArea': the zone" },
+        { "TouchManagerSettings.json", "\"Height\": 1", "\"Height\": 0.01", "TouchManagerSettings.json", "'touchRectArea': the zone" },
+        { "TouchManagerSettings.json", "\"MaxSimultaneousTouch\": 1", "\"MaxSimultaneousTouch\": -3", "TouchManagerSettings.json", "'MaxSimultaneousTouch': -3 is not from 1 to 10" },
+        { "TouchManagerSettings.json", "\"swipeMaxDuration\": 1", "\"swipeMaxDuration\": 1e30", "TouchManagerSettings.json", "'swipeMaxDuration': 1E+30 is not from 0.05 to 10 seconds" },
+        { "TouchManagerSettings.json", "\"touchZoneInverse\": false", "\"touchZoneInverse\": true", "TouchManagerSettings.json", "'touchZoneInverse': the outside of the zone" },
+        { "levels/levels.json", "\"levels/level02\"", "null", "levels.json", "'levels[1]': expected a string, found null" },
     };
 
     const string BigPlan = "{ \"$type\": \"WaveData\", \"waves\": [ { \"delay\": 1, \"spawnCount\": 1200000000, \"type\": \"Base\" } ] }";
@@ -111,6 +124,23 @@ public class StartFailureTests
         Assert.Contains(Path.GetFileNameWithoutExtension(file), line);
         Assert.Contains("is missing", line);
         Assert.Contains(Path.Combine(assets, file), line);
+    }
+
+    /// <summary>A null text in the build settings ended play with an unnamed fault: refused naming the file and field, and play goes on.</summary>
+    [Fact]
+    public void ANullTextInTheBuildSettingsIsOneErrorNamingTheFieldAndThePlayGoesOn()
+    {
+        var assets = BrokenAssets("BuildHelpersSetting.json", "\"versionNumber\": \"1.0.0\"", "\"versionNumber\": null");
+        var dir = TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var game = GameSetup.Definition();
+        var register = game.RegisterScenes;
+        game.RegisterScenes = (host, scenes, commandLine) => { host.AssetsRoot = assets; register(host, scenes, commandLine); };
+        Assert.Equal(0, HostApp.Run(new[] { "--headless", "--seconds", "1", "--seed", "3", "--data-dir", dir, "--report", report }, game));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var error = Assert.Single(doc.RootElement.GetProperty("errors").EnumerateArray()).GetString()!;
+        Assert.Contains("BuildHelpersSetting.json: field 'versionNumber': expected a string, found null", error.Replace('\\', '/'));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
     }
 
     /// <summary>The program itself, as the player starts it: before the mending this aborted with status 134.</summary>

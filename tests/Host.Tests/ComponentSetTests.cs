@@ -1,4 +1,5 @@
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
 
@@ -32,12 +33,9 @@ class Tallied : Component
 /// <summary>Taken by the ordered set, the most derived kind it is.</summary>
 sealed class TalliedInOrder : Tallied { }
 
-public class ComponentSetTests : IDisposable
+public class ComponentSetTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
-    /// <summary>Every kind of component a host system keeps, with the system and what the component needs to be made.</summary>
+    /// <summary>Every kind of component a host system keeps, with the system that keeps it.</summary>
     public static TheoryData<Type, Type> Kinds => new()
     {
         { typeof(Animator), typeof(AnimationSystem) },
@@ -58,12 +56,17 @@ public class ComponentSetTests : IDisposable
         { typeof(SphereCollider), typeof(PhysicsWorld) },
         { typeof(CapsuleCollider), typeof(PhysicsWorld) },
         { typeof(FixedJoint), typeof(PhysicsWorld) },
+        { typeof(Canvas), typeof(InterfaceSystem) },
+        { typeof(VerticalLayoutGroup), typeof(InterfaceSystem) },
+        { typeof(ContentSizeFitter), typeof(InterfaceSystem) },
     };
 
-    static SceneObject Carrier(Type kind) => new("carrier");
+    // the interface layer's components live on layout rectangles
+    static SceneObject Carrier(Type kind) =>
+        kind.Namespace == typeof(Canvas).Namespace ? new("carrier", new RectTransform()) : new("carrier");
 
     [Theory, MemberData(nameof(Kinds))]
-    public void EnabledMeansInItsSetDisabledMeansOutAndDestroyedGivesTheRoomBack(Type kind, Type system)
+    public void EnabledMeansInItsSetDisabledMeansOutAndDestroyedGivesTheCapacityBack(Type kind, Type system)
     {
         var set = _host.GetSystem(system)!.SetFor(kind);
         int madeBefore = set.Made;
@@ -145,7 +148,7 @@ public class ComponentSetTests : IDisposable
     }
 
     [Fact]
-    public void RoomGrowsAsComponentsAreMadeSoEnablingThemAllocatesNothing()
+    public void CapacityGrowsAsComponentsAreMadeSoEnablingThemAllocatesNothing()
     {
         var tally = _host.AddSystem(new TallySystem());
         var made = Enumerable.Range(0, 300).Select(i => new SceneObject("t" + i).AddComponent<Tallied>()).ToArray();

@@ -86,6 +86,26 @@ public class StageList : DataAsset
     public List<StageData> stages = new();
 }
 
+/// <summary>An asset with ranged fields, texts that may and may not be null, and a check of its own.</summary>
+public class PacedPlan : DataAsset, ICheckedAsset
+{
+    [ValueRange(0.1, 60, Unit = "seconds")] public float interval = 1f;
+    [ValueRange(1, 100)] public int count = 1;
+    [ValueRange(-50, 50, Unit = "world units")] public Vector3 origin;
+    [ValueRange(-50, 50)] public Vector3? target;
+    [ValueRange(0, 100)] public List<float> shares = new();
+    public string label = "";
+    public string? note;
+    public List<string> names = new();
+    public List<string?> maybeNames = new();
+    public float from, to;
+
+    public void Check(string file)
+    {
+        if (from > to) throw new AssetException($"{file}: field 'to': {to} lies below from {from}", file, "to");
+    }
+}
+
 /// <summary>A host whose assets folder is a fresh temporary folder.</summary>
 public sealed class AssetFolder : IDisposable
 {
@@ -174,6 +194,36 @@ public class DataAssetTests : IDisposable
         Assert.Equal(field, e.Field);
         Assert.StartsWith($"{file}: field '{field}': ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"interval": 1e30}""", "interval", "1E+30 is not from 0.1 to 60 seconds")]
+    [InlineData("""{"interval": 0}""", "interval", "0 is not from 0.1 to 60 seconds")]
+    [InlineData("""{"count": 0}""", "count", "0 is not from 1 to 100")]
+    [InlineData("""{"count": 2147483647}""", "count", "is not from 1 to 100")]
+    [InlineData("""{"origin": [0, 1e30, 0]}""", "origin.y", "1E+30 is not from -50 to 50 world units")]
+    [InlineData("""{"target": {"z": -51}}""", "target.z", "-51 is not from -50 to 50")]
+    [InlineData("""{"shares": [5, 101]}""", "shares[1]", "101 is not from 0 to 100")]
+    [InlineData("""{"label": null}""", "label", "expected a string, found null")]
+    [InlineData("""{"names": ["a", null]}""", "names[1]", "expected a string, found null")]
+    [InlineData("""{"from": 2, "to": 1}""", "to", "lies below from 2")]
+    public void AValueOutsideItsDeclaredRangeOrANullTextIsRefusedNamingTheField(string json, string field, string expected)
+    {
+        var file = _f.Write("plans/Paced", json);
+        var e = Assert.Throws<AssetException>(() => Assets.Load<PacedPlan>("plans/Paced"));
+        Assert.Equal((file, field), (e.File, e.Field));
+        Assert.StartsWith($"{file}: field '{field}': ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void ValuesAtTheEndsOfTheirRangesAndNullsWhereDeclaredAreTaken()
+    {
+        _f.Write("plans/Paced", """{"interval": 60, "count": 1, "origin": [-50, 50, 0], "target": null, "shares": [0, 100], "note": null, "maybeNames": [null], "from": 1, "to": 1}""");
+        var plan = Assets.Load<PacedPlan>("plans/Paced");
+        Assert.Equal((60f, 1, (Vector3?)null), (plan.interval, plan.count, plan.target));
+        Assert.Null(plan.note);
+        Assert.Null(Assert.Single(plan.maybeNames));
     }
 
     [Theory]

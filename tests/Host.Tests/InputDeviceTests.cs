@@ -41,20 +41,18 @@ sealed class FakePlatform : IPlatformInput
     public void SetCursorLocked(bool locked) => Locked = locked;
 }
 
-public class InputDeviceTests : IDisposable
+public class InputDeviceTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly FakePlatform _platform = new();
-    readonly RaylibInputDevice _device;
+    readonly WindowInputDevice _device;
 
     public InputDeviceTests()
     {
         var input = _host.RequireSystem<InputSystem>();
-        _device = new RaylibInputDevice(input, _platform);
+        _device = new WindowInputDevice(input, _platform);
         input.Device = _device;
     }
 
-    public void Dispose() => _host.Dispose();
 
     Touch OnlyTouch()
     {
@@ -225,8 +223,47 @@ public class InputDeviceTests : IDisposable
         Assert.Equal(1, counter.clicks);
     }
 
+    [Fact]
+    public void WhileASyntheticFingerHoldsThePointersIdTheRealMouseIsAFingerOfItsOwnAndStillClicks()
+    {
+        var canvas = InterfaceBuilder.NewObject("canvas");
+        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
+        button.SceneObject.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(200, 100));
+        var counter = button.SceneObject.AddComponent<ClickCounter>();
+        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        Input.Synthetic.Touch(InputSystem.PointerFingerId, new Vector2(270, 200)); // a bot's finger, held low on the screen
+        _host.RunFrames(2);
+
+        _platform.MousePosition = new Vector2(200, 210);
+        _platform.Buttons[0] = true;
+        _host.RunFrames(1);
+        Assert.Equal(2, Input.TouchCount);
+        var mouse = Input.GetTouch(1);
+        Assert.Equal((1, TouchPhase.Began, new Vector2(200, 750)), (mouse.FingerId, mouse.Phase, mouse.Position));
+        Assert.Equal((0, new Vector2(270, 200)), (Input.GetTouch(0).FingerId, Input.GetTouch(0).Position));
+        _platform.Buttons[0] = false;
+        _host.RunFrames(1);
+        Assert.Equal(1, counter.clicks);
+
+        // with the bot's finger lifted, the mouse is finger 0 again
+        Input.Synthetic.Release(InputSystem.PointerFingerId);
+        _host.RunFrames(2);
+        _platform.QuickClick();
+        _host.RunFrames(1);
+        Assert.Equal(0, OnlyTouch().FingerId);
+        _host.RunFrames(1);
+        Assert.Equal(2, counter.clicks);
+    }
+
     [DisplayFact]
-    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce() => WindowProbe.RunInChild(nameof(QuickClicksOnAWindow));
+    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce()
+    {
+        // a display of its own: on the suite's, other projects' windows stack over this one while it is clicked
+        using var display = PrivateDisplay.Start();
+        WindowProbe.RunInChild(nameof(QuickClicksOnAWindow), display?.Name);
+    }
 
     internal static void QuickClicksOnAWindow()
     {
@@ -242,6 +279,10 @@ public class InputDeviceTests : IDisposable
         Assert.True(DesktopWindow.Open(host, 270, 480, out problem, audio: false), problem);
         try
         {
+            // the other test projects' windows open centred on the same display meanwhile, and a click lands on
+            // whichever window is under the pointer: this one moves to the display's top-right corner
+            Raylib_cs.Raylib.SetWindowPosition(Raylib_cs.Raylib.GetMonitorWidth(0) - 270, 0);
+            for (int i = 0; i < 2; i++) DesktopWindow.Frame(host, 1f / 60f);
             var at = Raylib_cs.Raylib.GetWindowPosition();
             pointer.MoveTo((int)at.X + 135, (int)at.Y + 240);
             for (int i = 0; i < 5; i++) DesktopWindow.Frame(host, 1f / 60f);

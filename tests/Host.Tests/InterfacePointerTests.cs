@@ -16,6 +16,34 @@ public class InterfacePointerTests : InterfaceFixture
     }
 
     [Fact]
+    public void AFingerThatGoesDownOnAClaimingCanvasIsClaimedUntilItLiftsWhereverItMoves()
+    {
+        var game = NewPixelCanvas();
+        NewButton(game.SceneObject, "Game", 0, 0, 540, 960);
+        var overlay = NewPixelCanvas(5);
+        overlay.claimsPointers = true;
+        var inner = InterfaceBuilder.NewObject("Inner", overlay.SceneObject);
+        inner.Rect().StretchToParent();
+        inner.AddComponent<Canvas>(); // a nested canvas of the overlay claims with it
+        var (_, clicks) = NewButton(inner, "Overlay", 100, 100, 200, 100);
+        Host.RunFrames(1);
+
+        Press(3, new Vector2(150, 150));
+        Assert.True(EventSystem.IsPointerClaimed(3));
+        Press(3, new Vector2(400, 600)); // dragged off the overlay: still its own
+        Assert.True(EventSystem.IsPointerClaimed(3));
+        Assert.Equal(1, EventSystem.ClaimedPointerCount);
+        Press(4, new Vector2(400, 600)); // a finger that goes down on the game's canvas is not claimed
+        Assert.False(EventSystem.IsPointerClaimed(4));
+        Lift(3);
+        Assert.True(EventSystem.IsPointerClaimed(3)); // lifted this frame: still answered for
+        Lift(4);
+        Assert.False(EventSystem.IsPointerClaimed(3));
+        Assert.Equal(0, EventSystem.ClaimedPointerCount);
+        Assert.Equal(0, clicks.clicks); // released off the button
+    }
+
+    [Fact]
     public void TheTopMostOfTwoOverlappingButtonsGetsTheClickAndADisabledOneNone()
     {
         var canvas = NewPixelCanvas();

@@ -52,7 +52,7 @@ public class LetterboxTests
         using var host = new GameHost(HostOptions.ForTests());
         var platform = new FakePlatform { WindowSize = new Vector2(900, 600), PixelSize = new Vector2(900, 600) };
         var input = host.RequireSystem<InputSystem>();
-        input.Device = new RaylibInputDevice(input, platform) { GameSize = (540, 960) };
+        input.Device = new WindowInputDevice(input, platform) { GameSize = (540, 960) };
 
         // the pointer over the game: game pixels from the game's bottom-left
         platform.MousePosition = new Vector2(450, 300);

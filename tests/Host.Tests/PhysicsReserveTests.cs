@@ -44,19 +44,19 @@ public class PhysicsReserveTests : PhysicsFixture
         Ground();
         var boxes = new List<Rigidbody>();
         for (int i = 0; i < 300; i++) boxes.Add(Box("b" + i, new Vector3(i % 10 * 1.2f - 6, 1 + i / 100 * 1.2f, i / 10 % 10 * 1.2f - 6)));
-        int grown = World.Reserve.IslandLookupRoom;
+        int grown = World.Reserve.IslandLookupCapacity;
         Assert.True(grown >= 300, $"room {grown} for 300 bodies");
         Host.RunSeconds(1);
-        Assert.Equal(grown, World.Reserve.IslandLookupRoom); // awake: kept
+        Assert.Equal(grown, World.Reserve.IslandLookupCapacity); // awake: kept
         Host.RunSeconds(8);
         Assert.All(boxes, b => Assert.True(b.IsSleeping, b.Name + " awake"));
-        Assert.True(World.Reserve.IslandLookupRoom < 2 * 16, $"room {World.Reserve.IslandLookupRoom} once all rest");
+        Assert.True(World.Reserve.IslandLookupCapacity < 2 * 16, $"room {World.Reserve.IslandLookupCapacity} once all rest");
 
         // all woken at once: Jitter2 grows it again, and they move as pushed
         var rested = boxes.Select(b => b.Transform.Position.Y).ToArray();
         foreach (var b in boxes) b.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange);
         Host.RunSeconds(0.2f);
-        Assert.True(World.Reserve.IslandLookupRoom >= 300, $"room {World.Reserve.IslandLookupRoom} for 300 bodies awake");
+        Assert.True(World.Reserve.IslandLookupCapacity >= 300, $"room {World.Reserve.IslandLookupCapacity} for 300 bodies awake");
         Assert.All(boxes.Select((b, i) => b.Transform.Position.Y - rested[i]), rise => Assert.True(rise > 0.2f, $"rose {rise}"));
     }
 }

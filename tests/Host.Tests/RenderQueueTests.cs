@@ -4,9 +4,8 @@ using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
-public class RenderQueueTests : IDisposable
+public class RenderQueueTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly Camera _camera;
 
     public RenderQueueTests()
@@ -16,7 +15,6 @@ public class RenderQueueTests : IDisposable
         _camera = o.AddComponent<Camera>();
     }
 
-    public void Dispose() => _host.Dispose();
 
     static MeshRenderer Add(Mesh mesh, Material mat, Vector3 at, int layer = 0)
     {
@@ -48,6 +46,32 @@ public class RenderQueueTests : IDisposable
             q.Batches.Select(x => (x.Mesh, x.Material, x.Count)).ToArray());
         Assert.Equal((18, 3), (q.Visible, q.DrawCalls));
         Assert.Equal(18, Build(_camera, instancing: false).DrawCalls);
+    }
+
+    /// <summary>
+    /// As cubes break loose in play, more renderers take the loose look and looks new to the queue come into view: a
+    /// batch that outgrows its first room grows once to every renderer, and new pairs take batches made ahead, so the
+    /// builds after that allocate nothing.
+    /// </summary>
+    [Fact]
+    public void LooksNewInViewAndGrowingCrowdsAllocateNothingAfterABatchsOneGrowth()
+    {
+        var field = new Material(Color.Green);
+        var loose = new Material(Color.Red);
+        var cubes = Enumerable.Range(0, 400).Select(i => Add(Mesh.Cube, field, new Vector3((i % 20 - 10) * 0.5f, (i / 20 - 10) * 0.5f, 5))).ToList();
+        for (int i = 0; i < 70; i++) cubes[i].material = loose;
+        var q = Build(_camera);
+        Assert.Equal(400, q.Visible);
+        Assert.Contains(q.Batches, b => b.Material == loose && b.Count == 70);
+
+        for (int i = 70; i < 370; i++) cubes[i].material = loose;
+        for (int i = 370; i < 400; i++) cubes[i].material = new Material(new Color(i / 400f, 0f, 1f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        q.Build(_camera);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Contains(q.Batches, b => b.Material == loose && b.Count == 370);
+        Assert.Equal(31, q.Batches.Count);
     }
 
     [Fact]

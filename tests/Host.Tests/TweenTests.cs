@@ -3,11 +3,8 @@ using QuarryGuard.Host;
 
 namespace Host.Tests;
 
-public class TweenTests : IDisposable
+public class TweenTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     /// <summary>A faded, coloured component, as interface images and sprites are.</summary>
     class Swatch : Component, IHasColor
     {
@@ -221,6 +218,23 @@ public class TweenTests : IDisposable
     }
 
     // ---- kill by target ----
+
+    [Fact]
+    public void ATweenStartsFromTheValueSetBeforeItWasMadeWhileAnOlderOneStillDrivesIt()
+    {
+        var swatch = MakeTransform().SceneObject.AddComponent<Swatch>();
+        swatch.TweenAlpha(0f, 2f).SetEase(Ease.Linear); // an older fade, half way on
+        _host.RunSeconds(1f);
+        Assert.Equal(0.5f, swatch.Alpha, 2);
+
+        // a new step: fully opaque, then a slow fade that hardly moves in its first frame
+        swatch.Alpha = 1f;
+        swatch.TweenAlpha(0f, 2f).SetEase(Ease.InQuart);
+        _host.RunFrames(1);
+        Assert.Equal(1f, swatch.Alpha, 4);
+        _host.RunSeconds(1f);
+        Assert.Equal(1f - MathF.Pow((1f + Frame) / 2f, 4), swatch.Alpha, 3); // the new fade, one frame and a second in
+    }
 
     [Theory]
     [InlineData(false)]

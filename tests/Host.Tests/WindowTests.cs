@@ -92,7 +92,7 @@ public class WindowTests
             Assert.True(differing < naive.Pixels.Length / 100, $"{differing} pixels differ between instanced and one-by-one drawing");
         }
         finally { DesktopWindow.Close(); }
-        Assert.False(Gpu.Available);
+        Assert.False(Gpu.Ready);
     }
 
     internal static void WindowOpenedAgain()

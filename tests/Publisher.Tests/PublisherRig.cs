@@ -24,7 +24,7 @@ public sealed class PublisherRig : IDisposable
 
     public PublisherRig(AdsMode ads = AdsMode.Debug, float fillRate = 1f, float loadDelay = 0f, BuildTypes? build = BuildTypes.Development,
         bool controller = true, int bannerHeight = 80, int? interstitialDelay = 30, Action<Advertisement>? configure = null,
-        string? dataDir = null, bool registerConstants = true, Action<GameInfos>? settings = null)
+        string? dataDir = null, bool registerConstants = true, Action<GameInfos>? settings = null, bool noAnalytics = false)
     {
         var options = HostOptions.ForTests();
         if (dataDir != null) options.DataDir = dataDir;
@@ -46,7 +46,7 @@ public sealed class PublisherRig : IDisposable
             h.Settings = DataAsset.Create<TouchManagerSettings>("touch");
             h.autoEnabledOnStart = true;
         });
-        QuillonSDK.StartUp(ads);
+        QuillonSDK.StartUp(ads, noAnalytics);
         if (controller)
         {
             Ads = AdvertisementObjects.Build(configure);

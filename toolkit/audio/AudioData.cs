@@ -30,12 +30,16 @@ public class AudioData : DataAsset
     public bool playOnAwake;
     public bool loop;
     /// <summary>A factor always applied to the volume.</summary>
+    [ValueRange(0, 10)]
     public float volumeRatio = 1f;
     /// <summary>The volume when the caller asks for the default.</summary>
+    [ValueRange(0, 1)]
     public float volume = 1f;
     /// <summary>The pitch when the caller asks for the default.</summary>
+    [ValueRange(0.05, 10)]
     public float pitch = 1f;
     /// <summary>0 for flat sound, above 0 for sound placed in the world.</summary>
+    [ValueRange(0, 1)]
     public float spatialBlend;
 
     int _currentAudioClipIndex;
@@ -106,6 +110,7 @@ public class AudioData : DataAsset
 public class ChannelData
 {
     public string name = "";
+    [ValueRange(1, 64)]
     public int maxAudioSources = 1;
     public bool canOverride;
     public List<AudioData> audioDataList = new();

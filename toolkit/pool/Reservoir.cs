@@ -66,6 +66,7 @@ public sealed class Reservoir : Component
     static void CreatePool(SceneObject prefab, int capacity)
     {
         SyncWithHost();
+        capacity = Math.Max(capacity, 0); // a size of 0 or less makes the empty pool only
         pools.Add(prefab, new Queue<SceneObject>(capacity));
         inUse.Add(prefab, new HashSet<SceneObject>(capacity, ReferenceEqualityComparer.Instance));
         var holder = new SceneObject(prefab.Name, Instance.SceneObject);
@@ -78,7 +79,10 @@ public sealed class Reservoir : Component
         SetPoolSize(prefab.SceneObject, size);
     }
 
-    /// <summary>Pre-sizes the pool of a template that has none yet; a template that already has one is left as it is.</summary>
+    /// <summary>
+    /// Pre-sizes the pool of a template that has none yet (a size of 0 or less makes the empty pool only); a template
+    /// that already has one is left as it is.
+    /// </summary>
     public static void SetPoolSize(SceneObject prefab, int size)
     {
         ArgumentNullException.ThrowIfNull(prefab);
@@ -89,6 +93,32 @@ public sealed class Reservoir : Component
         CreatePool(prefab, size);
         var queue = pools[prefab];
         for (int i = 0; i < size; i++) queue.Enqueue(MakeCopy(prefab));
+    }
+
+    public static void Reserve(Component prefab, int count)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        Reserve(prefab.SceneObject, count);
+    }
+
+    /// <summary>
+    /// Grows a template's pool, now, until it holds at least <paramref name="count"/> copies idle or handed out (the new
+    /// ones idle), with room in its queue and set for all of them; a pool that holds enough already is left as it is,
+    /// and a template without a pool gets one. For owners that learn at a loading moment how many copies the coming
+    /// play may have out at once, so that play makes none.
+    /// </summary>
+    public static void Reserve(SceneObject prefab, int count)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        SyncWithHost();
+        if (!pools.ContainsKey(prefab)) CreatePool(prefab, count);
+        var queue = pools[prefab];
+        var handedOut = inUse[prefab];
+        int missing = count - queue.Count - handedOut.Count;
+        if (missing <= 0) return;
+        queue.EnsureCapacity(count);
+        handedOut.EnsureCapacity(count);
+        for (int i = 0; i < missing; i++) queue.Enqueue(MakeCopy(prefab));
     }
 
     /// <summary>

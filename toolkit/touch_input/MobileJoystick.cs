@@ -44,7 +44,7 @@ public class MobileJoystick : Component
         {
             SpawnJoystick(GetFingerPosition());
         }
-        else if (IsFingerUp() || (activated && Input.TouchCount == 0))
+        else if (IsFingerUp() || (activated && FirstTouch() == null))
         {
             // a cancelled touch, or one the host lost, releases like a lifted finger
             DestroyJoystick();
@@ -61,12 +61,21 @@ public class MobileJoystick : Component
     }
 
     /// <summary>The host's first touch has just begun.</summary>
-    public bool IsFingerDown() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
+    public bool IsFingerDown() => FirstTouch() is int i && Input.GetTouch(i).Phase == TouchPhase.Began;
 
     /// <summary>The host's first touch has just ended (or was cancelled by the platform).</summary>
-    public bool IsFingerUp() => Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Ended or TouchPhase.Canceled;
+    public bool IsFingerUp() => FirstTouch() is int i && Input.GetTouch(i).Phase is TouchPhase.Ended or TouchPhase.Canceled;
 
-    public Vector2 GetFingerPosition() => Input.GetTouch(0).Position;
+    public Vector2 GetFingerPosition() => FirstTouch() is int i ? Input.GetTouch(i).Position : currentPosition;
+
+    /// <summary>The index of the first touch that is the game's (not one the interface claimed for an overlay), or null.</summary>
+    static int? FirstTouch()
+    {
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Length; i++)
+            if (!QuarryGuard.Host.Interface.EventSystem.IsPointerClaimed(touches[i].FingerId)) return i;
+        return null;
+    }
 
     public Vector2 GetDirectionInput(Vector2 center, Vector2 current) => (current - center) / radius;
 

@@ -86,7 +86,8 @@ public sealed class TouchManager
     /// <summary>Reads this frame's touches and raises the finger events.</summary>
     public void UpdateTouch()
     {
-        int count = Input.TouchCount;
+        // fingers the interface claimed (pressed on a debug overlay) are none of the game's
+        int count = Input.TouchCount - EventSystem.ClaimedPointerCount;
         if (CurrentTouchState != TouchState.DOUBLE)
             CurrentTouchState = count >= 2 ? TouchState.DOUBLE : count == 1 ? TouchState.SINGLE : TouchState.NONE;
 
@@ -103,7 +104,10 @@ public sealed class TouchManager
                 var touches = Input.Touches;
                 int n = Math.Min(settings.MaxSimultaneousTouch, touches.Length);
                 for (int i = 0; i < n; i++)
+                {
+                    if (EventSystem.IsPointerClaimed(touches[i].FingerId)) { n = Math.Min(n + 1, touches.Length); continue; }
                     if (!ProcessTouch(touches[i])) break;
+                }
             }
         }
         else if (CurrentTouchState == TouchState.DOUBLE)
@@ -114,7 +118,7 @@ public sealed class TouchManager
                 if (PinchDetector.pinchDistanceDelta != 0) OnPinch(PinchDetector.pinchDistanceDelta);
                 if (PinchDetector.turnAngleDelta != 0) OnTurn(PinchDetector.turnAngleDelta);
             }
-            if (Input.TouchCount <= 1) CurrentTouchState = TouchState.NONE;
+            if (count <= 1) CurrentTouchState = TouchState.NONE;
         }
     }
 

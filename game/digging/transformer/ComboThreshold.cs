@@ -5,8 +5,10 @@ using QuarryGuard.Host;
 public class ComboThreshold
 {
     /// <summary>Combo length from which this row applies.</summary>
+    [ValueRange(1, 10000)]
     public int triggerCount;
     /// <summary>The turret's shot-interval multiplier while this row's buff runs (below 1 is faster).</summary>
+    [ValueRange(0.05, 10)]
     public float speedBuff = 1f;
 
     public ComboThreshold() { }
@@ -25,6 +27,7 @@ public class ComboThresholdsData : DataAsset
     public const string AssetName = "combo/thresholds";
 
     /// <summary>Longest pause between two cubes of one combo, seconds.</summary>
+    [ValueRange(0.05, 60, Unit = "seconds")]
     public float comboTimer = 1f;
     public List<ComboThreshold> thresholds = new();
 

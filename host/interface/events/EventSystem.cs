@@ -5,15 +5,21 @@ namespace QuarryGuard.Host.Interface;
 /// <summary>Static shortcuts to the running host's interface system.</summary>
 public static class EventSystem
 {
-    static InterfaceSystem S => InterfaceSystem.Active ?? throw new InvalidOperationException("the host has no interface system");
+    static InterfaceSystem S => InterfaceSystem.Current ?? throw new InvalidOperationException("the host has no interface system");
 
     /// <summary>Whether finger <paramref name="fingerId"/> (0 is also the mouse) is over a graphic that catches the pointer.</summary>
-    public static bool IsPointerOverInterface(int fingerId) => InterfaceSystem.Active?.IsPointerOverInterface(fingerId) ?? false;
+    public static bool IsPointerOverInterface(int fingerId) => InterfaceSystem.Current?.IsPointerOverInterface(fingerId) ?? false;
+
+    /// <summary>Whether finger <paramref name="fingerId"/> went down on a canvas that claims its pointers (<see cref="Canvas.claimsPointers"/>).</summary>
+    public static bool IsPointerClaimed(int fingerId) => InterfaceSystem.Current?.IsPointerClaimed(fingerId) ?? false;
+
+    /// <summary>How many fingers of the touch list are claimed by the interface now.</summary>
+    public static int ClaimedPointerCount => InterfaceSystem.Current?.ClaimedPointerCount ?? 0;
 
     /// <summary>Whether the mouse is over a graphic that catches the pointer.</summary>
-    public static bool IsPointerOverInterface() => InterfaceSystem.Active?.IsPointerOverInterface(InterfaceSystem.MousePointerId) ?? false;
+    public static bool IsPointerOverInterface() => InterfaceSystem.Current?.IsPointerOverInterface(InterfaceSystem.MousePointerId) ?? false;
 
-    public static SceneObject? SelectedObject => InterfaceSystem.Active?.SelectedObject;
+    public static SceneObject? SelectedObject => InterfaceSystem.Current?.SelectedObject;
     public static void SetSelected(SceneObject? o) => S.SetSelected(o);
 
     /// <summary>The top-most graphic that catches the pointer at a screen point (pixels, origin bottom-left).</summary>

@@ -1,6 +1,7 @@
 namespace QuarryGuard.Host.Interface;
 
 /// <summary>Base of layout groups and size fitters: the interface system rebuilds them when what they depend on changes.</summary>
+[TakenBy<InterfaceSystem>]
 public abstract class LayoutController : Component, ILayoutController, IRectDimensionsListener
 {
     internal int LastSignature;
@@ -17,17 +18,9 @@ public abstract class LayoutController : Component, ILayoutController, IRectDime
 
     public void SetDirty() => LayoutDirty = true;
 
-    protected internal override void OnEnable()
-    {
-        LayoutDirty = true;
-        InterfaceSystem.Active?.Register(this);
-    }
+    protected internal override void OnEnable() => LayoutDirty = true;
 
-    protected internal override void OnDisable()
-    {
-        InterfaceSystem.Active?.Unregister(this);
-        LayoutRebuilder.MarkChildrenChanged(Transform.Parent);
-    }
+    protected internal override void OnDisable() => LayoutRebuilder.MarkChildrenChanged(Transform.Parent);
 
     public void OnRectTransformDimensionsChange() => LayoutDirty = true;
 }

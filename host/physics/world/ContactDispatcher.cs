@@ -35,7 +35,7 @@ internal sealed class ContactDispatcher
         public int Count;
     }
 
-    readonly List<CollisionEvent> _collisionEvents = new(PhysicsWorld.StepListRoom);
+    readonly List<CollisionEvent> _collisionEvents = new(PhysicsWorld.StepListCapacity);
     readonly Collision _collision = new();
     Arbiter? _lastArbiter;
     /// <summary>Subscribed to every Jitter2 body the world makes.</summary>
@@ -51,7 +51,7 @@ internal sealed class ContactDispatcher
 
     /// <summary>Steps during which a pair whose contact broke still counts as touching.</summary>
     const int PairGraceSteps = 5;
-    readonly Dictionary<long, PairState> _pairs = new(PhysicsWorld.StepListRoom);
+    readonly Dictionary<long, PairState> _pairs = new(PhysicsWorld.StepListCapacity);
     Arbiter? _lastEndArbiter;
 
     /// <summary>A contact pair began (Jitter2 raises it once for each of the two bodies, one after the other).</summary>

@@ -8,7 +8,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace QuarryGuard.Host.Physics;
 
 /// <summary>
-/// Room made in Jitter2's pools and sets before play needs it, so that its step stops allocating as play goes on.
+/// Capacity reserved in Jitter2's pools and sets before play needs it, so that its step stops allocating as play goes on.
 /// Jitter2 grows them as contacts come: an arbiter (and its place in the world's arbiter map) per touching pair, a
 /// contact set and a connection list per body, a body set per island, an island from its pool at each split, and the
 /// step's own lists. Each grows to the largest it has been and keeps that room, so the bytes fade over a long game,
@@ -27,12 +27,12 @@ namespace QuarryGuard.Host.Physics;
 /// </summary>
 internal sealed class JitterReserve
 {
-    /// <summary>Room for the touching pairs of one body (a cube in a heap touches up to about a dozen).</summary>
+    /// <summary>Capacity for the touching pairs of one body (a cube in a heap touches up to about a dozen).</summary>
     internal const int ContactsPerBody = 17;
-    /// <summary>Room for the other bodies one body is connected to.</summary>
+    /// <summary>Capacity for the other bodies one body is connected to.</summary>
     internal const int ConnectionsPerBody = 16;
     /// <summary>
-    /// Room for the bodies of one island (a heap with the field cubes and the machine it touches), in a world of up
+    /// Capacity for the bodies of one island (a heap with the field cubes and the machine it touches), in a world of up
     /// to <see cref="LargeWorld"/> bodies. Any island may come to hold a heap (two lone bodies that meet share the
     /// island of either, which then takes in the rest), so every one gets it; in a larger world each gets less, in
     /// proportion, so that a field of thousands of cubes does not hold tens of megabytes of empty sets.
@@ -83,7 +83,7 @@ internal sealed class JitterReserve
     int _lookupSteps, _awakePeak;
 
     /// <summary>The island lookup's room now (its capacity).</summary>
-    internal int IslandLookupRoom => _missing ? 0 : IslandLookupOf(_world).EnsureCapacity(0);
+    internal int IslandLookupCapacity => _missing ? 0 : IslandLookupOf(_world).EnsureCapacity(0);
 
     /// <summary>After each step: keeps the island lookup's room near what the bodies awake lately need.</summary>
     internal void AfterStep()
@@ -169,7 +169,7 @@ internal sealed class JitterReserve
     /// <summary>The fields the reserve sizes that this world's Jitter2 lacks (see <see cref="Missing(World)"/>).</summary>
     internal List<string> MissingFields() => Missing(_world);
 
-    int IslandRoom()
+    int IslandCapacity()
     {
         int bodies = _world.RigidBodies.Count;
         return bodies <= LargeWorld ? BodiesPerIsland : Math.Max(ContactsPerBody, (int)((long)BodiesPerIsland * LargeWorld / bodies));
@@ -218,7 +218,7 @@ internal sealed class JitterReserve
     }
 
     /// <summary>
-    /// Room in a body's sets. A static collider's body only needs its contact set: Jitter2 connects no static body to
+    /// Capacity in a body's sets. A static collider's body only needs its contact set: Jitter2 connects no static body to
     /// another, nor puts one in a shared island.
     /// </summary>
     void Size(JBody body, bool staticCollider)
@@ -230,7 +230,7 @@ internal sealed class JitterReserve
             if (staticCollider) return;
             var connections = ConnectionsOf(body);
             if (connections.Capacity < ConnectionsPerBody) connections.Capacity = ConnectionsPerBody;
-            BodiesOf(body.Island).EnsureCapacity(IslandRoom());
+            BodiesOf(body.Island).EnsureCapacity(IslandCapacity());
         }
         catch (MissingFieldException) { _missing = true; }
     }
@@ -251,7 +251,12 @@ internal sealed class JitterReserve
         // keys no shape has (shape ids count up from one): the map spreads them over its shards as it does real pairs
         for (int i = 0; i < made.Length; i++)
             _world.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i, ulong.MaxValue - 2 * (ulong)i - 1, a, b, out made[i]);
-        for (int i = made.Length - 1; i >= 0; i--) _world.Remove(made[i]);
+        // Jitter2 keeps arbiters made outside its step in a bag until the next step, and its Remove looks an arbiter up
+        // there from the front, then moves the bag's last one into the hole. Taking the first one made and then, each
+        // time, the one just moved to its place finds each at once: in any other order every removal walks the bag,
+        // and a 16 384-cube field spent 40 % of its load there.
+        if (made.Length > 0) _world.Remove(made[0]);
+        for (int i = made.Length - 1; i >= 1; i--) _world.Remove(made[i]);
 
         var spare = new JBody[Math.Max(0, islands)];
         for (int i = 0; i < spare.Length; i++) Size(spare[i] = _world.CreateRigidBody(), false);

@@ -82,6 +82,13 @@ internal sealed class PhysicsDiagnostics
         _w.Jitter.IslandDeactivated += _ => IslandSleeps++;
     }
 
+    /// <summary>The bodies and contacts Jitter2's step works on now (awake ones).</summary>
+    internal (int Bodies, int Contacts) ActiveInStep()
+    {
+        var raw = _w.Jitter.RawData;
+        return (raw.ActiveRigidBodies.Length, raw.ActiveContacts.Length);
+    }
+
     /// <summary>Counts the awake bodies and islands, and the awake dynamic bodies faster than their sleep thresholds.</summary>
     internal SleepCensus TakeSleepCensus()
     {

@@ -50,10 +50,10 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     internal readonly JitterReserve Reserve;
 
     /// <summary>
-    /// Room made at the start in the world's own lists of bodies and moves (those it fills and empties at each step):
+    /// Capacity made at the start in the world's own lists of bodies and moves (those it fills and empties at each step):
     /// a list that grows to a new most in the middle of play allocates there.
     /// </summary>
-    internal const int StepListRoom = 256;
+    internal const int StepListCapacity = 256;
 
     internal World Jitter => _world;
     /// <summary>For each layer, the layers it collides with, as a mask.</summary>
@@ -115,8 +115,6 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     public int BodyCount => Registry.Bodies.Count;
     public int StaticColliderCount => Registry.Statics.Count;
     public int TriggerCount => Triggers.All.Count;
-
-    internal World JitterWorld => _world;
 
     /// <summary>
     /// Seconds a dynamic body must stay below its sleep thresholds before it rests on its own, even while the rest

@@ -71,9 +71,9 @@ internal sealed class RestingBodies
     int _restingCount;
     readonly int[] _restingPerLayer = new int[32];
     uint _restingLayers;
-    readonly List<Rigidbody> _toRest = new(PhysicsWorld.StepListRoom);
-    readonly List<Rigidbody> _toWake = new(PhysicsWorld.StepListRoom);
-    readonly List<Rigidbody> _movers = new(PhysicsWorld.StepListRoom);
+    readonly List<Rigidbody> _toRest = new(PhysicsWorld.StepListCapacity);
+    readonly List<Rigidbody> _toWake = new(PhysicsWorld.StepListCapacity);
+    readonly List<Rigidbody> _movers = new(PhysicsWorld.StepListCapacity);
     uint _wakeMask;
     JBody? _wakeExcept;
     // where bodies rest: bodies moving where none rests search no tree

@@ -18,10 +18,10 @@ internal sealed class TransformSync
 
     public TransformSync(PhysicsWorld world) => _w = world;
 
-    readonly List<Rigidbody> _restoreVelocities = new(PhysicsWorld.StepListRoom);
-    readonly List<PhysicsNode> _movedNodes = new(PhysicsWorld.StepListRoom);      // objects whose transform or layer changed since the last sync
-    readonly List<Rigidbody> _pendingBodies = new(PhysicsWorld.StepListRoom);     // bodies with queued forces or moves
-    readonly List<Rigidbody> _nestedScratch = new(PhysicsWorld.StepListRoom);
+    readonly List<Rigidbody> _restoreVelocities = new(PhysicsWorld.StepListCapacity);
+    readonly List<PhysicsNode> _movedNodes = new(PhysicsWorld.StepListCapacity);      // objects whose transform or layer changed since the last sync
+    readonly List<Rigidbody> _pendingBodies = new(PhysicsWorld.StepListCapacity);     // bodies with queued forces or moves
+    readonly List<Rigidbody> _nestedScratch = new(PhysicsWorld.StepListCapacity);
     PhysicsNode? _writing;                               // the object whose pose the world is writing back
 
     /// <summary>An object with physics on it moved or changed layer (its own write-back excepted).</summary>

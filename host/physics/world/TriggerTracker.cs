@@ -27,7 +27,7 @@ internal sealed class TriggerTracker
     /// <summary>The triggers in the world, in no particular order.</summary>
     public readonly SwapRemoveList<Collider, TriggerListIndex> All = new();
     /// <summary>
-    /// Room made in each trigger's set of visitors, and in the step's lists of crossings, when they are made: they grow
+    /// Capacity made in each trigger's set of visitors, and in the step's lists of crossings, when they are made: they grow
     /// to the most they have held and keep it, and a trigger made with its level (the crusher's mouth) would otherwise
     /// grow its set in the middle of play, in each level.
     /// </summary>

@@ -82,7 +82,7 @@ public static class PublisherExampleScene
         // the rewarded button: an icon that spins while no video is loaded
         var rewarded = NewButton(column, "Rewarded Button", "     Rewarded video", Green, 36f, 50f);
         Height(rewarded.SceneObject, 120f);
-        var icon = NewImage(rewarded.SceneObject, "Icon", PlayIcon(), Color.White);
+        var icon = NewImage(rewarded.SceneObject, "Icon", RewardedIcons.Play(), Color.White);
         icon.Rect().Place(Anchor.MiddleLeft, new Vector2(90f, 0f), new Vector2(76f, 76f));
         icon.raycastTarget = false;
         var ring = NewImage(rewarded.SceneObject, "Ring", Sprite.Circle(96, Color.White, 8f, "ring"), new Color(1f, 1f, 1f, 0.8f));
@@ -93,8 +93,8 @@ public static class PublisherExampleScene
         {
             b.button = rewarded;
             b.image = icon;
-            b.spriteVideoAvailable = PlayIcon();
-            b.spriteVideoNotAvailable = SpinnerIcon();
+            b.spriteVideoAvailable = RewardedIcons.Play();
+            b.spriteVideoNotAvailable = RewardedIcons.Spinner();
             b.rotateVideoNotAvailable = true;
             b.imageProgression = ring;
             b.autoProgression = true;
@@ -132,38 +132,6 @@ public static class PublisherExampleScene
     }
 
     static void Height(SceneObject o, float h) => o.AddComponent<LayoutElement>(e => { e.minHeight = h; e.preferredHeight = h; e.flexibleHeight = 0f; });
-
-    /// <summary>A white "play" triangle.</summary>
-    static Sprite PlayIcon()
-    {
-        const int n = 64;
-        var pic = new Picture(n, n) { Name = "play" };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float fx = x + 0.5f, fy = y + 0.5f;
-                bool inside = fx > 14f && fx < 54f && MathF.Abs(fy - 32f) < (54f - fx) * 0.75f;
-                pic.SetPixel(x, y, inside ? Color.White : Color.Clear);
-            }
-        return Sprite.Create(pic, null, "play");
-    }
-
-    /// <summary>A ring with a gap, so its turning shows.</summary>
-    static Sprite SpinnerIcon()
-    {
-        const int n = 64;
-        var pic = new Picture(n, n) { Name = "spinner" };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = x + 0.5f - 32f, dy = y + 0.5f - 32f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float angle = MathF.Atan2(dy, dx);
-                bool inside = d < 28f && d > 18f && angle > -2.2f;
-                pic.SetPixel(x, y, inside ? Color.White : Color.Clear);
-            }
-        return Sprite.Create(pic, null, "spinner");
-    }
 }
 
 /// <summary>The example screen's logic: its buttons' operations and the live state text.</summary>

@@ -1,3 +1,4 @@
+using QuarryGuard.Host;
 namespace QuillonTools.Menus.Transitions;
 
 /// <summary>
@@ -15,6 +16,7 @@ public class Animator : Transition
         Trigger = 3,
     }
 
+    [ValueRange(0, 10, Unit = "seconds")]
     public float duration = 0.25f;
     public ParameterTypes parameterType = ParameterTypes.Trigger;
     public string parameterName = "";

@@ -41,26 +41,6 @@ public abstract class Transition : DataAsset
         return new Vector2(fractions.X * r.Width, fractions.Y * r.Height);
     }
 
-    /// <summary>One timed track of a transition: it starts after its delay and runs for its duration, eased by its curve.</summary>
-    protected readonly struct TimedTrack
-    {
-        readonly double _start;
-        readonly float _duration;
-        readonly AnimationCurve? _curve;
-
-        public TimedTrack(double start, float delay, float duration, AnimationCurve? curve)
-        {
-            _start = start + delay;
-            _duration = duration;
-            _curve = curve;
-        }
-
-        public bool Started(double clock) => clock >= _start;
-        public bool Running(double clock) => clock < _start + _duration;
-        /// <summary>The eased progress at <paramref name="clock"/> (not clamped: an overshooting curve overshoots).</summary>
-        public float Eased(double clock) => Ease(_curve, (float)((clock - _start) / _duration));
-    }
-
     protected static RectTransform RectOf(Menu menu) => menu.Body.RectTransform;
     protected static CanvasGroup GroupOf(Menu menu) => menu.Body.CanvasGroup;
 
@@ -73,126 +53,68 @@ public abstract class Transition : DataAsset
 }
 
 /// <summary>Fades the body's opacity group.</summary>
-public class Fade : Transition
+public class Fade : TimedTransition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
+    [ValueRange(0, 1)]
     public float _fromAlpha = 0f;
+    [ValueRange(0, 1)]
     public float _toAlpha = 1f;
     public AnimationCurve? _curve;
 
-    public override void Play(Menu menu, Action? callback = null) =>
-        Manager.PlayTransition(menu, Routine(GroupOf(menu), callback));
-
-    IEnumerator Routine(CanvasGroup group, Action? callback)
+    private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
-        float from = _fromAlpha, to = _toAlpha;
-        var track = new TimedTrack(RealClock, 0f, _duration, _curve);
-        group.alpha = from;
-        for (double clock = RealClock; track.Running(clock); clock = RealClock)
-        {
-            group.alpha = Lerp(from, to, Clamp01(track.Eased(clock)));
-            yield return null;
-        }
-        group.alpha = to;
-        callback?.Invoke();
-    }
-
-    public override void SetToFrom(Menu menu)
-    {
-        Manager.StopTransition(menu);
-        GroupOf(menu).alpha = _fromAlpha;
-    }
-
-    public override void SetToTo(Menu menu)
-    {
-        Manager.StopTransition(menu);
-        GroupOf(menu).alpha = _toAlpha;
+        var group = GroupOf(menu);
+        group.alpha = _fromAlpha;
+        return (start + _duration, new AlphaTrack(group, _fromAlpha, _toAlpha, new TimedTrack(start, 0f, _duration, _curve)), null);
     }
 }
 
 /// <summary>Slides the body's layout rectangle; positions are fractions of the body's own width and height.</summary>
-public class Move : Transition
+public class Move : TimedTransition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
     public AnimationCurve? _curve;
+    [ValueRange(-10, 10)]
     public Vector2 _from;
+    [ValueRange(-10, 10)]
     public Vector2 _to;
 
-    public override void Play(Menu menu, Action? callback = null) =>
-        Manager.PlayTransition(menu, Routine(RectOf(menu), callback));
-
-    IEnumerator Routine(RectTransform rect, Action? callback)
+    private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
-        var track = new TimedTrack(RealClock, 0f, _duration, _curve);
+        var rect = RectOf(menu);
         var a = Relative(rect, _from);
         var b = Relative(rect, _to);
         rect.anchoredPosition = a;
-        for (double clock = RealClock; track.Running(clock); clock = RealClock)
-        {
-            rect.anchoredPosition = a + (b - a) * track.Eased(clock); // an overshooting curve overshoots the slide
-            yield return null;
-        }
-        rect.anchoredPosition = b;
-        callback?.Invoke();
-    }
-
-    public override void SetToFrom(Menu menu)
-    {
-        Manager.StopTransition(menu);
-        var rect = RectOf(menu);
-        rect.anchoredPosition = Relative(rect, _from);
-    }
-
-    public override void SetToTo(Menu menu)
-    {
-        Manager.StopTransition(menu);
-        var rect = RectOf(menu);
-        rect.anchoredPosition = Relative(rect, _to);
+        return (start + _duration, new PositionTrack(rect, a, b, new TimedTrack(start, 0f, _duration, _curve)), null);
     }
 }
 
 /// <summary>Scales the body.</summary>
-public class Scale : Transition
+public class Scale : TimedTransition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float _duration = 0.25f;
     public AnimationCurve? _curve;
+    [ValueRange(-10, 10)]
     public Vector3 _from;
+    [ValueRange(-10, 10)]
     public Vector3 _to;
 
-    public override void Play(Menu menu, Action? callback = null) =>
-        Manager.PlayTransition(menu, Routine(RectOf(menu), callback));
-
-    IEnumerator Routine(Transform body, Action? callback)
+    private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
-        var from = _from;
-        var to = _to;
-        var track = new TimedTrack(RealClock, 0f, _duration, _curve);
-        body.LocalScale = from;
-        for (double clock = RealClock; track.Running(clock); clock = RealClock)
-        {
-            body.LocalScale = from + (to - from) * track.Eased(clock);
-            yield return null;
-        }
-        body.LocalScale = to;
-        callback?.Invoke();
-    }
-
-    public override void SetToFrom(Menu menu)
-    {
-        Manager.StopTransition(menu);
-        RectOf(menu).LocalScale = _from;
-    }
-
-    public override void SetToTo(Menu menu)
-    {
-        Manager.StopTransition(menu);
-        RectOf(menu).LocalScale = _to;
+        var body = RectOf(menu);
+        body.LocalScale = _from;
+        return (start + _duration, new ScaleTrack(body, _from, _to, new TimedTrack(start, 0f, _duration, _curve)), null);
     }
 }
 
 /// <summary>Waits; nothing moves. On the game's scaled clock.</summary>
 public class Wait : Transition
 {
+    [ValueRange(0, 10, Unit = "seconds")]
     public float duration = 0.25f;
 
     public override void Play(Menu menu, Action? callback = null) =>

@@ -15,7 +15,7 @@ namespace QuarryGuard.Host;
 /// tap) is reported held for one frame and let go in the next, and every press and release the platform records
 /// reaches the frames once and in order, one change per button and frame.
 /// </summary>
-public sealed class RaylibInputDevice : IInputDevice
+public sealed class WindowInputDevice : IInputDevice
 {
     // every key the host knows, asked of the platform each frame
     static readonly Key[] HostKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -45,7 +45,7 @@ public sealed class RaylibInputDevice : IInputDevice
         }
     }
 
-    public RaylibInputDevice(InputSystem? system = null, IPlatformInput? platform = null)
+    public WindowInputDevice(InputSystem? system = null, IPlatformInput? platform = null)
     {
         _system = system;
         _platform = platform ?? new RaylibPlatformInput();

@@ -5,9 +5,85 @@ using Quillon.Internal.Collector;
 
 namespace Game.Tests;
 
-/// <summary>The event collector of the real game: a game killed between queueing and sending loses nothing.</summary>
-public class CollectorKillTests
+/// <summary>
+/// The event collector of the real game, against real local servers: a game killed between queueing and sending
+/// loses nothing; a collector that redirects elsewhere or never answers neither ends the game nor holds its quit;
+/// a full disk does not stop it from starting.
+/// </summary>
+public class CollectorInGameTests
 {
+    /// <summary>Runs the game headless to its end; its exit status and everything it printed.</summary>
+    static (int exit, string output) RunGame(string dataDir, string url, string seconds, params string[] more)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(typeof(GameSetup).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--autoplay", "--seconds", seconds, "--seed", "3", "--data-dir", dataDir }.Concat(more)) start.ArgumentList.Add(a);
+        start.Environment[EventCollector.UrlVariable] = url;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr);
+    }
+
+    static List<string> AnalyticsNames(string dataDir) =>
+        File.ReadAllLines(Path.Combine(dataDir, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
+
+    [Fact]
+    public void ACollectorThatRedirectsToAFileThenNeverAnswersLeavesTheGameToPlayAndQuitAndTheNextStartSendsAllOnce()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        using var server = new TestHttpServer("/c/");
+        server.AnswersBy = r => server.RequestCount <= 1 ? TestHttpServer.Redirect("file:///etc/passwd") : TestHttpServer.Hang();
+        var (exit, output) = RunGame(dir, server.Url.ToString(), "60");
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("event collector cannot send (the server redirected to 'file:///etc/passwd'"));
+        Assert.True(server.RequestCount >= 2, $"{server.RequestCount} requests"); // the second one hung when the game quit
+        Assert.Empty(server.Events);
+
+        server.Answers = TestHttpServer.Ok();
+        (exit, output) = RunGame(dir, server.Url.ToString(), "3");
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        var sent = AnalyticsNames(dir);
+        Assert.Equal(sent, server.Names); // both runs' events, in order
+        Assert.Equal(Enumerable.Range(1, sent.Count).Select(i => (long)i), server.Seqs); // each once
+        Assert.Equal(2, sent.Count(n => n == "AppLaunch"));
+    }
+
+    [Fact]
+    public void WithNoAnalyticsOnTheCommandLineNothingIsRecordedOrSentAndTheFileSaysSo()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
+        using var server = new TestHttpServer("/c/");
+        var (exit, output) = RunGame(dir, server.Url.ToString(), "20", "--no-analytics");
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        Assert.Equal(0, server.RequestCount);
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(dir, "analytics.jsonl")));
+        using var doc = JsonDocument.Parse(line);
+        Assert.Equal("sharing", doc.RootElement.GetProperty("kind").GetString());
+        Assert.Equal("off", doc.RootElement.GetProperty("name").GetString());
+        // the command line was for that run: the next one shares again
+        (exit, output) = RunGame(dir, server.Url.ToString(), "2");
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        Assert.Contains("AppLaunch", server.Names);
+    }
+
+    [SmallDiskFact]
+    public void WithTheDiskFullTheGameStartsPlaysAndStillSendsItsEvents()
+    {
+        using var disk = SmallDisk.TryMake(16)!;
+        disk.FillUp();
+        using var server = new TestHttpServer("/c/");
+        var (exit, output) = RunGame(disk.Folder, server.Url.ToString(), "3");
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("event collector cannot keep its install id in "));
+        // nothing reached the disk, but the collector had them in memory
+        Assert.True(server.WaitForEvents(5));
+        Assert.Equal(new[] { "FirstAppLaunch", "af_app_install2", "AppLaunch", "af_app_session", "ActivateApp" }, server.Names.Take(5));
+    }
+
     static Process StartGame(string dataDir, string url, string seconds)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };

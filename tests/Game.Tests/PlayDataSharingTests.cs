@@ -1,0 +1,93 @@
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using Menus;
+using Quillon.Internal.Analytics;
+using Quillon.Internal.Collector;
+
+namespace Game.Tests;
+
+/// <summary>"Share anonymous play data" in the real game: the pause panel's and the debug panel's toggle, kept in the preferences.</summary>
+public class PlayDataSharingTests
+{
+    static GameTestScene Start(TestHttpServer server, string? dir = null)
+    {
+        Environment.SetEnvironmentVariable(EventCollector.UrlVariable, server.Url.ToString());
+        try { return new GameTestScene(storedLevel: 2, dataDir: dir); }
+        finally { Environment.SetEnvironmentVariable(EventCollector.UrlVariable, null); }
+    }
+
+    static Toggle DebugPanelToggle(GameTestScene game) =>
+        game.Menus.start.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.Name == "ShareDataToggle");
+
+    static void Restart(GameTestScene game)
+    {
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.reset, "RestartButton"));
+        game.Host.RunSeconds(0.5f);
+    }
+
+    [Fact]
+    public void ThePlayerTurnsSharingOffInThePausePanelAndNothingIsRecordedOrSentUntilItIsOnAgain()
+    {
+        using var server = new TestHttpServer("/c/");
+        string dir;
+        using (var game = Start(server))
+        {
+            dir = game.Host.DataPath;
+            var host = game.Host;
+            host.RunSeconds(0.5f);
+            // the debug panel has been up once, so its toggle is there to follow the pause panel's
+            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.reset, "DebugButton"));
+            host.RunSeconds(0.5f);
+            Assert.True(DebugPanelToggle(game).isOn);
+            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "CloseButton"));
+            host.RunSeconds(0.5f);
+            var pause = (Pause)game.Context.GamePause.panel;
+            TestInput.PressKey(host, GamePause.PanelKey);
+            host.RunSeconds(0.5f);
+            Assert.True(pause.shareDataToggle.isOn); // on by default
+            TestInput.Tap(host, pause.shareDataToggle);
+            Assert.False(pause.shareDataToggle.isOn);
+            Assert.False(PlayDataSharing.IsOn);
+            Assert.Equal(0, Prefs.GetInt(PlayDataSharing.PreferenceKey, 1));
+            Assert.False(DebugPanelToggle(game).isOn); // the debug panel shows the same
+            TestInput.Tap(host, pause.resumeButton);
+            host.RunSeconds(0.5f);
+
+            int recorded = game.AnalyticsEvents().Count;
+            Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
+            int sent = server.Events.Count;
+            Restart(game); // a level start: its progression event is neither recorded nor sent
+            Assert.Equal(recorded, game.AnalyticsEvents().Count);
+            Assert.Equal("off", game.AnalyticsEvents()[^1].GetProperty("name").GetString());
+            Assert.Equal(0, EventCollector.Current.PendingCount); // nothing was queued
+            Assert.Equal(sent, server.Events.Count);
+        }
+
+        // the next start keeps the choice: nothing of the launch is recorded or sent
+        using var again = Start(server, dir);
+        again.Host.RunSeconds(0.5f);
+        Assert.False(PlayDataSharing.IsOn);
+        int before = again.AnalyticsEvents().Count;
+        Restart(again);
+        Assert.Equal(before, again.AnalyticsEvents().Count);
+        // the debug panel's toggle turns it on again
+        TestInput.Tap(again.Host, GameTestScene.ButtonOf(again.Menus.reset, "DebugButton"));
+        again.Host.RunSeconds(0.5f);
+        var toggle = DebugPanelToggle(again);
+        Assert.False(toggle.isOn);
+        TestInput.Tap(again.Host, toggle);
+        Assert.True(PlayDataSharing.IsOn);
+        TestInput.Tap(again.Host, GameTestScene.ButtonOf(again.Menus.start, "CloseButton"));
+        again.Host.RunSeconds(0.5f);
+        TestInput.PressKey(again.Host, GamePause.PanelKey); // the pause panel, up for the first time in this run, shows it on
+        again.Host.RunSeconds(0.5f);
+        Assert.True(((Pause)again.Context.GamePause.panel).shareDataToggle.isOn);
+        TestInput.PressKey(again.Host, GamePause.PanelKey);
+        again.Host.RunSeconds(0.5f);
+        Restart(again);
+        Assert.Equal("Level_0002", again.Progressions("start")[^1]);
+        Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal("Level_0002", server.Names[^1]);
+        Assert.Equal(0, again.Host.ErrorCount);
+    }
+}
