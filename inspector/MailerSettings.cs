@@ -82,7 +82,7 @@ public sealed class MailerSettings
             {
                 try
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                    using var doc = JsonDocument.Parse(FileEntry.ReadAll(path, 64 * 1024), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
                     if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = $"{path}: expected an object";
                     else
                         foreach (var p in doc.RootElement.EnumerateObject())
@@ -96,6 +96,7 @@ public sealed class MailerSettings
                 catch (JsonException e) { problem = $"{path}: not valid JSON (line {e.LineNumber + 1})"; file.Clear(); }
                 catch (IOException e) { problem = $"{path} cannot be read ({e.GetType().Name})"; }
                 catch (UnauthorizedAccessException) { problem = $"{path} cannot be read (access denied)"; }
+                catch (InvalidDataException e) { problem = $"{path} cannot be read ({e.Message})"; }
             }
         }
         string Get(string env, string key)

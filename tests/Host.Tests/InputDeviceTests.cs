@@ -261,7 +261,7 @@ public class InputDeviceTests : HostTest
     public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce()
     {
         // a display of its own: on the suite's, other projects' windows stack over this one while it is clicked
-        using var display = PrivateDisplay.Start();
+        using var display = PrivateDisplay.Start(800, 800);
         WindowProbe.RunInChild(nameof(QuickClicksOnAWindow), display?.Name);
     }
 
