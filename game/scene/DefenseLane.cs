@@ -15,7 +15,7 @@ namespace QuarryGuard.Builders;
 internal static class DefenseLane
 {
     /// <summary>The turret's health: one point per enemy blow.</summary>
-    public const int TurretHealth = 20;
+    public const int TurretHealth = 40;
     /// <summary>The camera shakes of a blow on the turret and of its fall.</summary>
     public const string TurretHitShake = "camera/TurretHitShake", TurretDownShake = "camera/TurretDownShake";
     /// <summary>The rest scale of the turret's visible part; its parts are sized in hundredths of it.</summary>

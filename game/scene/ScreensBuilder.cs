@@ -47,6 +47,8 @@ public static class ScreensBuilder
         ctx.Menus = list;
         // the pause panel lies over every other screen; it is no member of the game's list, the manager finds it
         ctx.GamePause = BuildPause(root, ctx);
+        // nor is the first level's crusher lesson
+        ctx.CrusherHint = BuildCrusherHint(root, ctx);
         ctx.MenuManager = root.AddComponent<MenuManager>(m =>
         {
             m.transitionIn = Assets.Load<Transition>("transitions/ScreenIn");
@@ -257,6 +259,37 @@ public static class ScreensBuilder
         Text(hintPill.SceneObject, "Hint", "Touch anywhere to start", 42f, Color.White, Middle, Vector2.Zero, new Vector2(740f, 70f));
         // the hand slides left and right along the track, as a finger would
         hand.Transform.TweenLocalPositionX(hand.Transform.LocalPosition.X + 360f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetRealTime();
+        return screen;
+    }
+
+    /// <summary>
+    /// The first level's lesson on the crusher: a hand pointing up at the crusher's mouth, the words under it. The
+    /// screen places the pair under the mouth every frame; nothing on it takes a touch.
+    /// </summary>
+    static CrusherHint BuildCrusherHint(SceneObject root, GameSceneContext ctx)
+    {
+        RectTransform pointer = null!, hand = null!;
+        var screen = NewScreen<CrusherHint>(root, "CrusherHint", out var content);
+        var group = NewObject("Pointer", content);
+        pointer = group.Rect();
+        pointer.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 380f));
+        var handImage = NewImage(group, "Hand", HandSprite());
+        handImage.raycastTarget = false;
+        // the finger of the art stands left of its middle: the picture sits right so that the fingertip is on the mouth
+        Place(handImage, Top, new Vector2(23f, -90f - CrusherHint.BobDistance), new Vector2(150f, 180f));
+        hand = handImage.Rect();
+        var pill = NewPanel(group, "Pill", Palette.ScreenShade, 40f);
+        pill.raycastTarget = false;
+        Place(pill, Bottom, new Vector2(0f, 75f), new Vector2(620f, 150f));
+        Text(pill.SceneObject, "Text", "PUSH THE CUBES\nINTO THE CRUSHER", 50f, Color.White, Middle, Vector2.Zero, new Vector2(600f, 140f));
+        screen.pointer = pointer;
+        screen.hand = hand;
+        // the listeners sit on the canvas, which stays on while the hidden screen is switched off
+        var channels = ctx.Channels;
+        GameSceneContext.Listen(root, channels.onGameStart, screen, nameof(CrusherHint.OnLevelStart));
+        GameSceneContext.Listen(root, channels.onClickStart, screen, nameof(CrusherHint.OnPlayStart));
+        GameSceneContext.Listen(root, channels.onComboIncreased, screen, nameof(CrusherHint.OnCubeCrushed));
+        GameSceneContext.Listen(root, channels.onGameOver, screen, nameof(CrusherHint.OnLevelEnded));
         return screen;
     }
 

@@ -42,6 +42,22 @@ sealed class GameTestScene : IDisposable
 
     public QuillonTools.Menus.MenuList Menus => Context.Menus;
 
+    /// <summary>
+    /// Plays on until the level's first enemies are out (at most <paramref name="maxSeconds"/> of game time), so a test
+    /// of play under attack does not hang on a wave plan's first breath; fails when none came.
+    /// </summary>
+    public void RunUntilEnemiesAreOut(float maxSeconds = 45f)
+    {
+        var spawners = Host.FindAll<Spawner>();
+        for (int f = 0; f < maxSeconds * 60f; f++)
+        {
+            if (spawners.Sum(s => s.totalSpawn) > 0) break;
+            Host.RunFrames(1);
+        }
+        Host.RunSeconds(1f); // a moment on their way
+        if (Host.FindAll<Enemy>().Count == 0) throw new Xunit.Sdk.XunitException($"no enemy came in {maxSeconds} s; the test means nothing");
+    }
+
     /// <summary>The button of a screen by its object's name.</summary>
     public static QuarryGuard.Host.Interface.Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>
         menu.GetComponentsInChildren<QuarryGuard.Host.Interface.Button>().Single(b => b.Name == name);
