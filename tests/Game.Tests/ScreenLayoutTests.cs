@@ -43,4 +43,36 @@ public class ScreenLayoutTests
         Assert.False(gauge.Contains(spot), $"the clip count at {spot} lies under the enemy counter {gauge}");
         Assert.False(coins.Contains(spot), $"the clip count at {spot} lies under the coin counter {coins}");
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1200, 700)]
+    public void UnderTheBannerTheDebugPanelsControlsAndTheBannersCaptionKeepClearOfEachOther(int width, int height)
+    {
+        using var game = new GameTestScene(storedLevel: 3, ads: Quillon.BrumeSDK.AdsMode.Debug);
+        game.Host.Screen.SetSize(width, height);
+        game.Host.RunSeconds(7f); // the banner comes from 5 s on
+        var banner = game.Host.FindAll<Label>().Single(l => l.Name == "Text" && l.Transform.Parent?.Name == "Card" && l.text.Contains("Test banner"));
+        var badge = ((RectTransform)banner.Transform.Parent!.Find("Badge")!).GetScreenRect();
+        var caption = RectOf(banner);
+        Assert.False(caption.Overlaps(badge), $"the banner's caption {caption} runs under its badge {badge}");
+        float shown = banner.preferredWidth * banner.ResolvedFontSize / banner.fontSize;
+        Assert.True(shown <= caption.Width + 1f, $"the caption is {shown} wide in a box of {caption.Width}");
+
+        TestInput.PressKey(game.Host, Menus.DebugScreens.PanelKey);
+        game.Host.RunSeconds(1f);
+        var panel = game.Menus.start;
+        string[] names = { "Title", "Subtitle", "Version", "IntegrationCheckerButton", "ShareDataToggle", "SoundSettings", "CloseButton", "AddMoneyButton", "DeleteSavedDataButton" };
+        var rects = names.Select(n => (n, r: panel.GetComponentsInChildren<Component>().First(c => c.Name == n).Rect().GetScreenRect())).ToList();
+        float bannerTop = badge.YMax; // the banner's card is below its badge's top
+        foreach (var (n, r) in rects)
+        {
+            Assert.True(r.X >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{n} {r} leaves the screen");
+            Assert.True(r.Y >= bannerTop - 0.5f, $"{n} {r} lies under the banner");
+        }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].n} {rects[i].r} overlaps {rects[j].n} {rects[j].r}");
+    }
 }
