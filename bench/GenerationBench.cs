@@ -44,7 +44,7 @@ public static class GenerationBench
             Seed = 5,
             DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
         });
-        GameSetup.StartUp();
+        GameSetup.StartUp(ads: null); // the ad network the build ships with
         StressLevel.Register(side);
         host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
         var watch = Stopwatch.StartNew();

@@ -255,8 +255,12 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
     /// sharpest where a distance field would blur; larger text from the font's one distance atlas, at any size.
     /// </summary>
     const int LargestBitmapPixels = 32;
-    /// <summary>The pixel size the distance atlas is made at (its outline holds up well to about five times that).</summary>
-    const int DistancePixels = 48;
+    /// <summary>
+    /// The pixel size the distance atlas is made at: the smallest text it draws is as large, so it is only ever
+    /// enlarged, and the game's largest text (about three times that) keeps its corners. Making it is most of its
+    /// cost at start-up (about 40 ms here; 66 ms at 48 px).
+    /// </summary>
+    const int DistancePixels = 32;
 
     /// <summary>
     /// The glyph pictures for text of <paramref name="emPixels"/> pixels: a bitmap atlas per whole-pixel size up to

@@ -176,6 +176,9 @@ public class CollectorTests
         {
             for (int i = 1; i <= 5; i++) collector.Enqueue(Event("h" + i));
             Assert.True(server.WaitForRequests(3));
+            // a redirect loop is one post of several requests: the failure is known once the collector said so
+            // (answering well earlier, the loop's last request went through)
+            Assert.True(SpinWait.SpinUntil(() => warnings.Lines.Count > 0, TimeSpan.FromSeconds(10)), "no warning");
             Assert.True(collector.IsSending);
             Assert.Equal(5, collector.PendingCount);
             server.Answers = Server.Ok();
