@@ -53,7 +53,7 @@ public static class DiggingScene
         var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0f, 0f, 20f);
         ground.Transform.LocalScale = new Vector3(160f, 1f, 220f);
-        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(Palette.Grass, "Grass"); });
+        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(Palette.Grass, "Grass"); r.castShadows = false; });
         ground.AddComponent<BoxCollider>(c => c.center = new Vector3(0f, -0.5f, 0f));
         ctx.Ground = ground;
 
