@@ -110,6 +110,14 @@ public static class BalanceBench
             for (long frame = 0; frame < total; frame++)
             {
                 host.RunFrame(Frame);
+                // the attempt that ended first: a level won at its open exit ends in the frame the next one loads
+                int now = GameStats.LevelsWon + GameStats.LevelsLost;
+                if (now != ended)
+                {
+                    bool won = GameStats.LevelsWon > attempts.Count(a => a.Won);
+                    ended = now;
+                    attempts.Add(new Attempt(seed, levelIndex, won, (frame - started) * Frame, Prefs.GetInt("MONEY")));
+                }
                 var active = QuillonTools.LevelManager.LevelManager.Instance?.ActiveLevel;
                 if (!ReferenceEquals(active, level))
                 {
@@ -118,11 +126,6 @@ public static class BalanceBench
                     levelIndex = Prefs.GetInt("Level");
                     started = frame;
                 }
-                int now = GameStats.LevelsWon + GameStats.LevelsLost;
-                if (now == ended) continue;
-                bool won = GameStats.LevelsWon > attempts.Count(a => a.Won);
-                ended = now;
-                attempts.Add(new Attempt(seed, levelIndex, won, (frame - started) * Frame, Prefs.GetInt("MONEY")));
             }
             host.Shutdown();
         }

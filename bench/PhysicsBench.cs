@@ -11,11 +11,34 @@ namespace QuarryGuard.Bench;
 /// physics step per frame) and on Jitter2 alone, side by side in one process, for 600 steps from the drop, after a
 /// warm-up on a smaller copy of the scene. Then 300 more steps in which 10 settled cubes a step are dropped again
 /// (the pools at work), then the host's queries and a pool's deactivate/activate cycle, for time and allocations.
+/// Jitter2's own time per stage of its step is given for both sides, so the part of the ratio inside Jitter2 shows
+/// apart from the host's own passes. `--host-shapes` builds the Jitter2-only side from the host's shape class instead
+/// of Jitter2's boxes (what the shape class costs); `--count raw|host|host-step` marks one side's steps (host-step:
+/// only Jitter2's step inside the host's frame) for Valgrind's callgrind, run as
+/// `DOTNET_EnableWriteXorExecute=0 valgrind --tool=callgrind --instr-atstart=no --collect-atstart=no --cache-sim=yes
+/// dotnet bench/bin/Release/net10.0/Bench.dll physics --count host-step`, to compare instructions and cache misses.
+/// `dotnet run -c Release --project bench -- physics [--multithreaded] [--host-shapes] [--count raw|host|host-step]`
 /// </summary>
 public static class PhysicsBench
 {
     const int Steps = 600, ChurnSteps = 300, ChurnPerStep = 10;
     const float Dt = 0.02f, AngularDrag = 0.05f;
+    static bool _hostShapes;
+    static string? _counted;
+
+    /// <summary>Counts Jitter2's own step inside the host's frame, told by the frame probe when it starts and ends.</summary>
+    sealed class JitterStepMarks : IFrameProbe
+    {
+        bool _in;
+
+        public void Enter(FramePhase phase, object? who)
+        {
+            bool step = who is "physics: Jitter2 step";
+            if (step == _in) return;
+            CallgrindMarks.Begin(); // toggles: on as the step starts, off at the next part of the frame
+            _in = step;
+        }
+    }
 
     readonly record struct Pose(Vector3 Position, Quaternion Rotation);
 
@@ -31,6 +54,15 @@ public static class PhysicsBench
     public static void Run(string[] args)
     {
         bool multiThreaded = args.Contains("--multithreaded");
+        _hostShapes = args.Contains("--host-shapes");
+        int countAt = Array.IndexOf(args, "--count");
+        _counted = countAt >= 0 && countAt + 1 < args.Length ? args[countAt + 1] : null;
+        if (_counted is not (null or "raw" or "host" or "host-step"))
+        {
+            Console.Error.WriteLine("physics: --count takes raw, host or host-step");
+            Environment.ExitCode = 2;
+            return;
+        }
         SetLayer(8, "DigCube");
         SetLayer(9, "DeadCube");
 
@@ -38,12 +70,40 @@ public static class PhysicsBench
             Measure(warm, 300, 0, multiThreaded);
 
         using var scene = Build(64, 600, multiThreaded);
+        var world = scene.Host.RequireSystem<PhysicsWorld>();
+        var rawStagesBefore = (double[])scene.Raw.StageTimes.Clone();
+        world.Diagnostics.StageTimes = new double[PhysicsDiagnostics.StageNames.Length];
+        if (_counted != null)
+        {
+            if (_counted == "host-step") scene.Host.Probe = new JitterStepMarks();
+            CallgrindMarks.Start();
+        }
         var (raw, host) = Measure(scene, Steps, 0, multiThreaded);
+        if (_counted != null)
+        {
+            CallgrindMarks.Stop();
+            scene.Host.Probe = null;
+            Console.WriteLine($"physics: the {_counted} side's {Steps} steps were counted (callgrind.out.{Environment.ProcessId}.1)");
+        }
+        var hostStages = world.Diagnostics.StageTimes;
+        world.Diagnostics.StageTimes = null;
         Console.WriteLine($"physics scene: 4096 kinematic cubes, 600 dynamic cubes dropped on them, static ground; {Steps} steps of {Dt} s " +
                           $"after a warm-up, {(multiThreaded ? "multithreaded" : "single thread")}");
         Console.WriteLine($"physics raw step ms: mean {raw.Mean:0.000}, median {raw.Median:0.000}, slowest {raw.Max:0.000}");
         Console.WriteLine($"physics host step ms: mean {host.Mean:0.000}, median {host.Median:0.000}, slowest {host.Max:0.000}");
         Console.WriteLine($"physics host/raw ratio: {host.Mean / raw.Mean:0.00}");
+        // Jitter2's own time per stage of its step on each side: what of the ratio is inside Jitter2 and where
+        double rawInside = 0, hostInside = 0;
+        for (int k = 0; k < hostStages.Length; k++)
+        {
+            double r = (scene.Raw.StageTimes[k] - rawStagesBefore[k]) / Steps, h = hostStages[k] / Steps;
+            rawInside += r;
+            hostInside += h;
+            if (r >= 0.001 || h >= 0.001)
+                Console.WriteLine($"physics stage {PhysicsDiagnostics.StageNames[k],-22} raw {r:0.000} ms, host {h:0.000} ms, ×{(r > 0 ? h / r : 0):0.00}");
+        }
+        Console.WriteLine($"physics inside Jitter2's step: raw {rawInside:0.000} ms, host {hostInside:0.000} ms, ×{hostInside / rawInside:0.00}; " +
+                          $"the host's own passes {host.Mean - hostInside:0.000} ms a step{(_hostShapes ? " (the raw side with the host's shape class)" : "")}");
         Console.WriteLine($"physics bytes allocated per step: host {host.Bytes / (double)Steps:0}, raw {raw.Bytes / (double)Steps:0}");
         float rawHeight = 0, hostHeight = 0;
         for (int i = 0; i < scene.Raw.DynamicCount; i++) rawHeight += scene.Raw.DynamicPosition(i).Y;
@@ -73,7 +133,7 @@ public static class PhysicsBench
         // Jitter2 alone, with the damping the host derives from its drag settings
         float angularDamping = 1f - 1f / (1f + AngularDrag * Dt);
         float ground = side + 16;
-        pair.Raw = new ReferenceScene(new Vector3(0, -9.81f, 0));
+        pair.Raw = new ReferenceScene(new Vector3(0, -9.81f, 0), _hostShapes);
         pair.Raw.AddStaticBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(ground, 1, ground));
         foreach (var p in field) pair.Raw.AddBox(p.Position, p.Rotation, Vector3.One, kinematic: true, 1, 0, angularDamping);
         foreach (var p in drops) pair.Raw.AddBox(p.Position, p.Rotation, Vector3.One, kinematic: false, 1, 0, angularDamping);
@@ -147,7 +207,9 @@ public static class PhysicsBench
                 int n = (next + k) % pair.Drops.Count;
                 pair.Raw.Place(n, pair.Drops[n].Position, pair.Drops[n].Rotation);
             }
+            if (_counted == "raw") CallgrindMarks.Begin();
             pair.Raw.Step(Dt, multiThreaded);
+            if (_counted == "raw") CallgrindMarks.End();
             long t1 = Stopwatch.GetTimestamp();
             long m1 = GC.GetAllocatedBytesForCurrentThread();
             for (int k = 0; k < dropsPerStep; k++)
@@ -159,7 +221,9 @@ public static class PhysicsBench
                 rb.angularVelocity = Vector3.Zero;
             }
             next += dropsPerStep;
+            if (_counted == "host") CallgrindMarks.Begin();
             pair.Host.RunFrame(Dt);
+            if (_counted == "host") CallgrindMarks.End();
             long t2 = Stopwatch.GetTimestamp();
             long m2 = GC.GetAllocatedBytesForCurrentThread();
             timesRaw[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;

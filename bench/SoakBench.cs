@@ -7,9 +7,12 @@ namespace QuarryGuard.Bench;
 /// <summary>
 /// Long play: the game as `--headless --autoplay` runs it, for HOURS of game time, printing at every game hour (and
 /// every `--every` game minutes if given) the live heap after a full, compacting collection, the process's resident
-/// memory, the levels won and lost so far, the error lines logged and the wall time. Ends with the last hour's heap
-/// against the first hour's.
-/// `dotnet run -c Release --project bench -- soak HOURS [--every MINUTES] [--seed N]`
+/// memory (and its native part: the anonymous memory that is not the runtime's heap), the levels won and lost so far,
+/// the error lines logged and the wall time. Ends with the last hour's heap and resident memory against the first
+/// hour's. With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
+/// network; frames as fast as they draw, each 1/60 s of game time), under a virtual display on servers:
+/// `xvfb-run -a dotnet run -c Release --project bench -- soak 1 --window --every 10`.
+/// `dotnet run -c Release --project bench -- soak HOURS [--every MINUTES] [--seed N] [--window]`
 /// </summary>
 public static class SoakBench
 {
@@ -19,14 +22,22 @@ public static class SoakBench
     {
         if (args.Length == 0 || !double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double hours) || !(hours > 0))
         {
-            Console.Error.WriteLine("usage: bench soak HOURS [--every MINUTES] [--seed N]");
+            Console.Error.WriteLine("usage: bench soak HOURS [--every MINUTES] [--seed N] [--window]");
             Environment.ExitCode = 2;
             return;
         }
         double every = DoubleArg(args, "--every", 60);
         int seed = (int)DoubleArg(args, "--seed", 3);
+        bool window = args.Contains("--window");
+        if (window && DesktopWindow.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"soak: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- soak HOURS --window");
+            Environment.ExitCode = 1;
+            return;
+        }
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", "soak-" + Guid.NewGuid().ToString("N"));
-        var cl = QuarryGuard.Host.CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir });
+        string[] line = ["--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir];
+        var cl = QuarryGuard.Host.CommandLine.Parse(window ? line : ["--headless", .. line]);
         var options = cl.ToHostOptions();
         options.LogToConsole = false;
 
@@ -41,45 +52,68 @@ public static class SoakBench
 
         var game = GameSetup.Definition();
         using var host = new GameHost(options);
+        if (window)
+        {
+            DesktopWindow.Uncapped = true;
+            if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))
+            {
+                Console.Error.WriteLine("soak: " + why);
+                Environment.ExitCode = 1;
+                return;
+            }
+        }
+        try { Play(host, game, cl, hours, every, seed, dir, window, () => errors, () => firstError); }
+        finally { if (window) DesktopWindow.Close(); }
+    }
+
+    static void Play(GameHost host, GameDefinition game, QuarryGuard.Host.CommandLine cl, double hours, double every, int seed, string dir,
+        bool window, Func<int> errorCount, Func<string?> firstErrorLine)
+    {
         game.RegisterScenes(host, host.Scenes, cl);
         game.BeforeFirstScene(host, cl);
         host.Scenes.Load(0);
         game.AfterFirstScene(host, cl);
 
-        Console.WriteLine($"soak: {hours} game hours, seed {seed}, a line every {every} game minutes and at each hour (data in {dir})");
-        Console.WriteLine($"{"game h",7} {"heap MB",8} {"RSS MB",7} {"won",5} {"lost",5} {"level",6} {"errors",6} {"wall s",7}");
+        Console.WriteLine($"soak: {hours} game hours, seed {seed}, {(window ? "drawn in a 540 × 960 window" : "headless")}, a line every {every} game minutes and at each hour (data in {dir})");
+        Console.WriteLine($"{"game h",7} {"heap MB",8} {"RSS MB",7} {"native",7} {"won",5} {"lost",5} {"level",6} {"errors",6} {"wall s",7}");
         var watch = Stopwatch.StartNew();
-        Sample(0, errors, watch, out _);
+        Sample(0, errorCount(), watch, out _, out _);
         long total = (long)Math.Round(hours * 3600 / Frame);
         long step = Math.Max(1, (long)Math.Round(every * 60 / Frame));
         const long hour = 216_000;
-        double? firstHour = null, lastHour = null;
+        (double heap, double rss)? firstHour = null, lastHour = null;
         long frame = 0;
         while (frame < total)
         {
             long next = Math.Min(total, Math.Min((frame / step + 1) * step, (frame / hour + 1) * hour));
-            for (; frame < next; frame++) host.RunFrame(Frame);
-            Sample(frame * Frame / 3600.0, errors, watch, out double heap);
+            for (; frame < next; frame++)
+            {
+                if (window) DesktopWindow.Frame(host, Frame);
+                else host.RunFrame(Frame);
+            }
+            Sample(frame * Frame / 3600.0, errorCount(), watch, out double heap, out double rss);
             if (frame % hour == 0)
             {
-                firstHour ??= heap;
-                lastHour = heap;
+                firstHour ??= (heap, rss);
+                lastHour = (heap, rss);
             }
         }
-        if (firstHour is double a && lastHour is double b)
-            Console.WriteLine($"soak: live heap {a:F2} MB at the first hour, {b:F2} MB at the last ({(b - a) / a * 100:+0.0;-0.0} %)");
-        if (firstError != null) Console.WriteLine("soak: first error: " + firstError);
+        if (firstHour is var (a, ra) && lastHour is var (b, rb))
+            Console.WriteLine($"soak: live heap {a:F2} MB at the first hour, {b:F2} MB at the last ({(b - a) / a * 100:+0.0;-0.0} %); " +
+                              $"resident {ra:F0} MB and {rb:F0} MB");
+        if (firstErrorLine() is { } firstError) Console.WriteLine("soak: first error: " + firstError);
         host.Shutdown();
     }
 
-    static void Sample(double gameHours, int errors, Stopwatch watch, out double heapMB)
+    static void Sample(double gameHours, int errors, Stopwatch watch, out double heapMB, out double residentMB)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         heapMB = GC.GetTotalMemory(false) / 1048576.0;
-        double rss = Environment.WorkingSet / 1048576.0;
-        Console.WriteLine($"{gameHours,7:F2} {heapMB,8:F2} {rss,7:F1} {GameStats.LevelsWon,5} {GameStats.LevelsLost,5} {Prefs.GetInt("Level"),6} {errors,6} {watch.Elapsed.TotalSeconds,7:F0}");
+        var memory = ProcessMemory.Now();
+        residentMB = memory.ResidentMB;
+        Console.WriteLine($"{gameHours,7:F2} {heapMB,8:F2} {memory.ResidentMB,7:F1} {memory.NativeMB,7:F1} {GameStats.LevelsWon,5} {GameStats.LevelsLost,5} {Prefs.GetInt("Level"),6} {errors,6} {watch.Elapsed.TotalSeconds,7:F0}");
     }
 
     static double DoubleArg(string[] args, string name, double fallback)

@@ -11,19 +11,9 @@ public static class GameSetup
     {
         RegisterScenes = (host, scenes, commandLine) =>
         {
-            scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
-            scenes.Register(90, "Scenes/InterfaceGallery", QuarryGuard.Samples.InterfaceGallery.Build);
-            scenes.Register(91, "Scenes/TouchExample", scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: commandLine.Autoplay));
-            scenes.Register(92, "Scenes/AudioExample", QuillonTools.AudioManager.AudioExampleScene.Build);
-            scenes.Register(93, "Scenes/CameraExample", scene => QuillonTools.CameraManager.Example.CameraExampleScene.Build(scene,
-                demo: commandLine.Autoplay,
-                defaultTransition: Assets.Load<QuillonTools.CameraManager.Transition>("camera/DefaultTransition"),
-                shake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/QuakeShake"),
-                loopShake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/RumbleShake")));
-            scenes.Register(94, "Scenes/PublisherExample", scene => QuillonTools.BrumeManager.Example.PublisherExampleScene.Build(scene,
-                demo: commandLine.Autoplay));
-            QuarryGuard.Samples.HostDemo.Register(scenes, 100);
+            foreach (var (index, path, build) in Scenes) scenes.Register(index, path, build(commandLine));
         },
+        HelpText = HelpText,
         BeforeFirstScene = (host, commandLine) =>
         {
             StartUp(AdsFromCommandLine(commandLine.Ads), commandLine.NoAnalytics);
@@ -32,12 +22,39 @@ public static class GameSetup
         },
         AfterFirstScene = (host, commandLine) =>
         {
+            if (commandLine.Level is int asked && commandLine.Scene == null) LevelStakes.WarnIfPastTheList(asked);
             if (commandLine.Autoplay && commandLine.Scene == null) AutoplayBot.Join(BotProfile.Named(commandLine.AutoplayProfile));
         },
         AddReportFields = AddReportFields,
         // drawn by game/icon/draw_icon.py, with the packages' icons
         WindowIcon = "icon.png",
     };
+
+    /// <summary>The game's scenes: build index, path (whose name `--scene` takes) and builder; 0 starts unless `--scene` names another.</summary>
+    static readonly (int index, string path, Func<CommandLine, Action<Scene>> build)[] Scenes =
+    {
+        (0, "Scenes/Game", _ => scene => GameSceneBuilder.Build(scene)),
+        (90, "Scenes/InterfaceGallery", _ => QuarryGuard.Samples.InterfaceGallery.Build),
+        (91, "Scenes/TouchExample", cl => scene => QuillonTools.TouchInput.TouchExampleScene.Build(scene, demo: cl.Autoplay)),
+        (92, "Scenes/AudioExample", _ => QuillonTools.AudioManager.AudioExampleScene.Build),
+        (93, "Scenes/CameraExample", cl => scene => QuillonTools.CameraManager.Example.CameraExampleScene.Build(scene,
+            demo: cl.Autoplay,
+            defaultTransition: Assets.Load<QuillonTools.CameraManager.Transition>("camera/DefaultTransition"),
+            shake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/QuakeShake"),
+            loopShake: Assets.Load<QuillonTools.CameraManager.Shake>("camera/RumbleShake"))),
+        (94, "Scenes/PublisherExample", cl => scene => QuillonTools.BrumeManager.Example.PublisherExampleScene.Build(scene, demo: cl.Autoplay)),
+        (100, QuarryGuard.Samples.HostDemo.ScenePath, _ => QuarryGuard.Samples.HostDemo.Build),
+    };
+
+    /// <summary>What `--help` says after the usage line: what `--level` counts, and the scenes `--scene` takes.</summary>
+    static string HelpText() =>
+        "  --level N     start at level N, counted from 0 (0 is the first level); it is stored as the player's\n" +
+        "                progress (\"Level\"), so later starts go on from there. Past the last level the levels\n" +
+        "                play again on harder passes (a warning says which level and pass).\n" +
+        "  --scene NAME  start another scene: " + string.Join(", ", SceneNames()) + " (game is the default)";
+
+    /// <summary>The scenes' names as `--scene` takes them, in build order.</summary>
+    public static IEnumerable<string> SceneNames() => Scenes.Select(s => SceneService.CommandLineName(s.path));
 
     /// <summary>
     /// The start-up hooks that run before the first scene: the toolkit's auto-created singletons and singleton

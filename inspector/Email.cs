@@ -135,10 +135,17 @@ public sealed class Email : Component
     async Task<string?> Deliver(MimeMessage mail, MailerSettings settings)
     {
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, settings.TimeoutSeconds)));
+        bool revocationUnknown = false;
         using var client = new SmtpClient
         {
             Timeout = Math.Max(1, settings.TimeoutSeconds) * 1000,
-            ServerCertificateValidationCallback = (_, certificate, _, errors) => Trusted(certificate, errors, settings.TrustedCertificate),
+            CheckCertificateRevocation = settings.CheckRevocation,
+            ServerCertificateValidationCallback = (_, certificate, chain, errors) =>
+            {
+                bool trusted = Trusted(certificate, errors, settings.TrustedCertificate);
+                if (!trusted) revocationUnknown = OnlyRevocationUnknown(chain, errors);
+                return trusted;
+            },
         };
         try
         {
@@ -151,7 +158,7 @@ public sealed class Email : Component
         catch (Exception e)
         {
             LastFailure = e;
-            return Describe(e, settings);
+            return Describe(e, settings, revocationUnknown);
         }
     }
 
@@ -173,6 +180,15 @@ public sealed class Email : Component
             || CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(wanted), Encoding.ASCII.GetBytes(sha256));
     }
 
+    /// <summary>Whether the one fault of the server's chain is that its revocation could not be learnt.</summary>
+    static bool OnlyRevocationUnknown(X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || chain == null || chain.ChainStatus.Length == 0) return false;
+        foreach (var status in chain.ChainStatus)
+            if ((status.Status & ~(X509ChainStatusFlags.RevocationStatusUnknown | X509ChainStatusFlags.OfflineRevocation)) != 0) return false;
+        return true;
+    }
+
     static string Normalise(string thumbprint)
     {
         var sb = new StringBuilder(thumbprint.Length);
@@ -181,11 +197,13 @@ public sealed class Email : Component
     }
 
     /// <summary>A failure in one line, in the tester's terms, with the password (and its encoded forms) taken out.</summary>
-    internal static string Describe(Exception e, MailerSettings settings)
+    internal static string Describe(Exception e, MailerSettings settings, bool revocationUnknown = false)
     {
         var where = $"{settings.Host}:{settings.Port}";
         string line = e switch
         {
+            SslHandshakeException when revocationUnknown =>
+                $"TLS with {where} failed: whether its certificate was revoked could not be checked (no revocation list could be reached); \"checkRevocation\": false in {MailerSettings.FileName} sends without that check",
             AuthenticationException => $"the server {where} refused the sender's credentials",
             SslHandshakeException => $"TLS with {where} failed: its certificate is not trusted (or the handshake broke)",
             SmtpCommandException c => $"the server {where} refused the mail: {(int)c.StatusCode} {c.Message}",

@@ -66,6 +66,22 @@ public readonly record struct LevelStakes(int Pass, float Count, float Health, f
             ? Bounded(index, loop.m_levelsData.Length, loop.m_resetIndex)
             : index;
 
+    /// <summary>
+    /// Says so when a level asked for on the command line (`--level`) lies past the last level of the list: which
+    /// level of the list it plays, on which pass. Nothing for a level within the list.
+    /// </summary>
+    public static void WarnIfPastTheList(int asked)
+    {
+        if (LevelManagerComponent.Instance?.m_levelSequence is not LevelSequenceByLoop loop || loop.m_levelsData.Length == 0) return;
+        int count = loop.m_levelsData.Length;
+        if (asked < count) return;
+        int played = Prefs.GetInt("Level", 0); // as the game manager took it in (beyond the last pass, the last pass)
+        int reset = Math.Clamp(loop.m_resetIndex, 0, count - 1);
+        int position = played < count ? played : reset + (played - count) % LoopLength(count, reset);
+        Log.Warning($"--level {asked} is past the last level ({count - 1}; levels count from 0): it plays level {position} " +
+            $"of the list again, on pass {PassOf(played, count, reset)} of the levels (more enemies, more health)");
+    }
+
     /// <summary>The stakes of the level in play: the stored "Level" in the level manager's looping sequence.</summary>
     public static LevelStakes Current()
     {

@@ -15,7 +15,7 @@ namespace QuarryGuard.Builders;
 internal static class DefenseLane
 {
     /// <summary>The turret's health: one point per enemy blow.</summary>
-    public const int TurretHealth = 20;
+    public const int TurretHealth = 40;
     /// <summary>The camera shakes of a blow on the turret and of its fall.</summary>
     public const string TurretHitShake = "camera/TurretHitShake", TurretDownShake = "camera/TurretDownShake";
     /// <summary>The rest scale of the turret's visible part; its parts are sized in hundredths of it.</summary>
@@ -150,22 +150,23 @@ internal static class DefenseLane
     }
 
     /// <summary>
-    /// The turret's floating read-out, tilted to face the camera: the clip's count beside a cube, and the health gauge
-    /// beside a heart. The gauge's fill runs over the middle of its picture (0.6 to 0.9 of its width), so a full
-    /// turret shows a full bar and a destroyed one an empty bar.
+    /// The turret's floating read-out, one row tilted to face the camera: the clip's count beside a cube, then the
+    /// health gauge beside a heart. It hangs in front of the turret, over the crusher: above the turret it lay under
+    /// the top bar's pills in the resting view. The gauge's fill runs over the middle of its picture (0.6 to 0.9 of
+    /// its width), so a full turret shows a full bar and a destroyed one an empty bar.
     /// </summary>
     static (Label ammo, Image gauge) BuildHud(SceneObject turret)
     {
         var hud = NewObject("Hud", turret);
-        hud.Transform.LocalPosition = new Vector3(0f, 5.6f, -0.5f);
+        hud.Transform.LocalPosition = new Vector3(0f, 1.8f, -7.6f);
         hud.Transform.LocalRotation = Rotations.Euler(50f, 0f, 0f);
         hud.Transform.LocalScale = new Vector3(0.011f);
         hud.AddComponent<Canvas>(c => { c.renderMode = RenderMode.WorldSpace; c.sortingOrder = -20; });
-        hud.Rect().sizeDelta = new Vector2(520f, 230f);
+        hud.Rect().sizeDelta = new Vector2(780f, 110f);
 
         var ammoPill = NewPanel(hud, "AmmoPill", new Color(0.08f, 0.1f, 0.16f, 0.7f), 40f);
         ammoPill.raycastTarget = false;
-        ammoPill.Rect().Place(Anchor.TopCenter, Vector2.Zero, new Vector2(250f, 96f), pivot: Anchor.TopCenter);
+        ammoPill.Rect().Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(250f, 96f), pivot: Anchor.MiddleLeft);
         var cube = NewImage(ammoPill.SceneObject, "Cube", DefensePictures.Cube);
         cube.raycastTarget = false;
         cube.Rect().Place(Anchor.MiddleLeft, new Vector2(55f, 0f), new Vector2(72f, 72f));
@@ -175,10 +176,10 @@ internal static class DefenseLane
 
         var heart = NewImage(hud, "Heart", DefensePictures.Heart);
         heart.raycastTarget = false;
-        heart.Rect().Place(Anchor.BottomLeft, new Vector2(40f, 50f), new Vector2(70f, 70f));
+        heart.Rect().Place(Anchor.MiddleLeft, new Vector2(315f, 0f), new Vector2(70f, 70f));
         // the bar's picture is clear outside 0.6..0.9 of its width; both images span the same rectangle
         const float visible = 400f, full = visible / 0.3f;
-        var barRect = (min: new Vector2(0f, 0f), pos: new Vector2(90f - 0.6f * full, 50f), size: new Vector2(full, 50f));
+        var barRect = (min: new Vector2(0f, 0.5f), pos: new Vector2(370f - 0.6f * full, 0f), size: new Vector2(full, 50f));
         var track = NewImage(hud, "GaugeTrack", GaugeBar, new Color(0.1f, 0.1f, 0.14f, 0.75f));
         track.raycastTarget = false;
         track.Rect().Set(barRect.min, barRect.min, new Vector2(0f, 0.5f), barRect.pos, barRect.size);

@@ -33,6 +33,8 @@ public sealed partial class GameSceneContext
     public GameSounds Sounds { get; internal set; } = null!;
     /// <summary>The desktop's pause: focus, Escape and the pause panel.</summary>
     public GamePause GamePause { get; internal set; } = null!;
+    /// <summary>The first level's lesson on the crusher (beside the list of screens, as the pause panel).</summary>
+    public CrusherHint CrusherHint { get; internal set; } = null!;
     public LevelManagerComponent LevelManager { get; internal set; } = null!;
     public TouchInputHandler TouchHandler { get; internal set; } = null!;
     public MobileJoystick Joystick { get; internal set; } = null!;

@@ -35,7 +35,7 @@ public static class ScreensBuilder
         var list = new MenuList
         {
             comboCount = BuildComboCount(root),
-            currency = BuildCurrency(root),
+            currency = BuildCurrency(root, ctx),
             levelGauge = BuildLevelGauge(root),
             upgrade = BuildUpgrade(root, ctx),
             start = BuildStart(root, ctx),
@@ -47,6 +47,8 @@ public static class ScreensBuilder
         ctx.Menus = list;
         // the pause panel lies over every other screen; it is no member of the game's list, the manager finds it
         ctx.GamePause = BuildPause(root, ctx);
+        // nor is the first level's crusher lesson
+        ctx.CrusherHint = BuildCrusherHint(root, ctx);
         ctx.MenuManager = root.AddComponent<MenuManager>(m =>
         {
             m.transitionIn = Assets.Load<Transition>("transitions/ScreenIn");
@@ -122,9 +124,10 @@ public static class ScreensBuilder
         return screen;
     }
 
-    static Currency BuildCurrency(SceneObject root)
+    static Currency BuildCurrency(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Currency>(root, "Currency", out var content);
+        SoundsBuilder.AddSoundButton(content, ctx.Sounds);
         var pill = NewPanel(content, "Counter", Palette.ScreenShade, 50f);
         pill.raycastTarget = false;
         Place(pill, new Vector2(1f, 1f), new Vector2(-190f, -90f), new Vector2(300f, 100f));
@@ -154,8 +157,17 @@ public static class ScreensBuilder
         count.fontSizeMin = 30f;
         count.fontSizeMax = 56f;
         screen.killCount = count;
-        // below the sound button's row, between the restart and debug buttons: a two-digit world fits beside them
-        screen.levelText = Text(content, "LevelText", "World 1", 110f, Color.White, Top, new Vector2(0f, -360f), new Vector2(800f, 150f));
+        // below the sound button's row, beside the restart button: its box stops short of the button and a longer
+        // name shrinks to fit it; a shadow keeps it readable on the light fields
+        var levelText = Text(content, "LevelText", "World 1", 96f, Color.White, Top, new Vector2(0f, -360f), new Vector2(380f, 150f));
+        levelText.wordWrap = false;
+        levelText.alignment = TextAnchor.MiddleCenter;
+        levelText.enableAutoSizing = true;
+        levelText.fontSizeMin = 50f;
+        levelText.fontSizeMax = 96f;
+        levelText.shadowColor = new Color(0f, 0f, 0f, 0.6f);
+        levelText.shadowOffset = new Vector2(5f, -6f);
+        screen.levelText = levelText;
         return screen;
     }
 
@@ -229,10 +241,11 @@ public static class ScreensBuilder
     static Tuto BuildTuto(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<Tuto>(root, "Tuto", out var content, t => t.onClickStart = ctx.Channels.onClickStart);
-        // the lesson sits over the field, the hand low on the screen where the thumb goes
+        // the lesson sits over the field, below the debug buttons of the top left; the hand low on the screen where
+        // the thumb goes
         var band = NewPanel(content, "Band", Palette.ScreenShade, 50f);
         band.raycastTarget = false;
-        Place(band, Top, new Vector2(0f, -520f), new Vector2(880f, 230f));
+        Place(band, Top, new Vector2(0f, -650f), new Vector2(880f, 230f));
         Text(band.SceneObject, "Text", "HOLD AND SLIDE\nTO DIG", 76f, Color.White, Middle, Vector2.Zero, new Vector2(860f, 210f));
         var track = NewPanel(content, "Track", new Color(1f, 1f, 1f, 0.35f), 14f);
         track.raycastTarget = false;
@@ -246,6 +259,37 @@ public static class ScreensBuilder
         Text(hintPill.SceneObject, "Hint", "Touch anywhere to start", 42f, Color.White, Middle, Vector2.Zero, new Vector2(740f, 70f));
         // the hand slides left and right along the track, as a finger would
         hand.Transform.TweenLocalPositionX(hand.Transform.LocalPosition.X + 360f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetRealTime();
+        return screen;
+    }
+
+    /// <summary>
+    /// The first level's lesson on the crusher: a hand pointing up at the crusher's mouth, the words under it. The
+    /// screen places the pair under the mouth every frame; nothing on it takes a touch.
+    /// </summary>
+    static CrusherHint BuildCrusherHint(SceneObject root, GameSceneContext ctx)
+    {
+        RectTransform pointer = null!, hand = null!;
+        var screen = NewScreen<CrusherHint>(root, "CrusherHint", out var content);
+        var group = NewObject("Pointer", content);
+        pointer = group.Rect();
+        pointer.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 380f));
+        var handImage = NewImage(group, "Hand", HandSprite());
+        handImage.raycastTarget = false;
+        // the finger of the art stands left of its middle: the picture sits right so that the fingertip is on the mouth
+        Place(handImage, Top, new Vector2(23f, -90f - CrusherHint.BobDistance), new Vector2(150f, 180f));
+        hand = handImage.Rect();
+        var pill = NewPanel(group, "Pill", Palette.ScreenShade, 40f);
+        pill.raycastTarget = false;
+        Place(pill, Bottom, new Vector2(0f, 75f), new Vector2(620f, 150f));
+        Text(pill.SceneObject, "Text", "PUSH THE CUBES\nINTO THE CRUSHER", 50f, Color.White, Middle, Vector2.Zero, new Vector2(600f, 140f));
+        screen.pointer = pointer;
+        screen.hand = hand;
+        // the listeners sit on the canvas, which stays on while the hidden screen is switched off
+        var channels = ctx.Channels;
+        GameSceneContext.Listen(root, channels.onGameStart, screen, nameof(CrusherHint.OnLevelStart));
+        GameSceneContext.Listen(root, channels.onClickStart, screen, nameof(CrusherHint.OnPlayStart));
+        GameSceneContext.Listen(root, channels.onComboIncreased, screen, nameof(CrusherHint.OnCubeCrushed));
+        GameSceneContext.Listen(root, channels.onGameOver, screen, nameof(CrusherHint.OnLevelEnded));
         return screen;
     }
 

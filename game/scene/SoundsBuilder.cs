@@ -41,7 +41,6 @@ public static class SoundsBuilder
             s.effects = effects;
             s.music = music;
         });
-        AddSoundButton(sounds);
         var channels = ctx.Channels;
         GameSceneContext.Listen(sounds.SceneObject, channels.onShoot, sounds, nameof(GameSounds.OnShoot));
         GameSceneContext.Listen(sounds.SceneObject, channels.onComboIncreased, sounds, nameof(GameSounds.OnCubeCrushed));
@@ -49,11 +48,14 @@ public static class SoundsBuilder
         return sounds;
     }
 
-    /// <summary>The sound button of play, at the top right under the money: all sound on or off.</summary>
-    static void AddSoundButton(GameSounds sounds)
+    /// <summary>
+    /// The sound button of play, at the top right under the money: all sound on or off. It lies in the money
+    /// counter's screen (<paramref name="content"/>, its safe area), so a phone's top inset moves it with the counter
+    /// and the other screens (win, fail, the panels) are drawn over it.
+    /// </summary>
+    public static void AddSoundButton(SceneObject content, GameSounds sounds)
     {
-        var canvas = InterfaceBuilder.NewCanvas("SoundCanvas", ScreensBuilder.CanvasOrder + 1, new Vector2(946f, 2048f), 0.75f);
-        var button = InterfaceBuilder.NewButton(canvas.SceneObject, "SoundButton", "SOUND ON", new Color(0f, 0f, 0f, 0.4f), 40f, 36f);
+        var button = InterfaceBuilder.NewButton(content, "SoundButton", "SOUND ON", new Color(0f, 0f, 0f, 0.4f), 40f, 36f);
         button.Rect().Place(Anchor.TopRight, new Vector2(-36f, -200f), new Vector2(250f, 80f), pivot: Anchor.TopRight);
         button.onClick.Bind(sounds, nameof(GameSounds.ToggleSound));
         sounds.soundButtonLabel = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Label>();

@@ -11,6 +11,8 @@ public sealed class GameDefinition
     public Action<GameHost, CommandLine> AfterFirstScene = (_, _) => { };
     /// <summary>The window's icon, a picture of the packaged resources ("icon.png"); none when null.</summary>
     public string? WindowIcon;
+    /// <summary>What `--help` prints after the usage line (the program's own options explained); nothing when null.</summary>
+    public Func<string>? HelpText;
     /// <summary>Adds the program's fields to the run report.</summary>
     public Action<GameHost, RunReport> AddReportFields = (_, _) => { };
 }

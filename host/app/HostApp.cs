@@ -34,6 +34,7 @@ public static class HostApp
         if (cl.Help)
         {
             StandardStreams.WriteOutput(CommandLine.Usage);
+            if (game.HelpText?.Invoke() is { Length: > 0 } details) StandardStreams.WriteOutput(details);
             return 0;
         }
         if (cl.Version)
@@ -94,7 +95,7 @@ public static class HostApp
                 game.AddReportFields(host, report);
                 if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
                 {
-                    StandardStreams.WriteError($"QuarryGuard: no scene named '{cl.Scene}'");
+                    StandardStreams.WriteError($"QuarryGuard: no scene named '{cl.Scene}'; the scenes are {string.Join(", ", host.Scenes.CommandLineNames)}");
                     StandardStreams.WriteError(CommandLine.Usage);
                     return 2;
                 }

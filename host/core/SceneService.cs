@@ -38,6 +38,13 @@ public sealed class SceneService
 
     public bool IsRegistered(string pathOrName) => Find(pathOrName) != null;
 
+    /// <summary>The registered scenes' names as `--scene` takes them ("interface-gallery"), in build-index order.</summary>
+    public IEnumerable<string> CommandLineNames =>
+        _registered.OrderBy(r => r.BuildIndex).Select(r => KebabCase(r.Name));
+
+    /// <summary>The name `--scene` takes for the scene at <paramref name="path"/>: "Scenes/InterfaceGallery" -> "interface-gallery".</summary>
+    public static string CommandLineName(string path) => KebabCase(NameOf(path));
+
     static string NameOf(string path) => System.IO.Path.GetFileNameWithoutExtension(path);
 
     SceneRegistration? Find(string pathOrName) =>

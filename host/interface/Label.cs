@@ -22,6 +22,12 @@ public sealed class Label : Graphic, ILayoutElement
     public float fontSizeMax = 72f;
     /// <summary>Multiplier of the font's line height.</summary>
     public float lineSpacing = 1f;
+    /// <summary>
+    /// A drop shadow drawn under the text in this colour (none while it is clear), so light text stays readable on a
+    /// light background; <see cref="shadowOffset"/> is its offset in the label's units (x right, y up).
+    /// </summary>
+    public Color shadowColor = Color.Clear;
+    public Vector2 shadowOffset = new(4f, -5f);
 
     public string Text { get => text; set => text = value ?? ""; }
     public Font Font => font ?? Font.Default;
@@ -140,6 +146,11 @@ public sealed class Label : Graphic, ILayoutElement
     {
         EnsureLayout();
         if (_layout.Glyphs.Count == 0 || groupAlpha <= 0.001f) return;
+        if (shadowColor.A > 0f)
+        {
+            var under = new ScreenTransform(xf.Apply(shadowOffset), xf.AxisX, xf.AxisY, xf.Valid);
+            renderer.DrawGlyphs(_layout.Glyphs, under, shadowColor.WithAlpha(shadowColor.A * color.A), TintColor, groupAlpha, runColors: false);
+        }
         renderer.DrawGlyphs(_layout.Glyphs, xf, color, TintColor, groupAlpha);
     }
 

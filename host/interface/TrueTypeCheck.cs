@@ -108,9 +108,14 @@ internal static class TrueTypeCheck
             var why = CheckGlyph(d, glyf.Offset + (int)starts[g], length, numGlyphs, box, MaxGlyphEms * unitsPerEm, out components[g]);
             if (why != null) throw Bad($"glyph {g}: {why}");
         }
+        var heights = new int[numGlyphs];
         for (int g = 0; g < numGlyphs; g++)
-            if (components[g] != null && CompositeDepth(g, components, new int[numGlyphs], 0) is { } loop)
-                throw Bad($"glyph {g}: {loop}");
+        {
+            if (components[g] == null) continue;
+            int nesting = Nesting(g, components, heights);
+            if (nesting < 0) throw Bad($"glyph {g}: its components refer back to it");
+            if (nesting > MaxCompositeDepth) throw Bad($"glyph {g}: its components nest more than {MaxCompositeDepth} deep");
+        }
 
         CheckCharacterMaps(d, Need("cmap", 4), numGlyphs, Bad);
     }
@@ -180,17 +185,30 @@ internal static class TrueTypeCheck
         }
     }
 
-    /// <summary>Walks a composite's components: why they loop or nest too deep, or null. <paramref name="state"/>: 1 on the path, 2 done.</summary>
-    static string? CompositeDepth(int g, List<int>[] components, int[] state, int depth)
+    /// <summary>
+    /// How deep a glyph's components nest (0 for a simple glyph), or -1 when they loop back. <paramref name="height"/>
+    /// keeps each glyph's answer: 0 unknown, -2 on the path being walked, else the depth plus one. The walk goes at most
+    /// a few levels down: past them the answer is "too deep", and the font is refused.
+    /// </summary>
+    static int Nesting(int g, List<int>[] components, int[] height, int depth = 0)
     {
-        if (state[g] == 2 || components[g] == null) return null;
-        if (state[g] == 1) return "its components refer back to it";
-        if (depth > MaxCompositeDepth) return $"its components nest more than {MaxCompositeDepth} deep";
-        state[g] = 1;
+        if (height[g] == -2) return -1;
+        if (height[g] > 0) return height[g] - 1;
+        if (components[g] == null) { height[g] = 1; return 0; }
+        // a composite this far down already nests too deep: the font is refused, so nothing below needs a walk
+        if (depth > MaxCompositeDepth) return MaxCompositeDepth + 1;
+        height[g] = -2;
+        int deepest = 0;
         foreach (var c in components[g])
-            if (CompositeDepth(c, components, state, depth + 1) is { } why) return why;
-        state[g] = 2;
-        return null;
+        {
+            int below = Nesting(c, components, height, depth + 1);
+            if (below < 0) return -1;
+            deepest = Math.Max(deepest, below + 1);
+            // deeper than allowed: no need to walk further (and the walk itself stays shallow)
+            if (deepest > MaxCompositeDepth) break;
+        }
+        height[g] = deepest + 1;
+        return deepest;
     }
 
     static void CheckCharacterMaps(byte[] d, Table cmap, int numGlyphs, Func<string, InvalidDataException> bad)

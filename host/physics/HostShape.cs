@@ -25,6 +25,7 @@ internal sealed class HostShape : RigidBodyShape
     JVector _offset;      // shape centre in the body's frame
     JMatrix _rot = JMatrix.Identity; // body-from-shape rotation
     bool _rotated;
+    bool _plainBox;       // a box with no offset and no rotation in its body
 
     public HostShape(Collider owner) => Owner = owner;
 
@@ -47,11 +48,20 @@ internal sealed class HostShape : RigidBodyShape
         LocalRotation = rotation;
         _rotated = MathF.Abs(rotation.W) < 0.999999f;
         _rot = _rotated ? JMatrix.CreateFromQuaternion(rotation.ToJ()) : JMatrix.Identity;
+        _plainBox = kind == ShapeKind.Box && !_rotated && offset == Vector3.Zero;
         UpdateWorldBoundingBox();
     }
 
     public override void SupportMap(in JVector direction, out JVector result)
     {
+        if (_plainBox)
+        {
+            // the common case (a box centred on its body, not turned in it), as Jitter2's own box does it
+            result.X = MathF.CopySign(_half.X, direction.X);
+            result.Y = MathF.CopySign(_half.Y, direction.Y);
+            result.Z = MathF.CopySign(_half.Z, direction.Z);
+            return;
+        }
         JVector d = _rotated ? JVector.TransposedTransform(direction, _rot) : direction;
         JVector r;
         switch (_kind)

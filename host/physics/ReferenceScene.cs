@@ -14,18 +14,33 @@ internal sealed class ReferenceScene : IDisposable
 {
     readonly World _world = new();
     readonly List<JBody> _dynamic = new();
+    readonly bool _hostShapes;
 
     // the host's solver order, so the two sides do the same work
-    public ReferenceScene(Vector3 gravity)
+    /// <param name="gravity">the world's gravity</param>
+    /// <param name="hostShapes">boxes of the host's own shape class instead of Jitter2's (to tell its cost apart)</param>
+    public ReferenceScene(Vector3 gravity, bool hostShapes = false)
     {
         _world.Gravity = gravity.ToJ();
         _world.SolveMode = SolveMode.Deterministic;
+        _hostShapes = hostShapes;
+    }
+
+    /// <summary>Jitter2's time per stage of its step, added up over the steps since the scene was made (ms).</summary>
+    public double[] StageTimes { get; } = new double[Enum.GetValues<World.Timings>().Length];
+
+    RigidBodyShape Box(Vector3 size)
+    {
+        if (!_hostShapes) return new BoxShape(size.ToJ());
+        var shape = new HostShape(null!);
+        shape.Set(ShapeKind.Box, size * 0.5f, 0f, 0f, Vector3.Zero, Quaternion.Identity);
+        return shape;
     }
 
     public void AddStaticBox(Vector3 position, Quaternion rotation, Vector3 size)
     {
         var b = _world.CreateRigidBody();
-        b.AddShape(new BoxShape(size.ToJ()), MassInertiaUpdateMode.Preserve);
+        b.AddShape(Box(size), MassInertiaUpdateMode.Preserve);
         b.Position = position.ToJ();
         b.Orientation = rotation.ToJ();
         b.MotionType = MotionType.Static;
@@ -35,7 +50,7 @@ internal sealed class ReferenceScene : IDisposable
         float linearDamping, float angularDamping)
     {
         var b = _world.CreateRigidBody();
-        b.AddShape(new BoxShape(size.ToJ()), MassInertiaUpdateMode.Preserve);
+        b.AddShape(Box(size), MassInertiaUpdateMode.Preserve);
         b.SetMassInertia(mass);
         b.Position = position.ToJ();
         b.Orientation = rotation.ToJ();
@@ -44,7 +59,12 @@ internal sealed class ReferenceScene : IDisposable
         if (!kinematic) _dynamic.Add(b);
     }
 
-    public void Step(float dt, bool multiThreaded = false) => _world.Step(dt, multiThreaded);
+    public void Step(float dt, bool multiThreaded = false)
+    {
+        _world.Step(dt, multiThreaded);
+        var t = _world.DebugTimings;
+        for (int i = 0; i < StageTimes.Length && i < t.Length; i++) StageTimes[i] += t[i];
+    }
 
     /// <summary>Puts a dynamic box back at a pose, at rest.</summary>
     public void Place(int dynamicIndex, Vector3 position, Quaternion rotation)
@@ -57,6 +77,7 @@ internal sealed class ReferenceScene : IDisposable
     }
 
     public int DynamicCount => _dynamic.Count;
+
     public Vector3 DynamicPosition(int i) => _dynamic[i].Position.ToV();
     public int AwakeDynamicCount => _dynamic.Count(b => b.IsActive);
 

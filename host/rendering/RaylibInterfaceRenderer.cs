@@ -140,14 +140,14 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
         Rlgl.Vertex2f(window.X, window.Y);
     }
 
-    public override void DrawGlyphs(List<LaidGlyph> glyphs, in ScreenTransform xf, Color label, Color tint, float groupAlpha)
+    public override void DrawGlyphs(List<LaidGlyph> glyphs, in ScreenTransform xf, Color label, Color tint, float groupAlpha, bool runColors = true)
     {
         float scale = xf.ScaleY;
         bool aligned = xf.IsAxisAligned && MathF.Abs(xf.ScaleX - xf.ScaleY) < 1e-4f;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            var col = GlyphColor(g, label, tint, groupAlpha);
+            var col = GlyphColor(g, label, tint, groupAlpha, runColors);
             if (col.A <= 0.001f) continue;
             if (g.Sprite != null)
             {
@@ -157,7 +157,7 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
                 SpritePolygon.Add(new Vector2(b.XMax, b.YMin));
                 SpritePolygon.Add(new Vector2(b.XMax, b.YMax));
                 SpritePolygon.Add(new Vector2(b.XMin, b.YMax));
-                var spriteColor = g.HasColor ? col : new Color(1f, 1f, 1f, col.A);
+                var spriteColor = g.HasColor || !runColors ? col : new Color(1f, 1f, 1f, col.A);
                 FillFan(SpritePolygon, xf, spriteColor, g.Sprite, b);
                 continue;
             }

@@ -45,7 +45,7 @@ public static class DeviceInfo
         {
             try
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = System.Text.Encoding.UTF8.GetString(FileEntry.ReadAll(path, 4096)).Trim(); // never a pipe or a device
                 if (Guid.TryParse(text, out var g)) return g.ToString("D");
                 Log.Warning($"device identifier file {path} is damaged; a new identifier is made");
             }

@@ -146,11 +146,11 @@ public sealed class EventCollector : IDisposable
         {
             if (File.Exists(path) && new FileInfo(path).Length <= 200)
             {
-                var id = File.ReadAllText(path).Trim();
+                var id = Encoding.ASCII.GetString(FileEntry.ReadAll(path, 200)).Trim();
                 if (id.Length > 0 && id.All(char.IsAsciiLetterOrDigit)) return id;
             }
         }
-        catch (Exception e) when (IsDiskFailure(e)) { }
+        catch (Exception e) when (IsDiskFailure(e) || e is InvalidDataException) { }
         var made = Guid.NewGuid().ToString("N");
         try { WriteWhole(path, Encoding.ASCII.GetBytes(made)); }
         catch (Exception e) when (IsDiskFailure(e))
@@ -184,10 +184,25 @@ public sealed class EventCollector : IDisposable
     {
         try
         {
-            if (File.Exists(_sentPath) && long.TryParse(File.ReadAllText(_sentPath).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
+            if (File.Exists(_sentPath) && long.TryParse(Encoding.ASCII.GetString(FileEntry.ReadAll(_sentPath, 64)).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
                 _sentSeq = sent;
         }
-        catch (Exception e) when (IsDiskFailure(e)) { }
+        catch (Exception e) when (IsDiskFailure(e) || e is InvalidDataException) { }
+        // a pipe or a device where the queue belongs would hang every open of it: moved aside, a new queue is begun
+        var queueKind = FileEntry.KindOf(_queuePath, followLinks: true);
+        if (queueKind is not (FileEntryKind.Missing or FileEntryKind.Regular))
+        {
+            var aside = _queuePath + ".not-a-file-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(_queuePath, aside);
+                Log.Warning($"event collector queue {_queuePath} is {FileEntry.Describe(queueKind)}, not a regular file; moved it to {aside} and began a new queue");
+            }
+            catch (Exception e) when (IsDiskFailure(e))
+            {
+                Log.Warning($"event collector queue {_queuePath} is {FileEntry.Describe(queueKind)} and cannot be moved aside ({e.Message}); events are not queued");
+            }
+        }
         _lastSeq = _sentSeq;
         int lines = 0, unreadable = 0, dropped = 0;
         bool readFailed = false;

@@ -259,7 +259,7 @@ public static class RemoteConfigService
                 LogOnce(s, "cache", $"remote configuration cache {path} is {length / 1024} KB, more than a cache can be; it is deleted");
                 return;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(FileEntry.ReadAll(path, MaxDocumentBytes));
             var root = doc.RootElement;
             if (!TryParse(Encoding.UTF8.GetBytes(root.GetProperty("values").GetRawText()), out var values, out var why))
                 throw new InvalidDataException(why);

@@ -18,6 +18,16 @@ public class ClosedStreamTests
     static string GameCommand(string data, string report, string extra) =>
         $"exec dotnet exec {Quote(typeof(GameSetup).Assembly.Location)} --headless --seed 3 --data-dir {Quote(data)} --report {Quote(report)} {extra}";
 
+    /// <summary>Whether this machine's env can reset a signal to its default (coreutils 8.31 and later).</summary>
+    static readonly Lazy<bool> EnvResetsSignals = new(() =>
+    {
+        using var p = StartShell("env --default-signal=HUP true");
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    });
+
     static Process StartShell(string command)
     {
         var start = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
@@ -39,11 +49,16 @@ public class ClosedStreamTests
     }
 
     [Theory]
-    [InlineData("2>/dev/full")]
     [InlineData("2>&-")]
-    [InlineData(">/dev/full 2>&1")]
     [InlineData(">&- 2>&-")]
-    public async Task AStreamThatRefusesLinesIsDroppedAndTheGameRunsToTheEnd(string redirection)
+    public Task AStreamThatRefusesLinesIsDroppedAndTheGameRunsToTheEnd(string redirection) => RunWithStreams(redirection);
+
+    [FullDeviceTheory]
+    [InlineData("2>/dev/full")]
+    [InlineData(">/dev/full 2>&1")]
+    public Task AFullStreamIsDroppedAndTheGameRunsToTheEnd(string redirection) => RunWithStreams(redirection);
+
+    static async Task RunWithStreams(string redirection)
     {
         var dir = TempDir();
         var data = Path.Combine(dir, "data");
@@ -69,7 +84,11 @@ public class ClosedStreamTests
         Directory.CreateDirectory(dir);
         // script runs the game on a new terminal; killing script closes that terminal under the game, which then
         // gets SIGHUP and finds its error stream gone (every write fails) as it quits
-        using var terminal = StartShell($"exec script -qfec {Quote(GameCommand(data, report, ""))} /dev/null");
+        // a suite started under nohup hands SIGHUP down ignored, and the game rightly leaves an ignored signal
+        // alone: the game takes the default back first, as one started from a terminal has it
+        var game = GameCommand(data, report, "");
+        if (EnvResetsSignals.Value) game = "exec env --default-signal=HUP " + game["exec ".Length..];
+        using var terminal = StartShell($"exec script -qfec {Quote(game)} /dev/null");
         var output = terminal.StandardOutput.ReadToEndAsync();
         try
         {

@@ -8,14 +8,15 @@ public class CrusherTests
 {
     sealed class Crusher : IDisposable
     {
-        public readonly GameTestScene Game = new();
+        public readonly GameTestScene Game;
         public readonly CubeTransformer Intake;
         public readonly Cannon Turret;
         public readonly ResourcesManager Field;
         int _next;
 
-        public Crusher()
+        public Crusher(Action<QuarryGuard.Builders.GameSceneContext>? adjust = null)
         {
+            Game = new GameTestScene(adjust: adjust);
             Game.Host.RunFrames(2);
             Intake = Game.Host.FindFirst<CubeTransformer>()!;
             Turret = Game.Host.FindFirst<Cannon>()!;
@@ -129,6 +130,32 @@ public class CrusherTests
         Assert.Equal("0", c.Turret.ammoText.text);
         Assert.True(QuillonTools.Reservoir.Reservoir.InUseCount(template) <= inUse - 1);
         Assert.Same(QuillonTools.Reservoir.Reservoir.HolderOf(template), cube.Transform.Parent);
+    }
+
+    [Fact]
+    public void AnIntakeWithoutComboRowsFeedsTheTurretAndCountsCombosSayingSoOnce()
+    {
+        var warnings = new List<string>();
+        Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); };
+        Log.Logged += onLog;
+        try
+        {
+            using var c = new Crusher(ctx => { foreach (var intake in ctx.IntakeTemplates) intake.comboThresholds.Clear(); });
+            var recorder = DefenseRig.Turret<RecordingCannon>("Recorder", c.Turret.Transform.Position + new Vector3(20f, 0f, 0f), c.Turret.spawner);
+            c.Intake.cannon = recorder;
+            for (int n = 0; n < 12; n++) { c.Drop(); c.Game.Host.RunSeconds(0.1f); }
+            c.Game.Host.RunSeconds(0.6f);
+            Assert.Equal(12, recorder.ammo.Count);
+            Assert.Empty(recorder.Calls); // no combo level to reach
+            Assert.Equal(12, GameStats.CubesCrushed);
+            Assert.Equal(1, CustomAnalytics.Instance!.comboCount);
+            Assert.Equal(12, CustomAnalytics.Instance.bestCombo);
+            QuillonTools.LevelManager.Example.GameManager.Instance!.OnGameOver(); // the next level's intake has none either: no second line
+            c.Game.Host.RunFrames(3);
+            Assert.Equal(0, c.Game.Host.ErrorCount);
+        }
+        finally { Log.Logged -= onLog; }
+        Assert.Single(warnings, w => w.Contains("no combo rows"));
     }
 
     [Fact]

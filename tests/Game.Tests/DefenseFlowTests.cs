@@ -46,13 +46,13 @@ public class DefenseFlowTests
     }
 
     [Fact]
-    public void TheTurretFallingUnderItsTwentiethBlowLosesTheLevel()
+    public void TheTurretFallingUnderItsLastBlowLosesTheLevel()
     {
         using var game = new GameTestScene(storedLevel: 1);
         game.Host.RunFrames(2);
         var turret = game.Host.FindFirst<Cannon>()!;
-        Assert.Equal(20, turret.maxHealth);
-        for (int i = 0; i < 19; i++) turret.GetHit();
+        Assert.Equal(QuarryGuard.Builders.DefenseLane.TurretHealth, turret.maxHealth);
+        for (int i = 0; i < turret.maxHealth - 1; i++) turret.GetHit();
         Assert.False(game.Menus.fail.IsDisplayed);
         turret.GetHit();
         Assert.True(game.Menus.fail.IsShownOrAlmost);

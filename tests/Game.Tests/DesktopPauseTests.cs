@@ -20,8 +20,8 @@ public class DesktopPauseTests
         var game = new GameTestScene(storedLevel: 2);
         game.Host.RunSeconds(Upgrade.PlayButtonDelay + 0.5f);
         GameManager.Instance!.OnClickStart();
-        game.Host.RunSeconds(12f);
-        Assert.True(game.Host.FindAll<Enemy>().Count > 0, "no enemy came in 12 s; the test means nothing");
+        try { game.RunUntilEnemiesAreOut(); }
+        catch { game.Dispose(); throw; }
         return game;
     }
 

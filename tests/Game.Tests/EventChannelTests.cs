@@ -22,13 +22,11 @@ public class ChannelHandler : Component
     }
 }
 
-public class EventChannelTests : IDisposable
+public class EventChannelTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly VoidEventSO _channel = DataAsset.Create<VoidEventSO>("onTest");
 
     public EventChannelTests() => ChannelHandler.Calls.Clear();
-    public void Dispose() => _host.Dispose();
 
     VoidEventListener Listen(string label, string method = nameof(ChannelHandler.OnRaised), VoidEventSO? channel = null)
     {
@@ -223,11 +221,8 @@ public class EventChannelTests : IDisposable
     }
 }
 
-public class GameStartUpTests : IDisposable
+public class GameStartUpTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void TheProgramsStartUpHookRunsTheScansWithTheShippedBuildSettings()
     {

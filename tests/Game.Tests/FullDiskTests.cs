@@ -44,7 +44,16 @@ public class FullDiskTests
         return false;
     }
 
-    [Fact]
+    /// <summary>Skipped where neither a tmpfs can be mounted nor /dev/full is the full device.</summary>
+    sealed class FullDiskFactAttribute : FactAttribute
+    {
+        public FullDiskFactAttribute()
+        {
+            if (SmallDisk.Problem is { } mount && FullDevice.Problem is { } device) Skip = mount + "; and " + device;
+        }
+    }
+
+    [FullDiskFact]
     public async Task EveryWriteFailingIsSaidOnceAndTheGamePlaysOnAndExitsCleanly()
     {
         var root = Path.Combine(Path.GetTempPath(), "quarryguard-tests", "full-" + Guid.NewGuid().ToString("N"));

@@ -120,6 +120,23 @@ public class GameSoundsTests
     }
 
     [Fact]
+    public void UnderATopInsetTheSoundButtonStaysInTheSafeAreaBelowTheCoinCounterAndUnderTheOtherScreens()
+    {
+        using var game = new GameTestScene(storedLevel: 3, safeArea: new Rect(0, 0, 540, 860)); // a notch of 100 pixels
+        game.Host.RunSeconds(1f);
+        var button = Control<Button>(game, "SoundButton").Rect().GetScreenRect();
+        var counter = game.Menus.currency.GetComponentsInChildren<Image>().Single(i => i.Name == "Counter").Rect().GetScreenRect();
+        Assert.True(button.YMax <= 860f + 0.5f, $"the button reaches {button.YMax}, above the safe area");
+        Assert.True(button.YMax <= counter.YMin, $"the button ({button}) overlaps the coin counter ({counter})");
+
+        // the win screen is drawn over it: a tap there is no sound toggle
+        GameManager.Instance!.LevelFinished(true);
+        game.Host.RunSeconds(1f);
+        var hit = EventSystem.Raycast(TestInput.CentreOf(Control<Button>(game, "SoundButton").Rect())).SceneObject!;
+        Assert.True(hit.Transform.IsChildOf(game.Menus.win.Transform), $"{hit.Name} is on top of the sound button");
+    }
+
+    [Fact]
     public void StoredSettingsApplyWhenTheGameStarts()
     {
         using var game = new GameTestScene(adjust: _ =>

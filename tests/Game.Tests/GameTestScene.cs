@@ -19,11 +19,14 @@ sealed class GameTestScene : IDisposable
     /// <param name="dataDir">the data folder to use (another host's, to play a restart of the game); a fresh one by default</param>
     /// <param name="ads">the ad network the SDK starts with (none by default)</param>
     /// <param name="build">the build kind the scene is built for (the packaged build settings' by default)</param>
+    /// <param name="safeArea">a phone's safe area to simulate (pixels from the bottom-left of the 540 × 960 screen)</param>
     public GameTestScene(int? storedLevel = null, Action<GameSceneContext>? adjust = null, int seed = 1, string? dataDir = null,
-        Quillon.BrumeSDK.AdsMode ads = Quillon.BrumeSDK.AdsMode.None, QuillonTools.Core.BuildHelpers.BuildTypes? build = null)
+        Quillon.BrumeSDK.AdsMode ads = Quillon.BrumeSDK.AdsMode.None, QuillonTools.Core.BuildHelpers.BuildTypes? build = null,
+        Rect? safeArea = null)
     {
         var options = HostOptions.ForTests(seed);
         if (dataDir != null) options.DataDir = dataDir;
+        options.SafeArea = safeArea;
         Host = new GameHost(options);
         GameSetup.StartUp(ads);
         if (build is { } kind)
@@ -38,6 +41,22 @@ sealed class GameTestScene : IDisposable
     }
 
     public QuillonTools.Menus.MenuList Menus => Context.Menus;
+
+    /// <summary>
+    /// Plays on until the level's first enemies are out (at most <paramref name="maxSeconds"/> of game time), so a test
+    /// of play under attack does not hang on a wave plan's first breath; fails when none came.
+    /// </summary>
+    public void RunUntilEnemiesAreOut(float maxSeconds = 45f)
+    {
+        var spawners = Host.FindAll<Spawner>();
+        for (int f = 0; f < maxSeconds * 60f; f++)
+        {
+            if (spawners.Sum(s => s.totalSpawn) > 0) break;
+            Host.RunFrames(1);
+        }
+        Host.RunSeconds(1f); // a moment on their way
+        if (Host.FindAll<Enemy>().Count == 0) throw new Xunit.Sdk.XunitException($"no enemy came in {maxSeconds} s; the test means nothing");
+    }
 
     /// <summary>The button of a screen by its object's name.</summary>
     public static QuarryGuard.Host.Interface.Button ButtonOf(QuillonTools.Menus.Menu menu, string name) =>

@@ -25,7 +25,9 @@ public class LevelFileTests
                 for (int x = 0; x < p.Width; x++)
                     if (p.GetAlpha(x, y) != 0f) opaque++;
             Assert.True(opaque >= 100, $"{f.name}: {opaque} cubes");
-            Assert.NotEmpty(f.upgradePercents);
+            // bonuses bring the upgrade screen up; on the first level nothing can be bought yet, so it drops none
+            if (f == files[0]) Assert.Empty(f.upgradePercents);
+            else Assert.NotEmpty(f.upgradePercents);
             // the machine starts inside its rectangle, behind the field
             Assert.InRange(f.spawnPoint.X, f.boundMin.X, f.boundMax.X);
             Assert.InRange(f.spawnPoint.Z, f.boundMin.Z, f.boundMax.Z);

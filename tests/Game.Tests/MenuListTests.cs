@@ -4,11 +4,8 @@ using QuillonTools.Menus;
 
 namespace Game.Tests;
 
-public class MenuListTests : IDisposable
+public class MenuListTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void TheManagerHandsOutTheGamesScreensByName()
     {

@@ -77,4 +77,46 @@ public class PreferencesFileKindTests
         }
         Directory.Delete(dir, true);
     }
+
+    /// <summary>
+    /// The game's other files of the data folder read at start, each a named pipe (the collector and the remote
+    /// configuration switched on through their environment variables, at a local address that refuses): none of them
+    /// hangs the start, and the game plays with a fresh one.
+    /// </summary>
+    [Theory]
+    [InlineData("device-id")]
+    [InlineData("collector/install-id")]
+    [InlineData("collector/sent")]
+    [InlineData("collector/queue.jsonl")]
+    [InlineData("remote-config.json")]
+    [InlineData("mailer.json")]
+    public async Task NoFileOfTheDataFolderThatIsANamedPipeHangsTheStart(string file)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryguard-tests", "pipe-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        var pipe = Path.Combine(data, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+        Assert.True(Sh($"mkfifo '{pipe}'"));
+        var report = Path.Combine(dir, "r.json");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
+            start.ArgumentList.Add(a);
+        // nothing listens on port 9 of the loopback: every request is refused at once
+        start.Environment["QUILLON_COLLECTOR_URL"] = "http://127.0.0.1:9/events";
+        start.Environment["QUILLON_REMOTE_CONFIG_URL"] = "http://127.0.0.1:9/config";
+        start.Environment["QUARRYGUARD_MAIL_HOST"] = "127.0.0.1";
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(60_000))
+        {
+            try { await child.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
+        }
+        var said = await output + await error;
+        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+        Assert.Contains("Load PrefabLevel of level01", said);
+        Assert.True(File.Exists(report));
+        Directory.Delete(dir, true);
+    }
 }

@@ -65,11 +65,10 @@ public class UpgradeProposalTests
         using var game = new GameTestScene(storedLevel: 2);
         game.Host.RunSeconds(Upgrade.PlayButtonDelay + 0.5f);
         GameManager.Instance!.OnClickStart();
-        game.Host.RunSeconds(12f); // the first enemies are out
+        game.RunUntilEnemiesAreOut();
         var spawners = game.Host.FindAll<Spawner>();
         var turret = game.Host.FindFirst<Cannon>()!;
         int spawned = spawners.Sum(s => s.totalSpawn);
-        Assert.True(spawned > 0, "no enemy came in 12 s; the test means nothing");
         var enemies = game.Host.FindAll<Enemy>();
         var positions = enemies.Select(e => e.Transform.Position).ToList();
         int health = turret.actualHealth;

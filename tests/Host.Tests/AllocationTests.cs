@@ -12,12 +12,10 @@ namespace Host.Tests;
 /// world's parts of the frame keep a budget of a byte a frame for what still grows past it; components, routines,
 /// tweens and callbacks have none.
 /// </summary>
-public class AllocationTests : IDisposable
+public class AllocationTests : HostTest
 {
     const int Warmup = 600, Measured = 600;
 
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
 
     /// <summary>One per-frame step, as the frame loop's own cost is measured.</summary>
     public sealed class Spinner : Component

@@ -14,11 +14,8 @@ public class BlowReceiver : Component
     public void Strike(float power) => lastPower = power;
 }
 
-public class AnimationTests : IDisposable
+public class AnimationTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     // 1/60 s frames
     void Seconds(float s) => _host.RunSeconds(s);
 

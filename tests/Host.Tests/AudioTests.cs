@@ -2,11 +2,8 @@ using QuarryGuard.Host;
 
 namespace Host.Tests;
 
-public class AudioTests : IDisposable
+public class AudioTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     static AudioClip Beep(float seconds, int rate = 22050)
     {
         var samples = new float[(int)(seconds * rate)];

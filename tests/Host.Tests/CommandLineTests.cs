@@ -172,15 +172,21 @@ public class CommandLineTests
     [InlineData("--report", "a-folder")]
     [InlineData("--report", "a-named-pipe")]
     [InlineData("--report", "a-device")]
-    [InlineData("--report", "a-link-to-a-device")]
     [InlineData("--report", "a-link-to-a-file")]
     [InlineData("--report", "a-link-to-nothing")]
     [InlineData("--screenshot", "a-named-pipe")]
-    [InlineData("--screenshot", "a-link-to-a-device")]
     [InlineData("--screenshot", "a-device")]
     [InlineData("--screenshot", "a-jpeg-name")]   // found only after the whole run
     [InlineData("--screenshot", "a-bmp-name")]
-    public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun(string option, string kind)
+    public void AnOutputThatCannotBeWrittenIsRefusedBeforeTheRun(string option, string kind) => RefusedBeforeTheRun(option, kind);
+
+    /// <summary>A link to the machine's /dev/full, which must be the device for the case to mean anything.</summary>
+    [FullDeviceTheory]
+    [InlineData("--report")]
+    [InlineData("--screenshot")]
+    public void AnOutputLinkedToADeviceIsRefusedBeforeTheRun(string option) => RefusedBeforeTheRun(option, "a-link-to-a-device");
+
+    static void RefusedBeforeTheRun(string option, string kind)
     {
         var dir = Path.Combine(Path.GetTempPath(), "qg-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -33,11 +33,8 @@ class Tallied : Component
 /// <summary>Taken by the ordered set, the most derived kind it is.</summary>
 sealed class TalliedInOrder : Tallied { }
 
-public class ComponentSetTests : IDisposable
+public class ComponentSetTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     /// <summary>Every kind of component a host system keeps, with the system that keeps it.</summary>
     public static TheoryData<Type, Type> Kinds => new()
     {

@@ -37,11 +37,8 @@ public class Linker : Component
     public void Ping() => number += 100;
 }
 
-public class CopyTests : IDisposable
+public class CopyTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void ACopyPointsIntoItsOwnTreeAndKeepsOutsideReferencesAndAssets()
     {

@@ -4,11 +4,8 @@ using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
-public class EffectsTests : IDisposable
+public class EffectsTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     static ParticleEffect Effect(Action<ParticleEffect> configure, string name = "fx", SceneObject? parent = null)
     {
         var o = parent != null ? new SceneObject(name, parent) : new SceneObject(name);

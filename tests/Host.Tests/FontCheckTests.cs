@@ -40,6 +40,21 @@ public class FontCheckTests
         throw new InvalidOperationException(tag);
     }
 
+    /// <summary>The composite glyphs of the font, in order: their number and where their outline starts in the file.</summary>
+    static List<(int id, int at)> Composites(byte[] d)
+    {
+        var (loca, _) = TableOf(d, "loca");
+        var (glyf, _) = TableOf(d, "glyf");
+        bool longLoca = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(TableOf(d, "head").offset + 50)) == 1;
+        int glyphs = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(TableOf(d, "maxp").offset + 4));
+        long Start(int g) => longLoca ? BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(loca + 4 * g)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(loca + 2 * g));
+        var found = new List<(int, int)>();
+        for (int g = 0; g < glyphs; g++)
+            if (Start(g + 1) - Start(g) >= 14 && BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(glyf + (int)Start(g))) < 0)
+                found.Add((g, glyf + (int)Start(g)));
+        return found;
+    }
+
     static void Scramble(byte[] d, int offset, int length, int seed)
     {
         var random = new Random(seed);
@@ -61,6 +76,7 @@ public class FontCheckTests
         { "cmap-offset-outside", "lies outside the 'cmap' table" },
         { "cmap-search-header", "search header" },
         { "composite-loop", "refer back to it" },
+        { "composites-nested-deep", "nest more than 8 deep" },
         { "units-per-em-0", "units per em is 0" },
         { "loca-form-7", "glyph offset form is 7" },
         { "cut-in-half", "lies outside the file" },
@@ -102,15 +118,15 @@ public class FontCheckTests
             case "composite-loop":
             {
                 // the first composite glyph names itself as its first component
-                int glyphs = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(TableOf(d, "maxp").offset + 4));
-                for (int g = 0; g < glyphs; g++)
-                {
-                    long start = longLoca ? BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(loca + 4 * g)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(loca + 2 * g));
-                    long end = longLoca ? BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(loca + 4 * g + 4)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(loca + 2 * g + 2));
-                    if (end - start < 14 || BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(glyf + (int)start)) >= 0) continue;
-                    Put16(d, glyf + (int)start + 12, g);
-                    break;
-                }
+                var (id, at) = Composites(d)[0];
+                Put16(d, at + 12, id);
+                break;
+            }
+            case "composites-nested-deep":
+            {
+                // ten composite glyphs, each the first component of the one before
+                var chain = Composites(d).Take(10).ToList();
+                for (int i = 0; i + 1 < chain.Count; i++) Put16(d, chain[i].at + 12, chain[i + 1].id);
                 break;
             }
             case "units-per-em-0": Put16(d, head + 18, 0); break;

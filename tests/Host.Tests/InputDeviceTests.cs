@@ -41,9 +41,8 @@ sealed class FakePlatform : IPlatformInput
     public void SetCursorLocked(bool locked) => Locked = locked;
 }
 
-public class InputDeviceTests : IDisposable
+public class InputDeviceTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly FakePlatform _platform = new();
     readonly WindowInputDevice _device;
 
@@ -54,7 +53,6 @@ public class InputDeviceTests : IDisposable
         input.Device = _device;
     }
 
-    public void Dispose() => _host.Dispose();
 
     Touch OnlyTouch()
     {
@@ -260,7 +258,12 @@ public class InputDeviceTests : IDisposable
     }
 
     [DisplayFact]
-    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce() => WindowProbe.RunInChild(nameof(QuickClicksOnAWindow));
+    public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce()
+    {
+        // a display of its own: on the suite's, other projects' windows stack over this one while it is clicked
+        using var display = PrivateDisplay.Start(800, 800);
+        WindowProbe.RunInChild(nameof(QuickClicksOnAWindow), display?.Name);
+    }
 
     internal static void QuickClicksOnAWindow()
     {

@@ -79,8 +79,13 @@ internal sealed class RecordingRenderer : InterfaceRenderer
     public int MaxClipDepth;
 
     public override void FillFan(List<Vector2> polygon, in ScreenTransform xf, Color color, Sprite? sprite, Rect uvRect) => Fills.Add(color);
-    public override void DrawGlyphs(List<LaidGlyph> glyphs, in ScreenTransform xf, Color label, Color tint, float groupAlpha) =>
-        Texts.Add((glyphs.Count, GlyphColor(glyphs[0], label, tint, groupAlpha)));
+    public override void DrawGlyphs(List<LaidGlyph> glyphs, in ScreenTransform xf, Color label, Color tint, float groupAlpha, bool runColors = true)
+    {
+        Texts.Add((glyphs.Count, GlyphColor(glyphs[0], label, tint, groupAlpha, runColors)));
+        Origins.Add(xf.Origin);
+    }
+
+    public readonly List<Vector2> Origins = new();
     public override void PushClip(Rect screenRect) { Clips.Add(screenRect); _depth++; MaxClipDepth = Math.Max(MaxClipDepth, _depth); }
     public override void PopClip() => _depth--;
 }

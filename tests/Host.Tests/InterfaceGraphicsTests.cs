@@ -139,4 +139,26 @@ public class InterfaceGraphicsTests : InterfaceFixture
         Assert.Equal(new[] { new Color(1, 0, 0), new Color(1, 1, 0), new Color(0, 0, 1) }, rec.Fills.Select(c => c.WithAlpha(1)).ToArray());
         Assert.Single(rec.Clips);
     }
+
+    [Fact]
+    public void ALabelWithAShadowDrawsItFirstInTheShadowsColourOffsetUnderTheText()
+    {
+        var canvas = NewPixelCanvas();
+        var label = InterfaceBuilder.NewLabel(canvas.SceneObject, "Title", "<color=#FF0000>W</color>orld 1", 40f, Color.White);
+        Place(label.SceneObject, 0, 0, 400, 100);
+        Host.RunFrames(1);
+        var rec = new RecordingRenderer();
+        Ui.DrawAll(rec);
+        Assert.Single(rec.Texts); // no shadow by default
+
+        label.shadowColor = new Color(0f, 0f, 0f, 0.5f);
+        label.shadowOffset = new Vector2(3f, -4f);
+        rec = new RecordingRenderer();
+        Ui.DrawAll(rec);
+        Assert.Equal(2, rec.Texts.Count);
+        // the shadow: every glyph in its colour (the red run too), under and beside the text
+        Assert.Equal(new Color(0f, 0f, 0f, 0.5f), rec.Texts[0].color);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), rec.Texts[1].color);
+        Assert.Equal(rec.Origins[1] + new Vector2(3f, -4f), rec.Origins[0]);
+    }
 }

@@ -4,11 +4,8 @@ using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
-public class RenderCameraTests : IDisposable
+public class RenderCameraTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     static Camera MakeCamera(Vector3 position, Quaternion rotation, float fov = 60f, string name = "Camera")
     {
         var o = new SceneObject(name);

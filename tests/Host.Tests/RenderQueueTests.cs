@@ -4,9 +4,8 @@ using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
-public class RenderQueueTests : IDisposable
+public class RenderQueueTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly Camera _camera;
 
     public RenderQueueTests()
@@ -16,7 +15,6 @@ public class RenderQueueTests : IDisposable
         _camera = o.AddComponent<Camera>();
     }
 
-    public void Dispose() => _host.Dispose();
 
     static MeshRenderer Add(Mesh mesh, Material mat, Vector3 at, int layer = 0)
     {

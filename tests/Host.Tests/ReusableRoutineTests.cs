@@ -2,11 +2,8 @@ using QuarryGuard.Host;
 
 namespace Host.Tests;
 
-public class ReusableRoutineTests : IDisposable
+public class ReusableRoutineTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     /// <summary>Counts down a few frames per run with one body made once; notes every step.</summary>
     sealed class Countdown : Component
     {

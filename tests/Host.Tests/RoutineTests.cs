@@ -3,11 +3,8 @@ using QuarryGuard.Host;
 
 namespace Host.Tests;
 
-public class RoutineTests : IDisposable
+public class RoutineTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     class Owner : Component { }
 
     Owner MakeOwner() => new SceneObject("owner").AddComponent<Owner>();

@@ -5,7 +5,7 @@ namespace Host.Tests;
 /// <summary>`--screenshot` in a real window: a written picture exits 0, one that could not be written (a full disk, a folder gone) exits 1.</summary>
 public class ScreenshotExitTests
 {
-    [DisplayFact]
+    [DisplayFact(NeedsFullDevice = true)]
     public void AScreenshotThatCannotBeWrittenFailsTheRun() => WindowProbe.RunInChild(nameof(ScreenshotOutcomes));
 
     internal static void ScreenshotOutcomes()

@@ -23,11 +23,9 @@ public class Recorder : Component
 [ExecutionOrder(-1000)] public class EarlyRecorder : Recorder { }
 public class InheritsEarly : EarlyRecorder { }
 
-public class StepOrderTests : IDisposable
+public class StepOrderTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     public StepOrderTests() => Recorder.Journal.Clear();
-    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void OneObjectRunsCreateEnableStartThenPhysicsUpdateLate()

@@ -28,6 +28,7 @@ public class StopTests
 
     static int RunUntilStopped(bool headless)
     {
+        RestoreDefaultStopSignals();
         var dir = Environment.GetEnvironmentVariable("QG_STOP_DIR")!;
         var game = new GameDefinition
         {
@@ -43,8 +44,23 @@ public class StopTests
     internal static void HeadlessUntilStopped() => Environment.Exit(RunUntilStopped(headless: true));
     internal static void WindowedUntilStopped() => Environment.Exit(RunUntilStopped(headless: false));
 
+    /// <summary>
+    /// A suite started in the background (`cmd &amp;` in a script, nohup) hands its children SIGINT or SIGHUP ignored,
+    /// and a program rightly leaves an ignored signal alone: the child takes the default back first, as a game
+    /// started from a terminal has it.
+    /// </summary>
+    static void RestoreDefaultStopSignals()
+    {
+        const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
+        var sigDfl = IntPtr.Zero;
+        foreach (int signal in new[] { SIGHUP, SIGINT, SIGTERM }) signal_(signal, sigDfl);
+    }
+
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
+
+    [DllImport("libc", EntryPoint = "signal")]
+    static extern IntPtr signal_(int signal, IntPtr handler);
 
     sealed record Outcome(int Status, string Output, JsonNode? Report, JsonNode? Prefs);
 
@@ -90,7 +106,7 @@ public class StopTests
     [DisplayFact]
     public void ALostDisplayQuitsSavesAndExitsWithOneAndAClearLine()
     {
-        using var display = WindowStartTests.PrivateDisplay.Start();
+        using var display = PrivateDisplay.Start();
         Assert.True(display != null, "no private Xvfb could be started");
         var o = RunAndStop(nameof(WindowedUntilStopped), _ => display!.Dispose(), display!.Name);
         Assert.True(o.Status == 1, $"exited with {o.Status}:\n{o.Output}");

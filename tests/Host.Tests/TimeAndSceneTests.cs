@@ -2,11 +2,8 @@ using QuarryGuard.Host;
 
 namespace Host.Tests;
 
-public class TimeAndSceneTests : IDisposable
+public class TimeAndSceneTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     class PhysicsCounter : Component
     {
         public int steps;

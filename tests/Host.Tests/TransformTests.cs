@@ -3,11 +3,8 @@ using QuarryGuard.Host;
 
 namespace Host.Tests;
 
-public class TransformTests : IDisposable
+public class TransformTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 

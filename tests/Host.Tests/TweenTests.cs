@@ -3,11 +3,8 @@ using QuarryGuard.Host;
 
 namespace Host.Tests;
 
-public class TweenTests : IDisposable
+public class TweenTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     /// <summary>A faded, coloured component, as interface images and sprites are.</summary>
     class Swatch : Component, IHasColor
     {

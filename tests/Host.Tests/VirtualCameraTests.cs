@@ -4,10 +4,9 @@ using QuarryGuard.Host.Rendering;
 
 namespace Host.Tests;
 
-public class VirtualCameraTests : IDisposable
+public class VirtualCameraTests : HostTest
 {
     const float Frame = 1f / 60f;
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly VirtualCameraBrain _brain;
     readonly Camera _camera;
 
@@ -18,7 +17,6 @@ public class VirtualCameraTests : IDisposable
         _brain = o.AddComponent<VirtualCameraBrain>();
     }
 
-    public void Dispose() => _host.Dispose();
 
     static VirtualCamera Fixed(string name, Vector3 position, int priority = 10, float fov = 60f, SceneObject? parent = null)
     {

@@ -374,11 +374,8 @@ public sealed class Thrower : Component
     [Sextant.Command("")] public void Boom() => throw new InvalidOperationException("no coins");
 }
 
-public sealed class SextantScanTests : IDisposable
+public sealed class SextantScanTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void ScanRegistersTaggedBehavioursInOrderAndClearsTheLastScan()
     {
@@ -399,11 +396,8 @@ public sealed class SextantScanTests : IDisposable
     }
 }
 
-public sealed class SettingsAssetTests : IDisposable
+public sealed class SettingsAssetTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void ThePackagedLookLoadsWithItsSizesAndNoBuiltInReceiver()
     {

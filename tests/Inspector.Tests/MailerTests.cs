@@ -158,6 +158,44 @@ public sealed class MailerTests : IDisposable
         finally { other.Dispose(); }
     }
 
+    /// <summary>
+    /// A certificate signed by a trusted authority, whose revocation list cannot be reached (its address refuses): the
+    /// send fails and the line says why; with revocation left out by the settings it goes.
+    /// </summary>
+    [Fact]
+    public void ACertificateWhoseRevocationCannotBeCheckedIsSaidSoAndTheSettingsMayLeaveTheCheckOut()
+    {
+        var refusing = TestHttpServer.FreePort(); // nothing listens there: every fetch of the list is refused
+        var (authority, certificate) = TestSmtpServer.MakeSignedCertificate($"http://127.0.0.1:{refusing}/authority.crl");
+        using var roots = new System.Security.Cryptography.X509Certificates.X509Store(
+            System.Security.Cryptography.X509Certificates.StoreName.Root, System.Security.Cryptography.X509Certificates.StoreLocation.CurrentUser);
+        roots.Open(System.Security.Cryptography.X509Certificates.OpenFlags.ReadWrite);
+        roots.Add(authority);
+        using var signedServer = new TestSmtpServer(certificate);
+        try
+        {
+            MailerSettings With(bool checkRevocation) => new()
+            {
+                Sender = TestSmtpServer.User, Password = TestSmtpServer.Password, Host = "localhost", Receiver = "lead@quarry.test",
+                Port = signedServer.Port, TimeoutSeconds = 15, CheckRevocation = checkRevocation,
+            };
+            var email = NewMailer(With(checkRevocation: true));
+            var line = SendAndWait(email);
+            Assert.StartsWith($"Mail not sent: TLS with localhost:{signedServer.Port} failed: whether its certificate was revoked could not be checked", line);
+            Assert.Contains("\"checkRevocation\": false in mailer.json", line);
+            Assert.Equal(0, signedServer.LoginsAccepted + signedServer.LoginsRefused);
+
+            email.settingsOverride = With(checkRevocation: false);
+            Assert.Equal("Logs mailed to lead@quarry.test", SendAndWait(email));
+            Assert.Single(signedServer.Received);
+        }
+        finally
+        {
+            roots.Remove(authority);
+            authority.Dispose();
+        }
+    }
+
     [Fact]
     public void ANoServerOnThePortIsReportedAsUnreachable()
     {
@@ -216,6 +254,20 @@ public sealed class MailerSettingsTests : IDisposable
             Assert.Contains(problem, s.Problem);
             Assert.DoesNotContain("leak-me-not", s.Problem);
         }
+    }
+
+    [Theory]
+    [InlineData("""{ "checkRevocation": false }""", false, null)]
+    [InlineData("""{ "checkRevocation": "no" }""", false, null)]
+    [InlineData("""{ }""", true, null)]
+    [InlineData("""{ "checkRevocation": "leak-me-not" }""", true, "\"checkRevocation\" in mailer.json is not true or false")]
+    public void RevocationIsCheckedUnlessTheSettingsSayFalse(string json, bool checks, string? problem)
+    {
+        File.WriteAllText(Path.Combine(_folder, MailerSettings.FileName), json);
+        var s = MailerSettings.Load(_folder, _ => null);
+        Assert.Equal(checks, s.CheckRevocation);
+        if (problem == null) Assert.Null(s.Problem);
+        else { Assert.Contains(problem, s.Problem); Assert.DoesNotContain("leak-me-not", s.Problem); }
     }
 
     [Fact]

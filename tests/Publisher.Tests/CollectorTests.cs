@@ -215,7 +215,10 @@ public class CollectorTests
         server.AnswersBy = r => r.Text.Contains("poison") ? Server.Status(400, "bad event") : Server.Ok();
         using (var collector = Make(server.Url, folder, batch: 2))
         {
+            // held back until all are queued, so the batches are the pairs in order (the sender took "a" alone at times)
+            collector.SetSending(false);
             foreach (var name in new[] { "a", "b", "poison", "c", "d", "e", "poison", "f" }) collector.Enqueue(Event(name));
+            collector.SetSending(true);
             Assert.True(collector.Flush(TimeSpan.FromSeconds(10)));
         }
         Assert.Equal(new[] { "a", "b", "d", "e" }, server.Names.Take(4));

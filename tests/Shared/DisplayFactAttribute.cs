@@ -9,4 +9,17 @@ internal sealed class DisplayFactAttribute : FactAttribute
     {
         if (DesktopWindow.DisplayProblem() is { } problem) Skip = problem + "; run under xvfb-run -a";
     }
+
+    /// <summary>The test writes to /dev/full too: skipped where that is not the full device (<see cref="FullDevice"/>).</summary>
+    public bool NeedsFullDevice
+    {
+        get => _needsFullDevice;
+        set
+        {
+            _needsFullDevice = value;
+            if (value && Skip == null && FullDevice.Problem is { } problem) Skip = problem;
+        }
+    }
+
+    bool _needsFullDevice;
 }

@@ -114,6 +114,73 @@ public class CameraManagerTests : CameraManagerFixture
         Assert.Same(b.VirtualCameraBase, Brain.ActiveBlend.CameraB);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void ASwitchAtNoSpeedIsACutWithOneWarning(float speed)
+    {
+        Managed("A", new Vector3(0, 0, -3), current: true);
+        var b = Managed("B", new Vector3(0, 16, 9));
+        Host.RunFrames(1);
+        int calls = 0;
+        b.TransitionBySpeed(speed, () => calls++);
+        Assert.Equal(0f, Manager.CurrentTransition!.Duration);
+        Host.RunFrames(2);
+        Near(new Vector3(0, 16, 9), Camera.Transform.Position);
+        Assert.False(Brain.IsBlending);
+        Assert.Equal(1, calls);
+        Assert.Single(Logs.Warnings, w => w.Contains("it is a cut"));
+    }
+
+    [Fact]
+    public void ASwitchWithNoTransitionAnywhereIsACutWithAWarning()
+    {
+        Manager.defaultTransition = null;
+        Managed("A", Vector3.Zero, current: true); // the first switch is at once, with or without one
+        var b = Managed("B", new Vector3(10, 0, 0));
+        Host.RunFrames(1);
+        int calls = 0;
+        b.Transition(() => calls++);
+        Host.RunFrames(2);
+        Assert.Equal(1, calls);
+        Near(new Vector3(10, 0, 0), Camera.Transform.Position);
+        Assert.Contains(Logs.Warnings, w => w.Contains("no transition to switch to camera B"));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void InAPausedGameTheCameraBlendsOnTheRealClockAndTheCallbackComesOnceItHasArrived()
+    {
+        Managed("A", Vector3.Zero, current: true);
+        var b = Managed("B", new Vector3(10, 0, 0));
+        Host.RunFrames(1);
+        Time.TimeScale = 0f;
+        int calls = 0;
+        b.Transition(1f, BlendStyle.Linear, () => calls++);
+        Host.RunFrames(31);
+        Near(new Vector3(5, 0, 0), Camera.Transform.Position, 0.2f);
+        Host.RunFrames(30);
+        Assert.Equal(1, calls);
+        Near(new Vector3(10, 0, 0), Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void KillingATransitionTwiceCallsItsCallbackOnce()
+    {
+        Managed("A", Vector3.Zero, current: true);
+        var b = Managed("B", new Vector3(10, 0, 0));
+        Host.RunFrames(1);
+        int calls = 0;
+        b.Transition(1f, () => calls++);
+        Host.RunFrames(10);
+        var t = Manager.CurrentTransition!;
+        t.Kill(true);
+        t.Kill(true);
+        Host.RunFrames(90);
+        Assert.Equal(1, calls);
+    }
+
     [Fact]
     public void ATransitionBlendsFrameByFrameAndCallsBackWhenItsTimeHasPassed()
     {
@@ -285,6 +352,30 @@ public class CameraShakeTests : CameraManagerFixture
         Host.RunFrames(1);
         Assert.Empty(CameraManager.shakes);
         Assert.False(Camera.HasViewMatrixOverride);
+    }
+
+    [Fact]
+    public void StoppingALongShakeNearItsEndFadesFromTheStrengthItHasNotFromFull()
+    {
+        var fading = Manager.ShakePlay(SmoothTypes.EaseOut, NoiseTypes.Perlin, Vector3.One, Vector3.Zero, 10f, 5f);
+        Host.RunSeconds(4.5f);
+        float before = fading.Strength();
+        Assert.InRange(before, 0.001f, 0.2f);
+        fading.Stop();
+        Host.RunFrames(1);
+        Assert.True(fading.Strength() <= before, $"{fading.Strength()} after the stop, {before} before");
+        Host.RunSeconds(0.5f);
+        Assert.DoesNotContain(fading, CameraManager.shakes);
+
+        // a steady loop still fades from full over the whole second
+        var steady = Manager.ShakePlay(SmoothTypes.Constant, NoiseTypes.Perlin, Vector3.One, Vector3.Zero, 10f);
+        Host.RunSeconds(2f);
+        steady.Stop();
+        Assert.Equal(1f, steady.Strength(), 3);
+        Host.RunFrames(59);
+        Assert.Contains(steady, CameraManager.shakes);
+        Host.RunFrames(1);
+        Assert.DoesNotContain(steady, CameraManager.shakes);
     }
 
     [Theory]

@@ -105,11 +105,8 @@ public class Journaled : State<Machine>
 public class Walking : Journaled { }
 public class Running : Journaled { }
 
-public class StateMachineTests : IDisposable
+public class StateMachineTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     (Machine machine, Walking walking, Running running) Build()
     {
         Machine machine = null!;

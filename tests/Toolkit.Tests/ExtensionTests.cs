@@ -64,10 +64,9 @@ public class StringXTests
         Assert.Equal(expected, StringX.SeparateThousands(value, separator));
 }
 
-public class ExtensionTests : IDisposable
+public class ExtensionTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests(seed: 5));
-    public void Dispose() => _host.Dispose();
+    public ExtensionTests() : base(seed: 5) { }
 
     [Fact]
     public void AZeroWeightIsNeverPicked()

@@ -6,11 +6,8 @@ using QuillonTools.TouchInput;
 
 namespace Toolkit.Tests;
 
-public class JoystickPictureTests : IDisposable
+public class JoystickPictureTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void RingAppearsAtTheCentreWhileAFingerIsDownAndTheKnobShowsTheDirection()
     {

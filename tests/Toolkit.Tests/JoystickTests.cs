@@ -4,11 +4,8 @@ using QuillonTools.MobileJoystick;
 
 namespace Toolkit.Tests;
 
-public class JoystickTests : IDisposable
+public class JoystickTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     SyntheticInput Fingers => Input.Synthetic;
 
     MobileJoystick Make(Action<MobileJoystick>? configure = null) =>

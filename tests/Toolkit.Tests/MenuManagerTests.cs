@@ -163,35 +163,24 @@ public class MenuManagerTests : IDisposable
         Assert.False(_s.Manager.IsBlocked);
     }
 
-    [Fact]
-    public void HideDuringAShowDropsTheShowCallback()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHideDuringAShowDropsTheShowCallbackAndLeavesTheMenuReadyToShowAgain(bool immediately)
     {
         WithFades("A");
         var a = _s["A"];
         bool showCallback = false;
         a.Show(() => showCallback = true);
         _s.Frames(5);
-        a.Hide();
-        _s.Frames(30);
-        Assert.False(showCallback);
-        Assert.Equal(States.Hidden, a.State);
-        Assert.Equal(new[] { "A showStart", "A hideStart", "A hideEnd" }, _s.Log);
-    }
-
-    [Fact]
-    public void ImmediateHideDuringAShowStopsTheShow()
-    {
-        WithFades("A");
-        var a = _s["A"];
-        bool showCallback = false;
-        a.Show(() => showCallback = true);
-        _s.Frames(5);
-        a.HideImmediately();
+        if (immediately) a.HideImmediately();
+        else a.Hide();
         _s.Frames(30);
         Assert.False(showCallback);
         Assert.Equal(States.Hidden, a.State);
         Assert.False(a.SceneObject.ActiveSelf);
         Assert.False(_s.Manager.IsBlocked);
+        Assert.Equal(new[] { "A showStart", "A hideStart", "A hideEnd" }, _s.Log);
         a.Show();
         Assert.Equal(States.Show, a.State); // not stuck in a stale "shown"
     }

@@ -21,9 +21,8 @@ public class Pooled : Component
     }
 }
 
-public class ReservoirTests : IDisposable
+public class ReservoirTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly Pooled _template;
 
     public ReservoirTests()
@@ -33,7 +32,6 @@ public class ReservoirTests : IDisposable
         _template = t.AddComponent<Pooled>();
     }
 
-    public void Dispose() => _host.Dispose();
 
     SceneObject Prefab => _template.SceneObject;
 
@@ -51,6 +49,26 @@ public class ReservoirTests : IDisposable
         Reservoir.SetPoolSize(Prefab, 500); // a pool exists: ignored
         Assert.Equal(200, Reservoir.IdleCount(Prefab));
         Assert.Equal("[200] Cube", holder.Name);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void ASizeOfZeroOrLessMakesTheEmptyPoolOnly(int size)
+    {
+        Reservoir.SetPoolSize(_template, size);
+        var holder = Reservoir.HolderOf(Prefab)!;
+        Assert.Equal("Cube", holder.Name);
+        Assert.Equal(0, holder.ChildCount);
+        Assert.Equal(0, Reservoir.IdleCount(Prefab));
+        var copy = Reservoir.Instantiate(_template, Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.True(copy.SceneObject.ActiveSelf);
+        Assert.Equal(1, Reservoir.InUseCount(Prefab));
+
+        var other = SceneObject.CreateTemplate("Other").AddComponent<Pooled>();
+        Reservoir.Reserve(other, size); // the same for a reserve on a template without a pool
+        Assert.Equal(0, Reservoir.IdleCount(other.SceneObject));
     }
 
     /// <summary>

@@ -166,7 +166,7 @@ public class SaveTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(folder).Length);
     }
 
-    [Fact]
+    [FullDeviceFact]
     public void ASaveTheDiskRefusesReturnsFalseKeepsTheOldFileAndIsLoggedOnce()
     {
         using var log = new LogCapture();

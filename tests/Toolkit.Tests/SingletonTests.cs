@@ -41,11 +41,8 @@ public class SingletonReader : Component
     protected override void OnCreate() => SeenAtCreation = ManualSingleton.Instance;
 }
 
-public class SingletonTests : IDisposable
+public class SingletonTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void ASecondLevelManagerDestroysItsOwnObject()
     {

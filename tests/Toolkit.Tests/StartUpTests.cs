@@ -92,35 +92,23 @@ public class StartUpTests : IDisposable
         Assert.Equal(5, physics);
     }
 
-    [Fact]
-    public void TheBuildSettingsAssetIsLoadedByItsFileName()
+    [Theory]
+    [InlineData("""
+        { "$type": "QuillonTools.Core.BuildHelpers.BuildSetting",
+          "platform": "Android", "buildType": "SoftLaunch", "versionNumber": "1.4.2", "buildNumber": "37" }
+        """, Platforms.Android, BuildTypes.SoftLaunch, "1.4.2", "37")]
+    // unset settings read as their defaults
+    [InlineData("""{ "$type": "QuillonTools.Core.BuildHelpers.BuildSetting" }""", Platforms.iOs, BuildTypes.Development, "0.0.0", "0")]
+    public void TheBuildSettingsAssetIsLoadedByItsFileName(string json, Platforms platform, BuildTypes type, string version, string build)
     {
-        WriteAsset("BuildHelpersSetting", """
-            { "$type": "QuillonTools.Core.BuildHelpers.BuildSetting",
-              "platform": "Android", "buildType": "SoftLaunch", "versionNumber": "1.4.2", "buildNumber": "37" }
-            """);
+        WriteAsset("BuildHelpersSetting", json);
         SingletonScans.Run();
         var s = BuildSetting.Instance!;
-        Assert.Equal(Platforms.Android, s.Platform);
-        Assert.Equal(BuildTypes.SoftLaunch, s.BuildType);
-        Assert.Equal("1.4.2", s.VersionNumber);
-        Assert.Equal("37", s.BuildNumber);
-        Assert.Null(ScriptingSymbolManaged.Instance); // no file: no instance, nothing reported
-    }
-
-    [Fact]
-    public void UnsetSettingsReadAsTheirDefaults()
-    {
-        WriteAsset("BuildHelpersSetting", """{ "$type": "QuillonTools.Core.BuildHelpers.BuildSetting" }""");
-        SingletonScans.Run();
-        var s = BuildSetting.Instance!;
-        Assert.Equal(Platforms.iOs, s.Platform);
-        Assert.Equal(BuildTypes.Development, s.BuildType);
-        Assert.Equal("0.0.0", s.VersionNumber);
-        Assert.Equal("0", s.BuildNumber);
+        Assert.Equal((platform, type, version, build), (s.Platform, s.BuildType, s.VersionNumber, s.BuildNumber));
         var text = s.ToJSON();
-        Assert.Equal(("iOs", "Development", "0.0.0", "0"), (text.Platform, text.BuildType, text.VersionNumber, text.BuildNumber));
+        Assert.Equal((platform.ToString(), type.ToString(), version, build), (text.Platform, text.BuildType, text.VersionNumber, text.BuildNumber));
         Assert.Equal("QUILLONBUILD_", BuildSetting.SymbolPrefix);
+        Assert.Null(ScriptingSymbolManaged.Instance); // no file: no instance, nothing reported
     }
 
     [Fact]

@@ -5,9 +5,8 @@ using QuillonTools.TouchInput;
 
 namespace Toolkit.Tests;
 
-public class TouchExampleTests : IDisposable
+public class TouchExampleTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly InputExample _example;
 
     public TouchExampleTests()
@@ -18,7 +17,6 @@ public class TouchExampleTests : IDisposable
         _host.RunFrames(1);
     }
 
-    public void Dispose() => _host.Dispose();
 
     SyntheticInput Fingers => Input.Synthetic;
 

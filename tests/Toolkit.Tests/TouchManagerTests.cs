@@ -4,11 +4,9 @@ using QuillonTools.TouchInput;
 
 namespace Toolkit.Tests;
 
-public class TouchManagerTests : IDisposable
+public class TouchManagerTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
     readonly List<string> _events = new();
-    public void Dispose() => _host.Dispose();
 
     SyntheticInput Fingers => Input.Synthetic;
 

@@ -5,11 +5,8 @@ using QuillonTools.TouchInput;
 
 namespace Toolkit.Tests;
 
-public class TouchOverInterfaceTests : IDisposable
+public class TouchOverInterfaceTests : HostTest
 {
-    readonly GameHost _host = new(HostOptions.ForTests());
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void FingerOverAnInterfaceElementIsFlaggedAtDownAndAtEveryHeldFrame()
     {

@@ -122,11 +122,17 @@ public class CameraManager : Singleton<CameraManager>
     /// <summary>
     /// Switches to <paramref name="_managedCamera"/> with a copy of <paramref name="_transition"/>. A switch to the
     /// current camera is ignored (its callback is not called); a running transition is killed first and its
-    /// callback dropped.
+    /// callback dropped. Without a transition (none given, none on the camera, no default) the switch is a cut,
+    /// with a warning.
     /// </summary>
-    public void Transition(ManagedCamera _managedCamera, Transition _transition, Action? _callback = null)
+    public void Transition(ManagedCamera _managedCamera, Transition? _transition, Action? _callback = null)
     {
         if (ReferenceEquals(_managedCamera, currentManagedCamera)) return;
+        if (_transition == null)
+        {
+            Log.Warning($"no transition to switch to camera {_managedCamera.Name} (none of its own, no default): it is a cut");
+            _transition = QuillonTools.CameraManager.Transition.Create(0f);
+        }
         currentTransition?.Kill(false);
         currentTransition = _transition.CopyForPlay();
         var from = currentManagedCamera;
@@ -161,12 +167,23 @@ public class CameraManager : Singleton<CameraManager>
     public void TransitionBySpeed(ManagedCamera _managedCamera, float _speed, float _maxDuration, AnimationCurve _curve, Action? _callback = null) =>
         Transition(_managedCamera, DurationFromSpeed(_managedCamera, _speed, _maxDuration), _curve, _callback);
 
-    /// <summary>Seconds to cover the distance from the manager to the target camera at <paramref name="_speed"/>, at most <paramref name="_maxDuration"/>.</summary>
+    /// <summary>
+    /// Seconds to cover the distance from the manager to the target camera at <paramref name="_speed"/>, at most
+    /// <paramref name="_maxDuration"/> and never below 0. A speed of 0 or less (or not a number) covers nothing: the
+    /// switch is a cut (0 s), with a warning, rather than a blend that never ends or a camera at no position.
+    /// </summary>
     public float DurationFromSpeed(ManagedCamera _managedCamera, float _speed, float _maxDuration)
     {
+        if (!(_speed > 0f))
+        {
+            Log.Warning($"a camera switch to {_managedCamera.Name} at speed {_speed} cannot move: it is a cut");
+            return 0f;
+        }
         var target = _managedCamera.VirtualCameraBase != null ? _managedCamera.VirtualCameraBase.Transform : _managedCamera.Transform;
         float distance = Vector3.Distance(target.Position, Transform.Position);
-        return Math.Min(distance / _speed, _maxDuration);
+        float duration = distance / _speed;
+        if (_maxDuration < duration) duration = _maxDuration;
+        return Math.Max(0f, duration);
     }
 
     /// <summary>Changes the length of the blend in progress through the current transition.</summary>

@@ -82,7 +82,7 @@ public class ManagedCamera : Component
     public void Transition(Action? _callback = null)
     {
         var manager = CameraManager.Instance!;
-        manager.Transition(this, defaultTransition ?? manager.DefaultTransition!, _callback);
+        manager.Transition(this, defaultTransition ?? manager.DefaultTransition, _callback);
     }
 
     public void Transition(Transition _transition, Action? _callback = null) => CameraManager.Instance!.Transition(this, _transition, _callback);

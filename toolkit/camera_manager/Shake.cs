@@ -113,17 +113,32 @@ public class Shake : DataAsset
     }
 
     /// <summary>
-    /// Ends a looping or long shake: a 1 s fade-out from full extents, or done at once with <paramref name="_immediate"/>.
-    /// A one-shot shake of 1 s or less just runs out.
+    /// Ends a looping or long shake: a fade-out of at most 1 s from the strength it has now (full for a steady one,
+    /// next to none for one about to end), or done at once with <paramref name="_immediate"/>. A one-shot shake of
+    /// 1 s or less just runs out.
     /// </summary>
     public void Stop(bool _immediate = false)
     {
         if (!loop && duration <= TRANSITION_DURATION) return;
+        float strength = _immediate ? 0f : Strength();
         loop = false;
         smooth = SmoothTypes.EaseOut;
         duration = TRANSITION_DURATION;
-        startTime = Now - (_immediate ? TRANSITION_DURATION : 0f);
+        // the fade's envelope (1 - progress) starts at that strength: its clock is set as far on as that takes
+        float along = MathF.Asin(Math.Clamp(1f - strength, 0f, 1f)) / HalfPi;
+        startTime = Now - along * TRANSITION_DURATION;
     }
+
+    /// <summary>The envelope's factor on the extents now, 0 to 1.</summary>
+    public float Strength() => Envelope(smooth, Progress());
+
+    static float Envelope(SmoothTypes _smooth, float p) => _smooth switch
+    {
+        SmoothTypes.Constant => 1f,
+        SmoothTypes.EaseIn => p,
+        SmoothTypes.EaseOut => 1f - p,
+        _ => p < 0.5f ? p : 1f - p,
+    };
 
     /// <summary>Envelope progress, 0 to 1: quick at first, flattening towards 1 at the end of the duration.</summary>
     public float Progress()
@@ -139,17 +154,7 @@ public class Shake : DataAsset
     public static float ApplyEaseOutSin(float _start, float _end, float _value) => (_end - _start) * MathF.Sin(_value * HalfPi) + _start;
 
     /// <summary>The extents scaled by the envelope at the current progress.</summary>
-    public Vector3 AdjustExtents(Vector3 _extents, SmoothTypes _smooth)
-    {
-        float p = Progress();
-        return _smooth switch
-        {
-            SmoothTypes.Constant => _extents,
-            SmoothTypes.EaseIn => _extents * p,
-            SmoothTypes.EaseOut => _extents * (1f - p),
-            _ => p < 0.5f ? _extents * p : _extents * (1f - p),
-        };
-    }
+    public Vector3 AdjustExtents(Vector3 _extents, SmoothTypes _smooth) => _extents * Envelope(_smooth, Progress());
 
     /// <summary>The noise vector for the per-axis targets, scaled by the per-axis amplitudes.</summary>
     public Vector3 ApplyNoise(Vector3 _target, Vector3 _amplitude) => noise switch

@@ -18,7 +18,7 @@ public enum UpdateDurationTypes
 /// <summary>
 /// One switch between two managed cameras: it sets the brain's default blend, swaps the two cameras' activation
 /// and priorities, reports its progress and calls its callback once its time has passed (real time, so a paused
-/// game still finishes its switches). A data asset: the manager plays a copy, so one asset serves many switches.
+/// game still finishes its switches; the brain's blend runs on real time with it). A data asset: the manager plays a copy, so one asset serves many switches.
 /// </summary>
 public class Transition : DataAsset
 {
@@ -66,7 +66,13 @@ public class Transition : DataAsset
         callback = _callback;
 
         var manager = CameraManager.Instance!;
-        manager.VirtualCameraBrain?.defaultBlend.Set(style, duration, curve);
+        if (manager.VirtualCameraBrain is { } brain)
+        {
+            brain.defaultBlend.Set(style, duration, curve);
+            // the blend keeps the completion wait's real clock: in a paused game the camera still moves, and the
+            // callback never comes before it has
+            brain.ignoreTimeScale = true;
+        }
 
         if (managedCameraOut != null)
         {
@@ -101,13 +107,18 @@ public class Transition : DataAsset
         _callback?.Invoke();
     }
 
-    /// <summary>Stops an unfinished transition's completion wait; with <paramref name="_callback"/> its callback runs now. A finished one is left alone.</summary>
+    /// <summary>
+    /// Stops an unfinished transition's completion wait; with <paramref name="_callback"/> its callback runs now. A
+    /// finished or killed one is left alone: the callback runs once at most.
+    /// </summary>
     public void Kill(bool _callback = false)
     {
         if (progression >= 1f) return;
         callbackEndBlend?.Stop();
         callbackEndBlend = null;
-        if (_callback) callback?.Invoke();
+        var pending = callback;
+        callback = null;
+        if (_callback) pending?.Invoke();
     }
 
     /// <summary>

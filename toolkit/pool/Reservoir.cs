@@ -66,6 +66,7 @@ public sealed class Reservoir : Component
     static void CreatePool(SceneObject prefab, int capacity)
     {
         SyncWithHost();
+        capacity = Math.Max(capacity, 0); // a size of 0 or less makes the empty pool only
         pools.Add(prefab, new Queue<SceneObject>(capacity));
         inUse.Add(prefab, new HashSet<SceneObject>(capacity, ReferenceEqualityComparer.Instance));
         var holder = new SceneObject(prefab.Name, Instance.SceneObject);
@@ -78,7 +79,10 @@ public sealed class Reservoir : Component
         SetPoolSize(prefab.SceneObject, size);
     }
 
-    /// <summary>Pre-sizes the pool of a template that has none yet; a template that already has one is left as it is.</summary>
+    /// <summary>
+    /// Pre-sizes the pool of a template that has none yet (a size of 0 or less makes the empty pool only); a template
+    /// that already has one is left as it is.
+    /// </summary>
     public static void SetPoolSize(SceneObject prefab, int size)
     {
         ArgumentNullException.ThrowIfNull(prefab);

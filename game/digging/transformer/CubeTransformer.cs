@@ -20,7 +20,7 @@ public class CubeTransformer : Component
     public IntEventSO onComboIncreased;
     /// <summary>The turret that receives the cubes.</summary>
     public Cannon cannon;
-    /// <summary>Ascending combo levels; at least one.</summary>
+    /// <summary>Ascending combo levels; without any, cubes still feed the turret and count, with no combo levels.</summary>
     public List<ComboThreshold> comboThresholds = new();
     [NotCopied] public int minThreshold;
 
@@ -30,8 +30,21 @@ public class CubeTransformer : Component
         ReserveRoutines(1);
     }
 
-    // an empty list fails here with an index-out-of-range error: the intake needs at least one row
-    protected override void OnStart() => minThreshold = comboThresholds[0].triggerCount;
+    static readonly PerRun<object> _toldNoRows = new();
+
+    protected override void OnStart()
+    {
+        if (comboThresholds.Count > 0)
+        {
+            minThreshold = comboThresholds[0].triggerCount;
+            return;
+        }
+        // no row to reach: the cubes still go to the clip and combos are still counted and shown
+        minThreshold = int.MaxValue;
+        if (_toldNoRows.Value != null) return;
+        _toldNoRows.Value = this;
+        Log.Warning("the crusher's intake has no combo rows: cubes feed the turret, combos give no fire-rate bonus");
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

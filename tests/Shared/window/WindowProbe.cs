@@ -32,8 +32,11 @@ internal static class WindowProbe
         }
     }
 
-    /// <summary>Runs the scenario (a static parameterless method of this assembly) in a child; returns what it printed.</summary>
-    public static string RunInChild(string scenario)
+    /// <summary>
+    /// Runs the scenario (a static parameterless method of this assembly) in a child, on the given X display or the
+    /// suite's; returns what it printed.
+    /// </summary>
+    public static string RunInChild(string scenario, string? display = null)
     {
         var assembly = typeof(WindowProbe).Assembly.Location;
         string output = "";
@@ -42,6 +45,7 @@ internal static class WindowProbe
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "exec", assembly, Flag, scenario }) start.ArgumentList.Add(a);
+            if (display != null) start.Environment["DISPLAY"] = display;
             using var child = Process.Start(start)!;
             var stdout = child.StandardOutput.ReadToEndAsync();
             var stderr = child.StandardError.ReadToEnd();
