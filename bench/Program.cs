@@ -16,6 +16,7 @@ public static class Program
         ["churn"] = LevelChurn.Run,
         ["balance"] = BalanceBench.Run,
         ["balance-run"] = BalanceBench.RunOne,
+        ["shots"] = ShadowShots.Run,
         ["collector"] = CollectorBench.Run,
     };
 

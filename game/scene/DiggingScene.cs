@@ -47,7 +47,7 @@ public static class DiggingScene
         RenderSettings.AmbientSky = new Color(0.62f, 0.66f, 0.72f);
         RenderSettings.AmbientGround = new Color(0.36f, 0.34f, 0.3f);
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
+        sun.Transform.Rotation = Rotations.Euler(55f, -65f, 0f);
         sun.AddComponent<DirectionalLight>(l => { l.intensity = 0.75f; l.color = new Color(1f, 0.97f, 0.9f); });
 
         var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace QuarryGuard.Host.Rendering;
@@ -52,8 +51,7 @@ public sealed class RenderSystem : HostSystem
 
     ShadowQuality _shadows = ShadowQuality.High;
     readonly ShadowBudget _budget = new();
-    long _lastDrawn;
-    int _lastDrawnGeneration;
+    int _lastDrawnGeneration = -1;
 
     /// <summary>How the sun's shadows are drawn in a window (headless nothing is drawn). High unless set.</summary>
     public ShadowQuality Shadows
@@ -76,7 +74,7 @@ public sealed class RenderSystem : HostSystem
     public float ShadowDistance = 150f;
 
     /// <summary>The share of the sun's light a shadow takes away (the ambient light stays).</summary>
-    public float ShadowStrength = 0.65f;
+    public float ShadowStrength = 0.75f;
 
     /// <summary>What the sun's last shadow pass drew.</summary>
     internal RenderQueue ShadowCasters => WorldRenderer.Instance.Shadows.Casters;
@@ -192,16 +190,17 @@ public sealed class RenderSystem : HostSystem
         WorldRenderer.Instance.DrawFrame(this);
     }
 
-    // the time since the last drawn frame is that frame's work and its wait for the target rate
+    // the frame's real time (the window loop's time since the last frame: that frame's work and its wait for the
+    // target rate) against the budget of a frame at the target rate
     void WatchBudget()
     {
-        long now = Stopwatch.GetTimestamp();
-        bool sameWindow = _lastDrawn != 0 && _lastDrawnGeneration == Gpu.Generation;
-        double seconds = sameWindow ? Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds : 0;
-        _lastDrawn = now;
+        bool sameWindow = _lastDrawnGeneration == Gpu.Generation;
         _lastDrawnGeneration = Gpu.Generation;
-        if (!sameWindow || !ShadowStepDown || _shadows == ShadowQuality.Off) return;
-        double budget = 1.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
+        double seconds = Host.Clock.UnscaledDeltaTime;
+        if (!sameWindow) _budget.Restart();
+        if (!ShadowStepDown || _shadows == ShadowQuality.Off) return;
+        int rate = Host.Clock.TargetFrameRate;
+        double budget = 1.0 / (rate > 0 ? rate : 60);
         if (!_budget.Observe(seconds, budget)) return;
         var from = _shadows;
         Shadows = from - 1;

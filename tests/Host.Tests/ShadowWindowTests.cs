@@ -11,6 +11,52 @@ public class ShadowWindowTests
     public void ALiftedCubeShadowsTheGroundBelowItAlongTheLightAndNothingElseWithShadowsOffNothingIsDarker() =>
         WindowProbe.RunInChild(nameof(LiftedCubes));
 
+    [DisplayFact]
+    public void FramesThatStayOverTheirBudgetStepTheShadowsDownOneQualityAtATimeWithOneLineEach() =>
+        WindowProbe.RunInChild(nameof(SlowFrames));
+
+    internal static void SlowFrames()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        BuildScene();
+        var lines = new List<string>();
+        Log.Logged += e => { if (e.Message.Contains("shadows")) lines.Add(e.Message); };
+        DesktopWindow.Uncapped = true; // the frames' times are the ones given, not the clock's
+        Assert.True(DesktopWindow.Open(host, 120, 200, out var problem, audio: false), problem);
+        try
+        {
+            host.Clock.TargetFrameRate = 60;
+            Assert.Equal(ShadowQuality.High, RenderSettings.Shadows);
+            // frames on time, then frames of 30 ms as the window loop measures them (the frame's work and its wait)
+            for (int i = 0; i < 240; i++) DesktopWindow.Frame(host, 1f / 60f);
+            Assert.Equal(ShadowQuality.High, RenderSettings.Shadows);
+            int SlowFramesUntilAStep()
+            {
+                var before = RenderSettings.Shadows;
+                int frames = 0;
+                while (RenderSettings.Shadows == before && frames < 400) { DesktopWindow.Frame(host, 0.03f); frames++; }
+                return frames;
+            }
+            // judged in spells of 3 s: the slow frames fill the one under way (which began on time) and the next
+            Assert.InRange(SlowFramesUntilAStep(), 100, 201);
+            Assert.Equal(ShadowQuality.Low, RenderSettings.Shadows);
+            Assert.InRange(SlowFramesUntilAStep(), 100, 101); // a step starts a spell
+            Assert.Equal(ShadowQuality.Off, RenderSettings.Shadows);
+            for (int i = 0; i < 110; i++) DesktopWindow.Frame(host, 0.03f);
+            Assert.Equal(ShadowQuality.Off, RenderSettings.Shadows); // nothing below off
+            Assert.Equal(
+                ["shadows stepped down from high to low: the frame's work stayed over its budget (16.7 ms) for 3 s",
+                 "shadows stepped down from low to off: the frame's work stayed over its budget (16.7 ms) for 3 s"], lines);
+
+            // the player's choice starts a new spell; a game that was told not to step down keeps its shadows
+            RenderSettings.Shadows = ShadowQuality.High;
+            RenderSettings.ShadowStepDown = false;
+            for (int i = 0; i < 110; i++) DesktopWindow.Frame(host, 0.03f);
+            Assert.Equal(ShadowQuality.High, RenderSettings.Shadows);
+        }
+        finally { DesktopWindow.Close(); }
+    }
+
     static readonly Color GroundColour = new(0.35f, 0.7f, 0.35f);
 
     // three cubes of one material (one instanced batch) lifted 2 units over a plain ground that does not cast
