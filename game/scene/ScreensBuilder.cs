@@ -406,7 +406,7 @@ public static class ScreensBuilder
     {
         var row = NewObject("ShadowsRow", parent);
         row.Rect().Set(Middle, Middle, Middle, position, new Vector2(700f, 90f));
-        var name = Text(row, "Name", "SHADOWS", 40f, Color.White, new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(220f, 80f));
+        var name = Text(row, "Name", "SHADOWS", 36f, Color.White, new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(260f, 80f));
         name.alignment = TextAnchor.MiddleLeft;
         var choice = row.AddComponent<ShadowChoice>();
         string[] captions = ["OFF", "LOW", "HIGH"];

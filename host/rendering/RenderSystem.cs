@@ -197,7 +197,7 @@ public sealed class RenderSystem : HostSystem
         bool sameWindow = _lastDrawnGeneration == Gpu.Generation;
         _lastDrawnGeneration = Gpu.Generation;
         double seconds = Host.Clock.UnscaledDeltaTime;
-        if (!sameWindow) _budget.Restart();
+        if (!sameWindow) _budget.Restart(warmUp: true);
         if (!ShadowStepDown || _shadows == ShadowQuality.Off) return;
         int rate = Host.Clock.TargetFrameRate;
         double budget = 1.0 / (rate > 0 ? rate : 60);

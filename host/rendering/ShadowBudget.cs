@@ -5,7 +5,8 @@ namespace QuarryGuard.Host.Rendering;
 /// <see cref="SpellSeconds"/>; a spell in which nearly every frame's own work went over its budget (one frame at the
 /// target rate) asks for a step down. A frame paced to the target rate takes its budget and a little more (the wait's
 /// own overshoot, within <see cref="Tolerance"/>), so a frame longer than that did more work than the budget holds.
-/// A single long frame (a level loading, a hitch of the system) does not make a spell.
+/// A single long frame (a level loading, a hitch of the system) does not make a spell; nor do the first seconds of a
+/// new window (code compiled on first use, shaders, the first uploads), whose spell is not judged.
 /// </summary>
 internal sealed class ShadowBudget
 {
@@ -20,6 +21,7 @@ internal sealed class ShadowBudget
 
     double _spell;
     int _frames, _over;
+    bool _warmingUp;
 
     /// <summary>Counts one frame that took <paramref name="frameSeconds"/>; true when it closes a spell that was over budget.</summary>
     public bool Observe(double frameSeconds, double budgetSeconds)
@@ -28,15 +30,18 @@ internal sealed class ShadowBudget
         _frames++;
         if (frameSeconds > budgetSeconds * Tolerance) _over++;
         if (_spell < SpellSeconds) return false;
-        bool over = _over >= _frames * OverShare;
+        bool over = !_warmingUp && _over >= _frames * OverShare;
         Restart();
         return over;
     }
 
-    /// <summary>Starts a new spell (the quality changed, or the frames stopped for a while).</summary>
-    public void Restart()
+    /// <summary>
+    /// Starts a new spell (the quality changed); after <paramref name="warmUp"/> (a new window) the spell is not judged.
+    /// </summary>
+    public void Restart(bool warmUp = false)
     {
         _spell = 0;
         _frames = _over = 0;
+        _warmingUp = warmUp;
     }
 }

@@ -23,7 +23,7 @@ internal sealed unsafe class ShadowMap
     public static float FilterReach(ShadowQuality quality) => quality == ShadowQuality.High ? 2.5f : 1.5f;
 
     /// <summary>Texels along a side of the depth map.</summary>
-    public static int MapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 2048 : 1024;
+    public static int MapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1024 : 512;
 
     /// <summary>The fitted view's width and height grow in steps of this many units (a camera rising a little keeps the texel size).</summary>
     const float SizeStep = 2f;

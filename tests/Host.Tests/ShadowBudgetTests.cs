@@ -28,7 +28,7 @@ public class ShadowBudgetTests
     }
 
     [Fact]
-    public void ARestartedSpellStartsCountingAfresh()
+    public void ARestartedSpellStartsCountingAfreshAndANewWindowsFirstSpellIsNotJudged()
     {
         var budget = new ShadowBudget();
         for (int i = 0; i < 100; i++) Assert.False(budget.Observe(0.025, Budget)); // 2.5 s over budget
@@ -37,5 +37,11 @@ public class ShadowBudgetTests
         bool asked = false;
         for (int i = 0; i < 21 && !asked; i++) asked = budget.Observe(0.025, Budget);
         Assert.True(asked, "3 s over budget after the restart asked for nothing");
+
+        // a new window's first spell (its start-up) is not judged; the next one is
+        budget.Restart(warmUp: true);
+        int frames = 0;
+        while (!budget.Observe(0.025, Budget) && frames < 300) frames++;
+        Assert.InRange(frames, 230, 250);
     }
 }
