@@ -11,8 +11,9 @@ namespace QuarryGuard.Bench;
 /// allocated per cube), then the frame of play after it, the mean of 30 frames a little later, and a retry of the
 /// level (its cubes back to the pool, the field made again from the pool's copies, and that frame). Each size runs in a new host of the same process, so the
 /// first size also pays for compiling the code.
-/// `dotnet run -c Release --project bench -- generate [SIDE ...] [--types]` (default 64 128 256: 4096, 16 384 and 65 536
-/// cubes; --types prints the runtime's allocation samples by type).
+/// `dotnet run -c Release --project bench -- generate [SIDE ...] [--types] [--cold]` (default 64 128 256: 4096, 16 384 and
+/// 65 536 cubes; --types prints the runtime's allocation samples by type; --cold plays each size in a new process, so
+/// each pays for compiling the code as a player's first level does).
 /// </summary>
 public static class GenerationBench
 {
@@ -23,6 +24,21 @@ public static class GenerationBench
         bool types = args.Contains("--types");
         var sides = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToArray();
         if (sides.Length == 0) sides = new[] { 64, 128, 256 };
+        if (args.Contains("--cold") && sides.Length > 1)
+        {
+            // each size in a fresh process, as a player's first level is: nothing compiled, no heap grown
+            Console.WriteLine("generate: each size in a new process (cold)");
+            foreach (int side in sides)
+            {
+                using var child = ChildRun.Start(["generate", side.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                child.WaitForExit();
+                if (side == sides[0] && lines.Length > 0) Console.WriteLine(lines[0]);
+                foreach (var line in lines.Skip(1)) Console.WriteLine(line);
+                if (child.ExitCode != 0) { Console.Error.WriteLine(child.StandardError.ReadToEnd()); Environment.ExitCode = 1; return; }
+            }
+            return;
+        }
         // bigger fields than a level may have, to see how the time grows
         LevelFile.MaxPicturePixels = int.MaxValue;
         using var samples = types ? new AllocationProbe.AllocationSamples() : null;
@@ -44,7 +60,7 @@ public static class GenerationBench
             Seed = 5,
             DataDir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", Guid.NewGuid().ToString("N")),
         });
-        GameSetup.StartUp();
+        GameSetup.StartUp(ads: null); // the ad network the build ships with
         StressLevel.Register(side);
         host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
         var watch = Stopwatch.StartNew();

@@ -55,7 +55,11 @@ public static class SextantBuilder
         var status = InterfaceBuilder.NewLabel(bar, "MailStatus", "", 10f, Dim, TextAnchor.MiddleLeft);
         Place(status.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0), new Vector2(-2, 16));
         status.font = font;
-        status.wordWrap = false;
+        // a long outcome (a refused server's answer) wraps and shrinks inside the bar rather than run off its edge
+        status.wordWrap = true;
+        status.enableAutoSizing = true;
+        status.fontSizeMin = 5f;
+        status.fontSizeMax = 10f;
 
         // header: the two tabs and the build's info line
         var header = InterfaceBuilder.NewPanel(window, "Header", new Color(0.05f, 0.05f, 0.08f, 0.97f));

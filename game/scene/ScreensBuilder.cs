@@ -190,29 +190,33 @@ public static class ScreensBuilder
         var screen = NewScreen<Start>(root, "Start", out var content);
         // over the win and fail screens (a level may end behind it), and a press on it steers nothing
         screen.SceneObject.AddComponent<Canvas>(c => { c.overrideSorting = true; c.sortingOrder = DebugPanelOrder; c.claimsPointers = true; });
-        ctx.StartContent = content;
         // nearly opaque: the panel is read over whatever screen is up behind it (the upgrade screen's rows)
         var shade = NewPanel(content, "Shade", Palette.ScreenShade.WithAlpha(0.9f), 0f);
         shade.Rect().StretchToParent();
         // the title hangs from the top and the controls stand on the bottom, so a banner that shrinks the screen
-        // (the safe area) cannot push one onto the other
-        Text(content, "Title", "QUARRY GUARD", 50f, Color.White, Top, new Vector2(0f, -240f), new Vector2(560f, 70f));
-        Text(content, "Subtitle", "DEBUG", 50f, Palette.Gold, Top, new Vector2(0f, -410f), new Vector2(560f, 70f));
+        // (the safe area) cannot push one onto the other; where the screen is too short for both (a landscape
+        // window under a banner) the whole column shrinks to fit
+        var column = NewObject("Column", content);
+        column.Rect().StretchToParent();
+        column.AddComponent<ShrinkToFit>(f => f.minHeight = DebugPanelHeight);
+        ctx.StartContent = column;
+        Text(column, "Title", "QUARRY GUARD", 50f, Color.White, Top, new Vector2(0f, -240f), new Vector2(560f, 70f));
+        Text(column, "Subtitle", "DEBUG", 50f, Palette.Gold, Top, new Vector2(0f, -410f), new Vector2(320f, 70f));
         // which build a tester is looking at, as `--version` and the log's first line give it
-        Text(content, "Version", "v" + DeviceInfo.AppVersion, 34f, Color.White.WithAlpha(0.8f), Top, new Vector2(0f, -480f), new Vector2(560f, 50f));
+        Text(column, "Version", "v" + DeviceInfo.AppVersion, 34f, Color.White.WithAlpha(0.8f), Top, new Vector2(0f, -480f), new Vector2(320f, 50f));
         // a debug control: erases the stored progress
-        var erase = BigButton(content, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 120f), new Vector2(480f, 110f));
+        var erase = BigButton(column, "DeleteSavedDataButton", "RESET PROGRESS", new Color(0.55f, 0.58f, 0.65f), Bottom, new Vector2(0f, 120f), new Vector2(480f, 110f));
         erase.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.DeleteSavedData));
-        var close = BigButton(content, "CloseButton", "CLOSE", Palette.PlayBlue, Bottom, new Vector2(0f, 380f), new Vector2(480f, 110f));
+        var close = BigButton(column, "CloseButton", "CLOSE", Palette.PlayBlue, Bottom, new Vector2(0f, 380f), new Vector2(480f, 110f));
         close.onClick.Bind(ctx.DebugScreens, nameof(DebugScreens.ClosePanel));
         // the publisher's integration checker (its desktop key works in development builds only, as this panel does)
         bool development = QuillonTools.Core.BuildHelpers.BuildSetting.Instance is { BuildType: QuillonTools.Core.BuildHelpers.BuildTypes.Development };
         var checker = QuillonTools.BrumeManager.IntegrationChecker.Build(keyEnabled: development);
-        var check = BigButton(content, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), new Vector2(1f, 1f), new Vector2(-150f, -440f), new Vector2(240f, 76f));
+        var check = BigButton(column, "IntegrationCheckerButton", "SDK CHECK", new Color(0.35f, 0.4f, 0.62f), new Vector2(1f, 1f), new Vector2(-150f, -440f), new Vector2(240f, 76f));
         check.onClick.Bind(checker, nameof(QuillonTools.BrumeManager.IntegrationChecker.Toggle));
-        SoundsBuilder.AddSettings(content, ctx.Sounds);
+        SoundsBuilder.AddSettings(column, ctx.Sounds);
         // above the sound settings
-        var share = ShareDataRow(content, "ShareDataToggle", 40f);
+        var share = ShareDataRow(column, "ShareDataToggle", 40f);
         share.Rect().Place(Anchor.BottomCenter, new Vector2(0f, 950f), new Vector2(760f, 80f));
         return screen;
     }
@@ -361,6 +365,8 @@ public static class ScreensBuilder
     /// during an ad shows over it, and the ad's timers hold until the panel goes).
     /// </summary>
     public const int PauseOrder = Quillon.Internal.Advertisement.PublisherTemplates.InterstitialOrder + 10;
+    /// <summary>The height (canvas units) the debug panel's column is laid out for: from the title down to the version line, and up from the bottom buttons to the share toggle.</summary>
+    public const float DebugPanelHeight = 1560f;
     /// <summary>Sorting order of the debug panel: above the game's screens (the win and fail screens among them), below the pause panel.</summary>
     public const int DebugPanelOrder = CanvasOrder + 30;
 

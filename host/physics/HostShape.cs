@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -48,7 +49,7 @@ internal sealed class HostShape : RigidBodyShape
         LocalRotation = rotation;
         _rotated = MathF.Abs(rotation.W) < 0.999999f;
         _rot = _rotated ? JMatrix.CreateFromQuaternion(rotation.ToJ()) : JMatrix.Identity;
-        _plainBox = kind == ShapeKind.Box && !_rotated && offset == Vector3.Zero;
+        _plainBox = kind == ShapeKind.Box && !_rotated && offset == Vector3.Zero && _half.X >= 0f && _half.Y >= 0f && _half.Z >= 0f;
         UpdateWorldBoundingBox();
     }
 
@@ -56,12 +57,19 @@ internal sealed class HostShape : RigidBodyShape
     {
         if (_plainBox)
         {
-            // the common case (a box centred on its body, not turned in it), as Jitter2's own box does it
-            result.X = MathF.CopySign(_half.X, direction.X);
-            result.Y = MathF.CopySign(_half.Y, direction.Y);
-            result.Z = MathF.CopySign(_half.Z, direction.Z);
+            // the common case (a box centred on its body, not turned in it), as short as Jitter2's own box
+            // the half extents are positive: each takes the sign bit of the direction's component
+            result.X = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(_half.X) | (BitConverter.SingleToInt32Bits(direction.X) & int.MinValue));
+            result.Y = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(_half.Y) | (BitConverter.SingleToInt32Bits(direction.Y) & int.MinValue));
+            result.Z = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(_half.Z) | (BitConverter.SingleToInt32Bits(direction.Z) & int.MinValue));
             return;
         }
+        GeneralSupportMap(direction, out result);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void GeneralSupportMap(in JVector direction, out JVector result)
+    {
         JVector d = _rotated ? JVector.TransposedTransform(direction, _rot) : direction;
         JVector r;
         switch (_kind)

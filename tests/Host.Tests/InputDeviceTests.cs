@@ -257,7 +257,7 @@ public class InputDeviceTests : HostTest
         Assert.Equal(2, counter.clicks);
     }
 
-    [DisplayFact]
+    [DisplayFact(NeedsXInput = true)]
     public void QuickClicksOfTheRealPointerOnARealWindowEachClickAButtonOnce()
     {
         // a display of its own: on the suite's, other projects' windows stack over this one while it is clicked

@@ -22,4 +22,25 @@ internal sealed class DisplayFactAttribute : FactAttribute
     }
 
     bool _needsFullDevice;
+
+    /// <summary>
+    /// The test presses the display's real pointer through XTest and the game reads it through X Input: skipped
+    /// where either library is missing.
+    /// </summary>
+    public bool NeedsXInput
+    {
+        get => _needsXInput;
+        set
+        {
+            _needsXInput = value;
+            if (!value || Skip != null) return;
+            foreach (var library in new[] { "libXtst.so.6", "libXi.so.6" })
+            {
+                if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)) { Skip = $"{library} is missing (Debian's libxtst6, libxi6)"; return; }
+                System.Runtime.InteropServices.NativeLibrary.Free(handle);
+            }
+        }
+    }
+
+    bool _needsXInput;
 }

@@ -113,12 +113,16 @@ public static class PublisherExampleScene
         auto.onValueChanged.Bind(example, nameof(PublisherExample.SetAutoAds));
 
         var card = NewPanel(column, "State Card", Color.White, 28f);
-        Height(card.SceneObject, 470f);
+        Height(card.SceneObject, 560f);
         var state = NewLabel(card.SceneObject, "State", "", 38f, Ink, TextAnchor.UpperLeft);
         state.Rect().StretchToParent();
         state.Rect().offsetMin = new Vector2(36f, 30f);
         state.Rect().offsetMax = new Vector2(-36f, -30f);
         state.wordWrap = true;
+        // every line stays on the card: a long one (a remote value, a failed show) shrinks the text rather than spill
+        state.enableAutoSizing = true;
+        state.fontSizeMin = 18f;
+        state.fontSizeMax = 38f;
         example.state = state;
         example.network = network;
         example.bannerToggle = banner;

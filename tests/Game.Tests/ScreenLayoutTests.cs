@@ -1,0 +1,78 @@
+using System.Numerics;
+using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
+using QuarryGuard.Host.Rendering;
+
+namespace Game.Tests;
+
+/// <summary>What a player reads on the first screens keeps clear of the controls beside it, in tall and narrow windows.</summary>
+public class ScreenLayoutTests
+{
+    static Rect RectOf(Component c) => c.Rect().GetScreenRect();
+
+    static T Named<T>(QuillonTools.Menus.Menu menu, string name) where T : Component =>
+        menu.GetComponentsInChildren<T>(includeInactive: true).Single(c => c.Name == name);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1200, 700)]
+    public void TheFirstScreenKeepsItsTextsClearOfTheButtonsAndTheTurretsCountClearOfTheTopBar(int width, int height)
+    {
+        using var game = new GameTestScene(storedLevel: 0);
+        game.Host.Screen.SetSize(width, height);
+        game.Host.RunSeconds(1f); // the camera at rest on the machine, the tutorial and the world's name up
+        var menus = game.Menus;
+        var debug = RectOf(GameTestScene.ButtonOf(menus.reset, "DebugButton"));
+        var restart = RectOf(GameTestScene.ButtonOf(menus.reset, "RestartButton"));
+        var band = RectOf(Named<Image>(menus.tuto, "Band"));
+        Assert.False(band.Overlaps(debug), $"the lesson's band {band} covers DEBUG {debug}");
+        Assert.False(band.Overlaps(restart), $"the lesson's band {band} covers RESTART {restart}");
+        var title = menus.levelGauge.levelText;
+        Assert.True(title.SceneObject.ActiveInHierarchy);
+        Assert.False(RectOf(title).Overlaps(restart), $"the world's name {RectOf(title)} touches RESTART {restart}");
+        Assert.True(title.shadowColor.A > 0f);
+
+        // the turret's clip count, where the camera shows it, lies under none of the top bar's pills
+        var ammo = game.Host.FindFirst<Cannon>()!.ammoText;
+        var at = Camera.Main!.WorldToScreenPoint(ammo.Transform.Position);
+        var spot = new Vector2(at.X, at.Y);
+        Assert.InRange(spot.Y, 0f, height);
+        var gauge = RectOf(menus.levelGauge.GetComponentsInChildren<Image>().Single(i => i.Name == "Gauge"));
+        var coins = RectOf(menus.currency.GetComponentsInChildren<Image>().Single(i => i.Name == "Counter"));
+        Assert.False(gauge.Contains(spot), $"the clip count at {spot} lies under the enemy counter {gauge}");
+        Assert.False(coins.Contains(spot), $"the clip count at {spot} lies under the coin counter {coins}");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1200, 700)]
+    public void UnderTheBannerTheDebugPanelsControlsAndTheBannersCaptionKeepClearOfEachOther(int width, int height)
+    {
+        using var game = new GameTestScene(storedLevel: 3, ads: Quillon.BrumeSDK.AdsMode.Debug);
+        game.Host.Screen.SetSize(width, height);
+        game.Host.RunSeconds(7f); // the banner comes from 5 s on
+        var banner = game.Host.FindAll<Label>().Single(l => l.Name == "Text" && l.Transform.Parent?.Name == "Card" && l.text.Contains("Test banner"));
+        var badge = ((RectTransform)banner.Transform.Parent!.Find("Badge")!).GetScreenRect();
+        var caption = RectOf(banner);
+        Assert.False(caption.Overlaps(badge), $"the banner's caption {caption} runs under its badge {badge}");
+        float shown = banner.preferredWidth * banner.ResolvedFontSize / banner.fontSize;
+        Assert.True(shown <= caption.Width + 1f, $"the caption is {shown} wide in a box of {caption.Width}");
+
+        TestInput.PressKey(game.Host, Menus.DebugScreens.PanelKey);
+        game.Host.RunSeconds(1f);
+        var panel = game.Menus.start;
+        string[] names = { "Title", "Subtitle", "Version", "IntegrationCheckerButton", "ShareDataToggle", "SoundSettings", "CloseButton", "AddMoneyButton", "DeleteSavedDataButton" };
+        var rects = names.Select(n => (n, r: panel.GetComponentsInChildren<Component>().First(c => c.Name == n).Rect().GetScreenRect())).ToList();
+        float bannerTop = badge.YMax; // the banner's card is below its badge's top
+        foreach (var (n, r) in rects)
+        {
+            Assert.True(r.X >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{n} {r} leaves the screen");
+            Assert.True(r.Y >= bannerTop - 0.5f, $"{n} {r} lies under the banner");
+        }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].n} {rects[i].r} overlaps {rects[j].n} {rects[j].r}");
+    }
+}
