@@ -48,6 +48,7 @@ public class ScreenLayoutTests
     [InlineData(540, 960)]
     [InlineData(360, 640)]
     [InlineData(1200, 700)]
+    [InlineData(281, 500)] // a 540 x 960 window resized to 900 x 500: the game between the black bars
     public void UnderTheBannerTheDebugPanelsControlsAndTheBannersCaptionKeepClearOfEachOther(int width, int height)
     {
         using var game = new GameTestScene(storedLevel: 3, ads: Quillon.BrumeSDK.AdsMode.Debug);
@@ -57,8 +58,9 @@ public class ScreenLayoutTests
         var badge = ((RectTransform)banner.Transform.Parent!.Find("Badge")!).GetScreenRect();
         var caption = RectOf(banner);
         Assert.False(caption.Overlaps(badge), $"the banner's caption {caption} runs under its badge {badge}");
-        float shown = banner.preferredWidth * banner.ResolvedFontSize / banner.fontSize;
-        Assert.True(shown <= caption.Width + 1f, $"the caption is {shown} wide in a box of {caption.Width}");
+        var shown = banner.TextSize; // as laid out at the size it is drawn at, wrapped or not
+        var box = banner.Rect().rect;
+        Assert.True(shown.X <= box.Width + 1f && shown.Y <= box.Height + 1f, $"the caption is {shown} in a box of {box.Width} x {box.Height}");
 
         TestInput.PressKey(game.Host, Menus.DebugScreens.PanelKey);
         game.Host.RunSeconds(1f);
