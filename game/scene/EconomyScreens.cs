@@ -16,7 +16,8 @@ internal static class EconomyScreens
     public const float TabHeight = 110f, RowHeight = 128f, RowGap = 12f;
     static readonly Color TabOnColour = new(1f, 0.97f, 0.9f);
     static readonly Color TabOffColour = new(0.62f, 0.66f, 0.76f);
-    static readonly Color PanelColour = new(1f, 0.97f, 0.9f, 0.97f);
+    // opaque: the two panels lie on top of each other, and the front one must hide the rows of the one behind
+    static readonly Color PanelColour = new(1f, 0.97f, 0.9f, 1f);
     static readonly Color RowColour = new(1f, 1f, 1f);
     static readonly Color BuyColour = new(1f, 0.86f, 0.3f);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 
 namespace Game.Tests;
 
@@ -171,6 +172,37 @@ public class EconomyTests
         Assert.False(upgrade.hand.SceneObject.ActiveSelf);
         Assert.Same(upgrade.tabOn, upgrade.weaponImage.sprite);
         Assert.Equal(0, upgrade.playerPanel.GetSiblingIndex());
+    }
+
+    /// <summary>
+    /// The tab a player taps brings its panel in front of the other, and the front panel hides the one behind: the
+    /// turret's two rows do not let the machine's third row show through below them.
+    /// </summary>
+    [Fact]
+    public void TheTabsPanelInFrontHidesThePanelBehindIt()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunSeconds(1f);
+        var upgrade = game.Menus.upgrade;
+        foreach (var (tab, front, back) in new[]
+        {
+            ("TurretTab", upgrade.weaponPanel, upgrade.playerPanel),
+            ("MachineTab", upgrade.playerPanel, upgrade.weaponPanel),
+        })
+        {
+            TestInput.Tap(game.Host, GameTestScene.ButtonOf(upgrade, tab));
+            game.Host.RunFrames(2);
+            Assert.True(front.GetSiblingIndex() > back.GetSiblingIndex(), $"{tab}: {front.Name} is not drawn over {back.Name}");
+            var card = front.SceneObject.GetComponent<Image>()!;
+            Assert.True(card.color.A >= 1f, $"{tab}: {front.Name} lets what is behind it show through (alpha {card.color.A})");
+            var cover = ((RectTransform)front).GetScreenRect();
+            foreach (var row in back.SceneObject.GetComponentsInChildren<UpgradeComponent>())
+            {
+                var r = row.Rect().GetScreenRect();
+                Assert.True(r.X >= cover.X && r.Y >= cover.Y && r.XMax <= cover.XMax && r.YMax <= cover.YMax,
+                    $"{tab}: {row.Name} {r} is not covered by {front.Name} {cover}");
+            }
+        }
     }
 
     /// <summary>Values that passed the old checks but locked play up without an error are refused at load, naming the row.</summary>
