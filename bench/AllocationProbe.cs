@@ -10,7 +10,8 @@ namespace QuarryGuard.Bench;
 /// routines, destruction) is charged the bytes allocated while it ran, through the host's frame probe. Prints a table
 /// of part of the frame / who / bytes per frame, what was in play, and the types the runtime's allocation samples
 /// named.
-/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window] [--census] [--ads none|debug]`
+/// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window [--paced]]
+/// [--shadows off|low|high] [--census] [--ads none|debug]`
 /// With `--census` each measured frame is followed by a look at every collection Jitter2 and the physics world keep
 /// (<see cref="QuarryGuard.Host.Physics.JitterCensus"/>): the end of the output names each one that grew, in frames
 /// of play or of loads, with its bytes, instead of the runtime's allocation samples (the census allocates as it looks).
@@ -18,7 +19,11 @@ namespace QuarryGuard.Bench;
 /// `xvfb-run -a dotnet run -c Release --project bench -- alloc --window`), so the drawing is measured too, and the
 /// frame times (median, slowest, frames over 20 ms) and the process's memory after the warm-up and at the end are
 /// printed as well. The game starts as it ships: the ad network is the one its build kind runs (the debug network of a
-/// development build, with its banner), unless `--ads none|debug` says otherwise.
+/// development build, with its banner), unless `--ads none|debug` says otherwise. With `--window --paced` the window
+/// keeps the game's 60 frames per second and each frame is given the real time since the last one, as the game's own
+/// loop does: the frame times are then the times between frames, and the frames per second are printed too.
+/// `--shadows off|low|high` holds the shadows at that quality (no step-down); without it they are as the game ships
+/// them (high, stepping down when the frames stay over budget).
 /// </summary>
 public static class AllocationProbe
 {
@@ -29,6 +34,19 @@ public static class AllocationProbe
         int frames = IntArg(args, "--frames", 3600);
         int seed = IntArg(args, "--seed", 1);
         bool window = args.Contains("--window");
+        bool paced = window && args.Contains("--paced");
+        int shadowsAt = Array.IndexOf(args, "--shadows");
+        QuarryGuard.Host.Rendering.ShadowQuality? held = null;
+        if (shadowsAt >= 0)
+        {
+            if (shadowsAt + 1 >= args.Length || !QuarryGuard.Host.Rendering.ShadowQualityNames.TryParse(args[shadowsAt + 1], out var quality))
+            {
+                Console.Error.WriteLine("alloc: --shadows takes off, low or high");
+                Environment.ExitCode = 2;
+                return;
+            }
+            held = quality;
+        }
         bool census = args.Contains("--census");
         int adsAt = Array.IndexOf(args, "--ads");
         var ads = adsAt >= 0 && adsAt + 1 < args.Length ? GameSetup.AdsFromCommandLine(args[adsAt + 1]) : null;
@@ -42,7 +60,7 @@ public static class AllocationProbe
         using var host = new GameHost(HostOptions.ForTests(seed));
         if (window)
         {
-            DesktopWindow.Uncapped = true;
+            DesktopWindow.Uncapped = !paced;
             if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))
             {
                 Console.Error.WriteLine("alloc: " + why);
@@ -50,7 +68,7 @@ public static class AllocationProbe
                 return;
             }
         }
-        try { Measure(host, level, warmup, frames, seed, window, census, ads); }
+        try { Measure(host, level, warmup, frames, seed, window, paced, held, census, ads); }
         finally { if (window) DesktopWindow.Close(); }
     }
 
@@ -60,7 +78,8 @@ public static class AllocationProbe
         else host.RunFrame(dt);
     }
 
-    static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window, bool withCensus, Quillon.BrumeSDK.AdsMode? ads)
+    static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window, bool paced,
+        QuarryGuard.Host.Rendering.ShadowQuality? held, bool withCensus, Quillon.BrumeSDK.AdsMode? ads)
     {
         GameSetup.StartUp(ads);
         var network = ads ?? GameSetup.AdsForBuild(QuillonTools.Core.BuildHelpers.BuildSetting.Instance?.BuildType);
@@ -69,7 +88,22 @@ public static class AllocationProbe
         host.Scenes.Load(0);
         AutoplayBot.Join();
         float dt = host.Options.FixedFrameSeconds;
-        for (int i = 0; i < warmup; i++) Frame(host, dt, window);
+        // paced: each frame gets the real time since the last, as the game's loop gives it
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        float Next()
+        {
+            if (!paced) return dt;
+            float real = (float)pace.Elapsed.TotalSeconds;
+            pace.Restart();
+            return real > 0 ? real : 1e-4f;
+        }
+        if (paced) host.Clock.TargetFrameRate = 60; // what the game manager sets
+        if (held is { } quality)
+        {
+            QuarryGuard.Host.Rendering.RenderSettings.Shadows = quality;
+            QuarryGuard.Host.Rendering.RenderSettings.ShadowStepDown = false;
+        }
+        for (int i = 0; i < warmup; i++) Frame(host, Next(), window);
         var memoryAfterWarmup = ProcessMemory.Now();
 
         var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
@@ -98,8 +132,9 @@ public static class AllocationProbe
             inPlay[i] = driving != null && ReferenceEquals(bot.State, driving);
             long before = probe.Total;
             probe.Begin(inPlay[i]);
+            float frameDt = Next();
             watch.Restart();
-            Frame(host, dt, window);
+            Frame(host, frameDt, window);
             watch.Stop();
             probe.End();
             frameMs[i] = watch.Elapsed.TotalMilliseconds;
@@ -154,6 +189,9 @@ public static class AllocationProbe
             var slowestInPlay = frameMs.Where((ms, i) => inPlay[i]).DefaultIfEmpty(0).Max();
             Console.WriteLine($"alloc window frame ms: median {sorted[frames / 2]:0.000}, p95 {sorted[(int)(frames * 0.95)]:0.000}, slowest {sorted[^1]:0.000}; " +
                               $"frames over 20 ms: {over20} of {frames}, {over20InPlay} of them in play (slowest frame of play {slowestInPlay:0.000} ms)");
+            if (paced)
+                Console.WriteLine($"alloc window paced at 60 fps: {frames} frames in {frameMs.Sum() / 1000:0.00} s, {frames / (frameMs.Sum() / 1000):0.0} fps; " +
+                                  $"shadows {QuarryGuard.Host.Rendering.ShadowQualityNames.Name(QuarryGuard.Host.Rendering.RenderSettings.Shadows)} at the end");
             Console.WriteLine($"alloc window memory after the warm-up: {memoryAfterWarmup}");
             Console.WriteLine($"alloc window memory at the end: {memoryAtEnd}");
         }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using QuarryGuard.Builders;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Rendering;
 
 namespace QuarryGuard.Bench;
 
@@ -17,7 +18,7 @@ namespace QuarryGuard.Bench;
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
 /// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E]
-/// [--core C] [--window [--seconds S]] [--callgrind]`: without --side the three sizes are measured in turns (see
+/// [--core C] [--window [--seconds S] [--shadows off|low|high]] [--callgrind]`: without --side the three sizes are measured in turns (see
 /// <see cref="RunSizesInTurns"/>), or with --count counted under Valgrind instead of timed (see
 /// <see cref="FrameWorkCount"/>; --callgrind marks one size's measured frames for it); --profile charges time and bytes to the parts of the frame and the classes at work
 /// (through the host's frame probe); --physics-log prints each second what the physics world keeps awake and
@@ -28,7 +29,8 @@ namespace QuarryGuard.Bench;
 /// hit them); --lanes and --enemies set the lanes and the enemies in all (to tell
 /// the enemies' share of the cost from the field's). --window draws every frame in a real 540 × 960 window (under a
 /// virtual display on servers: `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the 64 × 64
-/// field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included.
+/// field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included, with the
+/// shadows as the game ships them (high) unless --shadows says otherwise.
 /// </summary>
 public static class FrameBench
 {
@@ -43,6 +45,15 @@ public static class FrameBench
     {
         bool window = args.Contains("--window");
         int side = IntArg(args, "--side", 0);
+        // the shadows as the game ships them (high) unless --shadows says otherwise
+        var shadows = ShadowQuality.High;
+        int shadowsAt = Array.IndexOf(args, "--shadows");
+        if (shadowsAt >= 0 && !(shadowsAt + 1 < args.Length && ShadowQualityNames.TryParse(args[shadowsAt + 1], out shadows)))
+        {
+            Console.Error.WriteLine("frame: --shadows takes off, low or high");
+            Environment.ExitCode = 2;
+            return;
+        }
         if (window && DesktopWindow.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"frame: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- frame --window");
@@ -69,6 +80,7 @@ public static class FrameBench
         if (window)
         {
             DesktopWindow.Uncapped = true;
+            host.RequireSystem<RenderSystem>().Shadows = shadows;
             if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))
             {
                 Console.Error.WriteLine("frame: " + why);
@@ -410,7 +422,7 @@ public static class FrameBench
             double median = times[times.Length / 2], p95 = times[(int)(times.Length * 0.95)], max = times[^1];
             Console.WriteLine($"frame scene: {_side} × {_side} field, {_field.levelCubes.Count} cubes dug loose, {_walking} enemies walking ({_spawned} spawned, {_lanes} lane{(_lanes > 1 ? "s" : "")}), " +
                               $"{_shots} shots in {_times.Count} frames after {WarmupFrames} frames of warm-up ({_awake} loose cubes still awake then); " +
-                              $"{(_window ? "windowed 540 × 960" : "headless")}, physics {(_multiThreaded ? "multithreaded" : "single thread")}{(_regular ? ", Jitter2's regular solver order" : "")}" +
+                              $"{(_window ? $"windowed 540 × 960, shadows {RenderSystem.Of(_host).Shadows.Name()}" : "headless")}, physics {(_multiThreaded ? "multithreaded" : "single thread")}{(_regular ? ", Jitter2's regular solver order" : "")}" +
                               $"{(_apart ? ", loose cubes apart" : "")}{(float.IsPositiveInfinity(_world.RestTime) ? ", no resting one by one" : "")}" +
                               $"{(_feed ? "" : ", nothing fed")}, {_host.ErrorCount} errors");
             Console.WriteLine($"frame awake bodies: {_settled.AwakeDynamic} dynamic ({_settled.LargestAwakeIsland} in the largest awake island), " +

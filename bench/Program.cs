@@ -1,6 +1,6 @@
 namespace QuarryGuard.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate|churn|balance|collector`.</summary>
+/// <summary>Benchmarks: `dotnet run -c Release --project bench -- core|physics|pool|render|alloc|frame|soak|generate|churn|balance|collector|startup|shots`.</summary>
 public static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benchmarks = new()
@@ -17,6 +17,7 @@ public static class Program
         ["balance"] = BalanceBench.Run,
         ["balance-run"] = BalanceBench.RunOne,
         ["startup"] = StartupBench.Run,
+        ["shots"] = ShadowShots.Run,
         ["collector"] = CollectorBench.Run,
     };
 

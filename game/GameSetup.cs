@@ -18,6 +18,7 @@ public static class GameSetup
         {
             StartUp(AdsFromCommandLine(commandLine.Ads), commandLine.NoAnalytics);
             if (commandLine.Level is int level) Prefs.SetInt("Level", level);
+            ShadowSetting.Apply(commandLine.Shadows);
         },
         AfterFirstScene = (host, commandLine) =>
         {

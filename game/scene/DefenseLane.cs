@@ -275,11 +275,11 @@ internal static class DefenseLane
         var road = new SceneObject(name + " Road", levelRoot);
         road.Transform.LocalPosition = new Vector3((x0 + x1) * 0.5f, 0.008f, (zFar + zNear) * 0.5f);
         road.Transform.LocalScale = new Vector3(x1 - x0 + 5f, 1f, zFar - zNear);
-        road.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(new Color(0.58f, 0.47f, 0.33f), "Road"); });
+        road.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(new Color(0.58f, 0.47f, 0.33f), "Road"); r.castShadows = false; });
         var spawnGround = new SceneObject(name + " Spawn", levelRoot);
         spawnGround.Transform.LocalPosition = new Vector3((x0 + x1) * 0.5f, 0.014f, (lane.cornerA.Z + lane.cornerB.Z) * 0.5f);
         spawnGround.Transform.LocalScale = new Vector3(x1 - x0 + 3f, 1f, MathF.Abs(lane.cornerB.Z - lane.cornerA.Z) + 3f);
-        spawnGround.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(new Color(0.42f, 0.3f, 0.5f), "Spawn ground"); });
+        spawnGround.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(new Color(0.42f, 0.3f, 0.5f), "Spawn ground"); r.castShadows = false; });
 
         var spawner = o.AddComponent<Spawner>(s =>
         {

@@ -47,13 +47,13 @@ public static class DiggingScene
         RenderSettings.AmbientSky = new Color(0.62f, 0.66f, 0.72f);
         RenderSettings.AmbientGround = new Color(0.36f, 0.34f, 0.3f);
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
+        sun.Transform.Rotation = Rotations.Euler(55f, -65f, 0f);
         sun.AddComponent<DirectionalLight>(l => { l.intensity = 0.75f; l.color = new Color(1f, 0.97f, 0.9f); });
 
         var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0f, 0f, 20f);
         ground.Transform.LocalScale = new Vector3(160f, 1f, 220f);
-        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(Palette.Grass, "Grass"); });
+        ground.AddComponent<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.material = parts.Mat(Palette.Grass, "Grass"); r.castShadows = false; });
         ground.AddComponent<BoxCollider>(c => c.center = new Vector3(0f, -0.5f, 0f));
         ctx.Ground = ground;
 

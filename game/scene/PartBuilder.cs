@@ -28,7 +28,7 @@ internal sealed class PartBuilder
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = scale;
         if (rotation is { } r) o.Transform.LocalRotation = r;
-        o.AddComponent<MeshRenderer>(m => { m.mesh = mesh; m.material = Mat(color, name); });
+        o.AddComponent<MeshRenderer>(m => { m.mesh = mesh; m.material = Mat(color, name); m.castShadows = CastsShadow(mesh); });
         return o;
     }
 
@@ -40,9 +40,12 @@ internal sealed class PartBuilder
         o.Transform.LocalPosition = position / s;
         o.Transform.LocalScale = size / s;
         if (rotation is { } r) o.Transform.LocalRotation = r;
-        o.AddComponent<MeshRenderer>(m => { m.mesh = mesh; m.material = Mat(color, name); });
+        o.AddComponent<MeshRenderer>(m => { m.mesh = mesh; m.material = Mat(color, name); m.castShadows = CastsShadow(mesh); });
         return o;
     }
+
+    /// <summary>The scene's flat planes lie on the ground (grass, soil, pads): they take shadows and cast none.</summary>
+    static bool CastsShadow(Mesh mesh) => mesh != Mesh.Plane;
 
     /// <summary>An empty marker under <paramref name="parent"/> at a local position.</summary>
     public static SceneObject MarkerLocal(SceneObject parent, string name, Vector3 position)

@@ -372,7 +372,7 @@ public static class ScreensBuilder
 
     /// <summary>
     /// The pause panel (Escape): a shade that takes every touch, and a box with RESUME, the SOUND toggle, the
-    /// "Share anonymous play data" toggle and QUIT;
+    /// "Share anonymous play data" toggle, the SHADOWS row (off, low, high) and QUIT;
     /// and the keeper of the pause beside the screens, which the focus and the Escape key reach.
     /// </summary>
     static GamePause BuildPause(SceneObject root, GameSceneContext ctx)
@@ -387,22 +387,46 @@ public static class ScreensBuilder
         box.raycastTarget = false;
         Place(box, Middle, new Vector2(0f, 20f), new Vector2(780f, 960f));
         Text(box.SceneObject, "Title", "PAUSED", 110f, Color.White, Top, new Vector2(0f, -130f), new Vector2(740f, 150f));
-        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", Palette.GoGreen, Middle, new Vector2(0f, 150f), new Vector2(560f, 160f));
+        var resume = BigButton(box.SceneObject, "ResumeButton", "RESUME", Palette.GoGreen, Middle, new Vector2(0f, 170f), new Vector2(560f, 160f));
         resume.onClick.Bind(pause, nameof(GamePause.Resume));
         var sound = NewToggle(box.SceneObject, "SoundToggle", "SOUND", true, 64f);
-        sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, -30f), new Vector2(360f, 100f));
+        sound.Rect().Set(Middle, Middle, Middle, new Vector2(40f, 20f), new Vector2(360f, 100f));
         foreach (var label in sound.SceneObject.GetComponentsInChildren<Label>(true)) label.color = Color.White;
         sound.onValueChanged.AddListener(pause.SetSoundOn);
         var share = ShareDataRow(box.SceneObject, "ShareDataToggle", 36f);
-        share.Rect().Set(Middle, Middle, Middle, new Vector2(10f, -150f), new Vector2(700f, 80f));
-        var quit = BigButton(box.SceneObject, "QuitButton", "QUIT", new Color(0.55f, 0.58f, 0.65f), Middle, new Vector2(0f, -320f), new Vector2(560f, 130f));
+        share.Rect().Set(Middle, Middle, Middle, new Vector2(10f, -90f), new Vector2(700f, 80f));
+        var shadows = ShadowsRow(box.SceneObject, new Vector2(0f, -200f));
+        var quit = BigButton(box.SceneObject, "QuitButton", "QUIT", new Color(0.55f, 0.58f, 0.65f), Middle, new Vector2(0f, -350f), new Vector2(560f, 130f));
         quit.onClick.Bind(pause, nameof(GamePause.Quit));
         screen.resumeButton = resume;
         screen.soundToggle = sound;
         screen.shareDataToggle = share;
+        screen.shadowChoice = shadows;
         screen.quitButton = quit;
         pause.panel = screen;
         return pause;
+    }
+
+    /// <summary>The pause panel's SHADOWS row: its name, then OFF, LOW and HIGH side by side, the one in force lit up.</summary>
+    static ShadowChoice ShadowsRow(SceneObject parent, Vector2 position)
+    {
+        var row = NewObject("ShadowsRow", parent);
+        row.Rect().Set(Middle, Middle, Middle, position, new Vector2(700f, 90f));
+        var name = Text(row, "Name", "SHADOWS", 36f, Color.White, new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(260f, 80f));
+        name.alignment = TextAnchor.MiddleLeft;
+        var choice = row.AddComponent<ShadowChoice>();
+        string[] captions = ["OFF", "LOW", "HIGH"];
+        string[] methods = [nameof(ShadowChoice.ChooseOff), nameof(ShadowChoice.ChooseLow), nameof(ShadowChoice.ChooseHigh)];
+        var faces = new Image[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            var button = BigButton(row, captions[i] + "Button", captions[i], choice.otherColor, new Vector2(0f, 0.5f),
+                new Vector2(300f + i * 150f, 4f), new Vector2(136f, 72f));
+            button.onClick.Bind(choice, methods[i]);
+            faces[i] = (Image)button.targetGraphic!;
+        }
+        choice.faces = faces;
+        return choice;
     }
 
     // ---- pictures drawn here ----

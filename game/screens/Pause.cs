@@ -4,7 +4,7 @@ using QuillonTools.Menus;
 namespace Menus;
 
 /// <summary>
-/// The pause panel (Escape on the desktop): resume, sound on or off, sharing of play data on or off, quit. While it is shown or showing the game's
+/// The pause panel (Escape on the desktop): resume, sound on or off, sharing of play data on or off, the shadows' quality, quit. While it is shown or showing the game's
 /// time stands still; it starts again when the panel begins to hide, whatever hides it.
 /// </summary>
 public class Pause : Menu
@@ -12,6 +12,7 @@ public class Pause : Menu
     public Button resumeButton;
     public Toggle soundToggle;
     public Toggle shareDataToggle;
+    public ShadowChoice shadowChoice;
     public Button quitButton;
     /// <summary>The keeper of the pause: the panel's buttons act through it.</summary>
     public GamePause gamePause;

@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: QuarryGuard [--headless] [--frames N | --seconds S] [--seed N] [--data-dir DIR] [--level N] [--autoplay [expert|novice]] " +
-        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--no-analytics] [--version] [--help]";
+        "[--screenshot FILE] [--report FILE] [--window WxH] [--safe-area x,y,w,h] [--scene NAME] [--ads none|debug] [--no-analytics] [--shadows off|low|high] [--version] [--help]";
 
     /// <summary>
     /// Largest window side `--window` accepts. Beyond it the drawing crawls (8192 pixels a side runs at about a frame
@@ -34,6 +34,8 @@ public sealed class CommandLine
     public string? Ads;
     /// <summary>`--no-analytics`: no play data is recorded or sent in this run.</summary>
     public bool NoAnalytics;
+    /// <summary>The shadow quality chosen with `--shadows` for this run; null leaves it to the stored setting.</summary>
+    public Rendering.ShadowQuality? Shadows;
     /// <summary>`--window` was given (the default size is not checked against the display).</summary>
     public bool WindowGiven;
     /// <summary>`--help`: print the usage and exit 0.</summary>
@@ -95,6 +97,14 @@ public sealed class CommandLine
                     c.Ads = Value();
                     if (c.Ads is not ("none" or "debug")) throw new UsageException($"--ads takes none or debug, not '{c.Ads}'");
                     break;
+                case "--shadows":
+                {
+                    var v = Value();
+                    if (!Rendering.ShadowQualityNames.TryParse(v, out var quality))
+                        throw new UsageException($"--shadows takes {string.Join(", ", Rendering.ShadowQualityNames.All)}, not '{v}'");
+                    c.Shadows = quality;
+                    break;
+                }
                 case "--window":
                 {
                     var v = Value();

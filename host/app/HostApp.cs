@@ -99,6 +99,8 @@ public static class HostApp
                     StandardStreams.WriteError(CommandLine.Usage);
                     return 2;
                 }
+                // the text's distance glyphs are made on a worker while the game is put together
+                if (!cl.Headless && WindowedLoop != null) Interface.RaylibInterfaceRenderer.PrepareDistanceGlyphs(Interface.Font.Default);
                 game.BeforeFirstScene(host, cl);
                 if (cl.Scene != null) host.Scenes.Load(cl.Scene);
                 else if (host.Scenes.RegisteredCount > 0) host.Scenes.Load(0);

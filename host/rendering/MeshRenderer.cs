@@ -13,6 +13,8 @@ public class MeshRenderer : Component
     public Mesh? mesh;
     /// <summary>Held by reference: changing this material changes every renderer that shares it.</summary>
     public Material? material;
+    /// <summary>Casts the sun's shadow (when its material is lit and opaque); ground and flat decals that cannot shade anything turn it off.</summary>
+    public bool castShadows = true;
 
     /// <summary>The material this renderer draws with (the same reference as <see cref="material"/>).</summary>
     public Material? SharedMaterial { get => material; set => material = value; }

@@ -307,14 +307,16 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
             return atlas;
         }
         int count = font.AtlasCodepoints.Count;
-        var codepoints = new int[count];
-        for (int i = 0; i < count; i++) codepoints[i] = font.AtlasCodepoints[i];
         // room for the smoothing of the picture's edge; a distance picture carries its own margin as well
         int padding = distanceField ? 2 : 4;
-        GlyphInfo* glyphs;
-        fixed (byte* data = font.Data!)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(data, font.Data!.Length, size, points, count, distanceField ? FontType.Sdf : FontType.Default);
+        GlyphInfo* glyphs = null;
+        if (distanceField && Prepared.Remove(font, out var ahead))
+        {
+            var made = ahead.Result; // made on a worker while the game was put together (waits only if still at it)
+            if (made.Version == font.AtlasVersion) glyphs = (GlyphInfo*)made.Glyphs;
+            else if (made.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)made.Glyphs, made.Count);
+        }
+        if (glyphs == null) glyphs = (GlyphInfo*)MakeGlyphs(font.Data!, Codepoints(font), size, distanceField);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         try
@@ -335,6 +337,44 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
             Raylib.UnloadFontData(glyphs, count);
             if (recs != null) Raylib.MemFree(recs);
         }
+    }
+
+    /// <summary>A font's distance glyphs made ahead, and the character set they were made for.</summary>
+    readonly record struct MadeGlyphs(nint Glyphs, int Count, int Version);
+
+    /// <summary>Distance glyphs being made on workers, by font (touched on the main thread only).</summary>
+    static readonly Dictionary<Font, Task<MadeGlyphs>> Prepared = new();
+
+    /// <summary>
+    /// Starts making <paramref name="font"/>'s distance glyphs on a worker, so that the first frame finds them made
+    /// (the window's start-up calls this before the game is put together; making them takes about 40 ms). The
+    /// library's glyph maker reads only the font's bytes and draws nothing.
+    /// </summary>
+    internal static void PrepareDistanceGlyphs(Font font)
+    {
+        if (font.IsBuiltIn || Prepared.ContainsKey(font)) return;
+        // the library's glyph maker warns of each tall letter whose distance picture (with its margin) is taller than
+        // the size asked for; the window keeps the library to its errors from its opening on, as this does now
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var data = font.Data!;
+        var codepoints = Codepoints(font);
+        int version = font.AtlasVersion;
+        Prepared[font] = Task.Run(() => new MadeGlyphs(MakeGlyphs(data, codepoints, DistancePixels, distanceField: true), codepoints.Length, version));
+    }
+
+    static int[] Codepoints(Font font)
+    {
+        var codepoints = new int[font.AtlasCodepoints.Count];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = font.AtlasCodepoints[i];
+        return codepoints;
+    }
+
+    /// <summary>The library's glyph pictures of <paramref name="codepoints"/> (to be freed with UnloadFontData), or zero.</summary>
+    static unsafe nint MakeGlyphs(byte[] font, int[] codepoints, int size, bool distanceField)
+    {
+        fixed (byte* data = font)
+        fixed (int* points = codepoints)
+            return (nint)Raylib.LoadFontData(data, font.Length, size, points, codepoints.Length, distanceField ? FontType.Sdf : FontType.Default);
     }
 
     static unsafe void Keep(Atlas atlas, GlyphInfo* glyphs, Rectangle* recs, int count)

@@ -5,7 +5,8 @@ namespace QuarryGuard.Host.Rendering;
 /// <summary>
 /// What a camera draws this frame: opaque renderers grouped by (mesh, material) into batches, and see-through ones
 /// sorted far to near. Renderers are skipped when their layer is not in the camera's culling mask or their bounds lie
-/// outside the view. Building allocates nothing once the batches exist.
+/// outside the view. The sun's shadow pass fills a queue of its own with the casters (<see cref="BuildCasters"/>),
+/// batched the same way. Building allocates nothing once the batches exist.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -50,10 +51,7 @@ public sealed class RenderQueue
 
     internal void Build(Camera camera, ReadOnlySpan<MeshRenderer> renderers, bool instancing)
     {
-        _build++;
-        for (int i = 0; i < _active.Count; i++) _active[i].Count = 0;
-        _active.Clear();
-        TransparentCount = 0;
+        Begin();
         int considered = 0, byMask = 0, byView = 0, visible = 0;
 
         var view = camera.WorldToCameraMatrix;
@@ -91,21 +89,77 @@ public sealed class RenderQueue
                 Transparent[TransparentCount++] = (r, Vector3.DistanceSquared(centre, camPos));
                 continue;
             }
-            if (!_batches.TryGetValue((mesh, mat), out var batch))
-            {
-                if (_spare.TryPop(out batch)) batch.Reuse(mesh, mat);
-                else batch = new RenderBatch(mesh, mat);
-                _batches[(mesh, mat)] = batch;
-            }
-            if (batch.LastBuild != _build)
-            {
-                batch.LastBuild = _build;
-                _active.Add(batch);
-            }
-            batch.Add(in world, renderers.Length);
+            Enqueue(mesh, mat, in world, renderers.Length);
         }
         if (TransparentCount > 1) Transparent.AsSpan(0, TransparentCount).Sort(FarFirst);
+        Finish(considered, byMask, byView, visible, instancing);
+    }
 
+    /// <summary>
+    /// Fills the queue with the sun's casters: the opaque lit renderers that cast shadows, on layers of
+    /// <paramref name="cullingMask"/>, whose bounds reach into the light-space rectangle <paramref name="rect"/>
+    /// (x from X to Z, y from Y to W) at any depth, so a caster outside the camera's view still casts into it.
+    /// <paramref name="near"/> and <paramref name="far"/> are the depths along the light of the nearest and farthest
+    /// caster's bounds (both 0 without casters).
+    /// </summary>
+    internal void BuildCasters(ReadOnlySpan<MeshRenderer> renderers, int cullingMask, in Matrix4x4 worldToLight, Vector4 rect,
+        bool instancing, out float near, out float far)
+    {
+        Begin();
+        int considered = 0, byMask = 0, byView = 0, visible = 0;
+        near = float.MaxValue;
+        far = float.MinValue;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            var mat = r.material;
+            if (mesh == null || mat == null || mesh.VertexCount == 0 || !r.castShadows || !mat.Lit || mat.IsTransparent) continue;
+            considered++;
+            if ((cullingMask & (1 << r.SceneObject.Layer)) == 0) { byMask++; continue; }
+            var world = r.Transform.LocalToWorld;
+            var (centre, radius) = MeshRenderer.BoundingSphere(mesh, in world);
+            var c = Vector3.Transform(centre, worldToLight);
+            if (c.X + radius < rect.X || c.X - radius > rect.Z || c.Y + radius < rect.Y || c.Y - radius > rect.W)
+            {
+                byView++;
+                continue;
+            }
+            visible++;
+            near = MathF.Min(near, c.Z - radius);
+            far = MathF.Max(far, c.Z + radius);
+            Enqueue(mesh, mat, in world, renderers.Length);
+        }
+        if (visible == 0) near = far = 0f;
+        Finish(considered, byMask, byView, visible, instancing);
+    }
+
+    void Begin()
+    {
+        _build++;
+        for (int i = 0; i < _active.Count; i++) _active[i].Count = 0;
+        _active.Clear();
+        TransparentCount = 0;
+    }
+
+    void Enqueue(Mesh mesh, Material mat, in Matrix4x4 world, int most)
+    {
+        if (!_batches.TryGetValue((mesh, mat), out var batch))
+        {
+            if (_spare.TryPop(out batch)) batch.Reuse(mesh, mat);
+            else batch = new RenderBatch(mesh, mat);
+            _batches[(mesh, mat)] = batch;
+        }
+        if (batch.LastBuild != _build)
+        {
+            batch.LastBuild = _build;
+            _active.Add(batch);
+        }
+        batch.Add(in world, most);
+    }
+
+    void Finish(int considered, int byMask, int byView, int visible, bool instancing)
+    {
         int calls = TransparentCount;
         for (int i = 0; i < _active.Count; i++)
             calls += instancing ? (_active[i].Count + MaxInstancesPerCall - 1) / MaxInstancesPerCall : _active[i].Count;

@@ -49,6 +49,36 @@ public sealed class RenderSystem : HostSystem
     public bool Instancing = true;
     public RenderQueue Queue { get; } = new();
 
+    ShadowQuality _shadows = ShadowQuality.High;
+    readonly ShadowBudget _budget = new();
+    int _lastDrawnGeneration = -1;
+
+    /// <summary>How the sun's shadows are drawn in a window (headless nothing is drawn). High unless set.</summary>
+    public ShadowQuality Shadows
+    {
+        get => _shadows;
+        set
+        {
+            _shadows = value;
+            _budget.Restart();
+        }
+    }
+
+    /// <summary>Lowers <see cref="Shadows"/> by itself when the frames stay over their budget (see <see cref="ShadowBudget"/>).</summary>
+    public bool ShadowStepDown = true;
+
+    /// <summary>The heights between which the play area's things stand (the shadow map covers what the camera sees of them).</summary>
+    public float ShadowFloor = 0f, ShadowCeiling = 4f;
+
+    /// <summary>How far along the view the shadow map reaches at most.</summary>
+    public float ShadowDistance = 150f;
+
+    /// <summary>The share of the sun's light a shadow takes away (the ambient light stays).</summary>
+    public float ShadowStrength = 0.75f;
+
+    /// <summary>What the sun's last shadow pass drew.</summary>
+    internal RenderQueue ShadowCasters => WorldRenderer.Instance.Shadows.Casters;
+
     /// <summary>True between the frame's begin (Order 0) and the presenting system's end of drawing.</summary>
     internal bool FrameOpen;
 
@@ -155,7 +185,26 @@ public sealed class RenderSystem : HostSystem
     protected internal override void Render()
     {
         if (!Gpu.Ready) return;
+        WatchBudget();
         Gpu.Collect();
         WorldRenderer.Instance.DrawFrame(this);
+    }
+
+    // the frame's real time (the window loop's time since the last frame: that frame's work and its wait for the
+    // target rate) against the budget of a frame at the target rate
+    void WatchBudget()
+    {
+        bool sameWindow = _lastDrawnGeneration == Gpu.Generation;
+        _lastDrawnGeneration = Gpu.Generation;
+        double seconds = Host.Clock.UnscaledDeltaTime;
+        if (!sameWindow) _budget.Restart(warmUp: true);
+        if (!ShadowStepDown || _shadows == ShadowQuality.Off) return;
+        int rate = Host.Clock.TargetFrameRate;
+        double budget = 1.0 / (rate > 0 ? rate : 60);
+        if (!_budget.Observe(seconds, budget)) return;
+        var from = _shadows;
+        Shadows = from - 1;
+        Log.Info($"shadows stepped down from {from.Name()} to {_shadows.Name()}: the frame's work stayed over its budget " +
+                 $"({budget * 1000:0.0} ms) for {ShadowBudget.SpellSeconds:0} s");
     }
 }

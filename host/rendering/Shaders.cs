@@ -2,20 +2,27 @@ namespace QuarryGuard.Host.Rendering;
 
 /// <summary>
 /// The world's shaders (GLSL 330): a soft lit look from one directional light plus a sky/ground ambient, wrapped so
-/// that no side goes black. One vertex stage takes the model matrix per instance (instanced batches), the other as a
-/// uniform (single renderers); they share the fragment stage.
+/// that no side goes black, with the sun's shadows at the chosen quality. One vertex stage takes the model matrix per
+/// instance (instanced batches), the other as a uniform (single renderers); they share the fragment stage. The sun's
+/// depth pass has stages of its own.
 /// </summary>
 internal static class Shaders
 {
-    public const string InstancedVertex = """
-        #version 330
+    /// <summary>
+    /// The vertex stage of instanced batches: the model matrix comes per instance. Raylib points the mesh's own vertex
+    /// array at the instance matrices, at the location the shader gives them, and leaves it so: every instanced stage
+    /// puts them at the same place, past the mesh's attributes (position 0, texture coordinates 1, normal 2, colour 3,
+    /// tangent 4, ...), or the next draw of the mesh reads matrix columns as its normals.
+    /// </summary>
+    public static string InstancedVertex(ShadowQuality shadows) => Version(shadows) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        """ + ShadowCoordinate + """
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -23,29 +30,61 @@ internal static class Shaders
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = cofactor * vertexNormal * sign(dot(m[0], cofactor[0])); // a mirroring scale keeps normals outside
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            PlaceInShadowMap(world.xyz, fragNormal);
+            gl_Position = mvp * world;
         }
         """;
 
-    public const string SingleVertex = """
-        #version 330
+    /// <summary>The vertex stage of renderers drawn one by one: the model matrix is a uniform.</summary>
+    public static string SingleVertex(ShadowQuality shadows) => Version(shadows) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        """ + ShadowCoordinate + """
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            PlaceInShadowMap((matModel * vec4(vertexPosition, 1.0)).xyz, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    // The point's place in the sun's depth map, pushed out along its normal first by as many texels as the filter
+    // reaches: lifted that far off its own surface, a point stands in front of that surface's depth at every texel
+    // the filter reads, however the surface is tilted from the sun (the depth it gains grows with the tilt as the
+    // surface's own depth across those texels does), so no surface shadows itself in stripes (acne); and nothing is
+    // pushed back in depth, so shadows stay on their casters. Nothing without shadows.
+    const string ShadowCoordinate = """
+
+        #if SHADOW_TAPS > 0
+        uniform mat4 lightViewProjection;
+        uniform float shadowNormalOffset;
+        out vec3 fragShadow;
+        void PlaceInShadowMap(vec3 world, vec3 normal)
+        {
+            vec4 p = lightViewProjection * vec4(world + normalize(normal) * shadowNormalOffset, 1.0);
+            fragShadow = p.xyz * 0.5 + 0.5;
+        }
+        #else
+        void PlaceInShadowMap(vec3 world, vec3 normal) { }
+        #endif
+
+        """;
+
+    /// <summary>
+    /// The lit look: half-Lambert light from the sun over a sky/ground ambient; the sun's part dimmed where the depth
+    /// map says something stands between the surface and the sun. The shadow's edge is filtered (percentage-closer):
+    /// the depth comparisons of the texels around the point, weighted by where the point lies between them: 2 × 2
+    /// texels (one bilinear tap) at low quality, 4 × 4 (3 × 3 bilinear taps, a softer edge) at high.
+    /// </summary>
+    public static string LitFragment(ShadowQuality shadows) => Version(shadows) + """
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         uniform sampler2D texture0;
@@ -56,6 +95,48 @@ internal static class Shaders
         uniform vec3 groundColor;
         uniform float lit;         // 1 shaded, 0 flat colour
         out vec4 finalColor;
+
+        #if SHADOW_TAPS > 0
+        in vec3 fragShadow;
+        uniform sampler2D shadowMap;  // depth from the sun, 0 near it
+        uniform float shadowTexelDepth; // a texel's width as depth in the map
+        uniform float shadowStrength; // the share of the sun's light a shadow takes away
+
+        float SunVisible()
+        {
+            // outside the map nothing stands in the sun's way
+            if (any(lessThan(fragShadow.xy, vec2(0.0))) || any(greaterThan(fragShadow.xy, vec2(1.0)))) return 1.0;
+            ivec2 size = textureSize(shadowMap, 0);
+            vec2 t = fragShadow.xy * vec2(size) - 0.5;
+            ivec2 base = ivec2(floor(t));
+            vec2 f = t - floor(t);
+            // a point beyond the farthest caster is compared as if on the map's far side: shadowed where a caster
+            // stands before it, lit where the map is clear (the cleared depth)
+            // a texel of depth to spare, for the map's rounding (the normal offset did the rest)
+            float z = min(fragShadow.z, 1.0) - shadowTexelDepth;
+        #if SHADOW_TAPS >= 16
+            const int from = -1, to = 2;
+            float wx[4] = float[4](1.0 - f.x, 1.0, 1.0, f.x);
+            float wy[4] = float[4](1.0 - f.y, 1.0, 1.0, f.y);
+            const float total = 9.0;
+        #else
+            const int from = 0, to = 1;
+            float wx[2] = float[2](1.0 - f.x, f.x);
+            float wy[2] = float[2](1.0 - f.y, f.y);
+            const float total = 1.0;
+        #endif
+            float sum = 0.0;
+            for (int y = from; y <= to; y++)
+                for (int x = from; x <= to; x++)
+                {
+                    ivec2 texel = clamp(base + ivec2(x, y), ivec2(0), size - 1);
+                    float open = step(z, texelFetch(shadowMap, texel, 0).r);
+                    sum += open * wx[x - from] * wy[y - from];
+                }
+            return sum / total;
+        }
+        #endif
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
@@ -63,10 +144,37 @@ internal static class Shaders
             // half-Lambert wrap: sides facing away from the sun still get some of it
             float wrap = dot(n, -lightDir) * 0.5 + 0.5;
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 light = ambient + lightColor * (wrap * wrap);
-            vec3 shaded = base.rgb * mix(vec3(1.0), light, lit);
+            vec3 sun = lightColor * (wrap * wrap);
+        #if SHADOW_TAPS > 0
+            if (lit > 0.0) sun *= 1.0 - shadowStrength * (1.0 - SunVisible());
+        #endif
+            vec3 shaded = base.rgb * mix(vec3(1.0), ambient + sun, lit);
             finalColor = vec4(shaded, base.a);
         }
+        """;
+
+    // the version line and the shadow filter's size, which the stages above compile in or out
+    static string Version(ShadowQuality shadows) => $"#version 330\n#define SHADOW_TAPS {ShadowMap.Taps(shadows)}\n";
+
+    /// <summary>The sun's depth pass: only where the casters are, in light space; nothing is shaded.</summary>
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthSingleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
         """;
 
     /// <summary>

@@ -6,8 +6,9 @@ using RlMaterial = Raylib_cs.Material;
 namespace QuarryGuard.Host.Rendering;
 
 /// <summary>
-/// Draws the world with Raylib: begins the frame, clears it, and for each camera draws the opaque batches
-/// (instanced), the see-through renderers far to near, then sprites, lines, trails and particles. The host's axes are
+/// Draws the world with Raylib: begins the frame, draws the sun's shadow map (<see cref="ShadowMap"/>) at the chosen
+/// quality, clears the frame, and for each camera draws the opaque batches (instanced), the see-through renderers far
+/// to near, then sprites, lines, trails and particles. The host's axes are
 /// left-handed (z forward); the camera's view matrix flips z into the GPU's right-handed space, and meshes wind their
 /// front faces for that, so ordinary back-face culling works.
 /// </summary>
@@ -16,9 +17,12 @@ internal sealed unsafe class WorldRenderer
     public static readonly WorldRenderer Instance = new();
 
     int _generation = -1;
-    Shader _instancedShader, _singleShader;
+    // the lit shaders of each shadow quality (compiled when first drawn with), and the one in use this frame
+    readonly LitShaders[] _lit = new LitShaders[3];
+    LitShaders _use;
     RlMaterial _instancedMaterial, _singleMaterial;
-    ShaderLocations _instancedLocs, _singleLocs;
+    readonly ShadowMap _shadows = new();
+    ShadowQuality _drawnShadows;
     readonly List<WorldSprite> _sprites = new();
     Vector3 _camPos, _camRight, _camUp, _camForward;
 
@@ -28,7 +32,18 @@ internal sealed unsafe class WorldRenderer
     struct ShaderLocations
     {
         public int LightDir, LightColor, Sky, Ground, Lit;
+        public int LightViewProjection, NormalOffset, TexelDepth, Strength;
     }
+
+    struct LitShaders
+    {
+        public bool Made;
+        public Shader Instanced, Single;
+        public ShaderLocations InstancedLocs, SingleLocs;
+    }
+
+    /// <summary>The sun's shadow pass.</summary>
+    internal ShadowMap Shadows => _shadows;
 
     static Texture? _softDot;
 
@@ -56,8 +71,13 @@ internal sealed unsafe class WorldRenderer
     void Release()
     {
         if (_generation != Gpu.Generation) return;
-        Raylib.UnloadShader(_instancedShader);
-        Raylib.UnloadShader(_singleShader);
+        for (int q = 0; q < _lit.Length; q++)
+        {
+            if (!_lit[q].Made) continue;
+            Raylib.UnloadShader(_lit[q].Instanced);
+            Raylib.UnloadShader(_lit[q].Single);
+            _lit[q] = default;
+        }
         Raylib.MemFree(_instancedMaterial.Maps);
         Raylib.MemFree(_singleMaterial.Maps);
         _generation = -1;
@@ -66,43 +86,65 @@ internal sealed unsafe class WorldRenderer
     void EnsureResources()
     {
         if (_generation == Gpu.Generation) return;
-        _instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
-        _instancedShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_instancedShader, "mvp");
-        _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
-        _singleShader = Raylib.LoadShaderFromMemory(Shaders.SingleVertex, Shaders.LitFragment);
-        _instancedLocs = Locations(_instancedShader);
-        _singleLocs = Locations(_singleShader);
+        Array.Clear(_lit);
         _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader;
         _singleMaterial = Raylib.LoadMaterialDefault();
-        _singleMaterial.Shader = _singleShader;
-        uint fallback = Rlgl.GetShaderIdDefault(); // what Raylib hands back when a shader does not compile
-        if (_instancedShader.Id == fallback || _singleShader.Id == fallback) Log.Error("the world shaders failed to compile; the world is drawn unlit");
         _generation = Gpu.Generation;
     }
 
-    static ShaderLocations Locations(Shader s) => new()
+    /// <summary>The lit shaders for <paramref name="shadows"/>, compiled the first time they are needed in this window.</summary>
+    ref LitShaders Lit(ShadowQuality shadows)
     {
-        LightDir = Raylib.GetShaderLocation(s, "lightDir"),
-        LightColor = Raylib.GetShaderLocation(s, "lightColor"),
-        Sky = Raylib.GetShaderLocation(s, "skyColor"),
-        Ground = Raylib.GetShaderLocation(s, "groundColor"),
-        Lit = Raylib.GetShaderLocation(s, "lit"),
-    };
+        ref var lit = ref _lit[(int)shadows];
+        if (lit.Made) return ref lit;
+        lit.Instanced = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex(shadows), Shaders.LitFragment(shadows));
+        lit.Instanced.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(lit.Instanced, "mvp");
+        lit.Instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit.Instanced, "instanceTransform");
+        lit.Single = Raylib.LoadShaderFromMemory(Shaders.SingleVertex(shadows), Shaders.LitFragment(shadows));
+        lit.InstancedLocs = Locations(lit.Instanced);
+        lit.SingleLocs = Locations(lit.Single);
+        uint fallback = Rlgl.GetShaderIdDefault(); // what Raylib hands back when a shader does not compile
+        if (lit.Instanced.Id == fallback || lit.Single.Id == fallback)
+            Log.Error($"the world shaders (shadows {shadows.Name()}) failed to compile; the world is drawn unlit");
+        lit.Made = true;
+        return ref lit;
+    }
+
+    static ShaderLocations Locations(Shader s)
+    {
+        // the depth map rides in the material's second texture slot, which Raylib binds to this sampler
+        s.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(s, "shadowMap");
+        return new()
+        {
+            LightDir = Raylib.GetShaderLocation(s, "lightDir"),
+            LightColor = Raylib.GetShaderLocation(s, "lightColor"),
+            Sky = Raylib.GetShaderLocation(s, "skyColor"),
+            Ground = Raylib.GetShaderLocation(s, "groundColor"),
+            Lit = Raylib.GetShaderLocation(s, "lit"),
+            LightViewProjection = Raylib.GetShaderLocation(s, "lightViewProjection"),
+            NormalOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset"),
+            TexelDepth = Raylib.GetShaderLocation(s, "shadowTexelDepth"),
+            Strength = Raylib.GetShaderLocation(s, "shadowStrength"),
+        };
+    }
 
     public void DrawFrame(RenderSystem sys)
     {
         EnsureResources();
         Raylib.BeginDrawing();
         sys.FrameOpen = true;
-        FrameViewport.Begin();
         var cameras = sys.SortedCameras();
+        var main = sys.MainCamera;
+        // the sun's depth map first, fitted to the main camera's view; the other cameras use it as it is
+        _drawnShadows = sys.Shadows;
+        if (_drawnShadows != ShadowQuality.Off && (main == null || !_shadows.Draw(sys, main, _drawnShadows))) _drawnShadows = ShadowQuality.Off;
+        UseShaders(_drawnShadows);
+        FrameViewport.Begin();
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             return;
         }
-        var main = sys.MainCamera;
         for (int i = 0; i < cameras.Count; i++) DrawCamera(sys, cameras[i], i == 0, cameras[i] == main);
     }
 
@@ -140,8 +182,8 @@ internal sealed unsafe class WorldRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        SetLight(sys, _instancedShader, _instancedLocs);
-        SetLight(sys, _singleShader, _singleLocs);
+        SetLight(sys, _use.Instanced, _use.InstancedLocs);
+        SetLight(sys, _use.Single, _use.SingleLocs);
 
         try
         {
@@ -170,6 +212,22 @@ internal sealed unsafe class WorldRenderer
         Raylib.SetShaderValue(shader, locs.LightColor, new Vector3(col.R, col.G, col.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locs.Sky, new Vector3(sys.AmbientSky.R, sys.AmbientSky.G, sys.AmbientSky.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locs.Ground, new Vector3(sys.AmbientGround.R, sys.AmbientGround.G, sys.AmbientGround.B), ShaderUniformDataType.Vec3);
+        if (_drawnShadows == ShadowQuality.Off) return;
+        Raylib.SetShaderValueMatrix(shader, locs.LightViewProjection, Matrix4x4.Transpose(_shadows.LightViewProjection));
+        Raylib.SetShaderValue(shader, locs.NormalOffset, _shadows.TexelSize * ShadowMap.FilterReach(_drawnShadows), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locs.TexelDepth, _shadows.TexelSize / MathF.Max(_shadows.DepthRange, 1e-3f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locs.Strength, Math.Clamp(sys.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
+    }
+
+    // this frame's lit shaders in the two materials, with the depth map in their second slot when there are shadows
+    void UseShaders(ShadowQuality shadows)
+    {
+        _use = Lit(shadows);
+        _instancedMaterial.Shader = _use.Instanced;
+        _singleMaterial.Shader = _use.Single;
+        var map = shadows == ShadowQuality.Off ? default : _shadows.Texture;
+        _instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = map;
+        _singleMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = map;
     }
 
     void Bind(ref RlMaterial target, Shader shader, in ShaderLocations locs, Material m)
@@ -191,14 +249,14 @@ internal sealed unsafe class WorldRenderer
             if (!batch.Mesh.TryGetGpuMesh(out var mesh)) continue;
             if (instancing && batch.Count > 1)
             {
-                Bind(ref _instancedMaterial, _instancedShader, _instancedLocs, batch.Material);
+                Bind(ref _instancedMaterial, _use.Instanced, _use.InstancedLocs, batch.Material);
                 fixed (Matrix4x4* all = batch.Transforms)
                     for (int start = 0; start < batch.Count; start += RenderQueue.MaxInstancesPerCall)
                         Raylib.DrawMeshInstanced(mesh, _instancedMaterial, all + start, Math.Min(RenderQueue.MaxInstancesPerCall, batch.Count - start));
             }
             else
             {
-                Bind(ref _singleMaterial, _singleShader, _singleLocs, batch.Material);
+                Bind(ref _singleMaterial, _use.Single, _use.SingleLocs, batch.Material);
                 for (int i = 0; i < batch.Count; i++) Raylib.DrawMesh(mesh, _singleMaterial, batch.Transforms[i]);
             }
         }
@@ -213,7 +271,7 @@ internal sealed unsafe class WorldRenderer
         {
             var r = queue.Transparent[i].renderer;
             if (r.mesh == null || r.material == null || !r.mesh.TryGetGpuMesh(out var mesh)) continue;
-            Bind(ref _singleMaterial, _singleShader, _singleLocs, r.material);
+            Bind(ref _singleMaterial, _use.Single, _use.SingleLocs, r.material);
             Raylib.DrawMesh(mesh, _singleMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         }
         Rlgl.DrawRenderBatchActive();

@@ -45,6 +45,8 @@ public class PlayDataSharingTests
             TestInput.PressKey(host, GamePause.PanelKey);
             host.RunSeconds(0.5f);
             Assert.True(pause.shareDataToggle.isOn); // on by default
+            // what the start queued has reached the collector first: with sharing off, what is still queued waits
+            Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
             TestInput.Tap(host, pause.shareDataToggle);
             Assert.False(pause.shareDataToggle.isOn);
             Assert.False(PlayDataSharing.IsOn);
@@ -54,12 +56,11 @@ public class PlayDataSharingTests
             host.RunSeconds(0.5f);
 
             int recorded = game.AnalyticsEvents().Count;
-            Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
             int sent = server.Events.Count;
             Restart(game); // a level start: its progression event is neither recorded nor sent
             Assert.Equal(recorded, game.AnalyticsEvents().Count);
             Assert.Equal("off", game.AnalyticsEvents()[^1].GetProperty("name").GetString());
-            Assert.Equal(0, EventCollector.Current.PendingCount); // nothing was queued
+            Assert.Equal(0, EventCollector.Current!.PendingCount); // nothing was queued
             Assert.Equal(sent, server.Events.Count);
         }
 

@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             "--headless", "--frames", "300", "--seed", "7", "--data-dir", "d", "--level", "4", "--autoplay",
             "--report", "r.json", "--window", "600x800", "--safe-area", "0,50,200,330", "--scene", "touch-example",
-            "--ads", "debug",
+            "--ads", "debug", "--shadows", "low",
         });
         Assert.True(c.Headless && c.Autoplay);
         Assert.Equal(300, c.Frames);
@@ -21,6 +21,8 @@ public class CommandLineTests
         Assert.Equal(new Rect(0, 50, 200, 330), c.SafeArea);
         Assert.Equal("touch-example", c.Scene);
         Assert.Equal("debug", c.Ads);
+        Assert.Equal(QuarryGuard.Host.Rendering.ShadowQuality.Low, c.Shadows);
+        Assert.Null(CommandLine.Parse(new[] { "--headless" }).Shadows); // the stored choice then
         Assert.True(c.WindowGiven);
         Assert.Equal("s.png", CommandLine.Parse(new[] { "--screenshot", "s.png" }).Screenshot); // with a window
         Assert.Null(c.AutoplayProfile); // the plain bot
@@ -42,6 +44,7 @@ public class CommandLineTests
     [InlineData("--window", "600")]
     [InlineData("--safe-area", "1,2,3")]
     [InlineData("--ads", "some")]
+    [InlineData("--shadows", "medium")]
     [InlineData("--autoplay", "genius")]
     [InlineData("--bogus")]
     [InlineData("--frames")]

@@ -69,7 +69,7 @@ public class WindowTextTests
                 for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
                 label.fontSize = 20f;
                 for (int i = 0; i < 720; i++) DesktopWindow.Frame(host, 1f / 60f);
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = ThreadBytes.Mark();
                 for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 Assert.True(bytes == 0, $"the second sweep of sizes allocated {bytes} bytes");

@@ -11,8 +11,8 @@ public class CollectorTests
 {
     static string NewFolder() => Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"));
 
-    static EventCollector Make(Uri url, string folder, int batch = 3, int max = 1000, int minBackoffMs = 30, int maxBackoffMs = 200) =>
-        new(url, folder, batch, max, TimeSpan.FromMilliseconds(minBackoffMs), TimeSpan.FromMilliseconds(maxBackoffMs));
+    static EventCollector Make(Uri url, string folder, int batch = 3, int max = 1000, int minBackoffMs = 30, int maxBackoffMs = 200, bool sending = true) =>
+        new(url, folder, batch, max, TimeSpan.FromMilliseconds(minBackoffMs), TimeSpan.FromMilliseconds(maxBackoffMs), sending: sending);
 
     static byte[] Event(string name) => Encoding.UTF8.GetBytes($"{{\"service\":\"gameanalytics\",\"kind\":\"design\",\"name\":\"{name}\",\"value\":null,\"fields\":{{}}}}\n");
 
@@ -216,10 +216,10 @@ public class CollectorTests
         var folder = NewFolder();
         using var server = new Server("/events/");
         server.AnswersBy = r => r.Text.Contains("poison") ? Server.Status(400, "bad event") : Server.Ok();
-        using (var collector = Make(server.Url, folder, batch: 2))
+        // held back from the start until all are queued, so the batches are the pairs in order (a sender let go at
+        // its start could take "a" alone before a hold set after it)
+        using (var collector = Make(server.Url, folder, batch: 2, sending: false))
         {
-            // held back until all are queued, so the batches are the pairs in order (the sender took "a" alone at times)
-            collector.SetSending(false);
             foreach (var name in new[] { "a", "b", "poison", "c", "d", "e", "poison", "f" }) collector.Enqueue(Event(name));
             collector.SetSending(true);
             Assert.True(collector.Flush(TimeSpan.FromSeconds(10)));
@@ -266,8 +266,10 @@ public class CollectorTests
         collector.Dispose(); // holds the quit at most a second, then gives the post up
         Assert.False(collector.IsSending);
         server.Answers = Server.Ok();
-        using var next = Make(server.Url, folder);
+        // held back while it is counted: a sender let go at once may have posted them all to the working server
+        using var next = Make(server.Url, folder, sending: false);
         Assert.Equal(3, next.PendingCount);
+        next.SetSending(true);
         Assert.True(next.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(new[] { "q1", "q2", "q3" }, server.Names);
     }

@@ -145,6 +145,9 @@ public sealed class TestHttpServer : IDisposable
             if (answer.ContentType != null) response.ContentType = answer.ContentType;
             if (answer.Location != null) response.Headers["Location"] = answer.Location;
             if (answer.ETag != null) response.Headers["ETag"] = answer.ETag;
+            // taken in before the answer goes out, as a collector stores a batch before it acknowledges it: a client
+            // that has heard the 2xx finds its events here
+            if (answer.Status is >= 200 and < 300) Delivered(body);
             if (answer.HugeBytes > 0)
             {
                 if (answer.AnnounceLength) response.ContentLength64 = answer.HugeBytes;
@@ -160,7 +163,6 @@ public sealed class TestHttpServer : IDisposable
                 await response.OutputStream.WriteAsync(answer.Body, _stop.Token);
             }
             response.Close();
-            if (answer.Status is >= 200 and < 300) Delivered(body);
         }
         catch
         {
