@@ -194,6 +194,8 @@ public class GameManager : Component
         else
         {
             GameStats.LevelsLost++;
+            // the open exit's win screen, up while the machine waited in the exit, goes with the lost level
+            if (Menus.win.IsDisplayed) Menus.win.HideImmediately(null);
             Menus.fail.Show(null, false, null, true);
             GALevel!.ProgressionFailed();
         }

@@ -318,7 +318,7 @@ public static class ScreensBuilder
         var shade = NewPanel(content, "Shade", new Color(0.04f, 0.08f, 0.16f, 0.45f));
         shade.Rect().StretchToParent();
         Text(content, "Title", "LEVEL COMPLETE!", 96f, Palette.Gold, Middle, new Vector2(0f, 380f), new Vector2(1000f, 150f));
-        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 250f), new Vector2(900f, 90f));
+        screen.subtitleText = Text(content, "Subtitle", Win.AllDownLine, 52f, Color.White, Middle, new Vector2(0f, 250f), new Vector2(900f, 90f));
         screen.coinsText = Text(content, "Coins", "+0 COINS", 72f, Palette.Gold, Middle, new Vector2(0f, 140f), new Vector2(900f, 100f));
         var triple = RewardedBigButton(content, "TripleCoinsButton", "x3 COINS", Palette.RewardPurple, new Vector2(0f, -40f), AdBreaks.TripleCoinsPlacement);
         triple.OnClickAfterRewarded.Bind(screen, nameof(Win.OnTripleCoins));
