@@ -122,8 +122,12 @@ internal static class EconomyScreens
         coin.raycastTarget = false;
         coin.Rect().Place(Anchor.MiddleLeft, new Vector2(50f, 0f), new Vector2(60f, 60f));
         var price = NewLabel(buy.SceneObject, "Price", "0", 54f, Palette.Ink);
-        price.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, new Vector2(35f, 0f), new Vector2(-80f, 0f));
+        // right of the coin; the later rows' long prices shrink to fit rather than run over it
+        price.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, new Vector2(42f, 0f), new Vector2(-100f, 0f));
         price.wordWrap = false;
+        price.enableAutoSizing = true;
+        price.fontSizeMin = 22f;
+        price.fontSizeMax = 54f;
 
         var component = row.SceneObject.AddComponent<UpgradeComponent>(c =>
         {

@@ -136,6 +136,11 @@ public static class ScreensBuilder
         Place(coin, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(76f, 76f));
         var money = Text(pill.SceneObject, "Money", "0", 56f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(190f, 90f));
         money.alignment = TextAnchor.MiddleCenter;
+        // a balance of many digits (long play pays well) stays on one line, smaller
+        money.wordWrap = false;
+        money.enableAutoSizing = true;
+        money.fontSizeMin = 24f;
+        money.fontSizeMax = 56f;
         screen.moneyText = money;
         screen.coinImage = coin.Transform;
         return screen;

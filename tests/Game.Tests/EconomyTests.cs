@@ -246,4 +246,27 @@ public class EconomyTests
         var size = game.Context.Upgrades.Single(u => u.type == UpgradeType.Size);
         Assert.Equal(size.ValueCost[2].Value, game.Context.Shovel.Transform.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void TheTurretsUpgradesGoOnWithRisingPricesAndReachTheLastPassesStakes()
+    {
+        using var game = new GameTestScene();
+        foreach (var table in game.Context.Upgrades)
+        {
+            var rows = table.ValueCost;
+            for (int i = 2; i < rows.Count; i++)
+            {
+                Assert.True(rows[i].Cost > rows[i - 1].Cost, $"{table.type} row {i}: {rows[i].Cost} after {rows[i - 1].Cost}");
+                // every row buys something: a shorter interval for the fire rate, more of the others
+                if (table.type == UpgradeType.FireRate) Assert.True(rows[i].Value < rows[i - 1].Value, $"{table.type} row {i}");
+                else Assert.True(rows[i].Value > rows[i - 1].Value, $"{table.type} row {i}");
+            }
+        }
+        var damage = game.Context.Upgrades.Single(u => u.type == UpgradeType.Damage).ValueCost;
+        var fireRate = game.Context.Upgrades.Single(u => u.type == UpgradeType.FireRate).ValueCost;
+        Assert.True(damage.Count >= 40 && fireRate.Count > 10, $"{damage.Count} damage rows, {fireRate.Count} fire-rate rows");
+        // beyond its first ten rows the damage grows as far as the enemies' health does from the second pass to the last
+        Assert.True(damage[^1].Value / damage[9].Value >= LevelStakes.ForPass(LevelStakes.MaxPass).Health / LevelStakes.ForPass(2).Health,
+            $"top damage {damage[^1].Value} against {damage[9].Value}");
+    }
 }
