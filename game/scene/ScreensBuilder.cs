@@ -182,6 +182,8 @@ public static class ScreensBuilder
         // the economy's panels of upgrade rows go in this area, above the play button
         var panels = NewObject("Panels", content);
         panels.Rect().Span(Anchor.BottomLeft, Anchor.BottomRight, new Vector2(0f, 330f), new Vector2(-60f, 560f), pivot: Anchor.BottomCenter);
+        // as wide as in a portrait window at the most: a landscape one would spread the tabs under RESTART and DEBUG
+        panels.AddComponent<QuillonTools.Menus.Utils.WidthCap>(c => c.maxWidth = UpgradePanelsMaxWidth);
         ctx.UpgradePanels = panels;
         var play = BigButton(content, "PlayButton", "PLAY", Palette.PlayBlue, Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f));
         play.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnClickStart));
@@ -370,6 +372,8 @@ public static class ScreensBuilder
     /// during an ad shows over it, and the ad's timers hold until the panel goes).
     /// </summary>
     public const int PauseOrder = Quillon.Internal.Advertisement.PublisherTemplates.InterstitialOrder + 10;
+    /// <summary>The most canvas units the upgrade screen's tabs and rows are wide (a portrait window's width less the margins).</summary>
+    public const float UpgradePanelsMaxWidth = 1040f;
     /// <summary>The height (canvas units) the debug panel's column is laid out for: from the title down to the version line, and up from the bottom buttons to the share toggle.</summary>
     public const float DebugPanelHeight = 1560f;
     /// <summary>Sorting order of the debug panel: above the game's screens (the win and fail screens among them), below the pause panel.</summary>
