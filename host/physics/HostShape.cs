@@ -57,11 +57,11 @@ internal sealed class HostShape : RigidBodyShape
     {
         if (_plainBox)
         {
-            // the common case (a box centred on its body, not turned in it), as short as Jitter2's own box
-            // the half extents are positive: each takes the sign bit of the direction's component
-            result.X = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(_half.X) | (BitConverter.SingleToInt32Bits(direction.X) & int.MinValue));
-            result.Y = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(_half.Y) | (BitConverter.SingleToInt32Bits(direction.Y) & int.MinValue));
-            result.Z = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(_half.Z) | (BitConverter.SingleToInt32Bits(direction.Z) & int.MinValue));
+            // the common case (a box centred on its body, not turned in it), as short as Jitter2's own box:
+            // each half extent (positive) takes the sign of the direction's component
+            result.X = MathF.CopySign(_half.X, direction.X);
+            result.Y = MathF.CopySign(_half.Y, direction.Y);
+            result.Z = MathF.CopySign(_half.Z, direction.Z);
             return;
         }
         GeneralSupportMap(direction, out result);

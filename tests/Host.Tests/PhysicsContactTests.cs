@@ -40,6 +40,30 @@ public class PhysicsContactTests : PhysicsFixture
         Near(new Vector3(0, 1, 0), enemy.Transform.Position, 1e-5f);
     }
 
+    [Theory]
+    [InlineData("collides", true)]
+    [InlineData("ignored layer", false)]
+    [InlineData("trigger", false)]
+    public void AFastShotWithContinuousDetectionStopsAtAThinWallOnlyWhenTheyMayTouch(string wallKind, bool stopped)
+    {
+        // continuous detection finds its own candidates ahead of the shot: they are filtered as every other pair
+        const int shotLayer = 3, wallLayer = 4;
+        if (wallKind == "ignored layer") World.IgnoreLayerCollision(shotLayer, wallLayer);
+        var wall = new SceneObject("wall") { Layer = wallLayer };
+        wall.Transform.Position = new Vector3(0, 1, 0);
+        wall.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 0.05f); c.isTrigger = wallKind == "trigger"; });
+        var shot = Box("shot", new Vector3(0, 1, -6), new Vector3(0.25f, 0.25f, 0.25f), layer: shotLayer);
+        var log = shot.SceneObject.AddComponent<ContactLog>();
+        shot.useGravity = false;
+        shot.continuousDetection = true;
+        shot.velocity = new Vector3(0, 0, 40); // 0.8 units per step, far more than the wall is thick
+        Host.RunSeconds(0.5f);
+
+        Assert.Equal(stopped ? new[] { "collide wall" } : Array.Empty<string>(), log.Lines);
+        if (stopped) Assert.True(shot.Transform.Position.Z < 0, $"went through to {shot.Transform.Position.Z}");
+        else Assert.True(shot.Transform.Position.Z > 10, $"held at {shot.Transform.Position.Z}");
+    }
+
     [Fact]
     public void ABoxLandingOnTheGroundHearsOneEnterWithAnUpwardNormal()
     {

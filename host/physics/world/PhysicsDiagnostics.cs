@@ -46,6 +46,12 @@ internal sealed class PhysicsDiagnostics
     {
         if (StepBytes != null) return;
         StepBytes = new long[StepStretches.Length];
+        _w.Jitter.BroadPhaseFilter = new NarrowPhaseMarks(this);
+        _w.SetTreeFilter((a, b) =>
+        {
+            MarkBroadPhase();
+            return _w.MayTouch(a, b);
+        });
         _w.Jitter.PreStep += _ => MarkStep(1);
         _w.Jitter.PreSubStep += _ => MarkStep(3);
         _w.Jitter.PostSubStep += _ => MarkStep(4);
@@ -55,8 +61,21 @@ internal sealed class PhysicsDiagnostics
     internal void BeginStep() { _stretch = 0; _stepMark = GC.GetAllocatedBytesForCurrentThread(); }
     internal void EndStep() { MarkStep(-1); }
 
+    /// <summary>
+    /// A broad-phase filter that keeps every pair (the tree's filter has decided them) and tells the narrow phase's
+    /// work apart from what comes after it, for the byte count by stretch.
+    /// </summary>
+    sealed class NarrowPhaseMarks(PhysicsDiagnostics owner) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+        {
+            owner.MarkNarrowPhase();
+            return true;
+        }
+    }
+
     /// <summary>The narrow phase asked for a pair: what came after the step's start is the narrow phase's.</summary>
-    internal void MarkNarrowPhase()
+    void MarkNarrowPhase()
     {
         if (_stretch is not (1 or 2)) return;
         _stretch = 1;
@@ -64,7 +83,7 @@ internal sealed class PhysicsDiagnostics
     }
 
     /// <summary>The tree asked about a new pair: the bytes before it are the update's, those after it the broad phase's.</summary>
-    internal void MarkBroadPhase() { if (_stretch is 4 or 5) MarkStep(5); }
+    void MarkBroadPhase() { if (_stretch is 4 or 5) MarkStep(5); }
 
     void MarkStep(int next)
     {
@@ -127,7 +146,7 @@ internal sealed class PhysicsDiagnostics
                 (s.RigidBody.IsActive ? "+" : "-") + (Layers.LayerToName(s.Layer) is { Length: > 0 } name ? name : s.Layer.ToString());
             string ka = Kind((HostShape)a), kb = Kind((HostShape)b);
             string key = string.CompareOrdinal(ka, kb) < 0 ? ka + " / " + kb : kb + " / " + ka;
-            if (!((Jitter2.Collision.IBroadPhaseFilter)_w).Filter(a, b)) key = "(filtered) " + key;
+            if (!_w.MayTouch(a, b)) key = "(filtered) " + key;
             kinds[key] = kinds.GetValueOrDefault(key) + 1;
         }, false);
         return kinds;

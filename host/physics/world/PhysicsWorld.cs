@@ -18,13 +18,13 @@ namespace QuarryGuard.Host.Physics;
 ///   4. triggers look for their visitors (Jitter2 tests no kinematic–kinematic or kinematic–static pair, so the
 ///      host confirms each trigger's overlaps itself: dynamic and kinematic visitors alike);
 ///   5. notifications go out on the main thread: collision enters, trigger enters and exits.
-/// Layers are filtered in Jitter2's broad-phase filter, so ignored pairs never reach the narrow phase.
+/// Layers are filtered in the filter of Jitter2's tree, so ignored pairs never reach the narrow phase.
 /// The world holds the settings and the layer matrix and runs the step; its collaborators keep the state: the
 /// <see cref="BodyRegistry"/> (bodies, colliders), the <see cref="JointRegistry"/>, the <see cref="TransformSync"/>, the
 /// <see cref="RestingBodies"/>, the <see cref="TriggerTracker"/>, the <see cref="ContactDispatcher"/> and the
 /// <see cref="PhysicsDiagnostics"/>. Queries keep their state in a struct per call.
 /// </summary>
-public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : HostSystem
 {
     static PhysicsWorld? _current;
 
@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     readonly World _world = new();
     readonly uint[] _collides = new uint[32];
     bool _matrixChanged;
-    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
+    Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     float _dampingDt = -1;
 
     internal readonly BodyRegistry Registry;
@@ -66,8 +66,13 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
         for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.SolveMode = SolveMode.Deterministic;
-        _world.BroadPhaseFilter = this;
-        _treeFilter = TreeFilter;
+        // The tree's filter (MayTouch) decides every pair: Jitter2 asks it when a pair is made, again for each pair before its
+        // narrow phase at every step, and for each candidate of a continuous detection. A broad-phase filter would
+        // only ask the same again, per pair and step (more than a twentieth of Jitter2's step in a dug field), and the
+        // narrow-phase filter Jitter2 comes with only acts on its triangle shapes, which the host never makes.
+        _world.BroadPhaseFilter = null;
+        _world.NarrowPhaseFilter = null;
+        _treeFilter = MayTouch;
         _world.DynamicTree.Filter = _treeFilter;
         Registry = new BodyRegistry(this);
         Joints = new JointRegistry(this);
@@ -182,32 +187,31 @@ public sealed partial class PhysicsWorld : HostSystem, IBroadPhaseFilter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
-    /// <summary>Jitter2 asks this for every pair whose boxes overlap, each step: triggers and ignored layers never touch.</summary>
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (Diagnostics.StepBytes != null) Diagnostics.MarkNarrowPhase();
-        // every proxy of this world is a host shape (the registry adds no other), so no cast is checked: in the
-        // bench's field the checked casts of the two filters were a seventh of Jitter2's extra work in the host
-        var a = Unsafe.As<HostShape>(proxyA);
-        var b = Unsafe.As<HostShape>(proxyB);
-        if (a.IsTrigger | b.IsTrigger) return false;
-        return (_collides[a.Layer] & (1u << b.Layer)) != 0;
-    }
-
     /// <summary>
-    /// The tree's own filter, asked once when two boxes come to overlap: the pair is kept only if its shapes could
-    /// touch (not two shapes of one body, no trigger, layers that collide). A crowd of kinematic bodies on layers that
+    /// The tree's own filter, asked when two boxes come to overlap and then for the pair at each step before its
+    /// narrow phase: the pair is kept only if its shapes could touch (not two shapes of one body, no trigger, layers
+    /// that collide). A crowd of kinematic bodies on layers that
     /// ignore each other (a character and the parts of its body) then adds no pairs for the tree to keep and the step to walk.
     /// A shape whose layer or trigger flag changes is updated in the tree (<see cref="ShapePairsChanged"/>), and a
     /// change of the matrix rebuilds the pairs, so no pair stays missing.
     /// </summary>
-    bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <remarks>
+    /// It is called for every pair at every step, so it calls nothing (a call would make it save registers on every
+    /// entry): the byte count by stretch of the step puts a filter of its own around it (<see cref="SetTreeFilter"/>).
+    /// </remarks>
+    internal bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (Diagnostics.StepBytes != null) Diagnostics.MarkBroadPhase();
+        // every proxy of this world is a host shape (the registry adds no other), so no cast is checked
         var a = Unsafe.As<HostShape>(proxyA);
         var b = Unsafe.As<HostShape>(proxyB);
-        if (a.RigidBody == b.RigidBody || a.IsTrigger | b.IsTrigger) return false;
-        return (_collides[a.Layer] & (1u << b.Layer)) != 0;
+        return !(a.IsTrigger | b.IsTrigger) && (_collides[a.Layer] & (1u << b.Layer)) != 0 && a.RigidBody != b.RigidBody;
+    }
+
+    /// <summary>Gives the tree another filter (one that also marks when it is asked); the tree finds its pairs again.</summary>
+    internal void SetTreeFilter(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> filter)
+    {
+        _treeFilter = filter;
+        _world.DynamicTree.Filter = filter;
     }
 
     /// <summary>The shape's layer or trigger flag changed: the tree finds its pairs again.</summary>
