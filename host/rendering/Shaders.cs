@@ -82,8 +82,8 @@ internal static class Shaders
     /// The lit look: half-Lambert light from the sun over a sky/ground ambient; the sun's part dimmed where the depth
     /// map says something stands between the surface and the sun. The shadow's edge is filtered (percentage-closer):
     /// the depth comparisons of the texels around the point, weighted by where the point lies between them (the
-    /// texture unit compares and weighs 2 × 2 texels per lookup, <see cref="SystemGl"/>): one lookup at low quality, four
-    /// half a texel apart at high (a tent over 3 × 3 texels, a softer edge).
+    /// texture unit compares and weighs 2 × 2 texels per lookup, <see cref="SystemGl"/>): one lookup at low quality, two
+    /// half a texel apart across the diagonal at high (a softer edge over 3 × 3 texels).
     /// </summary>
     public static string LitFragment(ShadowQuality shadows) => Version(shadows) + """
         in vec2 fragTexCoord;
@@ -113,10 +113,9 @@ internal static class Shaders
             // stands before it, lit where the map is clear; a texel of depth to spare for the map's rounding (the
             // normal offset did the rest)
             vec3 p = vec3(fragShadow.xy, min(fragShadow.z, 1.0) - shadowTexelDepth);
-        #if SHADOW_TAPS >= 4
+        #if SHADOW_TAPS >= 2
             float h = shadowTexel * 0.5;
-            return 0.25 * (texture(shadowMap, p + vec3(-h, -h, 0.0)) + texture(shadowMap, p + vec3(h, -h, 0.0))
-                         + texture(shadowMap, p + vec3(-h, h, 0.0)) + texture(shadowMap, p + vec3(h, h, 0.0)));
+            return 0.5 * (texture(shadowMap, p + vec3(-h, -h, 0.0)) + texture(shadowMap, p + vec3(h, h, 0.0)));
         #else
             return texture(shadowMap, p);
         #endif

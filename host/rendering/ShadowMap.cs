@@ -15,9 +15,10 @@ internal sealed unsafe class ShadowMap
 {
     /// <summary>
     /// Filtered lookups per shaded point, each comparing and weighing 2 × 2 texels: none without shadows, one at low,
-    /// four half a texel apart at high (a tent over 3 × 3 texels, a softer edge).
+    /// two half a texel apart across the diagonal at high (a softer edge over 3 × 3 texels). On the software renderer
+    /// of a display without a GPU each lookup costs as much as a fifth of the frame: two are what high affords.
     /// </summary>
-    public static int Taps(ShadowQuality quality) => quality switch { ShadowQuality.Low => 1, ShadowQuality.High => 4, _ => 0 };
+    public static int Taps(ShadowQuality quality) => quality switch { ShadowQuality.Low => 1, ShadowQuality.High => 2, _ => 0 };
 
     /// <summary>
     /// How far from the looked-up point the filter reads, in texels (to the far corner of its square): the lit shaders
@@ -26,7 +27,7 @@ internal sealed unsafe class ShadowMap
     public static float FilterReach(ShadowQuality quality) => quality == ShadowQuality.High ? 2f : 1.5f;
 
     /// <summary>Texels along a side of the depth map.</summary>
-    public static int MapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1024 : 512;
+    public static int MapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 768 : 512;
 
     /// <summary>The fitted view's width and height grow in steps of this many units (a camera rising a little keeps the texel size).</summary>
     const float SizeStep = 2f;
@@ -128,7 +129,7 @@ internal sealed unsafe class ShadowMap
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (!batch.Mesh.TryGetGpuMesh(out var mesh)) continue;
+            if (!batch.Mesh.DepthCopy.TryGetGpuMesh(out var mesh)) continue;
             if (instancing && batch.Count > 1)
             {
                 fixed (Matrix4x4* all = batch.Transforms)
