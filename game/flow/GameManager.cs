@@ -273,11 +273,14 @@ public class GameManager : Component
         LoadLevel(false);
     }
 
-    /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
     /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
     [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
     public void SetTimeScale(float scale = 1f) => global::Menus.TimeHolds.SetScale(float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f);
 
+    /// <summary>
+    /// Erases every stored preference, then puts every upgrade back to its first level (a debug control). The
+    /// player's answer about sharing play data is no progress and stays: a reset never turns sharing back on.
+    /// </summary>
     /// <remarks>
     /// What shows money and upgrades follows at once: the money counter shows the empty balance, the upgrade rows
     /// their first prices, and the machine runs on its first levels' values (it would otherwise keep paid-for
@@ -286,7 +289,10 @@ public class GameManager : Component
     [Sextant.Command("")]
     public void DeleteSavedData()
     {
+        string sharingKey = Quillon.Internal.Analytics.PlayDataSharing.PreferenceKey;
+        int? sharing = Prefs.HasKey(sharingKey) ? Prefs.GetInt(sharingKey) : null;
         Prefs.DeleteAll();
+        if (sharing is int answer) Prefs.SetInt(sharingKey, answer);
         var upgrades = UpgradeManager.Instance!;
         upgrades.ResetAllUpgrades();
         upgrades.ApplyLevels();

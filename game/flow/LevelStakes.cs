@@ -5,10 +5,11 @@ using LevelManagerComponent = QuillonTools.LevelManager.LevelManager;
 /// <summary>
 /// How much a level asks of the player on the current pass of the looping level sequence: after the last level the
 /// sequence plays again from its reset position, and each new pass brings enemies with more health, paying more
-/// coins for each of them, and a few more of them. The first pass plays the levels as authored. Health and coins
-/// grow by the same factor each pass, and the turret's upgrade rows beyond the first ten raise damage and price by
-/// one factor each: every pass asks for about the same few rows more, bought with about the same number of levels'
-/// coins, so the upgrades keep up with the stakes. The count grows slowly and stops at <see cref="MaxCount"/>: every
+/// coins for each of them, and a few more of them. The first pass plays the levels as authored, for new players; the
+/// second brings the enemies' health up to a turret bought through its first rows. From there health and coins grow
+/// by the same factor each pass, and the damage rows past the steeper ones raise damage and price by one factor
+/// each: every pass asks for about the same few rows more, bought with about the same number of levels' coins, so
+/// the upgrades keep up with the stakes. The count grows slowly and stops at <see cref="MaxCount"/>: every
 /// enemy takes at least one cube, and the machine can only bring so many. The stakes stop rising at
 /// <see cref="MaxPass"/>; the stored "Level" never goes past that pass's last level: after it, the last pass plays
 /// again.
