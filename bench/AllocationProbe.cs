@@ -274,6 +274,15 @@ public static class AllocationProbe
         readonly object _lock = new();
         bool _stopped;
 
+        /// <summary>Samples from now on, or, <paramref name="paused"/>, from <see cref="Resume"/> on.</summary>
+        public AllocationSamples(bool paused = false) => _stopped = paused;
+
+        /// <summary>Takes samples again after <see cref="Stop"/>, adding to those taken before.</summary>
+        public void Resume()
+        {
+            lock (_lock) _stopped = false;
+        }
+
         protected override void OnEventSourceCreated(EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime")

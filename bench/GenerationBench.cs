@@ -12,8 +12,9 @@ namespace QuarryGuard.Bench;
 /// level (its cubes back to the pool, the field made again from the pool's copies, and that frame). Each size runs in a new host of the same process, so the
 /// first size also pays for compiling the code.
 /// `dotnet run -c Release --project bench -- generate [SIDE ...] [--types] [--cold]` (default 64 128 256: 4096, 16 384 and
-/// 65 536 cubes; --types prints the runtime's allocation samples by type; --cold plays each size in a new process, so
-/// each pays for compiling the code as a player's first level does).
+/// 65 536 cubes; --types prints the runtime's allocation samples by type of the load frames; --cold plays each size in a new process, so
+/// each pays for compiling the code as a player's first level does; --count marks the load frames for callgrind, see
+/// <see cref="CallgrindMarks"/>, as instructions do not vary with the machine's load as times do).
 /// </summary>
 public static class GenerationBench
 {
@@ -22,6 +23,7 @@ public static class GenerationBench
     public static void Run(string[] args)
     {
         bool types = args.Contains("--types");
+        _count = args.Contains("--count");
         var sides = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToArray();
         if (sides.Length == 0) sides = new[] { 64, 128, 256 };
         if (args.Contains("--cold") && sides.Length > 1)
@@ -41,17 +43,15 @@ public static class GenerationBench
         }
         // bigger fields than a level may have, to see how the time grows
         LevelFile.MaxPicturePixels = int.MaxValue;
-        using var samples = types ? new AllocationProbe.AllocationSamples() : null;
+        using var samples = types ? new AllocationProbe.AllocationSamples(paused: true) : null;
         Console.WriteLine($"{"cubes",8} {"build ms",9} {"load ms",9} {"generate",9} {"GC ms",6} {"GCs/gen2",9} {"KB/cube",8} {"next frame ms",14} {"later frames ms",16} {"retry ms",9}");
-        foreach (int side in sides) Measure(side);
-        if (samples != null)
-        {
-            samples.Stop();
-            samples.Print(1);
-        }
+        foreach (int side in sides) Measure(side, samples);
+        samples?.Print(sides.Length);
     }
 
-    static void Measure(int side)
+    static bool _count;
+
+    static void Measure(int side, AllocationProbe.AllocationSamples? samples)
     {
         using var host = new GameHost(new HostOptions
         {
@@ -69,14 +69,26 @@ public static class GenerationBench
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         var pause = GC.GetTotalPauseDuration();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var probe = new Charges();
+        var probe = new Charges(typeof(LevelGenerator));
         host.Probe = probe;
+        samples?.Resume();
+        if (_count)
+        {
+            CallgrindMarks.Start();
+            CallgrindMarks.Begin();
+        }
         watch.Restart();
         host.RunFrame(Frame);
         double load = watch.Elapsed.TotalMilliseconds;
+        if (_count)
+        {
+            CallgrindMarks.End();
+            CallgrindMarks.Stop();
+        }
+        samples?.Stop();
         probe.Enter(FramePhase.Outside, null);
         host.Probe = null;
-        double generate = probe.Of(typeof(LevelGenerator));
+        double generate = probe.Milliseconds;
         double gcMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         string gcs = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(2) - gc2}";
@@ -101,20 +113,24 @@ public static class GenerationBench
         Console.WriteLine($"{cubes,8} {build,9:F0} {load,9:F0} {generate,9:F0} {gcMs,6:F0} {gcs,9} {bytes / 1024.0 / Math.Max(1, cubes),8:F2} {next,14:F1} {later,16:F1} {again,9:F0}");
     }
 
-    /// <summary>Time charged to the work the frame loop says it is running.</summary>
-    sealed class Charges : IFrameProbe
+    /// <summary>
+    /// The time of one class's work in the frame (the time from each call that names it to the next call). The frame
+    /// loop calls it for each component it runs, a hundred thousand times in the load frame of a large field, so it
+    /// only reads the clock and compares a type: a probe that kept a map of all the work cost a tenth of that frame.
+    /// </summary>
+    sealed class Charges(Type who) : IFrameProbe
     {
-        readonly Stopwatch _watch = Stopwatch.StartNew();
-        readonly Dictionary<(FramePhase, Type?), double> _ms = new();
-        (FramePhase, Type?) _current = (FramePhase.Outside, null);
+        long _since, _ticks;
+        bool _charging;
 
-        public void Enter(FramePhase phase, object? who)
+        public void Enter(FramePhase phase, object? work)
         {
-            _ms[_current] = _ms.GetValueOrDefault(_current) + _watch.Elapsed.TotalMilliseconds;
-            _watch.Restart();
-            _current = (phase, who is string ? null : who?.GetType());
+            long now = Stopwatch.GetTimestamp();
+            if (_charging) _ticks += now - _since;
+            _charging = work?.GetType() == who;
+            _since = now;
         }
 
-        public double Of(Type who) => _ms.Where(p => p.Key.Item2 == who).Sum(p => p.Value);
+        public double Milliseconds => _ticks * 1000.0 / Stopwatch.Frequency;
     }
 }

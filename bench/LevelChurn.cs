@@ -6,16 +6,23 @@ namespace QuarryGuard.Bench;
 /// <summary>
 /// Level after level without play: each level loads, plays a few frames, is won at once and left by the continue
 /// button, so the stored level climbs as in long play. Prints the live heap after a full collection every STEP levels.
-/// `dotnet run -c Release --project bench -- churn LEVELS [STEP]`
+/// With `--lose` each level is lost and retried instead (the stored level stays; `--level N` chooses it), as a player
+/// stuck on a hard level retries it.
+/// `dotnet run -c Release --project bench -- churn LEVELS [STEP] [--lose] [--level N]`
 /// </summary>
 public static class LevelChurn
 {
     public static void Run(string[] args)
     {
-        int levels = args.Length > 0 ? int.Parse(args[0]) : 1000;
-        int step = args.Length > 1 ? int.Parse(args[1]) : 100;
+        var numbers = args.TakeWhile(a => !a.StartsWith("--")).ToArray();
+        int levels = numbers.Length > 0 ? int.Parse(numbers[0]) : 1000;
+        int step = numbers.Length > 1 ? int.Parse(numbers[1]) : 100;
+        bool lose = args.Contains("--lose");
+        int levelAt = Array.IndexOf(args, "--level");
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", "churn-" + Guid.NewGuid().ToString("N"));
-        var cl = QuarryGuard.Host.CommandLine.Parse(new[] { "--headless", "--seed", "3", "--data-dir", dir });
+        string[] line = ["--headless", "--seed", "3", "--data-dir", dir];
+        if (levelAt >= 0 && levelAt + 1 < args.Length) line = [.. line, "--level", args[levelAt + 1]];
+        var cl = QuarryGuard.Host.CommandLine.Parse(line);
         var options = cl.ToHostOptions();
         options.LogToConsole = false;
         var game = GameSetup.Definition();
@@ -28,9 +35,10 @@ public static class LevelChurn
         Console.WriteLine($"{"levels",7} {"heap MB",8} {"stored",7}");
         for (int n = 1; n <= levels; n++)
         {
-            GameManager.Instance!.LevelFinished(true);
+            GameManager.Instance!.LevelFinished(!lose);
             for (int i = 0; i < 3; i++) host.RunFrame(dt);
-            GameManager.Instance.OnContinueClick();
+            if (lose) GameManager.Instance.OnRetryClick();
+            else GameManager.Instance.OnContinueClick();
             for (int i = 0; i < 10; i++) host.RunFrame(dt);
             if (n % step == 0 || n == levels) // the last level too, so a run shorter than a step still says where it ended
             {

@@ -60,18 +60,18 @@ public class FXManager : Component
     /// <summary>
     /// Makes room, at a level's start, for the effects its <paramref name="enemies"/> can have playing at once, so
     /// that play makes no copies: an attacking enemy lands a blow every 1.2 s and each spark lasts 2 s, so it can have
-    /// two metal hits out at once; hit sparks on enemies are given as many (a crowd hit by every shot shows about
-    /// one each). Never fewer than the pools' first size.
+    /// two metal hits out at once, and the turrets take no more blows than their <paramref name="turretHealth"/>;
+    /// hit sparks on enemies get one per enemy (a crowd under fire shows about half that). Never fewer than the pools'
+    /// first size.
     /// </summary>
-    public void ReserveFor(int enemies)
+    public void ReserveFor(int enemies, int turretHealth)
     {
-        int count = Math.Max(PoolSize, EffectsPerEnemy * enemies);
-        Reservoir.Reserve(metalHit, count);
-        Reservoir.Reserve(enemyHit, count);
+        Reservoir.Reserve(metalHit, Math.Max(PoolSize, Math.Min(MetalHitsPerEnemy * enemies, turretHealth)));
+        Reservoir.Reserve(enemyHit, Math.Max(PoolSize, enemies));
     }
 
-    /// <summary>Effects of each kind a level keeps ready per enemy (see <see cref="ReserveFor"/>).</summary>
-    public const int EffectsPerEnemy = 2;
+    /// <summary>Metal hits a level keeps ready per enemy (see <see cref="ReserveFor"/>).</summary>
+    public const int MetalHitsPerEnemy = 2;
 
     /// <summary>The enemy-hit effect at <paramref name="position"/>, released after 1 s.</summary>
     public void PlayHitParticle(Vector3 position) => Play(enemyHit, position, EnemyHitLife);

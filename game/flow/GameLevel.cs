@@ -52,14 +52,17 @@ public class GameLevel : PrefabLevel
     void CountEnemies()
     {
         enemySpawns.Clear();
+        int turretHealth = 0;
         foreach (var spawner in GetComponentsInChildren<Spawner>())
         {
             if (!spawner.IsActiveAndEnabled) continue;
             enemySpawns.Add(spawner);
             spawner.stakes = LevelStakes.Current();
             enemyCount += spawner.TotalEnemies();
+            if (spawner.primaryCannon != null && !enemySpawns.Exists(s => s != spawner && s.primaryCannon == spawner.primaryCannon))
+                turretHealth += spawner.primaryCannon.maxHealth;
         }
-        FXManager.Instance?.ReserveFor(enemyCount);
+        FXManager.Instance?.ReserveFor(enemyCount, turretHealth);
     }
 
     /// <summary>One enemy of this level died: counted, shown on the gauge, and the last one starts the win.</summary>

@@ -194,6 +194,8 @@ public class GameManager : Component
         else
         {
             GameStats.LevelsLost++;
+            // the open exit's win screen, up while the machine waited in the exit, goes with the lost level
+            if (Menus.win.IsDisplayed) Menus.win.HideImmediately(null);
             Menus.fail.Show(null, false, null, true);
             GALevel!.ProgressionFailed();
         }
@@ -271,11 +273,25 @@ public class GameManager : Component
         LoadLevel(false);
     }
 
-    /// <summary>Erases every stored preference, then puts every upgrade back to its first level (a debug control).</summary>
+    /// <summary>The player's settings, which a progress reset keeps: the play-data answer and the sound (whole numbers or not).</summary>
+    static readonly (string key, bool whole)[] KeptSettings =
+    {
+        (Quillon.Internal.Analytics.PlayDataSharing.PreferenceKey, true),
+        (GameSounds.MusicOnKey, true),
+        (GameSounds.EffectsOnKey, true),
+        (GameSounds.MusicVolumeKey, false),
+        (GameSounds.EffectsVolumeKey, false),
+    };
+
     /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
     [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
     public void SetTimeScale(float scale = 1f) => global::Menus.TimeHolds.SetScale(float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f);
 
+    /// <summary>
+    /// Erases every stored preference, then puts every upgrade back to its first level (a debug control). The
+    /// player's settings are no progress and stay (<see cref="KeptSettings"/>): a reset never turns sharing play data
+    /// back on, nor the sound the player turned off.
+    /// </summary>
     /// <remarks>
     /// What shows money and upgrades follows at once: the money counter shows the empty balance, the upgrade rows
     /// their first prices, and the machine runs on its first levels' values (it would otherwise keep paid-for
@@ -284,7 +300,15 @@ public class GameManager : Component
     [Sextant.Command("")]
     public void DeleteSavedData()
     {
+        var kept = new List<(string key, bool whole, float value)>();
+        foreach (var (key, whole) in KeptSettings)
+            if (Prefs.HasKey(key)) kept.Add((key, whole, whole ? Prefs.GetInt(key) : Prefs.GetFloat(key)));
         Prefs.DeleteAll();
+        foreach (var (key, whole, value) in kept)
+        {
+            if (whole) Prefs.SetInt(key, (int)value);
+            else Prefs.SetFloat(key, value);
+        }
         var upgrades = UpgradeManager.Instance!;
         upgrades.ResetAllUpgrades();
         upgrades.ApplyLevels();

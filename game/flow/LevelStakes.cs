@@ -4,21 +4,35 @@ using LevelManagerComponent = QuillonTools.LevelManager.LevelManager;
 
 /// <summary>
 /// How much a level asks of the player on the current pass of the looping level sequence: after the last level the
-/// sequence plays again from its reset position, and each new pass brings more enemies with more health, and pays
-/// more coins for each of them. The first pass plays the levels as authored. The stakes stop rising at
-/// <see cref="MaxPass"/>, the last pass the bot still wins levels on with the upgrades of one run; the stored "Level"
-/// never goes past that pass's last level: after it, the last pass plays again.
+/// sequence plays again from its reset position, and each new pass brings enemies with more health, paying more
+/// coins for each of them, and a few more of them. The first pass plays the levels as authored, for new players; the
+/// second brings the enemies' health up to a turret bought through its first rows. From there health and coins grow
+/// by the same factor each pass, and the damage rows past the steeper ones raise damage and price by one factor
+/// each: every pass asks for about the same few rows more, bought with about the same number of levels' coins, so
+/// the upgrades keep up with the stakes. The count grows slowly and stops at <see cref="MaxCount"/>: every
+/// enemy takes at least one cube, and the machine can only bring so many. The stakes stop rising at
+/// <see cref="MaxPass"/>; the stored "Level" never goes past that pass's last level: after it, the last pass plays
+/// again.
 /// </summary>
 public readonly record struct LevelStakes(int Pass, float Count, float Health, float Reward)
 {
-    /// <summary>What each pass after the first adds to the waves' counts, the enemies' health and the coins of a kill.</summary>
-    public const float CountPerPass = 0.25f, HealthPerPass = 0.4f, RewardPerPass = 0.3f;
+    /// <summary>
+    /// The enemies' health on the second pass, against the first: the first pass is made for new players, with weak
+    /// enemies; from the second on the waves meet a turret bought up to its first ten rows.
+    /// </summary>
+    public const float SecondPassHealth = 8f;
+
+    /// <summary>What each pass after the second multiplies the enemies' health by, and each after the first the coins of a kill.</summary>
+    public const float HealthGrowth = 1.3f, RewardGrowth = 1.3f;
+
+    /// <summary>What each pass after the first adds to the waves' counts, and the most they are multiplied by.</summary>
+    public const float CountPerPass = 0.1f, MaxCount = 1.5f;
 
     /// <summary>
-    /// The last pass. On pass 11 and beyond the bot, upgrading as it goes from a fresh start, wins few levels and from
-    /// pass 16 none; a hand-edited "Level" of 1000 made every level unwinnable.
+    /// The last pass: the turret's upgrade rows end a little beyond what it asks (a hand-edited "Level" of 1000 would
+    /// otherwise make every level unwinnable).
     /// </summary>
-    public const int MaxPass = 10;
+    public const int MaxPass = 16;
 
     public static readonly LevelStakes First = ForPass(1);
 
@@ -26,7 +40,8 @@ public readonly record struct LevelStakes(int Pass, float Count, float Health, f
     {
         pass = Math.Min(pass, MaxPass);
         int extra = Math.Max(0, pass - 1);
-        return new LevelStakes(Math.Max(1, pass), 1f + CountPerPass * extra, 1f + HealthPerPass * extra, 1f + RewardPerPass * extra);
+        float health = extra == 0 ? 1f : SecondPassHealth * MathF.Pow(HealthGrowth, extra - 1);
+        return new LevelStakes(Math.Max(1, pass), MathF.Min(MaxCount, 1f + CountPerPass * extra), health, MathF.Pow(RewardGrowth, extra));
     }
 
     /// <summary>The pass of the stored level index <paramref name="index"/> in a sequence of <paramref name="count"/> levels that loops back to <paramref name="resetIndex"/>.</summary>

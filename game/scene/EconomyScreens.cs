@@ -16,7 +16,8 @@ internal static class EconomyScreens
     public const float TabHeight = 110f, RowHeight = 128f, RowGap = 12f;
     static readonly Color TabOnColour = new(1f, 0.97f, 0.9f);
     static readonly Color TabOffColour = new(0.62f, 0.66f, 0.76f);
-    static readonly Color PanelColour = new(1f, 0.97f, 0.9f, 0.97f);
+    // opaque: the two panels lie on top of each other, and the front one must hide the rows of the one behind
+    static readonly Color PanelColour = new(1f, 0.97f, 0.9f, 1f);
     static readonly Color RowColour = new(1f, 1f, 1f);
     static readonly Color BuyColour = new(1f, 0.86f, 0.3f);
 
@@ -121,8 +122,12 @@ internal static class EconomyScreens
         coin.raycastTarget = false;
         coin.Rect().Place(Anchor.MiddleLeft, new Vector2(50f, 0f), new Vector2(60f, 60f));
         var price = NewLabel(buy.SceneObject, "Price", "0", 54f, Palette.Ink);
-        price.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, new Vector2(35f, 0f), new Vector2(-80f, 0f));
+        // right of the coin; the later rows' long prices shrink to fit rather than run over it
+        price.Rect().Span(Anchor.BottomLeft, Anchor.TopRight, new Vector2(42f, 0f), new Vector2(-100f, 0f));
         price.wordWrap = false;
+        price.enableAutoSizing = true;
+        price.fontSizeMin = 22f;
+        price.fontSizeMax = 54f;
 
         var component = row.SceneObject.AddComponent<UpgradeComponent>(c =>
         {

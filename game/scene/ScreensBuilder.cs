@@ -136,6 +136,11 @@ public static class ScreensBuilder
         Place(coin, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(76f, 76f));
         var money = Text(pill.SceneObject, "Money", "0", 56f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(190f, 90f));
         money.alignment = TextAnchor.MiddleCenter;
+        // a balance of many digits (long play pays well) stays on one line, smaller
+        money.wordWrap = false;
+        money.enableAutoSizing = true;
+        money.fontSizeMin = 24f;
+        money.fontSizeMax = 56f;
         screen.moneyText = money;
         screen.coinImage = coin.Transform;
         return screen;
@@ -177,6 +182,8 @@ public static class ScreensBuilder
         // the economy's panels of upgrade rows go in this area, above the play button
         var panels = NewObject("Panels", content);
         panels.Rect().Span(Anchor.BottomLeft, Anchor.BottomRight, new Vector2(0f, 330f), new Vector2(-60f, 560f), pivot: Anchor.BottomCenter);
+        // as wide as in a portrait window at the most: a landscape one would spread the tabs under RESTART and DEBUG
+        panels.AddComponent<QuillonTools.Menus.Utils.WidthCap>(c => c.maxWidth = UpgradePanelsMaxWidth);
         ctx.UpgradePanels = panels;
         var play = BigButton(content, "PlayButton", "PLAY", Palette.PlayBlue, Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f));
         play.onClick.Bind(ctx.GameManager, nameof(QuillonTools.LevelManager.Example.GameManager.OnClickStart));
@@ -318,7 +325,7 @@ public static class ScreensBuilder
         var shade = NewPanel(content, "Shade", new Color(0.04f, 0.08f, 0.16f, 0.45f));
         shade.Rect().StretchToParent();
         Text(content, "Title", "LEVEL COMPLETE!", 96f, Palette.Gold, Middle, new Vector2(0f, 380f), new Vector2(1000f, 150f));
-        Text(content, "Subtitle", "Every enemy is down", 52f, Color.White, Middle, new Vector2(0f, 250f), new Vector2(900f, 90f));
+        screen.subtitleText = Text(content, "Subtitle", Win.AllDownLine, 52f, Color.White, Middle, new Vector2(0f, 250f), new Vector2(900f, 90f));
         screen.coinsText = Text(content, "Coins", "+0 COINS", 72f, Palette.Gold, Middle, new Vector2(0f, 140f), new Vector2(900f, 100f));
         var triple = RewardedBigButton(content, "TripleCoinsButton", "x3 COINS", Palette.RewardPurple, new Vector2(0f, -40f), AdBreaks.TripleCoinsPlacement);
         triple.OnClickAfterRewarded.Bind(screen, nameof(Win.OnTripleCoins));
@@ -365,6 +372,8 @@ public static class ScreensBuilder
     /// during an ad shows over it, and the ad's timers hold until the panel goes).
     /// </summary>
     public const int PauseOrder = Quillon.Internal.Advertisement.PublisherTemplates.InterstitialOrder + 10;
+    /// <summary>The most canvas units the upgrade screen's tabs and rows are wide (a portrait window's width less the margins).</summary>
+    public const float UpgradePanelsMaxWidth = 1040f;
     /// <summary>The height (canvas units) the debug panel's column is laid out for: from the title down to the version line, and up from the bottom buttons to the share toggle.</summary>
     public const float DebugPanelHeight = 1560f;
     /// <summary>Sorting order of the debug panel: above the game's screens (the win and fail screens among them), below the pause panel.</summary>

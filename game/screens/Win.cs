@@ -13,8 +13,15 @@ namespace Menus;
 /// </summary>
 public class Win : Menu
 {
+    /// <summary>The line under the title: why the level is complete.</summary>
+    public Label? subtitleText;
     /// <summary>Shows the coins the level paid ("+120 COINS"), the offer's included once taken.</summary>
     public Label? coinsText;
+
+    /// <summary>The line under the title once the last enemy is down.</summary>
+    public const string AllDownLine = "Every enemy is down";
+    /// <summary>The line under the title while the machine stands in the open exit and enemies may still be up.</summary>
+    public const string ExitLine = "You reached the exit";
     /// <summary>The rewarded button's object: active while the offer stands.</summary>
     public SceneObject? tripleOffer;
 
@@ -59,8 +66,14 @@ public class Win : Menu
             _shownCoins = total;
             coinsText.text = "+" + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + " COINS";
         }
+        bool won = GameManager.Instance?.LevelWon == true;
+        if (subtitleText != null)
+        {
+            string line = won ? AllDownLine : ExitLine;
+            if (!ReferenceEquals(subtitleText.text, line)) subtitleText.text = line;
+        }
         if (tripleOffer == null) return;
-        bool stands = !_tripled && CurrencyManager.LevelCoins > 0 && GameManager.Instance?.LevelWon == true && AdBreaks.CanOffer;
+        bool stands = !_tripled && CurrencyManager.LevelCoins > 0 && won && AdBreaks.CanOffer;
         if (stands == tripleOffer.ActiveSelf) return;
         tripleOffer.SetActive(stands);
         if (stands) GameStats.RewardedOffers++;

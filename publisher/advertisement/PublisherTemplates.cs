@@ -87,12 +87,13 @@ public static class PublisherTemplates
         badge.Rect().Place(Anchor.MiddleLeft, new Vector2(12f, 0f), new Vector2(60f, 30f), pivot: Anchor.MiddleLeft);
         var badgeText = NewLabel(badge.SceneObject, "Text", "<b>AD</b>", 20f, CardInk);
         badgeText.Rect().StretchToParent();
-        // the caption starts after the badge and shrinks to the card's width (a narrow window, a letterboxed one)
+        // the caption starts after the badge and shrinks to the card (a narrow window, a letterboxed one); where one
+        // line would not fit even at the smallest size, it takes two
         var text = NewLabel(card.SceneObject, "Text", "<b>Test banner</b>  ·  debug ad network", 22f, CardInk, TextAnchor.MiddleLeft);
         text.Rect().StretchToParent();
         text.Rect().offsetMin = new Vector2(86f, 0f);
         text.Rect().offsetMax = new Vector2(-12f, 0f);
-        text.wordWrap = false;
+        text.wordWrap = true;
         text.enableAutoSizing = true;
         text.fontSizeMin = 10f;
         text.fontSizeMax = 22f;

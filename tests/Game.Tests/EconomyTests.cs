@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Interface;
 
 namespace Game.Tests;
 
@@ -173,6 +174,56 @@ public class EconomyTests
         Assert.Equal(0, upgrade.playerPanel.GetSiblingIndex());
     }
 
+    /// <summary>
+    /// On the second level the turret's panel is still locked: its tab cannot be chosen, so a tap on it leaves the
+    /// machine's tab selected over the machine's rows instead of lighting up over them.
+    /// </summary>
+    [Fact]
+    public void TheLockedTurretTabCannotBeChosen()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunSeconds(1f);
+        var upgrade = game.Menus.upgrade;
+        var tab = GameTestScene.ButtonOf(upgrade, "TurretTab");
+        Assert.False(tab.interactable);
+        Assert.True(GameTestScene.ButtonOf(upgrade, "MachineTab").interactable);
+        TestInput.Tap(game.Host, tab);
+        game.Host.RunFrames(2);
+        Assert.Same(upgrade.tabOn, upgrade.playerImage.sprite);
+        Assert.Same(upgrade.tabOff, upgrade.weaponImage.sprite);
+    }
+
+    /// <summary>
+    /// The tab a player taps brings its panel in front of the other, and the front panel hides the one behind: the
+    /// turret's two rows do not let the machine's third row show through below them.
+    /// </summary>
+    [Fact]
+    public void TheTabsPanelInFrontHidesThePanelBehindIt()
+    {
+        using var game = new GameTestScene(storedLevel: 3);
+        game.Host.RunSeconds(1f);
+        var upgrade = game.Menus.upgrade;
+        foreach (var (tab, front, back) in new[]
+        {
+            ("TurretTab", upgrade.weaponPanel, upgrade.playerPanel),
+            ("MachineTab", upgrade.playerPanel, upgrade.weaponPanel),
+        })
+        {
+            TestInput.Tap(game.Host, GameTestScene.ButtonOf(upgrade, tab));
+            game.Host.RunFrames(2);
+            Assert.True(front.GetSiblingIndex() > back.GetSiblingIndex(), $"{tab}: {front.Name} is not drawn over {back.Name}");
+            var card = front.SceneObject.GetComponent<Image>()!;
+            Assert.True(card.color.A >= 1f, $"{tab}: {front.Name} lets what is behind it show through (alpha {card.color.A})");
+            var cover = ((RectTransform)front).GetScreenRect();
+            foreach (var row in back.SceneObject.GetComponentsInChildren<UpgradeComponent>())
+            {
+                var r = row.Rect().GetScreenRect();
+                Assert.True(r.X >= cover.X && r.Y >= cover.Y && r.XMax <= cover.XMax && r.YMax <= cover.YMax,
+                    $"{tab}: {row.Name} {r} is not covered by {front.Name} {cover}");
+            }
+        }
+    }
+
     /// <summary>Values that passed the old checks but locked play up without an error are refused at load, naming the row.</summary>
     [Theory]
     [InlineData(UpgradeType.Speed, 0f, false)]
@@ -213,5 +264,28 @@ public class EconomyTests
         game.Host.RunFrames(2);
         var size = game.Context.Upgrades.Single(u => u.type == UpgradeType.Size);
         Assert.Equal(size.ValueCost[2].Value, game.Context.Shovel.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void TheTurretsUpgradesGoOnWithRisingPricesAndReachTheLastPassesStakes()
+    {
+        using var game = new GameTestScene();
+        foreach (var table in game.Context.Upgrades)
+        {
+            var rows = table.ValueCost;
+            for (int i = 2; i < rows.Count; i++)
+            {
+                Assert.True(rows[i].Cost > rows[i - 1].Cost, $"{table.type} row {i}: {rows[i].Cost} after {rows[i - 1].Cost}");
+                // every row buys something: a shorter interval for the fire rate, more of the others
+                if (table.type == UpgradeType.FireRate) Assert.True(rows[i].Value < rows[i - 1].Value, $"{table.type} row {i}");
+                else Assert.True(rows[i].Value > rows[i - 1].Value, $"{table.type} row {i}");
+            }
+        }
+        var damage = game.Context.Upgrades.Single(u => u.type == UpgradeType.Damage).ValueCost;
+        var fireRate = game.Context.Upgrades.Single(u => u.type == UpgradeType.FireRate).ValueCost;
+        Assert.True(damage.Count >= 40 && fireRate.Count > 10, $"{damage.Count} damage rows, {fireRate.Count} fire-rate rows");
+        // beyond its first ten rows the damage grows as far as the enemies' health does from the second pass to the last
+        Assert.True(damage[^1].Value / damage[9].Value >= LevelStakes.ForPass(LevelStakes.MaxPass).Health / LevelStakes.ForPass(2).Health,
+            $"top damage {damage[^1].Value} against {damage[9].Value}");
     }
 }

@@ -90,6 +90,7 @@ public class GameFlowTests
         Assert.DoesNotContain(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");
 
         game.Host.RunSeconds(0.5f);
+        Assert.Equal(Menus.Win.AllDownLine, game.Menus.win.subtitleText!.text);
         TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.win, "ContinueButton"));
 
         var report = Assert.Single(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "custom_levelReport");

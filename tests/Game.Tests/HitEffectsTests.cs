@@ -33,27 +33,32 @@ public class HitEffectsTests
     }
 
     /// <summary>
-    /// A level's start makes room in both hit-effect pools for two effects per enemy of the level (an attacker's blow
-    /// every 1.2 s, each spark 2 s long), so a crowd at the turret makes no copies in play; a retry adds none.
+    /// A level's start makes room in the hit-effect pools for what its enemies can have playing at once: sparks on
+    /// enemies, one per enemy; metal hits, two per enemy (a blow every 1.2 s, each spark 2 s long) but no more than
+    /// the blows its turrets can take, so a crowd at the turret makes no copies in play; a retry adds none.
     /// </summary>
-    [Fact]
-    public void ALevelMakesRoomForTwoHitEffectsPerEnemyBeforePlayAndARetryAddsNone()
+    [Theory]
+    [InlineData(20)]          // the game's turrets: their health bounds the metal hits
+    [InlineData(1_000_000)]   // a turret that holds: two a enemy
+    public void ALevelMakesRoomForItsHitEffectsBeforePlayAndARetryAddsNone(int turretHealth)
     {
-        using var game = new GameTestScene(storedLevel: 20);
+        // the 21st level on the sequence's second pass (a quarter more enemies): more than the pools' first size
+        using var game = new GameTestScene(storedLevel: 50, adjust: ctx => { foreach (var t in ctx.TurretTemplates) t.maxHealth = turretHealth; });
         game.Host.RunFrames(2);
         var fx = FXManager.Instance!;
         var level = GameHost.Current.FindFirst<GameLevel>()!;
-        Assert.True(FXManager.EffectsPerEnemy * level.enemyCount > FXManager.PoolSize, $"{level.enemyCount} enemies");
+        int turrets = GameHost.Current.FindAll<Cannon>().Count;
+        Assert.True(level.enemyCount > FXManager.PoolSize, $"{level.enemyCount} enemies");
         static int Copies(SceneObject template) => Reservoir.IdleCount(template) + Reservoir.InUseCount(template);
-        var templates = new[] { fx.metalHit.SceneObject, fx.enemyHit.SceneObject };
-        Assert.All(templates, t => Assert.Equal(FXManager.EffectsPerEnemy * level.enemyCount, Copies(t)));
+        int metal = Math.Max(FXManager.PoolSize, Math.Min(FXManager.MetalHitsPerEnemy * level.enemyCount, turrets * turretHealth));
+        Assert.Equal((metal, level.enemyCount), (Copies(fx.metalHit.SceneObject), Copies(fx.enemyHit.SceneObject)));
 
         GameManager.Instance!.LevelFinished(false);
         game.Host.RunFrames(2);
         GameManager.Instance.OnRetryClick();
         game.Host.RunFrames(2);
         Assert.NotSame(level, GameHost.Current.FindFirst<GameLevel>());
-        Assert.All(templates, t => Assert.Equal(FXManager.EffectsPerEnemy * level.enemyCount, Copies(t)));
+        Assert.Equal((metal, level.enemyCount), (Copies(fx.metalHit.SceneObject), Copies(fx.enemyHit.SceneObject)));
     }
 
     [Fact]

@@ -183,6 +183,40 @@ public class LevelExitTests
         Assert.Equal(0, game.Host.ErrorCount);
     }
 
+    /// <summary>
+    /// The machine waits in the open exit with the win screen up while the level plays on (the screen says the exit
+    /// was reached, not that every enemy is down); the enemies bring the turret down: the level is lost, and the fail
+    /// screen takes the win screen's place instead of coming up with it.
+    /// </summary>
+    [Fact]
+    public void ATurretLostWhileTheMachineWaitsInTheOpenExitShowsTheFailScreenAlone()
+    {
+        using var game = new GameTestScene(storedLevel: 4);
+        game.Host.RunFrames(2);
+        var exit = OpenedExit();
+        game.Host.RunSeconds(1f);
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.upgrade, "PlayButton"));
+        var player = GameHost.Current.FindFirst<Player>()!;
+        var trigger = exit.exitTrigger.GetComponent<ExitTrigger>()!;
+        int frames = 0;
+        while (!trigger.triggered && frames++ < 900) { SteerTowards(player, exit.triggerExit.Position); game.Host.RunFrames(1); }
+        Input.Synthetic.Release(0);
+        Assert.True(trigger.triggered, "the machine never reached the open exit");
+        game.Host.RunSeconds(1f);
+        Assert.True(game.Menus.win.IsShownOrAlmost);
+        // the enemies are not all down: the screen does not say they are
+        Assert.Equal(Menus.Win.ExitLine, game.Menus.win.subtitleText!.text);
+
+        // nothing feeds the turret: the waves walk up and bring it down
+        var turret = GameHost.Current.FindFirst<Cannon>()!;
+        for (int s = 0; s < 240 && turret.alive; s++) game.Host.RunSeconds(1f);
+        Assert.False(turret.alive, "the enemies never brought the turret down");
+        game.Host.RunSeconds(1.5f);
+        Assert.True(game.Menus.fail.IsShownOrAlmost);
+        Assert.False(game.Menus.win.IsDisplayed, "the win screen stays up with the fail screen");
+        Assert.Equal(0, game.Host.ErrorCount);
+    }
+
     /// <summary>The bot's finger: held at the joystick's rest point and pushed towards a point on the ground.</summary>
     static void SteerTowards(Player player, Vector3 goal)
     {

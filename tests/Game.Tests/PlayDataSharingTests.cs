@@ -91,4 +91,40 @@ public class PlayDataSharingTests
         Assert.Equal("Level_0002", server.Names[^1]);
         Assert.Equal(0, again.Host.ErrorCount);
     }
+
+    /// <summary>
+    /// The player's "no" to play data is no progress: RESET PROGRESS in the debug panel erases the level, the money and
+    /// the upgrades, and sharing stays off (nothing of the next level start is recorded), in this run and the next.
+    /// </summary>
+    [Fact]
+    public void ResetProgressKeepsThePlayersNoToSharingPlayData()
+    {
+        using var server = new TestHttpServer("/c/");
+        string dir;
+        using (var game = Start(server))
+        {
+            dir = game.Host.DataPath;
+            var host = game.Host;
+            host.RunSeconds(0.5f);
+            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.reset, "DebugButton"));
+            host.RunSeconds(0.5f);
+            TestInput.Tap(host, DebugPanelToggle(game));
+            Assert.False(PlayDataSharing.IsOn);
+            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
+            host.RunSeconds(0.5f);
+            Assert.False(Prefs.HasKey("Level"));
+            Assert.False(PlayDataSharing.IsOn);
+            Assert.False(DebugPanelToggle(game).isOn);
+            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "CloseButton"));
+            host.RunSeconds(0.5f);
+            int recorded = game.AnalyticsEvents().Count;
+            Restart(game);
+            Assert.Equal(recorded, game.AnalyticsEvents().Count);
+            Assert.Equal(0, EventCollector.Current!.PendingCount);
+        }
+        using var again = Start(server, dir);
+        again.Host.RunSeconds(0.5f);
+        Assert.False(PlayDataSharing.IsOn);
+        Assert.Equal(0, again.Host.ErrorCount);
+    }
 }

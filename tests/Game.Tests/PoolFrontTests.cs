@@ -138,13 +138,13 @@ public class LevelStakesTests
         Assert.Equal(pass, LevelStakes.PassOf(index, count, reset));
 
     [Theory]
-    [InlineData(299, 30, 0, 299)]            // the last level of the tenth pass
-    [InlineData(300, 30, 0, 270)]            // the same level (the first) on the last pass
-    [InlineData(2147483647, 30, 0, 277)]
-    [InlineData(209, 30, 10, 209)]           // 20 levels a pass: 30 + 9 × 20 − 1
-    [InlineData(210, 30, 10, 190)]
-    [InlineData(5, 1, 0, 5)]                 // one level looping on itself: ten passes of one
-    [InlineData(10, 1, 0, 9)]
+    [InlineData(479, 30, 0, 479)]            // the last level of the sixteenth pass
+    [InlineData(480, 30, 0, 450)]            // the same level (the first) on the last pass
+    [InlineData(2147483647, 30, 0, 457)]
+    [InlineData(329, 30, 10, 329)]           // 20 levels a pass: 30 + 15 × 20 − 1
+    [InlineData(330, 30, 10, 310)]
+    [InlineData(5, 1, 0, 5)]                 // one level looping on itself: sixteen passes of one
+    [InlineData(20, 1, 0, 15)]
     public void AStoredLevelPastTheLastPassIsTheSameLevelOnTheLastPass(int index, int count, int reset, int bounded)
     {
         Assert.Equal(bounded, LevelStakes.Bounded(index, count, reset));
@@ -153,15 +153,22 @@ public class LevelStakesTests
     }
 
     [Fact]
-    public void ALaterPassBringsMoreEnemiesWithMoreHealthAndMoreCoins()
+    public void ALaterPassBringsTougherEnemiesThatPayMoreAndAFewMoreOfThemUpToTheLastPass()
     {
         var first = LevelStakes.ForPass(1);
         Assert.Equal((1f, 1f, 1f), (first.Count, first.Health, first.Reward));
         Assert.Equal(10, first.Scaled(10));
         var third = LevelStakes.ForPass(3);
-        Assert.Equal(15, third.Scaled(10));
+        Assert.Equal(12, third.Scaled(10));
         Assert.Equal(2, third.Scaled(1));
-        Assert.True(third.Health > 1.5f && third.Reward > 1.5f);
+        Assert.Equal(LevelStakes.SecondPassHealth, LevelStakes.ForPass(2).Health, 4);
+        Assert.Equal(LevelStakes.SecondPassHealth * LevelStakes.HealthGrowth, third.Health, 4);
+        Assert.True(third.Reward > LevelStakes.ForPass(2).Reward);
+        // the count stops growing well before the last pass; beyond the last pass nothing grows
+        var last = LevelStakes.ForPass(LevelStakes.MaxPass);
+        Assert.Equal(LevelStakes.MaxCount, last.Count);
+        Assert.Equal(last, LevelStakes.ForPass(LevelStakes.MaxPass + 5));
+        Assert.True(float.IsFinite(last.Health) && float.IsFinite(last.Reward));
     }
 
     [Fact]

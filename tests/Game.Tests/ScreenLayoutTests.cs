@@ -44,10 +44,41 @@ public class ScreenLayoutTests
         Assert.False(coins.Contains(spot), $"the clip count at {spot} lies under the coin counter {coins}");
     }
 
+    /// <summary>
+    /// The upgrade screen, with the banner up, keeps its tabs, rows and play button clear of the development build's
+    /// RESTART and DEBUG buttons, in a portrait window and in one opened landscape (where the screen is short and wide).
+    /// </summary>
     [Theory]
     [InlineData(540, 960)]
     [InlineData(360, 640)]
     [InlineData(1200, 700)]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1000)]
+    public void TheUpgradeScreenKeepsClearOfTheDebugButtons(int width, int height)
+    {
+        using var game = new GameTestScene(storedLevel: 3, ads: Quillon.BrumeSDK.AdsMode.Debug);
+        game.Host.Screen.SetSize(width, height);
+        game.Host.RunSeconds(7f); // the banner comes from 5 s on
+        var menus = game.Menus;
+        Assert.True(menus.upgrade.IsShownOrAlmost);
+        var buttons = new[] { "RestartButton", "DebugButton" }.Select(n => (n, r: RectOf(GameTestScene.ButtonOf(menus.reset, n)))).ToList();
+        var parts = new List<(string, Rect)>
+        {
+            ("MachineTab", RectOf(GameTestScene.ButtonOf(menus.upgrade, "MachineTab"))),
+            ("TurretTab", RectOf(GameTestScene.ButtonOf(menus.upgrade, "TurretTab"))),
+            ("PlayButton", RectOf(menus.upgrade.playButton)),
+        };
+        parts.AddRange(menus.upgrade.components.Select(c => (c.Name, RectOf(c))));
+        foreach (var (b, br) in buttons)
+            foreach (var (p, pr) in parts)
+                Assert.False(br.Overlaps(pr), $"{b} {br} lies over {p} {pr}");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1200, 700)]
+    [InlineData(281, 500)] // a 540 x 960 window resized to 900 x 500: the game between the black bars
     public void UnderTheBannerTheDebugPanelsControlsAndTheBannersCaptionKeepClearOfEachOther(int width, int height)
     {
         using var game = new GameTestScene(storedLevel: 3, ads: Quillon.BrumeSDK.AdsMode.Debug);
@@ -57,8 +88,9 @@ public class ScreenLayoutTests
         var badge = ((RectTransform)banner.Transform.Parent!.Find("Badge")!).GetScreenRect();
         var caption = RectOf(banner);
         Assert.False(caption.Overlaps(badge), $"the banner's caption {caption} runs under its badge {badge}");
-        float shown = banner.preferredWidth * banner.ResolvedFontSize / banner.fontSize;
-        Assert.True(shown <= caption.Width + 1f, $"the caption is {shown} wide in a box of {caption.Width}");
+        var shown = banner.TextSize; // as laid out at the size it is drawn at, wrapped or not
+        var box = banner.Rect().rect;
+        Assert.True(shown.X <= box.Width + 1f && shown.Y <= box.Height + 1f, $"the caption is {shown} in a box of {box.Width} x {box.Height}");
 
         TestInput.PressKey(game.Host, Menus.DebugScreens.PanelKey);
         game.Host.RunSeconds(1f);

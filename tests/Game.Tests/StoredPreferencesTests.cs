@@ -7,15 +7,15 @@ namespace Game.Tests;
 public class StoredPreferencesTests
 {
     /// <summary>A negative "Level" used to fail every load: an empty field and no screen on every start, the file never mended.</summary>
-    /// Past the last pass of the 30 looping levels (index 299) every level was unwinnable: the same level on the last pass.
+    /// Past the last pass of the 30 looping levels (index 479) every level was unwinnable: the same level on the last pass.
     [Theory]
     [InlineData(-1, 0, "starting at level 0")]
     [InlineData(int.MinValue, 0, "starting at level 0")]
     [InlineData(3, 3, null)]
-    [InlineData(299, 299, null)]
-    [InlineData(300, 270, "starting at level 270, the same level on the last pass")]
-    [InlineData(1000, 280, "starting at level 280")]
-    [InlineData(int.MaxValue, 277, "starting at level 277")]
+    [InlineData(479, 479, null)]
+    [InlineData(480, 450, "starting at level 450, the same level on the last pass")]
+    [InlineData(1000, 460, "starting at level 460")]
+    [InlineData(int.MaxValue, 457, "starting at level 457")]
     public void AStoredLevelTheLevelsCannotPlayStartsAtOneTheyCanWithAWarningAndTheOtherKeysStay(int stored, int starts, string? warned)
     {
         var warnings = new List<string>();
@@ -32,11 +32,11 @@ public class StoredPreferencesTests
             if (warned == null) Assert.DoesNotContain(warnings, w => w.Contains("\"Level\""));
             else Assert.Contains(warnings, w => w.Contains($"\"Level\" {stored}") && w.Contains(warned));
             Assert.Equal(0, game.Host.ErrorCount);
-            if (starts == 299)
+            if (starts == 479)
             {
                 // winning the last level of the last pass plays that pass again
                 GameManager.Instance!.OnPlayerWin();
-                Assert.Equal(270, Prefs.GetInt(GameManager.LevelKey));
+                Assert.Equal(450, Prefs.GetInt(GameManager.LevelKey));
             }
         }
         finally { Log.Logged -= onLog; }

@@ -238,7 +238,7 @@ public class AllocationTests : HostTest
         for (int i = 0; i < Warmup; i++) _host.RunFrame(dt);
         var charges = new AllocationCharges();
         _host.Probe = charges;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadBytes.Mark();
         for (int i = 0; i < Measured; i++)
         {
             charges.Begin();

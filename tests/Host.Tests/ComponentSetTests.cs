@@ -157,7 +157,7 @@ public class ComponentSetTests : HostTest
         Assert.True(tally.Loose.Capacity >= 300);
         tally.Loose.Snapshot();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadBytes.Mark();
         foreach (var c in made) c.Enabled = true;
         var copy = tally.Loose.Snapshot();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

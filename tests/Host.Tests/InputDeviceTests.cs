@@ -285,20 +285,28 @@ public class InputDeviceTests : HostTest
             for (int i = 0; i < 2; i++) DesktopWindow.Frame(host, 1f / 60f);
             var at = Raylib_cs.Raylib.GetWindowPosition();
             pointer.MoveTo((int)at.X + 135, (int)at.Y + 240);
-            for (int i = 0; i < 5; i++) DesktopWindow.Frame(host, 1f / 60f);
+            // the display server sends its events in its own time, late on a busy machine: frames run until the
+            // window has what the test waits for (within a generous limit), then three more that must change nothing
+            void FramesUntil(Func<bool> done)
+            {
+                var limit = System.Diagnostics.Stopwatch.StartNew();
+                while (!done() && limit.Elapsed < TimeSpan.FromSeconds(10)) DesktopWindow.Frame(host, 1f / 60f);
+                for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+            }
+            FramesUntil(() => Raylib_cs.Raylib.IsCursorOnScreen()); // presses are the window's only while the pointer is on it
             // press and release reach the display together, between two frames: the poll alone never sees them
             for (int click = 1; click <= 12; click++)
             {
                 pointer.QuickClick();
-                for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+                FramesUntil(() => counter.clicks >= click);
                 Assert.Equal(click, counter.clicks);
             }
             // a press held over frames is one click too, at its release
             pointer.Button(1, true);
-            for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+            FramesUntil(() => Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
             Assert.Equal(12, counter.clicks);
             pointer.Button(1, false);
-            for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+            FramesUntil(() => counter.clicks >= 13);
             Assert.Equal(13, counter.clicks);
         }
         finally { DesktopWindow.Close(); }

@@ -66,7 +66,7 @@ public class RenderQueueTests : HostTest
 
         for (int i = 70; i < 370; i++) cubes[i].material = loose;
         for (int i = 370; i < 400; i++) cubes[i].material = new Material(new Color(i / 400f, 0f, 1f));
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadBytes.Mark();
         q.Build(_camera);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);

@@ -111,7 +111,7 @@ public class SceneEventTests : IDisposable
             ints.Invoke(4);
         }
         Round(); // binds the compiled calls
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadBytes.Mark();
         for (int i = 0; i < 1000; i++) Round();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
@@ -141,7 +141,7 @@ public class SceneEventTests : IDisposable
         var holder = template.AddComponent<VectorEventHolder>();
         holder.moved.Bind(handler, nameof(FirstRaiseHandler.Take));
         var copy = SceneObject.Instantiate(holder);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadBytes.Mark();
         copy.moved.Invoke(new Vector3(1, 2, 3));
         holder.moved.Invoke(new Vector3(1, 1, 1));
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

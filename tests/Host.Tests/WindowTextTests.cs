@@ -13,7 +13,13 @@ namespace Host.Tests;
 public class WindowTextTests
 {
     [DisplayFact]
-    public void TextOfEverySizeIsDrawnAndSizesThatComeBackMakeNothingNew() => WindowProbe.RunInChild(nameof(TextOfEverySize));
+    public void TextOfEverySizeIsDrawnAndSizesThatComeBackMakeNothingNew()
+    {
+        // a display of its own: on the suite's, a window another project opens takes the focus, and the focus change
+        // (its log line, the components told) allocated in the sweep that must allocate nothing
+        using var display = PrivateDisplay.Start();
+        WindowProbe.RunInChild(nameof(TextOfEverySize), display?.Name);
+    }
 
     const int Width = 400, Height = 300;
 
@@ -69,7 +75,7 @@ public class WindowTextTests
                 for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
                 label.fontSize = 20f;
                 for (int i = 0; i < 720; i++) DesktopWindow.Frame(host, 1f / 60f);
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = ThreadBytes.Mark();
                 for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 Assert.True(bytes == 0, $"the second sweep of sizes allocated {bytes} bytes");

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace QuarryGuard.Host.Physics;
@@ -14,10 +15,10 @@ namespace QuarryGuard.Host.Physics;
 /// step's own lists. Each grows to the largest it has been and keeps that room, so the bytes fade over a long game,
 /// but they are paid in the middle of play, a few kilobytes at a time, every time a heap of cubes grows past its
 /// earlier best (about 35 B a frame of play on the first level, 14 after two and a half minutes).
-///   - The world's arbiter pool and map and the island pool grow through Jitter2's own calls, as the world's bodies
-///     grow (checked as each body is made, <see cref="Body"/>, for twice the bodies there are): arbiters made between two
-///     bodies of the reserve's own and removed at once, and bodies made and removed, whose islands stay in the pool.
-///     None of them has a shape, touches anything or raises an event, and none is left in the world.
+///   - The world's arbiter pool, pair map and contact buffer and the island pool grow as the world's bodies grow
+///     (checked as each body is made, <see cref="Body"/>, for twice the bodies there are): new arbiters pushed on the
+///     pool, room made in the map and the buffer, and bodies made and removed, whose islands stay in the pool. None of
+///     them has a shape, touches anything or raises an event, and none is left in the world.
 ///   - Each body's contact set and connection list and each island's body set are sized when the body is made
 ///     (<see cref="Body"/>), the static colliders' contact sets and the step's lists when the pools grow: Jitter2
 ///     2.13.0 offers no setting for any of them, so they are reached by their field names (<see cref="Missing"/>
@@ -112,6 +113,7 @@ internal sealed class JitterReserve
     static readonly (bool Tree, string Field, float PerBody)[] StepLists =
     [
         (false, "islandPool", 1f),
+        (false, "deferredArbiters", PairsPerBody),
         (false, "sortedContacts", 1f),
         (false, "islandRanges", 1f),
         (false, "dispatchArbiters", 0.5f),
@@ -152,8 +154,11 @@ internal sealed class JitterReserve
             try { _ = ConnectionsOf(probe).Count; } catch (MissingFieldException) { missing.Add("RigidBody.InternalConnections"); }
             try { _ = BodiesOf(probe.Island).Count; } catch (MissingFieldException) { missing.Add("Island.InternalBodies"); }
             try { _ = IslandLookupOf(world).Count; } catch (MissingFieldException) { missing.Add("World.handleToIsland"); }
+            try { _ = ArbiterPoolOf(world).Count; } catch (MissingFieldException) { missing.Add("World.arbiterPool"); }
+            try { _ = ContactBufferOf(world).Count; } catch (MissingFieldException) { missing.Add("World.memContacts"); }
         }
         finally { world.Remove(probe); }
+        if (PairMapsOf(world) == null) missing.Add("World.arbiters");
         foreach (var (tree, field, _) in StepLists)
             if (EnsureCapacityOf(FieldOf(tree ? world.DynamicTree : world, field)) == null)
                 missing.Add((tree ? "DynamicTree." : "World.") + field);
@@ -235,36 +240,64 @@ internal sealed class JitterReserve
         catch (MissingFieldException) { _missing = true; }
     }
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memContacts")]
+    static extern ref PartitionedBuffer<ContactData> ContactBufferOf(World world);
+
+    /// <summary>The shards of the world's map of touching pairs (its own type is internal to Jitter2).</summary>
+    static Dictionary<ArbiterKey, Arbiter>[]? PairMapsOf(World world) =>
+        FieldOf(world, "arbiters") is { } map ? FieldOf(map, "dictionaries") as Dictionary<ArbiterKey, Arbiter>[] : null;
+
     /// <summary>
-    /// Fills the arbiter pool and map for <see cref="PairsPerBody"/> touching pairs a body, and the island pool with
-    /// an island for one body in eight (an island taken at a split comes from there, already sized).
+    /// Fills, for <see cref="PairsPerBody"/> touching pairs a body: the arbiter pool with new arbiters (Jitter2 takes
+    /// one from there for each pair that starts touching, and gives it back when the pair parts), the pair map's
+    /// shards and the bag of pairs made outside a step with room for them, and the contact buffer with as many slots
+    /// (taken and given back, last first, so each is found at once). Then the island pool gets an island for one body
+    /// in eight (an island taken at a split comes from there, already sized).
     /// </summary>
+    /// <remarks>
+    /// Going through Jitter2's own calls instead (making each pair between two bodies of the reserve's and removing it)
+    /// made the same room at several times the cost: a lock, a map entry made and taken out and both bodies woken for
+    /// each, about a fifth of the load of a 16 384-cube field.
+    /// </remarks>
     internal void Grow(int bodies)
     {
         if (bodies <= _reservedFor) return;
         int islands = bodies / 8 - _reservedFor / 8;
         _reservedFor = bodies;
+        int pairs = bodies * PairsPerBody;
 
-        var a = _world.CreateRigidBody();
-        var b = _world.CreateRigidBody();
-        var made = new Arbiter[bodies * PairsPerBody];
-        // keys no shape has (shape ids count up from one): the map spreads them over its shards as it does real pairs
-        for (int i = 0; i < made.Length; i++)
-            _world.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i, ulong.MaxValue - 2 * (ulong)i - 1, a, b, out made[i]);
-        // Jitter2 keeps arbiters made outside its step in a bag until the next step, and its Remove looks an arbiter up
-        // there from the front, then moves the bag's last one into the hole. Taking the first one made and then, each
-        // time, the one just moved to its place finds each at once: in any other order every removal walks the bag,
-        // and a 16 384-cube field spent 40 % of its load there.
-        if (made.Length > 0) _world.Remove(made[0]);
-        for (int i = made.Length - 1; i >= 1; i--) _world.Remove(made[i]);
+        if (!_missing)
+            try
+            {
+                var pool = ArbiterPoolOf(_world);
+                pool.EnsureCapacity(pairs);
+                var maps = PairMapsOf(_world);
+                int touching = 0;
+                if (maps != null)
+                {
+                    foreach (var map in maps) touching += map.Count;
+                    // the pairs' keys spread evenly over the shards
+                    foreach (var map in maps) map.EnsureCapacity((pairs + maps.Length - 1) / maps.Length);
+                }
+                for (int i = pool.Count + touching; i < pairs; i++) pool.Push(new Arbiter());
+
+                var contacts = ContactBufferOf(_world);
+                int free = pairs - contacts.Count;
+                if (free > 0)
+                {
+                    var taken = new JHandle<ContactData>[free];
+                    for (int i = 0; i < free; i++) taken[i] = contacts.Allocate();
+                    for (int i = free - 1; i >= 0; i--) contacts.Free(taken[i]);
+                }
+            }
+            catch (MissingFieldException) { _missing = true; }
 
         var spare = new JBody[Math.Max(0, islands)];
         for (int i = 0; i < spare.Length; i++) Size(spare[i] = _world.CreateRigidBody(), false);
         foreach (var body in spare) _world.Remove(body);
-        Size(a, false);
-        Size(b, false);
-        _world.Remove(a);
-        _world.Remove(b);
 
         foreach (var (tree, field, perBody) in StepLists)
         {
