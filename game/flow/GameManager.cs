@@ -273,14 +273,17 @@ public class GameManager : Component
         LoadLevel(false);
     }
 
-    /// <summary>The player's settings, which a progress reset keeps: the play-data answer and the sound (whole numbers or not).</summary>
-    static readonly (string key, bool whole)[] KeptSettings =
+    enum SettingKind { Whole, Fraction, Text }
+
+    /// <summary>The player's settings, which a progress reset keeps: the play-data answer, the sound and the shadows.</summary>
+    static readonly (string key, SettingKind kind)[] KeptSettings =
     {
-        (Quillon.Internal.Analytics.PlayDataSharing.PreferenceKey, true),
-        (GameSounds.MusicOnKey, true),
-        (GameSounds.EffectsOnKey, true),
-        (GameSounds.MusicVolumeKey, false),
-        (GameSounds.EffectsVolumeKey, false),
+        (Quillon.Internal.Analytics.PlayDataSharing.PreferenceKey, SettingKind.Whole),
+        (GameSounds.MusicOnKey, SettingKind.Whole),
+        (GameSounds.EffectsOnKey, SettingKind.Whole),
+        (GameSounds.MusicVolumeKey, SettingKind.Fraction),
+        (GameSounds.EffectsVolumeKey, SettingKind.Fraction),
+        (ShadowSetting.PreferenceKey, SettingKind.Text),
     };
 
     /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
@@ -290,7 +293,7 @@ public class GameManager : Component
     /// <summary>
     /// Erases every stored preference, then puts every upgrade back to its first level (a debug control). The
     /// player's settings are no progress and stay (<see cref="KeptSettings"/>): a reset never turns sharing play data
-    /// back on, nor the sound the player turned off.
+    /// back on, nor the sound the player turned off, nor the shadows chosen.
     /// </summary>
     /// <remarks>
     /// What shows money and upgrades follows at once: the money counter shows the empty balance, the upgrade rows
@@ -300,14 +303,17 @@ public class GameManager : Component
     [Sextant.Command("")]
     public void DeleteSavedData()
     {
-        var kept = new List<(string key, bool whole, float value)>();
-        foreach (var (key, whole) in KeptSettings)
-            if (Prefs.HasKey(key)) kept.Add((key, whole, whole ? Prefs.GetInt(key) : Prefs.GetFloat(key)));
+        var kept = new List<(string key, SettingKind kind, int whole, float fraction, string text)>();
+        foreach (var (key, kind) in KeptSettings)
+            if (Prefs.HasKey(key))
+                kept.Add((key, kind, kind == SettingKind.Whole ? Prefs.GetInt(key) : 0, kind == SettingKind.Fraction ? Prefs.GetFloat(key) : 0f,
+                    kind == SettingKind.Text ? Prefs.GetString(key) : ""));
         Prefs.DeleteAll();
-        foreach (var (key, whole, value) in kept)
+        foreach (var (key, kind, whole, fraction, text) in kept)
         {
-            if (whole) Prefs.SetInt(key, (int)value);
-            else Prefs.SetFloat(key, value);
+            if (kind == SettingKind.Whole) Prefs.SetInt(key, whole);
+            else if (kind == SettingKind.Fraction) Prefs.SetFloat(key, fraction);
+            else Prefs.SetString(key, text);
         }
         var upgrades = UpgradeManager.Instance!;
         upgrades.ResetAllUpgrades();
