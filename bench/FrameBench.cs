@@ -278,6 +278,7 @@ public static class FrameBench
         readonly QuarryGuard.Host.Physics.SleepCensus _settled;
         readonly List<double> _times = new();
         readonly Stopwatch _watch = new();
+        TimeSpan _cpu;
         long _bytes, _shots, _awakeSum, _awakeMax, _contactsSum, _activeBodiesSum;
         int _collections;
 
@@ -363,6 +364,7 @@ public static class FrameBench
             int gcBefore = GC.CollectionCount(0);
             if (_counted) CallgrindMarks.Start();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < frames; i++)
             {
                 if (_feed) _feeder.Step();
@@ -383,6 +385,7 @@ public static class FrameBench
             }
             if (_counted) CallgrindMarks.Stop();
             _bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            _cpu += Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
             _collections += GC.CollectionCount(0) - gcBefore;
             _shots += GameStats.Shots - shotsBefore;
         }
@@ -443,6 +446,9 @@ public static class FrameBench
             if (_window)
             {
                 Console.WriteLine($"frame window: {_times.Count(ms => ms > 20)} of {_times.Count} frames over 20 ms");
+                // the processor time of all the process's threads (the software renderer's included): a figure other
+                // programs on a shared machine move less than the frame's wall time
+                Console.WriteLine($"frame window processor time: {_cpu.TotalMilliseconds / measured:0.000} ms per frame, all threads");
                 Console.WriteLine($"frame window memory at the end: {ProcessMemory.Now()}");
             }
             return new SizeLine(_side, _field.levelCubes.Count, _walking, median, p95, _bytes / measured, _host.ErrorCount);

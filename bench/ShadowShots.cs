@@ -6,7 +6,8 @@ namespace QuarryGuard.Bench;
 
 /// <summary>
 /// One moment of the real game drawn with each shadow quality, to look at side by side: the game scene on a stored
-/// level, played by the autoplay bot for S seconds of fixed 1/60 s frames in a 540 × 960 window; then the frame is
+/// level, played by the autoplay bot for S seconds (10 unless given: on the first level the bot is still digging, not
+/// yet on the win screen) of fixed 1/60 s frames in a 540 × 960 window, without ads; then the frame is
 /// drawn again without moving the game on (frames of no time) with the shadows off, low and high, each written to
 /// DIR as shadows-off.png, shadows-low.png and shadows-high.png.
 /// `xvfb-run -a dotnet run -c Release --project bench -- shots DIR [--level N] [--seconds S] [--seed N]`
@@ -22,7 +23,7 @@ public static class ShadowShots
             return;
         }
         var folder = Path.GetFullPath(args[0]);
-        int level = FrameBench.IntArg(args, "--level", 0), seconds = FrameBench.IntArg(args, "--seconds", 20), seed = FrameBench.IntArg(args, "--seed", 1);
+        int level = FrameBench.IntArg(args, "--level", 0), seconds = FrameBench.IntArg(args, "--seconds", 10), seed = FrameBench.IntArg(args, "--seed", 1);
         if (DesktopWindow.DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"shots: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- shots DIR");
@@ -40,7 +41,8 @@ public static class ShadowShots
         try
         {
             DesktopWindow.Uncapped = true;
-            GameSetup.StartUp(null);
+            // no ad network: a rewarded card or an interstitial the bot meets would cover the play in all three pictures
+            GameSetup.StartUp(Quillon.BrumeSDK.AdsMode.None);
             Prefs.SetInt("Level", level);
             host.Scenes.Register(0, "Scenes/Game", scene => GameSceneBuilder.Build(scene));
             host.Scenes.Load(0);

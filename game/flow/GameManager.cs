@@ -273,13 +273,27 @@ public class GameManager : Component
         LoadLevel(false);
     }
 
+    enum SettingKind { Whole, Fraction, Text }
+
+    /// <summary>The player's settings, which a progress reset keeps: the play-data answer, the sound and the shadows.</summary>
+    static readonly (string key, SettingKind kind)[] KeptSettings =
+    {
+        (Quillon.Internal.Analytics.PlayDataSharing.PreferenceKey, SettingKind.Whole),
+        (GameSounds.MusicOnKey, SettingKind.Whole),
+        (GameSounds.EffectsOnKey, SettingKind.Whole),
+        (GameSounds.MusicVolumeKey, SettingKind.Fraction),
+        (GameSounds.EffectsVolumeKey, SettingKind.Fraction),
+        (ShadowSetting.PreferenceKey, SettingKind.Text),
+    };
+
     /// <summary>The testers' speed knob (from the inspector): the host's time scale, 1 for normal speed.</summary>
     [Sextant.Command("Set the game's speed (1 is normal, 0 pauses).")]
     public void SetTimeScale(float scale = 1f) => global::Menus.TimeHolds.SetScale(float.IsFinite(scale) ? Math.Clamp(scale, 0f, 10f) : 1f);
 
     /// <summary>
     /// Erases every stored preference, then puts every upgrade back to its first level (a debug control). The
-    /// player's answer about sharing play data is no progress and stays: a reset never turns sharing back on.
+    /// player's settings are no progress and stay (<see cref="KeptSettings"/>): a reset never turns sharing play data
+    /// back on, nor the sound the player turned off, nor the shadows chosen.
     /// </summary>
     /// <remarks>
     /// What shows money and upgrades follows at once: the money counter shows the empty balance, the upgrade rows
@@ -289,10 +303,18 @@ public class GameManager : Component
     [Sextant.Command("")]
     public void DeleteSavedData()
     {
-        string sharingKey = Quillon.Internal.Analytics.PlayDataSharing.PreferenceKey;
-        int? sharing = Prefs.HasKey(sharingKey) ? Prefs.GetInt(sharingKey) : null;
+        var kept = new List<(string key, SettingKind kind, int whole, float fraction, string text)>();
+        foreach (var (key, kind) in KeptSettings)
+            if (Prefs.HasKey(key))
+                kept.Add((key, kind, kind == SettingKind.Whole ? Prefs.GetInt(key) : 0, kind == SettingKind.Fraction ? Prefs.GetFloat(key) : 0f,
+                    kind == SettingKind.Text ? Prefs.GetString(key) : ""));
         Prefs.DeleteAll();
-        if (sharing is int answer) Prefs.SetInt(sharingKey, answer);
+        foreach (var (key, kind, whole, fraction, text) in kept)
+        {
+            if (kind == SettingKind.Whole) Prefs.SetInt(key, whole);
+            else if (kind == SettingKind.Fraction) Prefs.SetFloat(key, fraction);
+            else Prefs.SetString(key, text);
+        }
         var upgrades = UpgradeManager.Instance!;
         upgrades.ResetAllUpgrades();
         upgrades.ApplyLevels();

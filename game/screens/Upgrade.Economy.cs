@@ -62,7 +62,16 @@ public partial class Upgrade
                 weaponPanel.SceneObject.SetActive(true);
                 break;
         }
+        // a locked panel's tab cannot be chosen: on the second level the turret's tab would light up over the
+        // machine's rows and show nothing of its own
+        SetTabOpen(playerImage, playerPanel.SceneObject.ActiveSelf);
+        SetTabOpen(weaponImage, weaponPanel.SceneObject.ActiveSelf);
         DisplayData();
+    }
+
+    static void SetTabOpen(Image tab, bool open)
+    {
+        if (tab.SceneObject.GetComponent<Button>() is { } button) button.interactable = open;
     }
 
     void ShowPlayButton()

@@ -98,6 +98,42 @@ public sealed class Mesh
         }
     }
 
+    Mesh? _depthCopy;
+    int _depthCopyVersion = -1;
+
+    /// <summary>
+    /// The mesh as the sun's depth pass draws it: the same triangles over one vertex per position (a cube's 24 corners
+    /// of faces become its 8 corners), since depth needs neither normals nor texture coordinates; a third of the vertex
+    /// work for a cube. Made on first use and after changes.
+    /// </summary>
+    internal Mesh DepthCopy
+    {
+        get
+        {
+            if (_depthCopy != null && _depthCopyVersion == Version) return _depthCopy;
+            var index = new Dictionary<Vector3, int>(_vertices.Length);
+            var positions = new List<Vector3>(_vertices.Length);
+            var remap = new int[_vertices.Length];
+            for (int i = 0; i < _vertices.Length; i++)
+            {
+                if (!index.TryGetValue(_vertices[i], out int at))
+                {
+                    at = positions.Count;
+                    index[_vertices[i]] = at;
+                    positions.Add(_vertices[i]);
+                }
+                remap[i] = at;
+            }
+            var triangles = new int[_triangles.Length];
+            for (int i = 0; i < triangles.Length; i++) triangles[i] = remap[_triangles[i]];
+            // no normals: the winding is kept as it is, already right for the source's faces
+            _depthCopy ??= new Mesh(Name + " (depth)");
+            _depthCopy.SetData(positions.ToArray(), new Vector3[positions.Count], new Vector2[positions.Count], triangles);
+            _depthCopyVersion = Version;
+            return _depthCopy;
+        }
+    }
+
     /// <summary>The GPU copy for drawing, made on first use and after changes; false headless.</summary>
     internal bool TryGetGpuMesh(out RlMesh mesh)
     {

@@ -81,8 +81,9 @@ internal static class Shaders
     /// <summary>
     /// The lit look: half-Lambert light from the sun over a sky/ground ambient; the sun's part dimmed where the depth
     /// map says something stands between the surface and the sun. The shadow's edge is filtered (percentage-closer):
-    /// the depth comparisons of the texels around the point, weighted by where the point lies between them: 2 × 2
-    /// texels (one bilinear tap) at low quality, 4 × 4 (3 × 3 bilinear taps, a softer edge) at high.
+    /// the depth comparisons of the texels around the point, weighted by where the point lies between them (the
+    /// texture unit compares and weighs 2 × 2 texels per lookup, <see cref="SystemGl"/>): one lookup at low quality, two
+    /// half a texel apart across the diagonal at high (a softer edge over 3 × 3 texels).
     /// </summary>
     public static string LitFragment(ShadowQuality shadows) => Version(shadows) + """
         in vec2 fragTexCoord;
@@ -98,42 +99,26 @@ internal static class Shaders
 
         #if SHADOW_TAPS > 0
         in vec3 fragShadow;
-        uniform sampler2D shadowMap;  // depth from the sun, 0 near it
-        uniform float shadowTexelDepth; // a texel's width as depth in the map
-        uniform float shadowStrength; // the share of the sun's light a shadow takes away
+        uniform sampler2DShadow shadowMap; // depth from the sun, 0 near it; compared and filtered on lookup
+        uniform float shadowTexel;         // a texel's width in the map's coordinates
+        uniform float shadowTexelDepth;    // a texel's width as depth in the map
+        uniform float shadowStrength;      // the share of the sun's light a shadow takes away
 
+        // 1 where the sun reaches the point, 0 where a caster stands between, a share of it on a shadow's soft edge
         float SunVisible()
         {
             // outside the map nothing stands in the sun's way
             if (any(lessThan(fragShadow.xy, vec2(0.0))) || any(greaterThan(fragShadow.xy, vec2(1.0)))) return 1.0;
-            ivec2 size = textureSize(shadowMap, 0);
-            vec2 t = fragShadow.xy * vec2(size) - 0.5;
-            ivec2 base = ivec2(floor(t));
-            vec2 f = t - floor(t);
             // a point beyond the farthest caster is compared as if on the map's far side: shadowed where a caster
-            // stands before it, lit where the map is clear (the cleared depth)
-            // a texel of depth to spare, for the map's rounding (the normal offset did the rest)
-            float z = min(fragShadow.z, 1.0) - shadowTexelDepth;
-        #if SHADOW_TAPS >= 16
-            const int from = -1, to = 2;
-            float wx[4] = float[4](1.0 - f.x, 1.0, 1.0, f.x);
-            float wy[4] = float[4](1.0 - f.y, 1.0, 1.0, f.y);
-            const float total = 9.0;
+            // stands before it, lit where the map is clear; a texel of depth to spare for the map's rounding (the
+            // normal offset did the rest)
+            vec3 p = vec3(fragShadow.xy, min(fragShadow.z, 1.0) - shadowTexelDepth);
+        #if SHADOW_TAPS >= 2
+            float h = shadowTexel * 0.5;
+            return 0.5 * (texture(shadowMap, p + vec3(-h, -h, 0.0)) + texture(shadowMap, p + vec3(h, h, 0.0)));
         #else
-            const int from = 0, to = 1;
-            float wx[2] = float[2](1.0 - f.x, f.x);
-            float wy[2] = float[2](1.0 - f.y, f.y);
-            const float total = 1.0;
+            return texture(shadowMap, p);
         #endif
-            float sum = 0.0;
-            for (int y = from; y <= to; y++)
-                for (int x = from; x <= to; x++)
-                {
-                    ivec2 texel = clamp(base + ivec2(x, y), ivec2(0), size - 1);
-                    float open = step(z, texelFetch(shadowMap, texel, 0).r);
-                    sum += open * wx[x - from] * wy[y - from];
-                }
-            return sum / total;
         }
         #endif
 
@@ -146,7 +131,9 @@ internal static class Shaders
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 sun = lightColor * (wrap * wrap);
         #if SHADOW_TAPS > 0
-            if (lit > 0.0) sun *= 1.0 - shadowStrength * (1.0 - SunVisible());
+            // a surface turned from the sun is in its own shadow: nothing to look up
+            float facing = dot(n, -lightDir);
+            if (lit > 0.0) sun *= 1.0 - shadowStrength * (1.0 - (facing > 0.0 ? SunVisible() : 0.0));
         #endif
             vec3 shaded = base.rgb * mix(vec3(1.0), ambient + sun, lit);
             finalColor = vec4(shaded, base.a);

@@ -13,17 +13,21 @@ namespace QuarryGuard.Host.Rendering;
 /// </summary>
 internal sealed unsafe class ShadowMap
 {
-    /// <summary>Depth comparisons per shaded point: none without shadows, 2 × 2 texels at low, 4 × 4 at high.</summary>
-    public static int Taps(ShadowQuality quality) => quality switch { ShadowQuality.Low => 4, ShadowQuality.High => 16, _ => 0 };
+    /// <summary>
+    /// Filtered lookups per shaded point, each comparing and weighing 2 × 2 texels: none without shadows, one at low,
+    /// two half a texel apart across the diagonal at high (a softer edge over 3 × 3 texels). On the software renderer
+    /// of a display without a GPU each lookup costs as much as a fifth of the frame: two are what high affords.
+    /// </summary>
+    public static int Taps(ShadowQuality quality) => quality switch { ShadowQuality.Low => 1, ShadowQuality.High => 2, _ => 0 };
 
     /// <summary>
     /// How far from the looked-up point the filter reads, in texels (to the far corner of its square): the lit shaders
     /// lift each point off its surface by as much (see <see cref="Shaders.LitFragment"/>).
     /// </summary>
-    public static float FilterReach(ShadowQuality quality) => quality == ShadowQuality.High ? 2.5f : 1.5f;
+    public static float FilterReach(ShadowQuality quality) => quality == ShadowQuality.High ? 2f : 1.5f;
 
     /// <summary>Texels along a side of the depth map.</summary>
-    public static int MapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1024 : 512;
+    public static int MapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 768 : 512;
 
     /// <summary>The fitted view's width and height grow in steps of this many units (a camera rising a little keeps the texel size).</summary>
     const float SizeStep = 2f;
@@ -58,6 +62,9 @@ internal sealed unsafe class ShadowMap
 
     /// <summary>The depth texture, for the lit shaders' material.</summary>
     public Texture2D Texture => new() { Id = _depthTexture, Width = _size, Height = _size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+
+    /// <summary>Texels along a side of the map drawn last.</summary>
+    public int Size => _size;
 
     /// <summary>
     /// Draws the map for <paramref name="camera"/>'s view at <paramref name="quality"/> (not <see cref="ShadowQuality.Off"/>).
@@ -122,7 +129,7 @@ internal sealed unsafe class ShadowMap
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (!batch.Mesh.TryGetGpuMesh(out var mesh)) continue;
+            if (!batch.Mesh.DepthCopy.TryGetGpuMesh(out var mesh)) continue;
             if (instancing && batch.Count > 1)
             {
                 fixed (Matrix4x4* all = batch.Transforms)
@@ -267,6 +274,11 @@ internal sealed unsafe class ShadowMap
         if (!complete)
         {
             Unsupported("the display's GL cannot draw into a depth texture alone");
+            return false;
+        }
+        if (!SystemGl.CompareOnLookup(_depthTexture))
+        {
+            Unsupported("the system's GL library offers no glTexParameteri");
             return false;
         }
         _size = size;

@@ -32,7 +32,7 @@ internal sealed unsafe class WorldRenderer
     struct ShaderLocations
     {
         public int LightDir, LightColor, Sky, Ground, Lit;
-        public int LightViewProjection, NormalOffset, TexelDepth, Strength;
+        public int LightViewProjection, NormalOffset, Texel, TexelDepth, Strength;
     }
 
     struct LitShaders
@@ -123,6 +123,7 @@ internal sealed unsafe class WorldRenderer
             Lit = Raylib.GetShaderLocation(s, "lit"),
             LightViewProjection = Raylib.GetShaderLocation(s, "lightViewProjection"),
             NormalOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset"),
+            Texel = Raylib.GetShaderLocation(s, "shadowTexel"),
             TexelDepth = Raylib.GetShaderLocation(s, "shadowTexelDepth"),
             Strength = Raylib.GetShaderLocation(s, "shadowStrength"),
         };
@@ -215,6 +216,7 @@ internal sealed unsafe class WorldRenderer
         if (_drawnShadows == ShadowQuality.Off) return;
         Raylib.SetShaderValueMatrix(shader, locs.LightViewProjection, Matrix4x4.Transpose(_shadows.LightViewProjection));
         Raylib.SetShaderValue(shader, locs.NormalOffset, _shadows.TexelSize * ShadowMap.FilterReach(_drawnShadows), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locs.Texel, 1f / Math.Max(_shadows.Size, 1), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locs.TexelDepth, _shadows.TexelSize / MathF.Max(_shadows.DepthRange, 1e-3f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locs.Strength, Math.Clamp(sys.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
     }

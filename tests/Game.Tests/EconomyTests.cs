@@ -175,6 +175,25 @@ public class EconomyTests
     }
 
     /// <summary>
+    /// On the second level the turret's panel is still locked: its tab cannot be chosen, so a tap on it leaves the
+    /// machine's tab selected over the machine's rows instead of lighting up over them.
+    /// </summary>
+    [Fact]
+    public void TheLockedTurretTabCannotBeChosen()
+    {
+        using var game = new GameTestScene(storedLevel: 1);
+        game.Host.RunSeconds(1f);
+        var upgrade = game.Menus.upgrade;
+        var tab = GameTestScene.ButtonOf(upgrade, "TurretTab");
+        Assert.False(tab.interactable);
+        Assert.True(GameTestScene.ButtonOf(upgrade, "MachineTab").interactable);
+        TestInput.Tap(game.Host, tab);
+        game.Host.RunFrames(2);
+        Assert.Same(upgrade.tabOn, upgrade.playerImage.sprite);
+        Assert.Same(upgrade.tabOff, upgrade.weaponImage.sprite);
+    }
+
+    /// <summary>
     /// The tab a player taps brings its panel in front of the other, and the front panel hides the one behind: the
     /// turret's two rows do not let the machine's third row show through below them.
     /// </summary>

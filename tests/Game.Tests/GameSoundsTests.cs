@@ -152,4 +152,40 @@ public class GameSoundsTests
         Assert.Equal(0.4f, Control<Slider>(game, "EffectsVolume").value, 4);
         Assert.Equal(1f, Control<Slider>(game, "MusicVolume").value, 4);
     }
+
+    /// <summary>
+    /// The sound and shadow settings are no progress: a player who turned the sound off, the effects down and the
+    /// shadows off, then pressed RESET PROGRESS, finds them so in this run and the next.
+    /// </summary>
+    [Fact]
+    public void ResetProgressKeepsTheSoundAndShadowSettings()
+    {
+        string dir;
+        using (var game = new GameTestScene(storedLevel: 2))
+        {
+            dir = game.Host.DataPath;
+            game.Host.RunSeconds(0.5f);
+            TestInput.Tap(game.Host, Control<Button>(game, "SoundButton"));
+            TestInput.PressKey(game.Host, Menus.GamePause.PanelKey);
+            game.Host.RunSeconds(0.5f);
+            TestInput.Tap(game.Host, Control<Button>(game, "OFFButton"));
+            TestInput.PressKey(game.Host, Menus.GamePause.PanelKey);
+            game.Host.RunSeconds(0.5f);
+            Assert.Equal(QuarryGuard.Host.Rendering.ShadowQuality.Off, QuarryGuard.Host.Rendering.RenderSettings.Shadows);
+            TestInput.PressKey(game.Host, Menus.DebugScreens.PanelKey);
+            game.Host.RunSeconds(0.5f);
+            Control<Slider>(game, "EffectsVolume").value = 0.3f;
+            TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
+            game.Host.RunSeconds(0.5f);
+            Assert.False(Prefs.HasKey("Level"));
+            Assert.False(Control<Toggle>(game, "MusicToggle").isOn);
+        }
+        using var again = new GameTestScene(dataDir: dir);
+        again.Host.RunFrames(2);
+        Assert.True(MusicPlayer.Source.mute);
+        Assert.All(EffectPlayers, p => Assert.True(p.Source.mute));
+        Assert.Equal("SOUND OFF", Control<Button>(again, "SoundButton").SceneObject.GetComponentInChildren<Label>()!.text);
+        Assert.Equal(0.3f, Control<Slider>(again, "EffectsVolume").value, 4);
+        Assert.Equal("off", Prefs.GetString(ShadowSetting.PreferenceKey));
+    }
 }

@@ -13,7 +13,13 @@ namespace Host.Tests;
 public class WindowTextTests
 {
     [DisplayFact]
-    public void TextOfEverySizeIsDrawnAndSizesThatComeBackMakeNothingNew() => WindowProbe.RunInChild(nameof(TextOfEverySize));
+    public void TextOfEverySizeIsDrawnAndSizesThatComeBackMakeNothingNew()
+    {
+        // a display of its own: on the suite's, a window another project opens takes the focus, and the focus change
+        // (its log line, the components told) allocated in the sweep that must allocate nothing
+        using var display = PrivateDisplay.Start();
+        WindowProbe.RunInChild(nameof(TextOfEverySize), display?.Name);
+    }
 
     const int Width = 400, Height = 300;
 
