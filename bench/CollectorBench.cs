@@ -24,7 +24,12 @@ public static class CollectorBench
         double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 900;
         int seed = 3;
         int at = Array.IndexOf(args, "--seed");
-        if (at >= 0 && at + 1 < args.Length) seed = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)))
+        {
+            Console.Error.WriteLine("usage: bench collector [SECONDS] [--seed N] (N a whole number)");
+            Environment.ExitCode = 2;
+            return;
+        }
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", "collector-" + Guid.NewGuid().ToString("N"));
 
         using var server = new TestHttpServer("/collector/");

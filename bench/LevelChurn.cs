@@ -15,8 +15,13 @@ public static class LevelChurn
     public static void Run(string[] args)
     {
         var numbers = args.TakeWhile(a => !a.StartsWith("--")).ToArray();
-        int levels = numbers.Length > 0 ? int.Parse(numbers[0]) : 1000;
-        int step = numbers.Length > 1 ? int.Parse(numbers[1]) : 100;
+        int levels = 1000, step = 100;
+        if ((numbers.Length > 0 && !Count(numbers[0], out levels)) || (numbers.Length > 1 && !Count(numbers[1], out step)) || args.Contains("--help"))
+        {
+            Console.Error.WriteLine("usage: bench churn [LEVELS [STEP]] [--lose] [--level N] (LEVELS and STEP are whole numbers above 0)");
+            Environment.ExitCode = 2;
+            return;
+        }
         bool lose = args.Contains("--lose");
         int levelAt = Array.IndexOf(args, "--level");
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", "churn-" + Guid.NewGuid().ToString("N"));
@@ -50,4 +55,6 @@ public static class LevelChurn
         }
         host.Shutdown();
     }
+
+    static bool Count(string text, out int value) => int.TryParse(text, out value) && value > 0;
 }
