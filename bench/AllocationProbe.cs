@@ -18,7 +18,9 @@ namespace QuarryGuard.Bench;
 /// With `--window` the frames are drawn in a real window (under a virtual display on servers:
 /// `xvfb-run -a dotnet run -c Release --project bench -- alloc --window`), so the drawing is measured too, and the
 /// frame times (median, slowest, frames over 20 ms) and the process's memory after the warm-up and at the end are
-/// printed as well. The game starts as it ships: the ad network is the one its build kind runs (the debug network of a
+/// printed as well, with each frame over 20 ms: its main thread's and its process's CPU time against a median frame's,
+/// and the collections and bytes in it (a slow frame that did no more work than a usual one waited for the machine).
+/// The game starts as it ships: the ad network is the one its build kind runs (the debug network of a
 /// development build, with its banner), unless `--ads none|debug` says otherwise. With `--window --paced` the window
 /// keeps the game's 60 frames per second and each frame is given the real time since the last one, as the game's own
 /// loop does: the frame times are then the times between frames, and the frames per second are printed too.
@@ -121,6 +123,10 @@ public static class AllocationProbe
         var driving = bot.Rules.Find(r => r.Name == "play")?.State;
         var inPlay = new bool[frames];
         var frameMs = new double[frames];
+        // for each frame in a window: the main thread's and the process's CPU time and the collections it ran
+        var threadMs = new double[frames];
+        var processMs = new double[frames];
+        var collections = new int[frames];
         var watch = new System.Diagnostics.Stopwatch();
         int opening = 0;
         long openingBytes = 0;
@@ -133,9 +139,17 @@ public static class AllocationProbe
             long before = probe.Total;
             probe.Begin(inPlay[i]);
             float frameDt = Next();
+            double thread0 = window ? CpuClock.ThreadMs() : 0, process0 = window ? CpuClock.ProcessMs() : 0;
+            int gcs0 = GC.CollectionCount(0);
             watch.Restart();
             Frame(host, frameDt, window);
             watch.Stop();
+            if (window)
+            {
+                threadMs[i] = CpuClock.ThreadMs() - thread0;
+                processMs[i] = CpuClock.ProcessMs() - process0;
+                collections[i] = GC.CollectionCount(0) - gcs0;
+            }
             probe.End();
             frameMs[i] = watch.Elapsed.TotalMilliseconds;
             perFrame[i] = probe.Total - before;
@@ -189,6 +203,14 @@ public static class AllocationProbe
             var slowestInPlay = frameMs.Where((ms, i) => inPlay[i]).DefaultIfEmpty(0).Max();
             Console.WriteLine($"alloc window frame ms: median {sorted[frames / 2]:0.000}, p95 {sorted[(int)(frames * 0.95)]:0.000}, slowest {sorted[^1]:0.000}; " +
                               $"frames over 20 ms: {over20} of {frames}, {over20InPlay} of them in play (slowest frame of play {slowestInPlay:0.000} ms)");
+            // whose each slow frame is: its CPU time against a usual frame's, its collections and its bytes
+            var usualThread = threadMs.Order().ElementAt(frames / 2);
+            var usualProcess = processMs.Order().ElementAt(frames / 2);
+            Console.WriteLine($"alloc window CPU ms of a median frame: main thread {usualThread:0.00}, process {usualProcess:0.00}");
+            for (int i = 0; i < frames; i++)
+                if (frameMs[i] > 20)
+                    Console.WriteLine($"alloc window slow frame {i}: {frameMs[i]:0.0} ms, main thread {threadMs[i]:0.00} ms CPU, process {processMs[i]:0.00} ms CPU, " +
+                                      $"{collections[i]} collections, {perFrame[i]} B, {(inPlay[i] ? "in play" : "screen or load")}");
             if (paced)
                 Console.WriteLine($"alloc window paced at 60 fps: {frames} frames in {frameMs.Sum() / 1000:0.00} s, {frames / (frameMs.Sum() / 1000):0.0} fps; " +
                                   $"shadows {QuarryGuard.Host.Rendering.ShadowQualityNames.Name(QuarryGuard.Host.Rendering.RenderSettings.Shadows)} at the end");

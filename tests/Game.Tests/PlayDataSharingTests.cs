@@ -108,6 +108,8 @@ public class PlayDataSharingTests
             host.RunSeconds(0.5f);
             TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.reset, "DebugButton"));
             host.RunSeconds(0.5f);
+            // what the start queued has reached the collector first: with sharing off, what is still queued waits
+            Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
             TestInput.Tap(host, DebugPanelToggle(game));
             Assert.False(PlayDataSharing.IsOn);
             TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "DeleteSavedDataButton"));

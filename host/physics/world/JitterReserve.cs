@@ -45,6 +45,8 @@ internal sealed class JitterReserve
     /// has two to three pairs a body, the game's fields far fewer, as most of their cubes touch nothing.
     /// </summary>
     const int PairsPerBody = 2;
+    /// <summary>The contact buffer's room, as a fraction of the bodies the reserve is grown for (see <see cref="Grow"/>).</summary>
+    const int ContactSlotsFraction = 2;
     /// <summary>The reserve is grown for at least this many bodies.</summary>
     const int MinimumBodies = 256;
 
@@ -253,8 +255,8 @@ internal sealed class JitterReserve
     /// <summary>
     /// Fills, for <see cref="PairsPerBody"/> touching pairs a body: the arbiter pool with new arbiters (Jitter2 takes
     /// one from there for each pair that starts touching, and gives it back when the pair parts), the pair map's
-    /// shards and the bag of pairs made outside a step with room for them, and the contact buffer with as many slots
-    /// (taken and given back, last first, so each is found at once). Then the island pool gets an island for one body
+    /// shards and the bag of pairs made outside a step with room for them, and the contact buffer with slots for one
+    /// pair a body there is (taken and given back, last first, so each is found at once). Then the island pool gets an island for one body
     /// in eight (an island taken at a split comes from there, already sized).
     /// </summary>
     /// <remarks>
@@ -284,8 +286,12 @@ internal sealed class JitterReserve
                 }
                 for (int i = pool.Count + touching; i < pairs; i++) pool.Push(new Arbiter());
 
+                // the contact buffer is Jitter2's own memory, not the collector's: growing it in play is a copy, not
+                // garbage, and most touching pairs of play are between awake bodies (resting ones keep no contacts
+                // with each other), so it gets room for one pair a body, a quarter of the arbiters' (filling it is
+                // most of what a large field's reserve costs: every slot is written as the buffer doubles)
                 var contacts = ContactBufferOf(_world);
-                int free = pairs - contacts.Count;
+                int free = bodies / ContactSlotsFraction - contacts.Count;
                 if (free > 0)
                 {
                     var taken = new JHandle<ContactData>[free];
