@@ -19,11 +19,18 @@ public class PlayDataSharingTests
     static Toggle DebugPanelToggle(GameTestScene game) =>
         game.Menus.start.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.Name == "ShareDataToggle");
 
-    static void Restart(GameTestScene game)
+    /// <summary>Taps the named button of a screen and lets half a second pass.</summary>
+    static void TapAndWait(GameTestScene game, QuillonTools.Menus.Menu screen, string button)
     {
-        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.reset, "RestartButton"));
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(screen, button));
         game.Host.RunSeconds(0.5f);
     }
+
+    static void Restart(GameTestScene game) => TapAndWait(game, game.Menus.reset, "RestartButton");
+
+    static void OpenDebugPanel(GameTestScene game) => TapAndWait(game, game.Menus.reset, "DebugButton");
+
+    static void CloseDebugPanel(GameTestScene game) => TapAndWait(game, game.Menus.start, "CloseButton");
 
     [Fact]
     public void ThePlayerTurnsSharingOffInThePausePanelAndNothingIsRecordedOrSentUntilItIsOnAgain()
@@ -36,11 +43,9 @@ public class PlayDataSharingTests
             var host = game.Host;
             host.RunSeconds(0.5f);
             // the debug panel has been up once, so its toggle is there to follow the pause panel's
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.reset, "DebugButton"));
-            host.RunSeconds(0.5f);
+            OpenDebugPanel(game);
             Assert.True(DebugPanelToggle(game).isOn);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "CloseButton"));
-            host.RunSeconds(0.5f);
+            CloseDebugPanel(game);
             var pause = (Pause)game.Context.GamePause.panel;
             TestInput.PressKey(host, GamePause.PanelKey);
             host.RunSeconds(0.5f);
@@ -72,14 +77,12 @@ public class PlayDataSharingTests
         Restart(again);
         Assert.Equal(before, again.AnalyticsEvents().Count);
         // the debug panel's toggle turns it on again
-        TestInput.Tap(again.Host, GameTestScene.ButtonOf(again.Menus.reset, "DebugButton"));
-        again.Host.RunSeconds(0.5f);
+        OpenDebugPanel(again);
         var toggle = DebugPanelToggle(again);
         Assert.False(toggle.isOn);
         TestInput.Tap(again.Host, toggle);
         Assert.True(PlayDataSharing.IsOn);
-        TestInput.Tap(again.Host, GameTestScene.ButtonOf(again.Menus.start, "CloseButton"));
-        again.Host.RunSeconds(0.5f);
+        CloseDebugPanel(again);
         TestInput.PressKey(again.Host, GamePause.PanelKey); // the pause panel, up for the first time in this run, shows it on
         again.Host.RunSeconds(0.5f);
         Assert.True(((Pause)again.Context.GamePause.panel).shareDataToggle.isOn);
@@ -106,19 +109,16 @@ public class PlayDataSharingTests
             dir = game.Host.DataPath;
             var host = game.Host;
             host.RunSeconds(0.5f);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.reset, "DebugButton"));
-            host.RunSeconds(0.5f);
+            OpenDebugPanel(game);
             // what the start queued has reached the collector first: with sharing off, what is still queued waits
             Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
             TestInput.Tap(host, DebugPanelToggle(game));
             Assert.False(PlayDataSharing.IsOn);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
-            host.RunSeconds(0.5f);
+            TapAndWait(game, game.Menus.start, "DeleteSavedDataButton");
             Assert.False(Prefs.HasKey("Level"));
             Assert.False(PlayDataSharing.IsOn);
             Assert.False(DebugPanelToggle(game).isOn);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "CloseButton"));
-            host.RunSeconds(0.5f);
+            CloseDebugPanel(game);
             int recorded = game.AnalyticsEvents().Count;
             Restart(game);
             Assert.Equal(recorded, game.AnalyticsEvents().Count);
