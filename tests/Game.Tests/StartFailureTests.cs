@@ -15,17 +15,7 @@ public class StartFailureTests
     /// <summary>A copy of the packaged assets with one file changed (a null replacement deletes it).</summary>
     internal static string BrokenAssets(string file, string? find, string? replace)
     {
-        var root = Path.Combine(TempDir(), "assets");
-        LevelFileTests.CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
-        var path = Path.Combine(root, file);
-        if (file == "") Directory.Delete(root, true);
-        else if (replace == null) File.Delete(path);
-        else
-        {
-            var text = File.ReadAllText(path);
-            Assert.Contains(find!, text);
-            File.WriteAllText(path, text.Replace(find!, replace));
-        }
+        var root = AssetCopies.Changed(file, find, replace);
         if (replace?.Contains("waves/big") == true) File.WriteAllText(Path.Combine(root, "waves", "big.json"), BigPlan);
         return root;
     }
@@ -148,7 +138,7 @@ public class StartFailureTests
     public async Task TheProgramExitsWith1AndOneErrorLineOnStderr()
     {
         var bin = Path.Combine(TempDir(), "bin");
-        LevelFileTests.CopyFolder(Path.GetDirectoryName(typeof(GameSetup).Assembly.Location)!, bin);
+        AssetCopies.CopyFolder(Path.GetDirectoryName(typeof(GameSetup).Assembly.Location)!, bin);
         var list = Path.Combine(bin, "assets", "levels", "levels.json");
         File.WriteAllText(list, File.ReadAllText(list).Replace("\"levels/level03\"", "\"levels/../../secret\""));
         var dir = TempDir();
