@@ -20,6 +20,29 @@ public class PreferencesFileKindTests
         return p.ExitCode == 0;
     }
 
+    /// <summary>
+    /// The game in a child process for two seconds of play on <paramref name="data"/>; everything it printed. A start
+    /// that has not ended in a minute is killed and fails the test, as does an exit status other than 0.
+    /// </summary>
+    static async Task<string> PlayTwoSeconds(string data, string report, Action<ProcessStartInfo>? adjust = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
+            start.ArgumentList.Add(a);
+        adjust?.Invoke(start);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(60_000))
+        {
+            try { await child.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
+        }
+        var said = await output + await error;
+        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+        return said;
+    }
+
     [Theory]
     [InlineData("a-named-pipe", "it is a named pipe, not a regular file")]
     [InlineData("a-link-to-dev-zero", "it is a symbolic link to a character device, not to a regular file")]
@@ -45,19 +68,7 @@ public class PreferencesFileKindTests
             case "a-link-to-nothing": File.CreateSymbolicLink(prefs, Path.Combine(dir, "gone", "prefs.json")); break;
         }
         var report = Path.Combine(dir, "r.json");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
-            start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEndAsync();
-        var error = child.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(60_000))
-        {
-            try { await child.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
-        }
-        var said_ = await output + await error;
-        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said_}");
+        var said_ = await PlayTwoSeconds(data, report);
 
         var line = Assert.Single(said_.Split('\n'), l => l.Contains($"preferences file '{prefs}'"));
         Assert.Contains(said, line);
@@ -98,23 +109,13 @@ public class PreferencesFileKindTests
         Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
         Assert.True(Sh($"mkfifo '{pipe}'"));
         var report = Path.Combine(dir, "r.json");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
-            start.ArgumentList.Add(a);
-        // nothing listens on port 9 of the loopback: every request is refused at once
-        start.Environment["QUILLON_COLLECTOR_URL"] = "http://127.0.0.1:9/events";
-        start.Environment["QUILLON_REMOTE_CONFIG_URL"] = "http://127.0.0.1:9/config";
-        start.Environment["QUARRYGUARD_MAIL_HOST"] = "127.0.0.1";
-        using var child = Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEndAsync();
-        var error = child.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(60_000))
+        var said = await PlayTwoSeconds(data, report, start =>
         {
-            try { await child.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
-        }
-        var said = await output + await error;
-        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+            // nothing listens on port 9 of the loopback: every request is refused at once
+            start.Environment["QUILLON_COLLECTOR_URL"] = "http://127.0.0.1:9/events";
+            start.Environment["QUILLON_REMOTE_CONFIG_URL"] = "http://127.0.0.1:9/config";
+            start.Environment["QUARRYGUARD_MAIL_HOST"] = "127.0.0.1";
+        });
         Assert.Contains("Load PrefabLevel of level01", said);
         Assert.True(File.Exists(report));
         Directory.Delete(dir, true);
