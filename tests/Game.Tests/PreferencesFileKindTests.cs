@@ -13,13 +13,6 @@ namespace Game.Tests;
 /// </summary>
 public class PreferencesFileKindTests
 {
-    static bool Sh(string command)
-    {
-        using var p = Process.Start("/bin/sh", new[] { "-c", command });
-        p.WaitForExit();
-        return p.ExitCode == 0;
-    }
-
     /// <summary>
     /// The game in a child process for two seconds of play on <paramref name="data"/>; everything it printed. A start
     /// that has not ended in a minute is killed and fails the test, as does an exit status other than 0.
@@ -58,9 +51,9 @@ public class PreferencesFileKindTests
         var prefs = Path.Combine(data, "prefs.json");
         switch (kind)
         {
-            case "a-named-pipe": Assert.True(Sh($"mkfifo '{prefs}'")); break;
+            case "a-named-pipe": Assert.True(Shell.Succeeds($"mkfifo '{prefs}'")); break;
             case "a-link-to-dev-zero": File.CreateSymbolicLink(prefs, "/dev/zero"); break;
-            case "a-link-to-a-pipe": Assert.True(Sh($"mkfifo '{dir}/pipe'")); File.CreateSymbolicLink(prefs, Path.Combine(dir, "pipe")); break;
+            case "a-link-to-a-pipe": Assert.True(Shell.Succeeds($"mkfifo '{dir}/pipe'")); File.CreateSymbolicLink(prefs, Path.Combine(dir, "pipe")); break;
             case "a-folder": Directory.CreateDirectory(prefs); break;
             case "a-huge-file":
                 using (var f = File.Create(prefs)) { f.Write("{\"ints\": {\"Level\": 3}}"u8); f.SetLength(5 << 20); }
@@ -107,7 +100,7 @@ public class PreferencesFileKindTests
         var data = Path.Combine(dir, "data");
         var pipe = Path.Combine(data, file);
         Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
-        Assert.True(Sh($"mkfifo '{pipe}'"));
+        Assert.True(Shell.Succeeds($"mkfifo '{pipe}'"));
         var report = Path.Combine(dir, "r.json");
         var said = await PlayTwoSeconds(data, report, start =>
         {
