@@ -34,16 +34,9 @@ public class WindowTextTests
         return label;
     }
 
-    static int Ink(GameHost host)
+    static int Ink(GameHost host, string name)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"qg-{Guid.NewGuid():N}-text.png");
-        bool? written = null;
-        Screenshots.Capture(path, ok => written = ok);
-        DesktopWindow.Frame(host, 1f / 60f);
-        Assert.True(written, "the screenshot was not written");
-        var shot = Picture.Load(path);
-        if (Environment.GetEnvironmentVariable("QG_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), true);
-        File.Delete(path);
+        var shot = WindowShots.Take(host, name);
         int ink = 0;
         foreach (var c in shot.Pixels) if (c.R > 0.5f && c.G > 0.5f && c.B > 0.5f) ink++;
         return ink;
@@ -62,10 +55,10 @@ public class WindowTextTests
                 // a small size (bitmap) and a large one (distance atlas): the ink grows with the glyphs' area
                 label.fontSize = 16f;
                 DesktopWindow.Frame(host, 1f / 60f);
-                int small = Ink(host);
+                int small = Ink(host, $"text-{round}-16.png");
                 label.fontSize = 64f;
                 DesktopWindow.Frame(host, 1f / 60f);
-                int large = Ink(host);
+                int large = Ink(host, $"text-{round}-64.png");
                 Assert.True(small > 100, $"round {round}: {small} ink pixels at 16");
                 Assert.InRange(large / (double)small, 16 * 0.5, 16 * 1.6);
                 if (round == 1) break;
