@@ -64,14 +64,23 @@ public class WindowTextTests
                 if (round == 1) break;
 
                 // every size from 6 to 90, then a long while at one size (glyph pictures unused for 12 s), then every
-                // size again: the second sweep makes no glyph picture and allocates nothing
-                for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
-                label.fontSize = 20f;
-                for (int i = 0; i < 720; i++) DesktopWindow.Frame(host, 1f / 60f);
+                // size again: the sweep that comes back makes no glyph picture and allocates nothing. The first sweep
+                // and its long while are done three times: that is the runtime's warm-up. Under tiered PGO a method is
+                // compiled anew twice (instrumented after its first 30 calls, optimised after 30 more, each in the
+                // background after a pause), and the large sizes' draws (the distance shader switched on and off) run
+                // about 60 times a sweep, so they reach their last code only in the third sweep; in a Release build the
+                // first run of each native call in that last code costs this thread 40 bytes, once (the runtime's
+                // allocation events show no object allocated on it). The measured sweep runs only code that has run.
+                for (int warm = 0; warm < 3; warm++)
+                {
+                    for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
+                    label.fontSize = 20f;
+                    for (int i = 0; i < 720; i++) DesktopWindow.Frame(host, 1f / 60f);
+                }
                 long before = ThreadBytes.Mark();
                 for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                Assert.True(bytes == 0, $"the second sweep of sizes allocated {bytes} bytes");
+                Assert.True(bytes == 0, $"the sweep of sizes that came back allocated {bytes} bytes");
             }
             finally { DesktopWindow.Close(); }
         }
