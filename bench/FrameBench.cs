@@ -42,7 +42,7 @@ public static class FrameBench
     static readonly int[] Sizes = [32, 64, 128];
 
     /// <summary>One size's figures, for the closing table.</summary>
-    readonly record struct SizeLine(int Side, int Cubes, int Enemies, double Median, double P95, long Bytes, int Errors);
+    readonly record struct SizeLine(int Side, int Cubes, int Enemies, double Median, double P95, long Bytes, long AllBytes, int Errors);
 
     public static void Run(string[] args)
     {
@@ -99,7 +99,7 @@ public static class FrameBench
             if (args.Contains("--profile")) run.Profile();
             var l = run.Report();
             Console.WriteLine($"frame size {l.Side,3} × {l.Side,-3} ({l.Cubes,5} cubes, {l.Enemies,3} enemies): median {l.Median,7:0.000} ms, " +
-                              $"p95 {l.P95,7:0.000} ms, {l.Bytes} bytes per frame{(window ? ", windowed" : ", headless")}, {l.Errors} errors");
+                              $"p95 {l.P95,7:0.000} ms, {l.Bytes} bytes per frame ({l.AllBytes} B in all){(window ? ", windowed" : ", headless")}, {l.Errors} errors");
         }
         finally
         {
@@ -476,7 +476,7 @@ public static class FrameBench
                 Console.WriteLine($"frame window processor time: {_cpu.TotalMilliseconds / measured:0.000} ms per frame, all threads");
                 Console.WriteLine($"frame window memory at the end: {ProcessMemory.Now()}");
             }
-            return new SizeLine(_side, _field.levelCubes.Count, _walking, median, p95, _bytes / measured, _host.ErrorCount);
+            return new SizeLine(_side, _field.levelCubes.Count, _walking, median, p95, _bytes / measured, _bytes, _host.ErrorCount);
         }
     }
 
