@@ -8,8 +8,9 @@ namespace QuarryGuard.Bench;
 /// Long play: the game as `--headless --autoplay` runs it, for HOURS of game time, printing at every game hour (and
 /// every `--every` game minutes if given) the live heap after a full, compacting collection, the process's resident
 /// memory (and its native part: the anonymous memory that is not the runtime's heap), the levels won and lost so far,
-/// the levels won and lost since the line before with the loop's pass and the upgrade rows bought, the error lines
-/// logged and the wall time. Ends with the last hour's heap and resident memory against the first hour's, and the
+/// the levels won and lost since the line before with the loop's pass and the upgrade rows bought, the copies the
+/// object pools hold (they grow to the most that play has out at once, and never shrink), the error lines logged and
+/// the wall time. Ends with the last hour's heap and resident memory against the first hour's, and the
 /// wins and losses of each game hour. `--profile NAME` names the bot's profile (the expert by default). With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
 /// network; frames as fast as they draw, each 1/60 s of game time), under a virtual display on servers:
 /// `xvfb-run -a dotnet run -c Release --project bench -- soak 1 --window --every 10`.
@@ -84,7 +85,7 @@ public static class SoakBench
         game.AfterFirstScene(host, cl);
 
         Console.WriteLine($"soak: {hours} game hours, seed {seed}, the {BotProfile.Named(cl.AutoplayProfile)!.Name} bot, {(window ? "drawn in a 540 × 960 window" : "headless")}, a line every {every} game minutes and at each hour (data in {dir})");
-        Console.WriteLine($"{"game h",7} {"heap MB",8} {"RSS MB",7} {"native",7} {"won",5} {"lost",5} {"level",6} {"+won",5} {"+lost",5} {"pass",4} {"rows",5} {"errors",6} {"wall s",7}");
+        Console.WriteLine($"{"game h",7} {"heap MB",8} {"RSS MB",7} {"native",7} {"won",5} {"lost",5} {"level",6} {"+won",5} {"+lost",5} {"pass",4} {"rows",5} {"pooled",6} {"errors",6} {"wall s",7}");
         var watch = Stopwatch.StartNew();
         var tally = new Tally();
         Sample(0, errorCount(), watch, tally, out _, out _);
@@ -161,7 +162,7 @@ public static class SoakBench
         residentMB = memory.ResidentMB;
         var (won, lost) = tally.Since();
         Console.WriteLine($"{gameHours,7:F2} {heapMB,8:F2} {memory.ResidentMB,7:F1} {memory.NativeMB,7:F1} {GameStats.LevelsWon,5} {GameStats.LevelsLost,5} {Prefs.GetInt("Level"),6} " +
-                          $"{won,5} {lost,5} {LevelStakes.Current().Pass,4} {UpgradeRows(),5} {errors,6} {watch.Elapsed.TotalSeconds,7:F0}");
+                          $"{won,5} {lost,5} {LevelStakes.Current().Pass,4} {UpgradeRows(),5} {QuillonTools.Reservoir.Reservoir.CopyCount(),6} {errors,6} {watch.Elapsed.TotalSeconds,7:F0}");
     }
 
     static double DoubleArg(string[] args, string name, double fallback)

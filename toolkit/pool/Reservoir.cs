@@ -275,6 +275,16 @@ public sealed class Reservoir : Component
         return poolsParent.TryGetValue(prefab, out var h) ? h : null;
     }
 
+    /// <summary>Copies the pools hold in all, idle or handed out: what they grew to.</summary>
+    public static int CopyCount()
+    {
+        SyncWithHost();
+        int n = 0;
+        foreach (var q in pools.Values) n += q.Count;
+        foreach (var l in inUse.Values) n += l.Count;
+        return n;
+    }
+
     public static bool HasPool(SceneObject prefab)
     {
         SyncWithHost();
