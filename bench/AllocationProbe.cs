@@ -52,12 +52,7 @@ public static class AllocationProbe
         bool census = args.Contains("--census");
         int adsAt = Array.IndexOf(args, "--ads");
         var ads = adsAt >= 0 && adsAt + 1 < args.Length ? GameSetup.AdsFromCommandLine(args[adsAt + 1]) : null;
-        if (window && DesktopWindow.DisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"alloc: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- alloc --window");
-            Environment.ExitCode = 1;
-            return;
-        }
+        if (window && NoDisplay.Said("alloc", "alloc --window")) return;
 
         using var host = new GameHost(HostOptions.ForTests(seed));
         if (window)

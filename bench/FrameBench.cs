@@ -54,12 +54,7 @@ public static class FrameBench
             Environment.ExitCode = 2;
             return;
         }
-        if (window && DesktopWindow.DisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"frame: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- frame --window");
-            Environment.ExitCode = 1;
-            return;
-        }
+        if (window && NoDisplay.Said("frame", "frame --window")) return;
         if (side == 0 && args.Contains("--count"))
         {
             FrameWorkCount.Run(args);

@@ -16,12 +16,7 @@ public static class RenderBench
     {
         const int side = 64, warmup = 30;
         const double seconds = 3.0;
-        if (DesktopWindow.DisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"render: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- render");
-            Environment.ExitCode = 1;
-            return;
-        }
+        if (NoDisplay.Said("render", "render")) return;
         long demoBytes = DemoSceneBytesPerFrame();
         var options = HostOptions.ForTests();
         using var host = new GameHost(options);

@@ -24,12 +24,7 @@ public static class ShadowShots
         }
         var folder = Path.GetFullPath(args[0]);
         int level = FrameBench.IntArg(args, "--level", 0), seconds = FrameBench.IntArg(args, "--seconds", 10), seed = FrameBench.IntArg(args, "--seed", 1);
-        if (DesktopWindow.DisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"shots: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- shots DIR");
-            Environment.ExitCode = 1;
-            return;
-        }
+        if (NoDisplay.Said("shots", "shots DIR")) return;
         Directory.CreateDirectory(folder);
         using var host = new GameHost(HostOptions.ForTests(seed));
         if (!DesktopWindow.Open(host, 540, 960, out var why, audio: false))

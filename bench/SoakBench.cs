@@ -39,12 +39,7 @@ public static class SoakBench
             Environment.ExitCode = 2;
             return;
         }
-        if (window && DesktopWindow.DisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"soak: {problem}; run it under a virtual display: xvfb-run -a dotnet run -c Release --project bench -- soak HOURS --window");
-            Environment.ExitCode = 1;
-            return;
-        }
+        if (window && NoDisplay.Said("soak", "soak HOURS --window")) return;
         var dir = Path.Combine(Path.GetTempPath(), "quarryguard-bench", "soak-" + Guid.NewGuid().ToString("N"));
         string[] line = ["--autoplay", profile, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir];
         var cl = QuarryGuard.Host.CommandLine.Parse(window ? line : ["--headless", .. line]);

@@ -48,13 +48,7 @@ public sealed class WatchAdState : BotState
 
     public override void Tick(AutoplayBot bot)
     {
-        if (_pressed)
-        {
-            bot.FingerUp();
-            _pressed = false;
-            _wait = 0.5f;
-            return;
-        }
+        if (FinishTap(bot, ref _pressed, ref _wait, 0.5f)) return;
         var ad = DebugAdvertisementManager.Showing();
         if (ad == null) return;
         if (!ReferenceEquals(ad, _ad))

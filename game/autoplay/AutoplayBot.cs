@@ -197,6 +197,35 @@ public abstract class BotState
         cached = GameHost.Current.FindFirst<T>();
         return true;
     }
+
+    /// <summary>
+    /// The second half of a tap: the finger that went down in the last frame (<paramref name="pressed"/>) comes up,
+    /// and <paramref name="wait"/> is set to <paramref name="pause"/> seconds. False when no tap is under way.
+    /// </summary>
+    protected static bool FinishTap(AutoplayBot bot, ref bool pressed, ref float wait, float pause)
+    {
+        if (!pressed) return false;
+        bot.FingerUp();
+        pressed = false;
+        wait = pause;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="screen"/> may be tapped now: fully shown, no transition blocks the input, and
+    /// <paramref name="wait"/> (counted down in real time) over; while the screen is not ready the wait is kept at the
+    /// bot's reading pause at least.
+    /// </summary>
+    protected static bool ReadyToTap(AutoplayBot bot, Menu screen, ref float wait)
+    {
+        if (screen.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked)
+        {
+            wait = MathF.Max(wait, bot.TapWaitSeconds);
+            return false;
+        }
+        wait -= Time.UnscaledDeltaTime;
+        return wait <= 0f;
+    }
 }
 
 /// <summary>
@@ -226,19 +255,11 @@ public sealed class TapButtonState : BotState
 
     public override void Tick(AutoplayBot bot)
     {
-        if (_pressed)
-        {
-            bot.FingerUp();
-            _pressed = false;
-            _wait = 1f;
-            return;
-        }
+        if (FinishTap(bot, ref _pressed, ref _wait, 1f)) return;
         var menus = AutoplayBot.Menus;
         if (menus == null) return;
         var menu = _screen(menus);
-        if (menu.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked) { _wait = MathF.Max(_wait, bot.TapWaitSeconds); return; }
-        _wait -= Time.UnscaledDeltaTime;
-        if (_wait > 0f) return;
+        if (!ReadyToTap(bot, menu, ref _wait)) return;
         if (!_button.IsAlive() || !_button!.Transform.IsChildOf(menu.Transform)) _button = FindButton(menu, _buttonName);
         var button = _button;
         if (button == null || !button.IsActiveAndEnabled || !button.IsInteractable()) return;

@@ -3,7 +3,6 @@ using Menus;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
 using QuillonTools.LevelManager.Example;
-using QuillonTools.Menus;
 
 /// <summary>
 /// The defense's part of the bot: on the upgrade screen it buys the cheapest upgrade it can afford (once per visit)
@@ -33,7 +32,7 @@ public sealed class BuyUpgradeState : BotState
 {
     readonly AutoplayBot _bot;
     float _wait;
-    Button? _pressed;
+    bool _pressed;
     // buy taps of this visit of the screen (a visit ends when the screen is no longer shown)
     int _bought;
     bool _visiting;
@@ -82,24 +81,16 @@ public sealed class BuyUpgradeState : BotState
     public override void Enter(AutoplayBot bot)
     {
         _wait = bot.TapWaitSeconds;
-        _pressed = null;
+        _pressed = false;
     }
 
     public override void Tick(AutoplayBot bot)
     {
-        if (_pressed != null)
-        {
-            bot.FingerUp();
-            _pressed = null;
-            _wait = 0.3f;
-            return;
-        }
+        if (FinishTap(bot, ref _pressed, ref _wait, 0.3f)) return;
         var menus = AutoplayBot.Menus;
         if (menus == null) return;
         var screen = menus.upgrade;
-        if (screen.State != Menu.States.Shown || MenuManager.Instance!.IsBlocked) { _wait = MathF.Max(_wait, bot.TapWaitSeconds); return; }
-        _wait -= Time.UnscaledDeltaTime;
-        if (_wait > 0f) return;
+        if (!ReadyToTap(bot, screen, ref _wait)) return;
         var row = Cheapest(screen);
         if (row == null) return;
         // the two panels overlap: a row can only be tapped while its panel is in front
@@ -110,7 +101,7 @@ public sealed class BuyUpgradeState : BotState
         if (other.SceneObject.ActiveInHierarchy && panel.GetSiblingIndex() < other.GetSiblingIndex())
             target = (onTurret ? screen.weaponImage : screen.playerImage).GetComponent<Button>()!;
         bot.FingerDown(AutoplayBot.ScreenCentre(target));
-        _pressed = target;
+        _pressed = true;
         if (target == row.button) _bought++;
     }
 }

@@ -52,6 +52,11 @@ public class Cannon : Component
     public int maxHealth = 20;
     [NotCopied] public int actualHealth;
     [NotCopied] public bool alive = true;
+    /// <summary>
+    /// How far beyond their stopping line a revive throws the enemies near the door: at their walking pace (3 units a
+    /// second) about five seconds before the first blow again.
+    /// </summary>
+    public float reviveClearance = 15f;
     /// <summary>Raised when the turret is destroyed.</summary>
     public VoidEventSO onCannonDestroyed;
     /// <summary>The health gauge's tints.</summary>
@@ -330,9 +335,11 @@ public class Cannon : Component
     }
 
     /// <summary>
-    /// A lost level goes on (a revive): the fallen turret stands again with its full health, and its rising knocks
-    /// down the enemies at its door (they die as shot enemies do, coins and all), since those would bring it down
-    /// again within seconds; then it looks for a target. Its clip is as it was. A turret still standing is left alone.
+    /// A lost level goes on (a revive): the fallen turret stands again with its full health, and its rising throws
+    /// the enemies of its lane near its door back to <see cref="reviveClearance"/> beyond their stopping line, since
+    /// those would bring it down again within seconds. They walk in again: a second chance to feed the clip, not the
+    /// win (nobody dies, no coins, no kills). Then it looks for a target. Its clip is as it was. A turret still
+    /// standing is left alone.
     /// </summary>
     public void OnRevive()
     {
@@ -346,8 +353,7 @@ public class Cannon : Component
         turretTransform.SceneObject.SetActive(true);
         dieFX.Play();
         foreach (var enemy in GameHost.Current.FindAll<Enemy>())
-            if (enemy.alive && ReferenceEquals(enemy.targetCannon, this) && enemy.AtItsLine) enemy.Die();
-        // each death above may have started a search: one runs
+            if (ReferenceEquals(enemy.targetCannon, this)) enemy.ThrowBack(reviveClearance);
         aimLine.Hide();
         actualTarget = null;
         StopRoutine(shootRoutine);

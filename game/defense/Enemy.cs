@@ -89,12 +89,23 @@ public class Enemy : Component
         baseMat ??= PooledObjectsHandler.Instance!.baseEnemy;
         SetLook(baseMat);
 
-        if (startRun) StartRoutine(StartWalking(cannon.Transform.Position.Z));
+        _walkRotation = Transform.Rotation;
+        _thrown = ThrowTime;
+        _walkRun = null;
+        if (startRun) _walkRun = StartRoutine(StartWalking(cannon.Transform.Position.Z));
     }
 
     // the walk's and the disappearance's bodies, made with the enemy: a pooled enemy walks and dies again at every hand-out
     ReusableRoutine? _walk, _disappear;
+    Routine? _walkRun;
     float _walkTo;
+    // the facing it walks in with; a throw back: where from, where to, and how long it has flown
+    Quaternion _walkRotation;
+    Vector3 _throwFrom, _throwTo;
+    float _thrown;
+
+    /// <summary>How long a throw back takes, and how high it flies at the top.</summary>
+    public const float ThrowTime = 0.6f, ThrowHeight = 2f;
 
     /// <summary>Walks along its forward direction until it is within 5 units of <paramref name="zDestination"/>, then attacks.</summary>
     public IEnumerator StartWalking(float zDestination)
@@ -105,6 +116,15 @@ public class Enemy : Component
 
     bool WalkStep()
     {
+        if (_thrown < ThrowTime)
+        {
+            if (!alive) return false;
+            _thrown += Time.DeltaTime;
+            float t = MathF.Min(1f, _thrown / ThrowTime);
+            Transform.Position = Vector3.Lerp(_throwFrom, _throwTo, Easing.Evaluate(Ease.OutQuad, t)) + new Vector3(0f, 4f * ThrowHeight * t * (1f - t), 0f);
+            if (t >= 1f) Transform.Rotation = _walkRotation;
+            return true;
+        }
         if (Transform.Position.Z - _walkTo > StopDistance)
         {
             if (!alive) return false;
@@ -113,6 +133,27 @@ public class Enemy : Component
         }
         if (alive) SetAttackMode();
         return false;
+    }
+
+    /// <summary>
+    /// A living enemy nearer than <paramref name="distance"/> to its stopping line (at it, or walking up to it) is
+    /// thrown back along the way it came to that distance, and walks in again from there: it stops attacking, and
+    /// nothing dies. An enemy farther away is left as it is.
+    /// </summary>
+    public void ThrowBack(float distance)
+    {
+        if (!alive || !startRun) return;
+        var from = Transform.Position;
+        var back = -Vector3.Transform(Vector3.UnitZ, _walkRotation); // against its walking direction
+        float missing = distance - (from.Z - _walkTo - StopDistance);
+        if (missing <= 0f || back.Z < 1e-3f) return;
+        StopRoutine(_walkRun);
+        _throwFrom = from;
+        _throwTo = from + back * (missing / back.Z);
+        _thrown = 0f;
+        anim.ResetTrigger("Attack");
+        anim.Play("Walk");
+        _walkRun = StartRoutine(_walk!.Restart());
     }
 
     /// <summary>True once it has reached the line where it stops and attacks its turret.</summary>

@@ -93,7 +93,7 @@ internal static class DefenseLane
         var boost = EffectPresets.Burst(boostFx, 50, Palette.TurretTrim, 7f, 0.6f, 0.3f, ParticleLook.Streak, -0.3f, ParticleShape.Circle, 2.6f);
         var die = EffectPresets.Burst(PartBuilder.MarkerWorld(o, "HitSparks", new Vector3(0f, 2.2f, 0.6f)), 24, new Color(1f, 0.55f, 0.15f), 8f, 0.5f, 0.28f, ParticleLook.Square, 1.2f, ParticleShape.Sphere, 0.5f);
 
-        var (ammoText, gaugeImage) = BuildHud(o);
+        var (ammoText, gaugeImage) = BuildHud(ctx, o);
 
         var cannon = o.AddComponent<T>(c =>
         {
@@ -151,11 +151,12 @@ internal static class DefenseLane
 
     /// <summary>
     /// The turret's floating read-out, one row tilted to face the camera: the clip's count beside a cube, then the
-    /// health gauge beside a heart. It hangs in front of the turret, over the crusher: above the turret it lay under
-    /// the top bar's pills in the resting view. The gauge's fill runs over the middle of its picture (0.6 to 0.9 of
-    /// its width), so a full turret shows a full bar and a destroyed one an empty bar.
+    /// health gauge beside a heart. It hangs in front of the turret, over the crusher, and is placed from the camera's
+    /// view (<see cref="TurretReadout"/>): on a long field the turret lies under the top bar or above the screen in the
+    /// resting view, and the read-out then comes down below the bar. The gauge's fill runs over the middle of its
+    /// picture (0.6 to 0.9 of its width), so a full turret shows a full bar and a destroyed one an empty bar.
     /// </summary>
-    static (Label ammo, Image gauge) BuildHud(SceneObject turret)
+    static (Label ammo, Image gauge) BuildHud(GameSceneContext ctx, SceneObject turret)
     {
         var hud = NewObject("Hud", turret);
         hud.Transform.LocalPosition = new Vector3(0f, 1.8f, -7.6f);
@@ -163,6 +164,11 @@ internal static class DefenseLane
         hud.Transform.LocalScale = new Vector3(0.011f);
         hud.AddComponent<Canvas>(c => { c.renderMode = RenderMode.WorldSpace; c.sortingOrder = -20; });
         hud.Rect().sizeDelta = new Vector2(780f, 110f);
+        hud.AddComponent<TurretReadout>(r =>
+        {
+            r.brain = ctx.CameraBrain;
+            r.keepBelow = ctx.TopBar.ToArray();
+        });
 
         var ammoPill = NewPanel(hud, "AmmoPill", new Color(0.08f, 0.1f, 0.16f, 0.7f), 40f);
         ammoPill.raycastTarget = false;

@@ -45,6 +45,8 @@ public sealed partial class GameSceneContext
     public global::Menus.DebugScreens DebugScreens { get; internal set; } = null!;
     /// <summary>The screen overlay canvas the screens are drawn on (946 × 2048 reference, match 0.75).</summary>
     public Canvas ScreensCanvas { get; internal set; } = null!;
+    /// <summary>The top bar's pills (the enemy gauge and the coin counter), which the turrets' read-outs keep below.</summary>
+    public List<RectTransform> TopBar { get; } = new();
     /// <summary>The upgrade screen's area for the economy's panels of upgrade rows (above its play button).</summary>
     public SceneObject UpgradePanels { get; internal set; } = null!;
     /// <summary>The start screen's content (its safe area), where the economy adds its coin grant.</summary>

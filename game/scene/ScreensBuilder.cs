@@ -36,7 +36,7 @@ public static class ScreensBuilder
         {
             comboCount = BuildComboCount(root),
             currency = BuildCurrency(root, ctx),
-            levelGauge = BuildLevelGauge(root),
+            levelGauge = BuildLevelGauge(root, ctx),
             upgrade = BuildUpgrade(root, ctx),
             start = BuildStart(root, ctx),
             reset = BuildReset(root, ctx),
@@ -130,6 +130,7 @@ public static class ScreensBuilder
         SoundsBuilder.AddSoundButton(content, ctx.Sounds);
         var pill = NewPanel(content, "Counter", Palette.ScreenShade, 50f);
         pill.raycastTarget = false;
+        ctx.TopBar.Add(pill.Rect());
         Place(pill, new Vector2(1f, 1f), new Vector2(-190f, -90f), new Vector2(300f, 100f));
         var coin = NewImage(pill.SceneObject, "Coin", Sprite.Circle(64, Palette.Gold, 0f, "coin"));
         coin.raycastTarget = false;
@@ -146,11 +147,12 @@ public static class ScreensBuilder
         return screen;
     }
 
-    static LevelGauge BuildLevelGauge(SceneObject root)
+    static LevelGauge BuildLevelGauge(SceneObject root, GameSceneContext ctx)
     {
         var screen = NewScreen<LevelGauge>(root, "LevelGauge", out var content);
         var pill = NewPanel(content, "Gauge", Palette.ScreenShade, 50f);
         pill.raycastTarget = false;
+        ctx.TopBar.Add(pill.Rect());
         // wider to the left only: its right edge keeps its gap to the coin counter
         Place(pill, Top, new Vector2(-25f, -90f), new Vector2(430f, 100f));
         Text(pill.SceneObject, "Caption", "ENEMIES", 34f, new Color(1f, 1f, 1f, 0.8f), new Vector2(0f, 0.5f), new Vector2(95f, 0f), new Vector2(170f, 80f));

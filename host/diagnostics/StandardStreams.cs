@@ -81,41 +81,37 @@ public static class StandardStreams
     {
         lock (Gate)
         {
-            var error = Console.Error;
-            if (ReferenceEquals(error, _lostError)) return false;
-            try
-            {
-                error.WriteLine(line);
-                error.Flush();
-                return true;
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
-            {
-                _lostError = error;
-                _errorLostReason = $"standard error cannot be written ({e.Message}); log lines go to the log file only";
-                return false;
-            }
+            if (Write(Console.Error, line, ref _lostError, out var failure)) return true;
+            if (failure != null) _errorLostReason = $"standard error cannot be written ({failure.Message}); log lines go to the log file only";
+            return false;
         }
     }
 
     /// <summary>Writes a line to standard output; false when the stream is gone (or has just refused it).</summary>
     public static bool WriteOutput(string line)
     {
-        lock (Gate)
+        lock (Gate) return Write(Console.Out, line, ref _lostOutput, out _);
+    }
+
+    /// <summary>
+    /// Writes and flushes a line unless <paramref name="writer"/> is the one that was lost; a writer that refuses it
+    /// becomes the lost one, and <paramref name="failure"/> says why. Called under the gate.
+    /// </summary>
+    static bool Write(TextWriter writer, string line, ref TextWriter? lost, out Exception? failure)
+    {
+        failure = null;
+        if (ReferenceEquals(writer, lost)) return false;
+        try
         {
-            var output = Console.Out;
-            if (ReferenceEquals(output, _lostOutput)) return false;
-            try
-            {
-                output.WriteLine(line);
-                output.Flush();
-                return true;
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
-            {
-                _lostOutput = output;
-                return false;
-            }
+            writer.WriteLine(line);
+            writer.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            lost = writer;
+            failure = e;
+            return false;
         }
     }
 }

@@ -175,12 +175,7 @@ internal sealed unsafe class WorldRenderer
         _camForward = -Vector3.Normalize(new Vector3(camWorld.M31, camWorld.M32, camWorld.M33));
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        MatrixStack.Push3D(proj, view);
         Rlgl.EnableDepthTest();
 
         SetLight(sys, _use.Instanced, _use.InstancedLocs);

@@ -16,6 +16,10 @@ namespace Quillon.Internal.Analytics;
 /// the event collector runs, the same line is queued for it too. While the player does not share play data
 /// (<see cref="PlayDataSharing"/>) no event is recorded or queued; the file says so once, when sharing goes off
 /// (or a run starts with it off and the file does not say it yet).
+/// The file is bounded as a log is: once it holds <see cref="MaxFileBytes"/>, the next line first moves it to
+/// "analytics.jsonl.1" (replacing the older one there) and starts a new file with a line saying so
+/// ({"service": "local", "kind": "file", "name": "rotated", ...}, numbered as the events are). The collector keeps
+/// its own queue, so nothing waiting to be sent goes with the old file.
 /// </summary>
 public static class EventSink
 {
@@ -24,12 +28,17 @@ public static class EventSink
     public const string SequenceKey = "AnalyticsSeq";
     /// <summary>How much of the file's end is read for the last sequence number at the start of a run.</summary>
     const int TailBytes = 64 * 1024;
+    /// <summary>The file's size at which the next line starts a new one (about 40 hours of play).</summary>
+    public const long MaxFileBytes = 4 << 20;
+    /// <summary>What the name of the file's one older generation adds to its own.</summary>
+    public const string OlderSuffix = ".1";
 
     sealed class Run
     {
         public long Seq = -1;
         public int Session;
         public int LostEvents;
+        public bool RotationFailed;
     }
 
     static readonly PerRun<Run> _run = new();
@@ -61,6 +70,7 @@ public static class EventSink
     {
         var path = FilePath;
         var run = R;
+        RotateIfFull(path, run);
         var line = Line(service, kind, name, value, fields, DateTime.UtcNow, Session, NextSeq(run, path));
         try
         {
@@ -80,13 +90,46 @@ public static class EventSink
         return line;
     }
 
+    /// <summary>
+    /// A file that has reached <see cref="MaxFileBytes"/> becomes the older generation, and the new file starts with
+    /// the line that says so. A move the file system refuses leaves the file growing, with one warning a run.
+    /// </summary>
+    static void RotateIfFull(string path, Run run)
+    {
+        long length;
+        try { length = new FileInfo(path).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (length < MaxFileBytes) return;
+        FirstSeq(run, path); // read before the move: the numbers go on from the old file's last
+        try { File.Move(path, path + OlderSuffix, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (run.RotationFailed) return;
+            run.RotationFailed = true;
+            Log.Warning($"analytics file {path} could not be moved to {path + OlderSuffix} at {length} bytes: {e.Message}; it goes on growing");
+            return;
+        }
+        var note = Line("local", "file", "rotated", null,
+            new KeyValuePair<string, object>[] { new("older", FileName + OlderSuffix), new("olderBytes", length) },
+            DateTime.UtcNow, Session, NextSeq(run, path));
+        // a disk that refuses it refuses the event after it too, which says so
+        try { Append(path, note); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>The next sequence number: one more than the last of the file and of the preference, whichever is further.</summary>
     static long NextSeq(Run run, string path)
     {
-        if (run.Seq < 0) run.Seq = Math.Max(LastLineOf(path).seq, Prefs.GetInt(SequenceKey, 0));
+        FirstSeq(run, path);
         run.Seq++;
         Prefs.SetInt(SequenceKey, (int)Math.Min(run.Seq, int.MaxValue));
         return run.Seq;
+    }
+
+    /// <summary>The run's first look at the last number given: the file's last line or the preference, whichever is further.</summary>
+    static void FirstSeq(Run run, string path)
+    {
+        if (run.Seq < 0) run.Seq = Math.Max(LastLineOf(path).seq, Prefs.GetInt(SequenceKey, 0));
     }
 
     /// <summary>Whether the file's last line already says that sharing is off (a start with it off does not say it again).</summary>

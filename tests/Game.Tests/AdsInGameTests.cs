@@ -123,10 +123,17 @@ public class AdsInGameTests
         Assert.Equal((1, watch ? 1 : 0, watch ? 0 : 1), (GameStats.RewardedOffers, GameStats.RewardedWatched, GameStats.RewardedSkipped));
     }
 
-    [Fact]
-    public void ReviveStandsTheTurretUpAndTheLevelGoesOnOncePerAttempt()
+    /// <summary>
+    /// REVIVE watched to the end stands the turret up and throws the enemies at its door back along their way: they
+    /// walk in again (a second chance, not the win: none dies, no coins, no kills), and the level goes on. On the
+    /// second level, lost by waiting, knocking them down won it outright.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ReviveStandsTheTurretUpAndTheLevelGoesOnOncePerAttempt(int level)
     {
-        using var game = new GameTestScene(storedLevel: 2, ads: AdsMode.Debug);
+        using var game = new GameTestScene(storedLevel: level, ads: AdsMode.Debug);
         IdleToFail(game);
         var cannon = game.Host.FindFirst<Cannon>()!;
         Assert.False(cannon.alive);
@@ -134,25 +141,39 @@ public class AdsInGameTests
         TestInput.Tap(game.Host, revive);
         var ad = Assert.IsType<DebugInterstitial>(Ad);
         AssertGameHeld(game, 7.1f);
-        int atDoor = game.Host.FindAll<Enemy>().Count(e => e.alive && e.AtItsLine);
-        Assert.True(atDoor > 0, "no enemy at the turret; the test means nothing");
+        var atDoor = game.Host.FindAll<Enemy>().Where(e => e.alive && e.AtItsLine).ToList();
+        Assert.True(atDoor.Count > 0, "no enemy at the turret; the test means nothing");
+        var gameLevel = game.Host.FindFirst<GameLevel>()!;
+        int killed = gameLevel.killedEnemies, money = CurrencyManager.MoneyCount(), levelCoins = CurrencyManager.LevelCoins;
         TestInput.Tap(game.Host, CloseOf(ad));
-        // the enemies at its door go down as it rises
-        Assert.DoesNotContain(game.Host.FindAll<Enemy>(), e => e.alive && e.AtItsLine);
         game.Host.RunSeconds(1f);
 
+        // thrown back out of reach, alive, walking in again; the turret whole
+        foreach (var e in atDoor)
+        {
+            Assert.True(e.alive);
+            Assert.True(e.Transform.Position.Z - cannon.Transform.Position.Z - Enemy.StopDistance > cannon.reviveClearance * 0.6f,
+                $"an enemy at {e.Transform.Position} is still near the turret at {cannon.Transform.Position}");
+        }
+        Assert.Equal(cannon.maxHealth, cannon.actualHealth);
+        Assert.Equal((killed, money, levelCoins), (gameLevel.killedEnemies, CurrencyManager.MoneyCount(), CurrencyManager.LevelCoins));
+        Assert.False(GameManager.Instance!.LevelWon);
         Assert.False(game.Menus.fail.IsDisplayed);
         Assert.False(GameManager.Instance!.LevelEnded);
         Assert.True(cannon.alive);
         Assert.True(cannon.turretTransform.SceneObject.ActiveSelf);
         Assert.True(game.Host.FindFirst<Player>()!.canWalk);
-        int spawned = game.Host.FindAll<Spawner>().Sum(s => s.totalSpawn);
+        // the waves the loss cut short go on (from their wave's delay: the idle turret falls again before it is over)
+        foreach (var lane in game.Host.FindAll<Spawner>())
+            Assert.True(lane.totalSpawn < lane.enemyCount == lane.spawnRoutine is { IsRunning: true },
+                $"the waves did not go on: {lane.totalSpawn}/{lane.enemyCount} wave {lane.waveCount}");
+        // they come back to the door and strike again
+        RunUntil(game, () => atDoor.Any(e => e.AtItsLine) && cannon.actualHealth < cannon.maxHealth, 15f, "the enemies' return");
         Assert.InRange(cannon.actualHealth, 1, cannon.maxHealth);
         Assert.Contains(game.AnalyticsEvents(), e => e.GetProperty("name").GetString() == "AdsEstimation:Rewarded:Placement:Revive:Completed");
 
         // the level goes on and is lost again: no second revive in this attempt
         RunUntil(game, () => Shown(game.Menus.fail), 400f, "the second loss", wiggleMouse: true);
-        Assert.True(game.Host.FindAll<Spawner>().Sum(s => s.totalSpawn) > spawned, $"the waves did not go on: {string.Join(", ", game.Host.FindAll<Spawner>().Select(s => $"{s.totalSpawn}/{s.enemyCount} wave {s.waveCount}"))} health {cannon.actualHealth} t {Time.TimeSinceStart}");
         Assert.False(GameTestScene.ButtonOf(game.Menus.fail, "RetryButton").SceneObject.GetComponentInParent<Fail>()!.reviveOffer!.ActiveSelf);
         // a retry is a new attempt, with its own revive
         TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.fail, "RetryButton"));

@@ -11,27 +11,11 @@ namespace Game.Tests;
 /// </summary>
 public class FullDiskTests
 {
-    static bool Sh(string command)
-    {
-        var start = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(command);
-        try
-        {
-            using var p = Process.Start(start)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
     /// <summary>Makes <paramref name="dir"/> a full disk; returns whether it is a mount to take down afterwards.</summary>
     static bool FillUp(string dir)
     {
         Directory.CreateDirectory(dir);
-        if (OperatingSystem.IsLinux() && Environment.UserName == "root" && Sh($"mount -t tmpfs -o size=64k tmpfs '{dir}'"))
+        if (OperatingSystem.IsLinux() && Environment.UserName == "root" && Shell.Succeeds($"mount -t tmpfs -o size=64k tmpfs '{dir}'"))
         {
             using var filler = new FileStream(Path.Combine(dir, "filler"), FileMode.Create);
             var block = new byte[4096];
@@ -88,7 +72,7 @@ public class FullDiskTests
         }
         finally
         {
-            if (mounted) Sh($"umount '{data}'");
+            if (mounted) Shell.Succeeds($"umount '{data}'");
             Directory.Delete(root, true);
         }
     }

@@ -48,14 +48,11 @@ public class LevelFileTests
         Assert.Equal("level01", sequence.GetLevel(n).Id);
     }
 
-    [Fact]
-    public void ALevelWhosePictureCannotBeReadIsReportedWithTheFileNameAndLeftOut()
+    /// <summary>Loads the level list from <paramref name="assets"/>: the levels that loaded, how many it names, and the errors logged.</summary>
+    static (List<LevelFile> files, int listed, List<string> errors) LoadLevels(string assets)
     {
-        var root = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"), "assets");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
-        File.WriteAllText(Path.Combine(root, "levels", "star.png"), "not a picture");
         var options = HostOptions.ForTests();
-        options.AssetsRoot = root;
+        options.AssetsRoot = assets;
         using var host = new GameHost(options);
         var errors = new List<string>();
         Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); };
@@ -63,14 +60,20 @@ public class LevelFileTests
         try
         {
             var list = Assets.Load<LevelList>(LevelList.AssetName);
-            var files = list.LoadFiles();
-            Assert.Equal(list.levels.Count - 1, files.Count);
-            Assert.DoesNotContain(files, f => f.name == "level03");
-            var error = Assert.Single(errors);
-            Assert.Contains("star.png", error);
-            Assert.Contains("level03", error);
+            return (list.LoadFiles(), list.levels.Count, errors);
         }
         finally { Log.Logged -= onLog; }
+    }
+
+    [Fact]
+    public void ALevelWhosePictureCannotBeReadIsReportedWithTheFileNameAndLeftOut()
+    {
+        var (files, listed, errors) = LoadLevels(AssetCopies.Changed("levels/star.png", null, "not a picture"));
+        Assert.Equal(listed - 1, files.Count);
+        Assert.DoesNotContain(files, f => f.name == "level03");
+        var error = Assert.Single(errors);
+        Assert.Contains("star.png", error);
+        Assert.Contains("level03", error);
     }
 
     /// <summary>Values that pass their type but stop play: the field far out of reach, a drive rectangle of 1e30.</summary>
@@ -82,27 +85,10 @@ public class LevelFileTests
     [InlineData("\"upgradePercents\": [15, 45, 75]", "\"upgradePercents\": [15, 45, 75], \"exit\": [0, 0, -2e9]", "'exit.z': -2E+09 is not from -500 to 500 world units")]
     public void ALevelWithAValueThatStopsPlayIsLeftOutNamingTheField(string find, string replace, string said)
     {
-        var root = Path.Combine(Path.GetTempPath(), "quarryguard-tests", Guid.NewGuid().ToString("N"), "assets");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
-        var level = Path.Combine(root, "levels", "level03.json");
-        var text = File.ReadAllText(level);
-        Assert.Contains(find, text);
-        File.WriteAllText(level, text.Replace(find, replace));
-        var options = HostOptions.ForTests();
-        options.AssetsRoot = root;
-        using var host = new GameHost(options);
-        var errors = new List<string>();
-        Action<LogEntry> onLog = e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); };
-        Log.Logged += onLog;
-        try
-        {
-            var list = Assets.Load<LevelList>(LevelList.AssetName);
-            var files = list.LoadFiles();
-            Assert.DoesNotContain(files, f => f.name == "level03");
-            var error = Assert.Single(errors);
-            Assert.Contains("level03.json: field " + said, error.Replace('\\', '/'));
-        }
-        finally { Log.Logged -= onLog; }
+        var (files, _, errors) = LoadLevels(AssetCopies.Changed("levels/level03.json", find, replace));
+        Assert.DoesNotContain(files, f => f.name == "level03");
+        var error = Assert.Single(errors);
+        Assert.Contains("level03.json: field " + said, error.Replace('\\', '/'));
     }
 
     [Theory]
@@ -153,12 +139,5 @@ public class LevelFileTests
         var e = Assert.Throws<AssetException>(() => file.Check("levels/few.json"));
         Assert.Equal("picture", e.Field);
         Assert.Contains(said, e.Message);
-    }
-
-    internal static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }

@@ -16,31 +16,51 @@ public class PlayDataSharingTests
         finally { Environment.SetEnvironmentVariable(EventCollector.UrlVariable, null); }
     }
 
-    static Toggle DebugPanelToggle(GameTestScene game) =>
-        game.Menus.start.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.Name == "ShareDataToggle");
-
-    static void Restart(GameTestScene game)
-    {
-        TestInput.Tap(game.Host, GameTestScene.ButtonOf(game.Menus.reset, "RestartButton"));
-        game.Host.RunSeconds(0.5f);
-    }
-
-    [Fact]
-    public void ThePlayerTurnsSharingOffInThePausePanelAndNothingIsRecordedOrSentUntilItIsOnAgain()
+    /// <summary>
+    /// The game started twice on one data folder, with a collector: <paramref name="first"/> plays the first run and
+    /// <paramref name="next"/> the next, each half a second after its start; the next run ends without an error.
+    /// </summary>
+    static void InTwoRuns(Action<GameTestScene, TestHttpServer> first, Action<GameTestScene, TestHttpServer> next)
     {
         using var server = new TestHttpServer("/c/");
         string dir;
         using (var game = Start(server))
         {
             dir = game.Host.DataPath;
+            game.Host.RunSeconds(0.5f);
+            first(game, server);
+        }
+        using var again = Start(server, dir);
+        again.Host.RunSeconds(0.5f);
+        next(again, server);
+        Assert.Equal(0, again.Host.ErrorCount);
+    }
+
+    static Toggle DebugPanelToggle(GameTestScene game) =>
+        game.Menus.start.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.Name == "ShareDataToggle");
+
+    /// <summary>Taps the named button of a screen and lets half a second pass.</summary>
+    static void TapAndWait(GameTestScene game, QuillonTools.Menus.Menu screen, string button)
+    {
+        TestInput.Tap(game.Host, GameTestScene.ButtonOf(screen, button));
+        game.Host.RunSeconds(0.5f);
+    }
+
+    static void Restart(GameTestScene game) => TapAndWait(game, game.Menus.reset, "RestartButton");
+
+    static void OpenDebugPanel(GameTestScene game) => TapAndWait(game, game.Menus.reset, "DebugButton");
+
+    static void CloseDebugPanel(GameTestScene game) => TapAndWait(game, game.Menus.start, "CloseButton");
+
+    [Fact]
+    public void ThePlayerTurnsSharingOffInThePausePanelAndNothingIsRecordedOrSentUntilItIsOnAgain() => InTwoRuns(
+        (game, server) =>
+        {
             var host = game.Host;
-            host.RunSeconds(0.5f);
             // the debug panel has been up once, so its toggle is there to follow the pause panel's
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.reset, "DebugButton"));
-            host.RunSeconds(0.5f);
+            OpenDebugPanel(game);
             Assert.True(DebugPanelToggle(game).isOn);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "CloseButton"));
-            host.RunSeconds(0.5f);
+            CloseDebugPanel(game);
             var pause = (Pause)game.Context.GamePause.panel;
             TestInput.PressKey(host, GamePause.PanelKey);
             host.RunSeconds(0.5f);
@@ -62,71 +82,55 @@ public class PlayDataSharingTests
             Assert.Equal("off", game.AnalyticsEvents()[^1].GetProperty("name").GetString());
             Assert.Equal(0, EventCollector.Current!.PendingCount); // nothing was queued
             Assert.Equal(sent, server.Events.Count);
-        }
-
+        },
         // the next start keeps the choice: nothing of the launch is recorded or sent
-        using var again = Start(server, dir);
-        again.Host.RunSeconds(0.5f);
-        Assert.False(PlayDataSharing.IsOn);
-        int before = again.AnalyticsEvents().Count;
-        Restart(again);
-        Assert.Equal(before, again.AnalyticsEvents().Count);
-        // the debug panel's toggle turns it on again
-        TestInput.Tap(again.Host, GameTestScene.ButtonOf(again.Menus.reset, "DebugButton"));
-        again.Host.RunSeconds(0.5f);
-        var toggle = DebugPanelToggle(again);
-        Assert.False(toggle.isOn);
-        TestInput.Tap(again.Host, toggle);
-        Assert.True(PlayDataSharing.IsOn);
-        TestInput.Tap(again.Host, GameTestScene.ButtonOf(again.Menus.start, "CloseButton"));
-        again.Host.RunSeconds(0.5f);
-        TestInput.PressKey(again.Host, GamePause.PanelKey); // the pause panel, up for the first time in this run, shows it on
-        again.Host.RunSeconds(0.5f);
-        Assert.True(((Pause)again.Context.GamePause.panel).shareDataToggle.isOn);
-        TestInput.PressKey(again.Host, GamePause.PanelKey);
-        again.Host.RunSeconds(0.5f);
-        Restart(again);
-        Assert.Equal("Level_0002", again.Progressions("start")[^1]);
-        Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Equal("Level_0002", server.Names[^1]);
-        Assert.Equal(0, again.Host.ErrorCount);
-    }
+        (again, server) =>
+        {
+            Assert.False(PlayDataSharing.IsOn);
+            int before = again.AnalyticsEvents().Count;
+            Restart(again);
+            Assert.Equal(before, again.AnalyticsEvents().Count);
+            // the debug panel's toggle turns it on again
+            OpenDebugPanel(again);
+            var toggle = DebugPanelToggle(again);
+            Assert.False(toggle.isOn);
+            TestInput.Tap(again.Host, toggle);
+            Assert.True(PlayDataSharing.IsOn);
+            CloseDebugPanel(again);
+            TestInput.PressKey(again.Host, GamePause.PanelKey); // the pause panel, up for the first time in this run, shows it on
+            again.Host.RunSeconds(0.5f);
+            Assert.True(((Pause)again.Context.GamePause.panel).shareDataToggle.isOn);
+            TestInput.PressKey(again.Host, GamePause.PanelKey);
+            again.Host.RunSeconds(0.5f);
+            Restart(again);
+            Assert.Equal("Level_0002", again.Progressions("start")[^1]);
+            Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal("Level_0002", server.Names[^1]);
+        });
 
     /// <summary>
     /// The player's "no" to play data is no progress: RESET PROGRESS in the debug panel erases the level, the money and
     /// the upgrades, and sharing stays off (nothing of the next level start is recorded), in this run and the next.
     /// </summary>
     [Fact]
-    public void ResetProgressKeepsThePlayersNoToSharingPlayData()
-    {
-        using var server = new TestHttpServer("/c/");
-        string dir;
-        using (var game = Start(server))
+    public void ResetProgressKeepsThePlayersNoToSharingPlayData() => InTwoRuns(
+        (game, _) =>
         {
-            dir = game.Host.DataPath;
             var host = game.Host;
-            host.RunSeconds(0.5f);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.reset, "DebugButton"));
-            host.RunSeconds(0.5f);
+            OpenDebugPanel(game);
             // what the start queued has reached the collector first: with sharing off, what is still queued waits
             Assert.True(EventCollector.Current!.Flush(TimeSpan.FromSeconds(10)));
             TestInput.Tap(host, DebugPanelToggle(game));
             Assert.False(PlayDataSharing.IsOn);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "DeleteSavedDataButton"));
-            host.RunSeconds(0.5f);
+            TapAndWait(game, game.Menus.start, "DeleteSavedDataButton");
             Assert.False(Prefs.HasKey("Level"));
             Assert.False(PlayDataSharing.IsOn);
             Assert.False(DebugPanelToggle(game).isOn);
-            TestInput.Tap(host, GameTestScene.ButtonOf(game.Menus.start, "CloseButton"));
-            host.RunSeconds(0.5f);
+            CloseDebugPanel(game);
             int recorded = game.AnalyticsEvents().Count;
             Restart(game);
             Assert.Equal(recorded, game.AnalyticsEvents().Count);
             Assert.Equal(0, EventCollector.Current!.PendingCount);
-        }
-        using var again = Start(server, dir);
-        again.Host.RunSeconds(0.5f);
-        Assert.False(PlayDataSharing.IsOn);
-        Assert.Equal(0, again.Host.ErrorCount);
-    }
+        },
+        (again, _) => Assert.False(PlayDataSharing.IsOn));
 }

@@ -13,11 +13,27 @@ namespace Game.Tests;
 /// </summary>
 public class PreferencesFileKindTests
 {
-    static bool Sh(string command)
+    /// <summary>
+    /// The game in a child process for two seconds of play on <paramref name="data"/>; everything it printed. A start
+    /// that has not ended in a minute is killed and fails the test, as does an exit status other than 0.
+    /// </summary>
+    static async Task<string> PlayTwoSeconds(string data, string report, Action<ProcessStartInfo>? adjust = null)
     {
-        using var p = Process.Start("/bin/sh", new[] { "-c", command });
-        p.WaitForExit();
-        return p.ExitCode == 0;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
+            start.ArgumentList.Add(a);
+        adjust?.Invoke(start);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(60_000))
+        {
+            try { await child.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
+        }
+        var said = await output + await error;
+        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+        return said;
     }
 
     [Theory]
@@ -35,9 +51,9 @@ public class PreferencesFileKindTests
         var prefs = Path.Combine(data, "prefs.json");
         switch (kind)
         {
-            case "a-named-pipe": Assert.True(Sh($"mkfifo '{prefs}'")); break;
+            case "a-named-pipe": Assert.True(Shell.Succeeds($"mkfifo '{prefs}'")); break;
             case "a-link-to-dev-zero": File.CreateSymbolicLink(prefs, "/dev/zero"); break;
-            case "a-link-to-a-pipe": Assert.True(Sh($"mkfifo '{dir}/pipe'")); File.CreateSymbolicLink(prefs, Path.Combine(dir, "pipe")); break;
+            case "a-link-to-a-pipe": Assert.True(Shell.Succeeds($"mkfifo '{dir}/pipe'")); File.CreateSymbolicLink(prefs, Path.Combine(dir, "pipe")); break;
             case "a-folder": Directory.CreateDirectory(prefs); break;
             case "a-huge-file":
                 using (var f = File.Create(prefs)) { f.Write("{\"ints\": {\"Level\": 3}}"u8); f.SetLength(5 << 20); }
@@ -45,19 +61,7 @@ public class PreferencesFileKindTests
             case "a-link-to-nothing": File.CreateSymbolicLink(prefs, Path.Combine(dir, "gone", "prefs.json")); break;
         }
         var report = Path.Combine(dir, "r.json");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
-            start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEndAsync();
-        var error = child.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(60_000))
-        {
-            try { await child.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
-        }
-        var said_ = await output + await error;
-        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said_}");
+        var said_ = await PlayTwoSeconds(data, report);
 
         var line = Assert.Single(said_.Split('\n'), l => l.Contains($"preferences file '{prefs}'"));
         Assert.Contains(said, line);
@@ -96,25 +100,15 @@ public class PreferencesFileKindTests
         var data = Path.Combine(dir, "data");
         var pipe = Path.Combine(data, file);
         Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
-        Assert.True(Sh($"mkfifo '{pipe}'"));
+        Assert.True(Shell.Succeeds($"mkfifo '{pipe}'"));
         var report = Path.Combine(dir, "r.json");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "exec", typeof(GameSetup).Assembly.Location, "--headless", "--seconds", "2", "--seed", "3", "--data-dir", data, "--report", report })
-            start.ArgumentList.Add(a);
-        // nothing listens on port 9 of the loopback: every request is refused at once
-        start.Environment["QUILLON_COLLECTOR_URL"] = "http://127.0.0.1:9/events";
-        start.Environment["QUILLON_REMOTE_CONFIG_URL"] = "http://127.0.0.1:9/config";
-        start.Environment["QUARRYGUARD_MAIL_HOST"] = "127.0.0.1";
-        using var child = Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEndAsync();
-        var error = child.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(60_000))
+        var said = await PlayTwoSeconds(data, report, start =>
         {
-            try { await child.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { child.Kill(true); Assert.Fail("the start hung"); }
-        }
-        var said = await output + await error;
-        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+            // nothing listens on port 9 of the loopback: every request is refused at once
+            start.Environment["QUILLON_COLLECTOR_URL"] = "http://127.0.0.1:9/events";
+            start.Environment["QUILLON_REMOTE_CONFIG_URL"] = "http://127.0.0.1:9/config";
+            start.Environment["QUARRYGUARD_MAIL_HOST"] = "127.0.0.1";
+        });
         Assert.Contains("Load PrefabLevel of level01", said);
         Assert.True(File.Exists(report));
         Directory.Delete(dir, true);

@@ -1,7 +1,5 @@
-using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuarryGuard.Host.Rendering;
 
 namespace Game.Tests;
 
@@ -17,7 +15,7 @@ public class ScreenLayoutTests
     [InlineData(540, 960)]
     [InlineData(360, 640)]
     [InlineData(1200, 700)]
-    public void TheFirstScreenKeepsItsTextsClearOfTheButtonsAndTheTurretsCountClearOfTheTopBar(int width, int height)
+    public void TheFirstScreenKeepsItsTextsClearOfTheButtons(int width, int height)
     {
         using var game = new GameTestScene(storedLevel: 0);
         game.Host.Screen.SetSize(width, height);
@@ -32,17 +30,63 @@ public class ScreenLayoutTests
         Assert.True(title.SceneObject.ActiveInHierarchy);
         Assert.False(RectOf(title).Overlaps(restart), $"the world's name {RectOf(title)} touches RESTART {restart}");
         Assert.True(title.shadowColor.A > 0f);
-
-        // the turret's clip count, where the camera shows it, lies under none of the top bar's pills
-        var ammo = game.Host.FindFirst<Cannon>()!.ammoText;
-        var at = Camera.Main!.WorldToScreenPoint(ammo.Transform.Position);
-        var spot = new Vector2(at.X, at.Y);
-        Assert.InRange(spot.Y, 0f, height);
-        var gauge = RectOf(menus.levelGauge.GetComponentsInChildren<Image>().Single(i => i.Name == "Gauge"));
-        var coins = RectOf(menus.currency.GetComponentsInChildren<Image>().Single(i => i.Name == "Counter"));
-        Assert.False(gauge.Contains(spot), $"the clip count at {spot} lies under the enemy counter {gauge}");
-        Assert.False(coins.Contains(spot), $"the clip count at {spot} lies under the coin counter {coins}");
     }
+
+    /// <summary>Every level of the shipped list, by its index.</summary>
+    public static TheoryData<int> EveryLevel()
+    {
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "levels", "levels.json")));
+        var levels = new TheoryData<int>();
+        for (int i = 0; i < list.RootElement.GetProperty("levels").GetArrayLength(); i++) levels.Add(i);
+        return levels;
+    }
+
+    /// <summary>Phone-shaped screens, a 540 x 960 game letterboxed in a 900 x 500 window, and a landscape window.</summary>
+    static readonly (int width, int height)[] Screens =
+    {
+        (540, 960), (360, 640), (Letterbox.Fit(900, 500, 540, 960).Width, Letterbox.Fit(900, 500, 540, 960).Height), (1200, 700),
+    };
+
+    /// <summary>
+    /// At each level's start, in the camera's resting view, the turret's read-out (clip count and health bar) lies
+    /// wholly on the screen, under none of the top bar's pills nor any control or text shown, and its count reads at
+    /// least as large as the top bar's "ENEMIES": on a long field the turret stands above the view or behind the bar.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void AtEveryLevelsStartTheTurretsReadOutReadsOnScreenClearOfTheTopBarAndTheButtons(int level)
+    {
+        using var game = new GameTestScene(storedLevel: level);
+        game.Host.RunFrames(1); // the level loads at the game manager's first run
+        var menus = game.Menus;
+        var cannon = game.Host.FindFirst<Cannon>()!;
+        var readOut = (RectTransform)cannon.ammoText.Transform.Parent!.Parent!;
+        Assert.Equal("Hud", readOut.Name);
+        var caption = menus.levelGauge.GetComponentsInChildren<Label>().Single(l => l.Name == "Caption");
+        var clear = new List<Component>
+        {
+            Named<Image>(menus.levelGauge, "Gauge"), Named<Image>(menus.currency, "Counter"), menus.levelGauge.levelText,
+            GameTestScene.ButtonOf(menus.currency, "SoundButton"), Named<Image>(menus.tuto, "Band"),
+        };
+        clear.AddRange(menus.reset.GetComponentsInChildren<Button>(includeInactive: true));
+        clear.AddRange(menus.upgrade.GetComponentsInChildren<Button>(includeInactive: true));
+        for (int i = 0; i < Screens.Length; i++)
+        {
+            var (width, height) = Screens[i];
+            game.Host.Screen.SetSize(width, height);
+            game.Host.RunSeconds(i == 0 ? 1f : 0.25f); // the camera at rest on the machine, the screens in place
+            var at = readOut.GetScreenRect();
+            string where = $"level {level + 1} at {width} x {height}: the read-out {at}";
+            Assert.True(at.X >= 0f && at.Y >= 0f && at.XMax <= width && at.YMax <= height, $"{where} leaves the screen");
+            foreach (var c in clear)
+                if (c.SceneObject.ActiveInHierarchy)
+                    Assert.False(at.Overlaps(RectOf(c)), $"{where} lies over {c.Name} {RectOf(c)}");
+            Assert.True(PixelSize(cannon.ammoText) >= PixelSize(caption), $"{where}: its count is {PixelSize(cannon.ammoText)} px, ENEMIES {PixelSize(caption)} px");
+        }
+    }
+
+    /// <summary>A label's font size in screen pixels, as it is drawn.</summary>
+    static float PixelSize(Label label) => label.fontSize * RectOf(label).Height / label.Rect().rect.Height;
 
     /// <summary>
     /// The upgrade screen, with the banner up, keeps its tabs, rows and play button clear of the development build's

@@ -15,19 +15,25 @@ public class StartFailureTests
     /// <summary>A copy of the packaged assets with one file changed (a null replacement deletes it).</summary>
     internal static string BrokenAssets(string file, string? find, string? replace)
     {
-        var root = Path.Combine(TempDir(), "assets");
-        LevelFileTests.CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
-        var path = Path.Combine(root, file);
-        if (file == "") Directory.Delete(root, true);
-        else if (replace == null) File.Delete(path);
-        else
-        {
-            var text = File.ReadAllText(path);
-            Assert.Contains(find!, text);
-            File.WriteAllText(path, text.Replace(find!, replace));
-        }
+        var root = AssetCopies.Changed(file, find, replace);
         if (replace?.Contains("waves/big") == true) File.WriteAllText(Path.Combine(root, "waves", "big.json"), BigPlan);
         return root;
+    }
+
+    /// <summary>
+    /// Runs the game as it ships for a second, headless, with its assets read from <paramref name="assets"/> and its
+    /// data in <paramref name="dir"/>; every log line goes to <paramref name="onLog"/> meanwhile. Its exit status.
+    /// </summary>
+    static int RunOn(string assets, string dir, string? report = null, Action<LogEntry>? onLog = null)
+    {
+        var game = GameSetup.Definition();
+        var register = game.RegisterScenes;
+        game.RegisterScenes = (host, scenes, commandLine) => { host.AssetsRoot = assets; register(host, scenes, commandLine); };
+        string[] args = ["--headless", "--seconds", "1", "--seed", "3", "--data-dir", dir];
+        if (report != null) args = [.. args, "--report", report];
+        if (onLog != null) Log.Logged += onLog;
+        try { return HostApp.Run(args, game); }
+        finally { if (onLog != null) Log.Logged -= onLog; }
     }
 
     public static TheoryData<string, string?, string?, string, string> Faults => new()
@@ -74,15 +80,8 @@ public class StartFailureTests
         var assets = BrokenAssets(file, find, replace);
         var dir = TempDir();
         var report = Path.Combine(dir, "r.json");
-        var game = GameSetup.Definition();
-        var register = game.RegisterScenes;
-        game.RegisterScenes = (host, scenes, commandLine) => { host.AssetsRoot = assets; register(host, scenes, commandLine); };
         var creations = 0;
-        Action<LogEntry> onLog = e => { if (e.Message.StartsWith("Load PrefabLevel", StringComparison.Ordinal)) creations++; };
-        Log.Logged += onLog;
-        int status;
-        try { status = HostApp.Run(new[] { "--headless", "--seconds", "1", "--seed", "3", "--data-dir", dir, "--report", report }, game); }
-        finally { Log.Logged -= onLog; }
+        int status = RunOn(assets, dir, report, e => { if (e.Message.StartsWith("Load PrefabLevel", StringComparison.Ordinal)) creations++; });
 
         Assert.Equal(1, status);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -110,16 +109,8 @@ public class StartFailureTests
     {
         var assets = BrokenAssets(file, null, null);
         var dir = TempDir();
-        var game = GameSetup.Definition();
-        var register = game.RegisterScenes;
-        game.RegisterScenes = (host, scenes, commandLine) => { host.AssetsRoot = assets; register(host, scenes, commandLine); };
         var warnings = new List<string>();
-        Action<LogEntry> onLog = e => { if (e.Level >= LogLevel.Warning) warnings.Add(e.Message); };
-        Log.Logged += onLog;
-        int status;
-        try { status = HostApp.Run(new[] { "--headless", "--seconds", "1", "--seed", "3", "--data-dir", dir }, game); }
-        finally { Log.Logged -= onLog; }
-        Assert.Equal(0, status);
+        Assert.Equal(0, RunOn(assets, dir, onLog: e => { if (e.Level >= LogLevel.Warning) warnings.Add(e.Message); }));
         var line = Assert.Single(warnings);
         Assert.Contains(Path.GetFileNameWithoutExtension(file), line);
         Assert.Contains("is missing", line);
@@ -133,10 +124,7 @@ public class StartFailureTests
         var assets = BrokenAssets("BuildHelpersSetting.json", "\"versionNumber\": \"1.0.0\"", "\"versionNumber\": null");
         var dir = TempDir();
         var report = Path.Combine(dir, "r.json");
-        var game = GameSetup.Definition();
-        var register = game.RegisterScenes;
-        game.RegisterScenes = (host, scenes, commandLine) => { host.AssetsRoot = assets; register(host, scenes, commandLine); };
-        Assert.Equal(0, HostApp.Run(new[] { "--headless", "--seconds", "1", "--seed", "3", "--data-dir", dir, "--report", report }, game));
+        Assert.Equal(0, RunOn(assets, dir, report));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var error = Assert.Single(doc.RootElement.GetProperty("errors").EnumerateArray()).GetString()!;
         Assert.Contains("BuildHelpersSetting.json: field 'versionNumber': expected a string, found null", error.Replace('\\', '/'));
@@ -148,7 +136,7 @@ public class StartFailureTests
     public async Task TheProgramExitsWith1AndOneErrorLineOnStderr()
     {
         var bin = Path.Combine(TempDir(), "bin");
-        LevelFileTests.CopyFolder(Path.GetDirectoryName(typeof(GameSetup).Assembly.Location)!, bin);
+        AssetCopies.CopyFolder(Path.GetDirectoryName(typeof(GameSetup).Assembly.Location)!, bin);
         var list = Path.Combine(bin, "assets", "levels", "levels.json");
         File.WriteAllText(list, File.ReadAllText(list).Replace("\"levels/level03\"", "\"levels/../../secret\""));
         var dir = TempDir();

@@ -139,7 +139,7 @@ public class CommandLineTests
             // as root permissions do not stop a write: a read-only disk does (skipped where it cannot be mounted)
             data = Path.Combine(dir, "ro");
             Directory.CreateDirectory(data);
-            if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !Sh($"mount -t tmpfs -o ro,size=64k tmpfs '{data}' 2>/dev/null")) return;
+            if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !Shell.Succeeds($"mount -t tmpfs -o ro,size=64k tmpfs '{data}' 2>/dev/null")) return;
             mounted = true;
         }
         try
@@ -154,16 +154,9 @@ public class CommandLineTests
         }
         finally
         {
-            if (mounted) Sh($"umount '{data}'");
+            if (mounted) Shell.Succeeds($"umount '{data}'");
             Directory.Delete(dir, true);
         }
-    }
-
-    static bool Sh(string command)
-    {
-        using var p = System.Diagnostics.Process.Start("/bin/sh", new[] { "-c", command });
-        p.WaitForExit();
-        return p.ExitCode == 0;
     }
 
     /// <summary>
@@ -200,9 +193,9 @@ public class CommandLineTests
         {
             case "under-a-file": File.WriteAllText(blocker, "x"); output = Path.Combine(blocker, "r.json"); break;
             case "a-folder": Directory.CreateDirectory(blocker); break;
-            case "a-named-pipe": Assert.True(Sh($"mkfifo '{blocker}'")); break;
+            case "a-named-pipe": Assert.True(Shell.Succeeds($"mkfifo '{blocker}'")); break;
             // a device node of its own (the full device's numbers), so a fault replaces nothing of the machine's
-            case "a-device": if (!Sh($"mknod '{blocker}' c 1 7 2>/dev/null")) return; break;
+            case "a-device": if (!Shell.Succeeds($"mknod '{blocker}' c 1 7 2>/dev/null")) return; break;
             case "a-link-to-a-device": File.CreateSymbolicLink(blocker, "/dev/full"); break;
             case "a-link-to-a-file": File.CreateSymbolicLink(blocker, Path.Combine(dir, "kept.txt")); break;
             case "a-link-to-nothing": File.CreateSymbolicLink(blocker, Path.Combine(dir, "nothing")); break;

@@ -153,6 +153,19 @@ public class DataAssetTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    /// <summary>
+    /// Writes <paramref name="json"/> as the asset <paramref name="name"/>, whose load as a <typeparamref name="T"/>
+    /// must be refused naming the file and the field, in that order at the start of its message; the message.
+    /// </summary>
+    string RefusedNamingTheField<T>(string name, string json, string field) where T : DataAsset
+    {
+        var file = _f.Write(name, json);
+        var e = Assert.Throws<AssetException>(() => Assets.Load<T>(name));
+        Assert.Equal((file, field), (e.File, e.Field));
+        Assert.StartsWith($"{file}: field '{field}': ", e.Message);
+        return e.Message;
+    }
+
     [Theory]
     [InlineData("""{"waves": [{}, {}, {"count": "many"}]}""", "waves[2].count", "expected a number, found a string")]
     [InlineData("""{"waves": [{}, {"enemyType": "Dragon"}]}""", "waves[1].enemyType", "expected a Foe (Base, Boss, Tuto)")]
@@ -188,12 +201,7 @@ public class DataAssetTests : IDisposable
     [InlineData("""{"boss": "../secret"}""", "boss", "is not a valid name")]
     public void AFieldThatDoesNotFitNamesTheFileTheFieldAndWhatWasExpected(string json, string field, string expected)
     {
-        var file = _f.Write("plans/Bad", json);
-        var e = Assert.Throws<AssetException>(() => Assets.Load<WavePlan>("plans/Bad"));
-        Assert.Equal(file, e.File);
-        Assert.Equal(field, e.Field);
-        Assert.StartsWith($"{file}: field '{field}': ", e.Message);
-        Assert.Contains(expected, e.Message);
+        Assert.Contains(expected, RefusedNamingTheField<WavePlan>("plans/Bad", json, field));
     }
 
     [Theory]
@@ -209,11 +217,7 @@ public class DataAssetTests : IDisposable
     [InlineData("""{"from": 2, "to": 1}""", "to", "lies below from 2")]
     public void AValueOutsideItsDeclaredRangeOrANullTextIsRefusedNamingTheField(string json, string field, string expected)
     {
-        var file = _f.Write("plans/Paced", json);
-        var e = Assert.Throws<AssetException>(() => Assets.Load<PacedPlan>("plans/Paced"));
-        Assert.Equal((file, field), (e.File, e.Field));
-        Assert.StartsWith($"{file}: field '{field}': ", e.Message);
-        Assert.Contains(expected, e.Message);
+        Assert.Contains(expected, RefusedNamingTheField<PacedPlan>("plans/Paced", json, field));
     }
 
     [Fact]

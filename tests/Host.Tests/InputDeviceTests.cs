@@ -54,6 +54,19 @@ public class InputDeviceTests : HostTest
     }
 
 
+    /// <summary>A canvas that takes pointers, with one button laid out as given; the counter of its clicks.</summary>
+    static ClickCounter CountedButton(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var canvas = InterfaceBuilder.NewObject("canvas");
+        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
+        button.SceneObject.Rect().Set(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+        var counter = button.SceneObject.AddComponent<ClickCounter>();
+        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        return counter;
+    }
+
     Touch OnlyTouch()
     {
         Assert.Equal(1, Input.TouchCount);
@@ -196,13 +209,7 @@ public class InputDeviceTests : HostTest
     [Fact]
     public void AClickInsideOneFrameBecomesOneTouchAndOneButtonClick()
     {
-        var canvas = InterfaceBuilder.NewObject("canvas");
-        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
-        button.SceneObject.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(200, 100));
-        var counter = button.SceneObject.AddComponent<ClickCounter>();
-        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        var counter = CountedButton(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(200, 100));
         _host.RunFrames(1);
 
         _platform.MousePosition = new Vector2(200, 210); // window coordinates: 750 from the bottom
@@ -226,13 +233,7 @@ public class InputDeviceTests : HostTest
     [Fact]
     public void WhileASyntheticFingerHoldsThePointersIdTheRealMouseIsAFingerOfItsOwnAndStillClicks()
     {
-        var canvas = InterfaceBuilder.NewObject("canvas");
-        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
-        button.SceneObject.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(200, 100));
-        var counter = button.SceneObject.AddComponent<ClickCounter>();
-        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        var counter = CountedButton(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(200, 100));
         Input.Synthetic.Touch(InputSystem.PointerFingerId, new Vector2(270, 200)); // a bot's finger, held low on the screen
         _host.RunFrames(2);
 
@@ -268,13 +269,7 @@ public class InputDeviceTests : HostTest
     internal static void QuickClicksOnAWindow()
     {
         using var host = new GameHost(HostOptions.ForTests());
-        var canvas = InterfaceBuilder.NewObject("canvas");
-        canvas.AddComponent<QuarryGuard.Host.Interface.Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var button = InterfaceBuilder.NewButton(canvas, "Button", "Button", Color.White);
-        button.SceneObject.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        var counter = button.SceneObject.AddComponent<ClickCounter>();
-        button.onClick.Bind(counter, nameof(ClickCounter.Clicked));
+        var counter = CountedButton(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         using var pointer = XPointer.Open(out var problem) ?? throw new InvalidOperationException(problem);
         Assert.True(DesktopWindow.Open(host, 270, 480, out problem, audio: false), problem);
         try

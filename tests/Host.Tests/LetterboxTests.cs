@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Interface;
-using QuarryGuard.Host.Rendering;
 using Color = QuarryGuard.Host.Color;
 using Raylib = Raylib_cs.Raylib;
 
@@ -123,14 +122,7 @@ public class LetterboxTests
             Assert.Equal((164, 0, 152, 270), (lb.X, lb.Y, lb.Width, lb.Height));
             Assert.Equal((152, 270), (Screen.Width, Screen.Height));
 
-            var path = Path.Combine(Path.GetTempPath(), $"qg-{Guid.NewGuid():N}-letterbox.png");
-            bool? written = null;
-            Screenshots.Capture(path, ok => written = ok);
-            DesktopWindow.Frame(host, 1f / 60f);
-            Assert.True(written, "the screenshot was not written");
-            var shot = Picture.Load(path);
-            if (Environment.GetEnvironmentVariable("QG_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, "letterbox.png"), true);
-            File.Delete(path);
+            var shot = WindowShots.Take(host, "letterbox.png");
             Assert.Equal((480, 270), (shot.Width, shot.Height));
             static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.06f;
             // picture rows from the bottom: the bars black, the game's middle the sky, its corner the red square

@@ -83,19 +83,6 @@ public class ShadowWindowTests
         return (camera, Vector3.Normalize(sun.Transform.Forward), cubes);
     }
 
-    static Picture Shot(GameHost host, string name)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"qg-{Guid.NewGuid():N}-{name}");
-        bool? written = null;
-        Screenshots.Capture(path, ok => written = ok);
-        DesktopWindow.Frame(host, 1f / 60f);
-        Assert.True(written, "the screenshot was not written");
-        var picture = Picture.Load(path);
-        if (Environment.GetEnvironmentVariable("QG_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name), true);
-        File.Delete(path);
-        return picture;
-    }
-
     static float Brightness(Color c) => c.R + c.G + c.B;
 
     static bool IsGround(Color c) => c.G > c.R * 1.4f && c.G > c.B * 1.4f;
@@ -110,15 +97,15 @@ public class ShadowWindowTests
             RenderSettings.ShadowStepDown = false; // the verdict is the picture's, not the machine's speed
             RenderSettings.Shadows = ShadowQuality.Off;
             for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
-            var off = Shot(host, "shadows-off.png");
+            var off = WindowShots.Take(host, "shadows-off.png");
             RenderSettings.Shadows = ShadowQuality.High;
             DesktopWindow.Frame(host, 1f / 60f);
-            var high = Shot(host, "shadows-high.png");
+            var high = WindowShots.Take(host, "shadows-high.png");
             // the casters went through the sun's pass as one instanced batch; the ground casts nothing
             Assert.Equal((3, 1), (RenderSettings.LastShadowCasters.Visible, RenderSettings.LastShadowCasters.DrawCalls));
             RenderSettings.Shadows = ShadowQuality.Low;
             DesktopWindow.Frame(host, 1f / 60f);
-            var low = Shot(host, "shadows-low.png");
+            var low = WindowShots.Take(host, "shadows-low.png");
 
             // where each cube's shadow falls: its centre carried along the light down to the ground
             var shadows = cubes.Select(c => c + light * (-c.Y / light.Y)).ToArray();

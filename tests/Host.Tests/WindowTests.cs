@@ -34,19 +34,6 @@ public class WindowTests
 
     static Color Round(Color c) => new(MathF.Round(c.R * 20) / 20, MathF.Round(c.G * 20) / 20, MathF.Round(c.B * 20) / 20, 1);
 
-    static Picture Shot(GameHost host, string name)
-    {
-        var path = TempFile(name);
-        bool? written = null;
-        Screenshots.Capture(path, ok => written = ok);
-        DesktopWindow.Frame(host, 1f / 60f);
-        Assert.True(written, "the screenshot was not written");
-        var pic = Picture.Load(path);
-        if (Environment.GetEnvironmentVariable("QG_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name), true);
-        File.Delete(path);
-        return pic;
-    }
-
     // Each real-window scenario runs in a child process of its own: a window opened and closed several times in one
     // process can bring the GL driver of a virtual display down (seen about once in ten runs under Xvfb), and a
     // native crash must fail one test, not abort the whole test run.
@@ -65,7 +52,7 @@ public class WindowTests
         {
             Assert.Equal((270, 480), (Screen.Width, Screen.Height));
             for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
-            var instanced = Shot(host, "instanced.png");
+            var instanced = WindowShots.Take(host, "instanced.png");
             Assert.Equal(3, RenderSettings.LastQueue.DrawCalls); // the ground and one batch per cube material
             int visible = RenderSettings.LastQueue.Visible; // the narrow portrait view leaves some cubes out
             Assert.InRange(visible, 200, 257);
@@ -81,7 +68,7 @@ public class WindowTests
 
             // drawn one by one, the same scene looks the same
             RenderSettings.Instancing = false;
-            var naive = Shot(host, "naive.png");
+            var naive = WindowShots.Take(host, "naive.png");
             Assert.Equal(visible, RenderSettings.LastQueue.DrawCalls);
             int differing = 0;
             for (int i = 0; i < naive.Pixels.Length; i++)
@@ -105,7 +92,7 @@ public class WindowTests
             try
             {
                 DesktopWindow.Frame(host, 1f / 60f);
-                var shot = Shot(host, $"again{round}.png");
+                var shot = WindowShots.Take(host, $"again{round}.png");
                 int cubePixels = 0;
                 foreach (var c in shot.Pixels) if (c.R > c.G && c.G > c.B && c.R > 0.3f) cubePixels++;
                 Assert.True(cubePixels > shot.Pixels.Length / 10, $"round {round}: only {cubePixels} cube pixels");

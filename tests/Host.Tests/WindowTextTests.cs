@@ -34,16 +34,9 @@ public class WindowTextTests
         return label;
     }
 
-    static int Ink(GameHost host)
+    static int Ink(GameHost host, string name)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"qg-{Guid.NewGuid():N}-text.png");
-        bool? written = null;
-        Screenshots.Capture(path, ok => written = ok);
-        DesktopWindow.Frame(host, 1f / 60f);
-        Assert.True(written, "the screenshot was not written");
-        var shot = Picture.Load(path);
-        if (Environment.GetEnvironmentVariable("QG_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), true);
-        File.Delete(path);
+        var shot = WindowShots.Take(host, name);
         int ink = 0;
         foreach (var c in shot.Pixels) if (c.R > 0.5f && c.G > 0.5f && c.B > 0.5f) ink++;
         return ink;
@@ -62,23 +55,32 @@ public class WindowTextTests
                 // a small size (bitmap) and a large one (distance atlas): the ink grows with the glyphs' area
                 label.fontSize = 16f;
                 DesktopWindow.Frame(host, 1f / 60f);
-                int small = Ink(host);
+                int small = Ink(host, $"text-{round}-16.png");
                 label.fontSize = 64f;
                 DesktopWindow.Frame(host, 1f / 60f);
-                int large = Ink(host);
+                int large = Ink(host, $"text-{round}-64.png");
                 Assert.True(small > 100, $"round {round}: {small} ink pixels at 16");
                 Assert.InRange(large / (double)small, 16 * 0.5, 16 * 1.6);
                 if (round == 1) break;
 
                 // every size from 6 to 90, then a long while at one size (glyph pictures unused for 12 s), then every
-                // size again: the second sweep makes no glyph picture and allocates nothing
-                for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
-                label.fontSize = 20f;
-                for (int i = 0; i < 720; i++) DesktopWindow.Frame(host, 1f / 60f);
+                // size again: the sweep that comes back makes no glyph picture and allocates nothing. The first sweep
+                // and its long while are done three times: that is the runtime's warm-up. Under tiered PGO a method is
+                // compiled anew twice (instrumented after its first 30 calls, optimised after 30 more, each in the
+                // background after a pause), and the large sizes' draws (the distance shader switched on and off) run
+                // about 60 times a sweep, so they reach their last code only in the third sweep; in a Release build the
+                // first run of each native call in that last code costs this thread 40 bytes, once (the runtime's
+                // allocation events show no object allocated on it). The measured sweep runs only code that has run.
+                for (int warm = 0; warm < 3; warm++)
+                {
+                    for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
+                    label.fontSize = 20f;
+                    for (int i = 0; i < 720; i++) DesktopWindow.Frame(host, 1f / 60f);
+                }
                 long before = ThreadBytes.Mark();
                 for (int size = 6; size <= 90; size++) { label.fontSize = size; DesktopWindow.Frame(host, 1f / 60f); }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                Assert.True(bytes == 0, $"the second sweep of sizes allocated {bytes} bytes");
+                Assert.True(bytes == 0, $"the sweep of sizes that came back allocated {bytes} bytes");
             }
             finally { DesktopWindow.Close(); }
         }

@@ -62,6 +62,45 @@ public class PlayDataTests
             Assert.Equal(Enumerable.Range(12, 5).Select(i => (long)i), fourth.Events().Skip(3).Select(Seq));
     }
 
+    /// <summary>
+    /// Past its size the file moves to one older generation (replacing the one there) and a new file starts with a
+    /// line saying so, the numbers going on; the collector's queue keeps and sends every event, those of before too.
+    /// </summary>
+    [Fact]
+    public void PastItsSizeTheFileStartsAgainKeepingOneOlderGenerationAndTheCollectorLosesNothing()
+    {
+        var dir = NewFolder();
+        using var server = new Server("/events/", start: false);
+        using (Start(dir, server))
+            Assert.Equal(5, EventCollector.Current!.PendingCount); // the first start's events, waiting for the collector
+        // long play: the file grown to its bound (the lines as the sink writes them), a stale older generation beside it
+        var path = Path.Combine(dir, EventSink.FileName);
+        long seq = 5;
+        using (var file = new FileStream(path, FileMode.Append))
+            while (file.Length < EventSink.MaxFileBytes)
+                file.Write(EventSink.Line("gameanalytics", "design", "played", 1f, null, DateTime.UtcNow, 1, ++seq));
+        var full = File.ReadAllBytes(path);
+        File.WriteAllText(path + EventSink.OlderSuffix, "stale\n");
+
+        using var rig = Start(dir, server);
+        Assert.Equal(full, File.ReadAllBytes(path + EventSink.OlderSuffix));
+        var lines = rig.Events();
+        var note = lines[0];
+        Assert.Equal(("local", "file", "rotated"), (note.GetProperty("service").GetString(), note.GetProperty("kind").GetString(), Name(note)));
+        Assert.Equal(EventSink.FileName + EventSink.OlderSuffix, note.GetProperty("fields").GetProperty("older").GetString());
+        Assert.Equal(new[] { "AppLaunch", "af_app_session", "ActivateApp" }, lines.Skip(1).Select(Name));
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => seq + i), lines.Select(Seq));
+        AnalyticsService.NewDesignEvent("after");
+        Assert.Equal(5, rig.Events().Count); // the new file goes on, once
+
+        var collector = EventCollector.Current!;
+        Assert.Equal(9, collector.PendingCount);
+        server.Start();
+        Assert.True(collector.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "FirstAppLaunch", "af_app_install2", "AppLaunch", "af_app_session", "ActivateApp", "AppLaunch", "af_app_session", "ActivateApp", "after" },
+            server.Names);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
