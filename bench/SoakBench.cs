@@ -10,8 +10,8 @@ namespace QuarryGuard.Bench;
 /// memory (and its native part: the anonymous memory that is not the runtime's heap), the levels won and lost so far,
 /// the levels won and lost since the line before with the loop's pass and the upgrade rows bought, the copies the
 /// object pools hold (they grow to the most that play has out at once, and never shrink), the error lines logged and
-/// the wall time. Ends with the last hour's heap and resident memory against the first hour's, and the
-/// wins and losses of each game hour. `--profile NAME` names the bot's profile (the expert by default). With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
+/// the wall time. Ends with the last hour's heap and resident memory against the first hour's, the
+/// wins and losses of each game hour, and each pool's copies at the first hour and at the end. `--profile NAME` names the bot's profile (the expert by default). With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
 /// network; frames as fast as they draw, each 1/60 s of game time), under a virtual display on servers:
 /// `xvfb-run -a dotnet run -c Release --project bench -- soak 1 --window --every 10`.
 /// `dotnet run -c Release --project bench -- soak HOURS [--every MINUTES] [--seed N] [--window] [--profile NAME]`
@@ -88,6 +88,7 @@ public static class SoakBench
         long step = Math.Max(1, (long)Math.Round(every * 60 / Frame));
         const long hour = 216_000;
         (double heap, double rss)? firstHour = null, lastHour = null;
+        string? firstHourPools = null;
         long frame = 0;
         while (frame < total)
         {
@@ -100,6 +101,7 @@ public static class SoakBench
             Sample(frame * Frame / 3600.0, errorCount(), watch, tally, out double heap, out double rss);
             if (frame % hour == 0)
             {
+                firstHourPools ??= PoolList();
                 firstHour ??= (heap, rss);
                 lastHour = (heap, rss);
                 tally.EndHour();
@@ -109,6 +111,8 @@ public static class SoakBench
         if (firstHour is var (a, ra) && lastHour is var (b, rb))
             Console.WriteLine($"soak: live heap {a:F2} MB at the first hour, {b:F2} MB at the last ({(b - a) / a * 100:+0.0;-0.0} %); " +
                               $"resident {ra:F0} MB and {rb:F0} MB");
+        if (firstHourPools != null) Console.WriteLine("soak: copies per pool at the first hour: " + firstHourPools);
+        Console.WriteLine("soak: copies per pool at the end: " + PoolList());
         if (firstErrorLine() is { } firstError) Console.WriteLine("soak: first error: " + firstError);
         host.Shutdown();
     }
@@ -143,6 +147,8 @@ public static class SoakBench
                 $"soak: {won} won and {lost} lost in {_hours.Count} hours ({100.0 * lost / Math.Max(1, won + lost):F0} % of attempts lost); fewest wins in an hour {_hours.Min(h => h.Won)}"));
         }
     }
+
+    static string PoolList() => string.Join(", ", QuillonTools.Reservoir.Reservoir.CopiesPerPool().Select(p => $"{p.Template} {p.Copies}"));
 
     /// <summary>Upgrade rows bought so far, over every kind.</summary>
     static int UpgradeRows() => UpgradeManager.Instance?.GetDatas().Sum(d => d.ActualLevel) ?? 0;

@@ -105,6 +105,7 @@ public class ReservoirTests : HostTest
         Assert.Equal(4, Reservoir.CopyCount());
         Reservoir.Destroy(copy); // back in its pool: still one of its copies
         Assert.Equal(4, Reservoir.CopyCount());
+        Assert.Equal([("Cube", 3), ("Other", 1)], Reservoir.CopiesPerPool());
     }
 
     /// <summary>

@@ -285,6 +285,16 @@ public sealed class Reservoir : Component
         return n;
     }
 
+    /// <summary>Each pool's template name and the copies it holds, idle or handed out, biggest first (for benches and tools).</summary>
+    public static List<(string Template, int Copies)> CopiesPerPool()
+    {
+        SyncWithHost();
+        var list = new List<(string Template, int Copies)>(pools.Count);
+        foreach (var (prefab, queue) in pools) list.Add((prefab.Name, queue.Count + inUse[prefab].Count));
+        list.Sort((a, b) => b.Copies.CompareTo(a.Copies));
+        return list;
+    }
+
     public static bool HasPool(SceneObject prefab)
     {
         SyncWithHost();
