@@ -58,6 +58,8 @@ public static class StandardStreams
             {
                 if (error && ReadByThisProcess(2)) LoseAtStart(2);
                 if (output && ReadByThisProcess(1)) LoseAtStart(1);
+                // the error stream's writer is made here too, off the start's path: the log's first line needs it
+                if (error) _ = Console.Error;
             });
     }
 
