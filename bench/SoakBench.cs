@@ -8,9 +8,10 @@ namespace QuarryGuard.Bench;
 /// Long play: the game as `--headless --autoplay` runs it, for HOURS of game time, printing at every game hour (and
 /// every `--every` game minutes if given) the live heap after a full, compacting collection, the process's resident
 /// memory (and its native part: the anonymous memory that is not the runtime's heap), the levels won and lost so far,
-/// the levels won and lost since the line before with the loop's pass and the upgrade rows bought, the error lines
-/// logged and the wall time. Ends with the last hour's heap and resident memory against the first hour's, and the
-/// wins and losses of each game hour. `--profile NAME` names the bot's profile (the expert by default). With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
+/// the levels won and lost since the line before with the loop's pass and the upgrade rows bought, the copies the
+/// object pools hold (they grow to the most that play has out at once, and never shrink), the error lines logged and
+/// the wall time. Ends with the last hour's heap and resident memory against the first hour's, the
+/// wins and losses of each game hour, and each pool's copies at the first hour and at the end. `--profile NAME` names the bot's profile (the expert by default). With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
 /// network; frames as fast as they draw, each 1/60 s of game time), under a virtual display on servers:
 /// `xvfb-run -a dotnet run -c Release --project bench -- soak 1 --window --every 10`.
 /// `dotnet run -c Release --project bench -- soak HOURS [--every MINUTES] [--seed N] [--window] [--profile NAME]`
@@ -79,7 +80,7 @@ public static class SoakBench
         game.AfterFirstScene(host, cl);
 
         Console.WriteLine($"soak: {hours} game hours, seed {seed}, the {BotProfile.Named(cl.AutoplayProfile)!.Name} bot, {(window ? "drawn in a 540 × 960 window" : "headless")}, a line every {every} game minutes and at each hour (data in {dir})");
-        Console.WriteLine($"{"game h",7} {"heap MB",8} {"RSS MB",7} {"native",7} {"won",5} {"lost",5} {"level",6} {"+won",5} {"+lost",5} {"pass",4} {"rows",5} {"errors",6} {"wall s",7}");
+        Console.WriteLine($"{"game h",7} {"heap MB",8} {"RSS MB",7} {"native",7} {"won",5} {"lost",5} {"level",6} {"+won",5} {"+lost",5} {"pass",4} {"rows",5} {"pooled",6} {"errors",6} {"wall s",7}");
         var watch = Stopwatch.StartNew();
         var tally = new Tally();
         Sample(0, errorCount(), watch, tally, out _, out _);
@@ -87,6 +88,7 @@ public static class SoakBench
         long step = Math.Max(1, (long)Math.Round(every * 60 / Frame));
         const long hour = 216_000;
         (double heap, double rss)? firstHour = null, lastHour = null;
+        string? firstHourPools = null;
         long frame = 0;
         while (frame < total)
         {
@@ -99,6 +101,7 @@ public static class SoakBench
             Sample(frame * Frame / 3600.0, errorCount(), watch, tally, out double heap, out double rss);
             if (frame % hour == 0)
             {
+                firstHourPools ??= PoolList();
                 firstHour ??= (heap, rss);
                 lastHour = (heap, rss);
                 tally.EndHour();
@@ -108,6 +111,8 @@ public static class SoakBench
         if (firstHour is var (a, ra) && lastHour is var (b, rb))
             Console.WriteLine($"soak: live heap {a:F2} MB at the first hour, {b:F2} MB at the last ({(b - a) / a * 100:+0.0;-0.0} %); " +
                               $"resident {ra:F0} MB and {rb:F0} MB");
+        if (firstHourPools != null) Console.WriteLine("soak: copies per pool at the first hour: " + firstHourPools);
+        Console.WriteLine("soak: copies per pool at the end: " + PoolList());
         if (firstErrorLine() is { } firstError) Console.WriteLine("soak: first error: " + firstError);
         host.Shutdown();
     }
@@ -143,6 +148,8 @@ public static class SoakBench
         }
     }
 
+    static string PoolList() => string.Join(", ", QuillonTools.Reservoir.Reservoir.CopiesPerPool().Select(p => $"{p.Template} {p.Copies}"));
+
     /// <summary>Upgrade rows bought so far, over every kind.</summary>
     static int UpgradeRows() => UpgradeManager.Instance?.GetDatas().Sum(d => d.ActualLevel) ?? 0;
 
@@ -156,7 +163,7 @@ public static class SoakBench
         residentMB = memory.ResidentMB;
         var (won, lost) = tally.Since();
         Console.WriteLine($"{gameHours,7:F2} {heapMB,8:F2} {memory.ResidentMB,7:F1} {memory.NativeMB,7:F1} {GameStats.LevelsWon,5} {GameStats.LevelsLost,5} {Prefs.GetInt("Level"),6} " +
-                          $"{won,5} {lost,5} {LevelStakes.Current().Pass,4} {UpgradeRows(),5} {errors,6} {watch.Elapsed.TotalSeconds,7:F0}");
+                          $"{won,5} {lost,5} {LevelStakes.Current().Pass,4} {UpgradeRows(),5} {QuillonTools.Reservoir.Reservoir.CopyCount(),6} {errors,6} {watch.Elapsed.TotalSeconds,7:F0}");
     }
 
     static double DoubleArg(string[] args, string name, double fallback)

@@ -51,6 +51,13 @@ public sealed class SextantGUI : Component
     public Key openKey = Key.Backquote;
     /// <summary>Console lines kept on screen; older ones leave the screen but stay in the report.</summary>
     public int maxShownLines = 400;
+    /// <summary>
+    /// Console lines the report keeps, the newest: a long session logs a few lines a level without end, and every one
+    /// kept grew the heap for the whole run. Older ones are only counted.
+    /// </summary>
+    public int maxReportLines = 500;
+    /// <summary>Lines that left the report's start since the console was last cleared.</summary>
+    public int droppedLines;
 
     readonly ConcurrentQueue<LogEntry> _fromOtherThreads = new();
     readonly List<Component> _scanBuffer = new();
@@ -250,6 +257,13 @@ public sealed class SextantGUI : Component
         };
         logs.Add(line);
         traces.Add(trace ?? "");
+        if (logs.Count > maxReportLines)
+        {
+            int excess = logs.Count - Math.Max(0, maxReportLines);
+            logs.RemoveRange(0, excess);
+            traces.RemoveRange(0, excess);
+            droppedLines += excess;
+        }
         if (logAgent == null || logsHolder == null) return;
         var copy = SceneObject.Instantiate(logAgent, logsHolder);
         copy.Transform.SetAsFirstSibling();
@@ -272,9 +286,10 @@ public sealed class SextantGUI : Component
         logTexts.Clear();
         logs.Clear();
         traces.Clear();
+        droppedLines = 0;
     }
 
-    /// <summary>The report's HTML body: the build's facts, then every console line in arrival order with its trace.</summary>
+    /// <summary>The report's HTML body: the build's facts, then the console lines kept, in arrival order with their traces.</summary>
     public string Report()
     {
         var lines = new List<string>
@@ -289,6 +304,7 @@ public sealed class SextantGUI : Component
             "Sent at " + DateTime.UtcNow, "",
             "LOGS", "====================",
         };
+        if (droppedLines > 0) lines.Add($"({droppedLines} earlier lines not kept)");
         for (int i = 0; i < logs.Count; i++)
         {
             // log lines are text, not markup: escaped so a line cannot change the mail's HTML

@@ -13,7 +13,7 @@ using QuillonTools.Menus;
 /// </summary>
 public class Enemy : Component
 {
-    /// <summary>Enemies of at least this start health pay <see cref="Coins"/> coins.</summary>
+    /// <summary>Enemies of at least this start health pay <see cref="Coins"/> coins (each worth more on later passes).</summary>
     public const float PayingHealth = 20f;
     public const int Coins = 20;
     /// <summary>Where an enemy stops short of its turret's z.</summary>
@@ -42,7 +42,7 @@ public class Enemy : Component
     public RagdollController ragdoll;
     [NotCopied] public Routine? disappearRoutine;
     [NotCopied] public Cannon? targetCannon;
-    /// <summary>The coins of a kill are <see cref="Coins"/> times this (the level's pass raises it).</summary>
+    /// <summary>The money of a kill is <see cref="Coins"/> times this (the level's pass raises it).</summary>
     [NotCopied] public float coinScale = 1f;
     /// <summary>Walks after set-up; otherwise it stands idle.</summary>
     public bool startRun = true;
@@ -229,9 +229,12 @@ public class Enemy : Component
         if (startHealth >= PayingHealth)
         {
             var money = MenuManager.Instance!.menuList.currency;
-            int coins = (int)MathF.Round(Coins * coinScale);
-            for (int i = 0; i < coins; i++)
-                money.OnEnemyDeath(position + Rand.InsideUnitSphere * 5f);
+            // A kill on a later pass is worth many times Coins (x51 on the last): it still flies at most Coins coin
+            // images, each worth its share, so the coins in the air (and the coin pool) stay as many as on the first pass.
+            int value = (int)MathF.Round(Coins * coinScale);
+            int flights = Math.Min(Coins, value);
+            for (int i = 0; i < flights; i++)
+                money.OnEnemyDeath(position + Rand.InsideUnitSphere * 5f, value / flights + (i < value % flights ? 1 : 0));
         }
     }
 

@@ -5,7 +5,7 @@ using QuillonTools.Sextant;
 
 /// <summary>
 /// The player's money: one integer in the preference "MONEY", the only copy of the balance. Changes go through here
-/// and keep the money screen up to date. Money comes from enemies' coins (one unit per coin that reaches the counter)
+/// and keep the money screen up to date. Money comes from enemies' coins (each coin's value as it reaches the counter)
 /// and from the fixed grant of <see cref="AddMoney"/>; upgrades spend it. It also counts the coins the level in play
 /// has paid, which the win screen's rewarded offer multiplies.
 /// </summary>
@@ -33,11 +33,11 @@ public class CurrencyManager : Component
     /// <summary>A level starts: its coins count from zero.</summary>
     public void OnLevelStart() => _levelCoins = 0;
 
-    /// <summary>One coin of an enemy of the level in play has reached the counter.</summary>
-    public static void EarnLevelCoin()
+    /// <summary>A coin worth <paramref name="value"/> of an enemy of the level in play has reached the counter.</summary>
+    public static void EarnLevelCoin(int value = 1)
     {
-        SetMoneyCount(1);
-        if (Instance is { } m && m._levelCoins < int.MaxValue) m._levelCoins++;
+        SetMoneyCount(value);
+        if (Instance is { } m) m._levelCoins = Saturated((long)m._levelCoins + value);
     }
 
     protected override void OnCreate()

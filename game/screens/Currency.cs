@@ -8,7 +8,8 @@ namespace Menus;
 
 /// <summary>
 /// The money screen: the balance beside a coin icon. Coins fly from dying enemies to the icon; each one adds a unit
-/// of money when it arrives. Its rectangle covers the screen of an overlay canvas, so screen points are positions.
+/// of money (more on later passes) when it arrives. Its rectangle covers the screen of an overlay canvas, so screen
+/// points are positions.
 /// </summary>
 public class Currency : Menu
 {
@@ -76,8 +77,8 @@ public class Currency : Menu
         ? _countTexts[count - _countTextsFrom]
         : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Flies one coin from the world point <paramref name="worldPos"/> to the counter.</summary>
-    public void OnEnemyDeath(Vector3 worldPos)
+    /// <summary>Flies one coin worth <paramref name="value"/> from the world point <paramref name="worldPos"/> to the counter.</summary>
+    public void OnEnemyDeath(Vector3 worldPos, int value = 1)
     {
         cam ??= Camera.Main;
         var screen = cam!.WorldToScreenPoint(worldPos);
@@ -86,14 +87,14 @@ public class Currency : Menu
         coin.Position = new Vector3(screen.X, screen.Y, 0f);
         coin.LocalScale = Vector3.Zero;
         var flight = coin.SceneObject.GetComponent<CoinFlight>() ?? coin.SceneObject.AddComponent<CoinFlight>();
-        flight.Fly(this);
+        flight.Fly(this, value);
     }
 
-    /// <summary>A coin has reached the counter: back to the pool, one unit of money, the counter refreshed.</summary>
-    public void OnCoinPicked(Transform coin)
+    /// <summary>A coin has reached the counter: back to the pool, its value in money, the counter refreshed.</summary>
+    public void OnCoinPicked(Transform coin, int value = 1)
     {
         PooledObjectsHandler.Instance!.DestroyCoin(coin);
-        CurrencyManager.EarnLevelCoin();
+        CurrencyManager.EarnLevelCoin(value);
         GameSounds.Play(GameSound.Coin);
         UpdateMoneyCount(CurrencyManager.MoneyCount());
     }
@@ -108,6 +109,8 @@ public class CoinFlight : Component
 {
     /// <summary>The counter the coin flies to.</summary>
     [NotCopied] public Currency? counter;
+    /// <summary>The money the coin adds when it arrives.</summary>
+    [NotCopied] public int value = 1;
     [NotCopied] Action? _onGrown, _onWaited, _onArrived;
 
     protected override void OnCreate()
@@ -117,10 +120,11 @@ public class CoinFlight : Component
         _onArrived = Arrived;
     }
 
-    /// <summary>Starts the flight to <paramref name="to"/>'s coin icon.</summary>
-    public void Fly(Currency to)
+    /// <summary>Starts the flight to <paramref name="to"/>'s coin icon of a coin worth <paramref name="worth"/>.</summary>
+    public void Fly(Currency to, int worth = 1)
     {
         counter = to;
+        value = worth;
         Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutElastic).OnComplete(_onGrown ??= Grown).SetRecyclable();
     }
 
@@ -128,5 +132,5 @@ public class CoinFlight : Component
 
     void Waited() => Transform.TweenPosition(counter!.coinImage.Position, 0.25f).SetEase(Ease.Linear).OnComplete(_onArrived ??= Arrived).SetRecyclable();
 
-    void Arrived() => counter!.OnCoinPicked(Transform);
+    void Arrived() => counter!.OnCoinPicked(Transform, value);
 }

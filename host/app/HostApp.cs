@@ -91,6 +91,9 @@ public static class HostApp
             bool started;
             try
             {
+                // the text's faces are read and checked on workers while the game is put together, and in a window
+                // the distance glyphs are made from the bold one there too
+                Interface.Font.ReadDefaultsAhead(!cl.Headless && WindowedLoop != null ? Interface.RaylibInterfaceRenderer.PrepareDistanceGlyphs : null);
                 game.RegisterScenes(host, host.Scenes, cl);
                 game.AddReportFields(host, report);
                 if (cl.Scene != null && !host.Scenes.IsRegistered(cl.Scene))
@@ -99,8 +102,6 @@ public static class HostApp
                     StandardStreams.WriteError(CommandLine.Usage);
                     return 2;
                 }
-                // the text's distance glyphs are made on a worker while the game is put together
-                if (!cl.Headless && WindowedLoop != null) Interface.RaylibInterfaceRenderer.PrepareDistanceGlyphs(Interface.Font.Default);
                 game.BeforeFirstScene(host, cl);
                 if (cl.Scene != null) host.Scenes.Load(cl.Scene);
                 else if (host.Scenes.RegisteredCount > 0) host.Scenes.Load(0);

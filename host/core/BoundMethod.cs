@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace QuarryGuard.Host;
 
-/// <summary>A method bound by name for scene events, with its compiled calls.</summary>
+/// <summary>A method bound by name for scene events, with its calls.</summary>
 internal sealed class BoundMethod
 {
     public readonly MethodInfo Method;
@@ -17,7 +17,7 @@ internal sealed class BoundMethod
     {
         Method = method;
         TakesValue = method.GetParameters().Length == 1;
-        Call = MethodBinder.CompileConverting(method);
+        Call = MethodBinder.Converting(method);
     }
 
     /// <summary>
@@ -36,7 +36,7 @@ internal sealed class BoundMethod
         {
             var pt = Method.GetParameters()[0].ParameterType;
             if (pt == typeof(T) || (!typeof(T).IsValueType && pt.IsAssignableFrom(typeof(T))) || (typeof(T).IsValueType && pt == typeof(object)))
-                return MethodBinder.CompileTyped<T>(Method);
+                return MethodBinder.Typed<T>(Method);
         }
         var call = Call;
         return (c, v) => call(c, v);

@@ -1,13 +1,12 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace QuarryGuard.Host;
 
 /// <summary>
 /// Calls to component methods named in scene data (scene event bindings, animation events), resolved once per class
-/// and name and compiled into delegates, so that a call is one delegate call: no method lookup, no argument array,
-/// no boxing of a typed value the method takes as it is.
+/// and name and made into delegates, so that a call is a delegate call: no method lookup, no argument array, no
+/// boxing of a typed value the method takes as it is.
 /// </summary>
 internal static class MethodBinder
 {
@@ -70,38 +69,92 @@ internal static class MethodBinder
                 }
             }
         var chosen = argType != null && withArg != null ? withArg : none ?? withArg;
-        return chosen == null ? null : CompileConverting(chosen);
+        return chosen == null ? null : Converting(chosen);
     }
 
-    // ---- compiling ----
+    // ---- the calls ----
+    // A call is the method itself as an open-instance delegate (which the runtime makes without generating code), in
+    // a small generic closure that casts the component to the method's class and converts the argument. Compiling an
+    // expression for each instead cost the start about 50 ms for the game scene's 70 bound methods. The closures of
+    // reference types share one compiled body, so only the first of each shape (and each value type) is compiled.
+
+    const BindingFlags Static = BindingFlags.Static | BindingFlags.NonPublic;
 
     /// <summary>(component, argument) => component.Method() or component.Method(argument converted to the parameter's type).</summary>
-    internal static Action<Component, object?> CompileConverting(MethodInfo method)
+    internal static Action<Component, object?> Converting(MethodInfo method)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var a = Expression.Parameter(typeof(object), "a");
-        var self = Expression.Convert(c, method.DeclaringType!);
         var ps = method.GetParameters();
-        Expression call;
-        if (ps.Length == 0) call = Expression.Call(self, method);
-        else
-        {
-            var convert = typeof(MethodBinder).GetMethod(nameof(ConvertArgument), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(ps[0].ParameterType);
-            call = Expression.Call(self, method, Expression.Call(convert, a));
-        }
-        return Expression.Lambda<Action<Component, object?>>(call, c, a).Compile();
+        var self = method.DeclaringType!;
+        var maker = ps.Length == 0
+            ? Generic(nameof(Call0), self)
+            : Generic(nameof(Call1), self, ps[0].ParameterType);
+        return maker.CreateDelegate<Func<Delegate, Action<Component, object?>>>()(Open(method, self, ps));
     }
 
-    /// <summary>(component, value) => component.Method(value), for a method whose parameter takes a <typeparamref name="T"/> as it is.</summary>
-    internal static Action<Component, T> CompileTyped<T>(MethodInfo method)
+    /// <summary>
+    /// (component, value) => component.Method(value), for a method whose parameter takes a <typeparamref name="T"/> as it
+    /// is (the same type, a base class of it, or object for a value type, which is then boxed).
+    /// </summary>
+    internal static Action<Component, T> Typed<T>(MethodInfo method)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var v = Expression.Parameter(typeof(T), "v");
-        var self = Expression.Convert(c, method.DeclaringType!);
-        var pt = method.GetParameters()[0].ParameterType;
-        Expression arg = pt == typeof(T) ? v : Expression.Convert(v, pt);
-        return Expression.Lambda<Action<Component, T>>(Expression.Call(self, method, arg), c, v).Compile();
+        var ps = method.GetParameters();
+        var self = method.DeclaringType!;
+        bool boxed = typeof(T).IsValueType && ps[0].ParameterType == typeof(object);
+        var maker = Generic(boxed ? nameof(CallBoxing) : nameof(CallTyped), self, typeof(T));
+        return maker.CreateDelegate<Func<Delegate, Action<Component, T>>>()(Open(method, self, ps));
+    }
+
+    static MethodInfo Generic(string name, params Type[] types) => typeof(MethodBinder).GetMethod(name, Static)!.MakeGenericMethod(types);
+
+    /// <summary>The method as an <c>Action&lt;Self&gt;</c> or <c>Action&lt;Self, Parameter&gt;</c>; a value it returns is dropped.</summary>
+    static Delegate Open(MethodInfo method, Type self, ParameterInfo[] ps)
+    {
+        var ret = method.ReturnType;
+        if (ps.Length == 0)
+            return ret == typeof(void)
+                ? method.CreateDelegate(typeof(Action<>).MakeGenericType(self))
+                : Generic(nameof(Dropping0), self, ret).CreateDelegate<Func<MethodInfo, Delegate>>()(method);
+        var pt = ps[0].ParameterType;
+        return ret == typeof(void)
+            ? method.CreateDelegate(typeof(Action<,>).MakeGenericType(self, pt))
+            : Generic(nameof(Dropping1), self, pt, ret).CreateDelegate<Func<MethodInfo, Delegate>>()(method);
+    }
+
+    static Delegate Dropping0<TSelf, TResult>(MethodInfo method)
+    {
+        var call = method.CreateDelegate<Func<TSelf, TResult>>();
+        return new Action<TSelf>(self => call(self));
+    }
+
+    static Delegate Dropping1<TSelf, TArg, TResult>(MethodInfo method)
+    {
+        var call = method.CreateDelegate<Func<TSelf, TArg, TResult>>();
+        return new Action<TSelf, TArg>((self, a) => call(self, a));
+    }
+
+    static Action<Component, object?> Call0<TSelf>(Delegate open) where TSelf : class
+    {
+        var call = (Action<TSelf>)open;
+        return (c, _) => call((TSelf)(object)c);
+    }
+
+    static Action<Component, object?> Call1<TSelf, TArg>(Delegate open) where TSelf : class
+    {
+        var call = (Action<TSelf, TArg>)open;
+        return (c, a) => call((TSelf)(object)c, ConvertArgument<TArg>(a));
+    }
+
+    // a parameter of a base class takes the value through the delegate's variance
+    static Action<Component, T> CallTyped<TSelf, T>(Delegate open) where TSelf : class
+    {
+        var call = (Action<TSelf, T>)open;
+        return (c, v) => call((TSelf)(object)c, v);
+    }
+
+    static Action<Component, T> CallBoxing<TSelf, T>(Delegate open) where TSelf : class
+    {
+        var call = (Action<TSelf, object?>)open;
+        return (c, v) => call((TSelf)(object)c, v);
     }
 
     /// <summary>An argument given as an object, as the method takes it: the value itself, the type's default for none, else converted.</summary>

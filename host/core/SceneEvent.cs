@@ -12,9 +12,9 @@ public class SceneEvent : ICopyable
 
     public sealed record Binding(Component Target, string Method, object? Argument)
     {
-        /// <summary>The method, resolved and compiled once per class and name (see <see cref="MethodBinder"/>).</summary>
+        /// <summary>The method, resolved and made into calls once per class and name (see <see cref="MethodBinder"/>).</summary>
         internal BoundMethod? Bound;
-        /// <summary>The compiled call taking the event's value as it is (an <c>Action&lt;Component, T&gt;</c>), once asked for.</summary>
+        /// <summary>The call taking the event's value as it is (an <c>Action&lt;Component, T&gt;</c>), once asked for.</summary>
         internal Delegate? Typed;
 
         internal BoundMethod Resolve() => Bound ??= MethodBinder.ForEvent(Target.GetType(), Method, Argument != null);
@@ -115,7 +115,7 @@ public class SceneEvent<T> : SceneEvent
 
     protected override SceneEvent MemberwiseCloneEmpty() => new SceneEvent<T>();
 
-    // the typed call is compiled once per method and value type: the first event raised in play would compile it
+    // the typed call is made once per method and value type: the first event raised in play would make it
     protected override void Prepare(Binding b)
     {
         BoundMethod bound;

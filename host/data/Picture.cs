@@ -58,6 +58,35 @@ public sealed class Picture
     /// <summary>Reads a PNG (or another format the image decoder knows). Errors name the file.</summary>
     public static Picture Load(string path)
     {
+        var image = Decode(path);
+        try
+        {
+            var pic = new Picture(image.Width, image.Height) { Name = Path.GetFileNameWithoutExtension(path) };
+            unsafe
+            {
+                var src = (byte*)image.Data;
+                for (int row = 0; row < image.Height; row++)
+                {
+                    // image rows run top to bottom; ours bottom to top
+                    int y = image.Height - 1 - row;
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        byte* p = src + (row * image.Width + x) * 4;
+                        pic._pixels[y * image.Width + x] = Color.FromBytes(p[0], p[1], p[2], p[3]);
+                    }
+                }
+            }
+            return pic;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// The window library's image of a picture file, checked as <see cref="Load"/> checks it: 8-bit RGBA, rows top to
+    /// bottom. For pictures handed straight to the window library (the window's icon); free it with UnloadImage.
+    /// </summary>
+    internal static Image Decode(string path)
+    {
         if (!File.Exists(path)) throw new FileNotFoundException($"picture '{path}' not found", path);
         var bytes = File.ReadAllBytes(path);
         if (PngSize(bytes) is (int w, int h)) CheckSize(path, w, h);
@@ -82,24 +111,13 @@ public sealed class Picture
         {
             CheckSize(path, image.Width, image.Height);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pic = new Picture(image.Width, image.Height) { Name = Path.GetFileNameWithoutExtension(path) };
-            unsafe
-            {
-                var src = (byte*)image.Data;
-                for (int row = 0; row < image.Height; row++)
-                {
-                    // image rows run top to bottom; ours bottom to top
-                    int y = image.Height - 1 - row;
-                    for (int x = 0; x < image.Width; x++)
-                    {
-                        byte* p = src + (row * image.Width + x) * 4;
-                        pic._pixels[y * image.Width + x] = Color.FromBytes(p[0], p[1], p[2], p[3]);
-                    }
-                }
-            }
-            return pic;
+            return image;
         }
-        finally { Raylib.UnloadImage(image); }
+        catch
+        {
+            Raylib.UnloadImage(image);
+            throw;
+        }
     }
 
     static void CheckSize(string path, long width, long height)

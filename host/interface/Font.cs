@@ -121,6 +121,8 @@ public sealed class Font
     }
 
     static Font? _default, _regular;
+    // the two faces being read on workers (touched on the main thread only)
+    static Task<Font>? _defaultAhead, _regularAhead;
 
     /// <summary>The bold sans font labels use unless told otherwise.</summary>
     public static Font Default
@@ -128,9 +130,9 @@ public sealed class Font
         get
         {
             if (_default != null) return _default;
-            _default = LoadFace("DejaVuSans-Bold.ttf", "sans:bold", bold: true);
-            _default.BoldVariant = _default;
-            return _default;
+            var face = TakeAhead(ref _defaultAhead) ?? LoadDefault();
+            face.BoldVariant = face;
+            return _default = face;
         }
     }
 
@@ -140,11 +142,41 @@ public sealed class Font
         get
         {
             if (_regular != null) return _regular;
-            _regular = LoadFace("DejaVuSans.ttf", "sans", bold: false);
-            _regular.BoldVariant = Default;
-            return _regular;
+            var face = TakeAhead(ref _regularAhead) ?? LoadRegular();
+            face.BoldVariant = Default;
+            return _regular = face;
         }
     }
+
+    /// <summary>
+    /// Starts reading and checking the two built-in faces on workers (the check walks every outline of both files,
+    /// tens of milliseconds), so that the game is put together meanwhile and the first text to need a face finds it
+    /// read. <paramref name="whenDefaultRead"/> runs on the worker with the bold face before anything else can use
+    /// it. Does nothing for a face already read or being read.
+    /// </summary>
+    public static void ReadDefaultsAhead(Action<Font>? whenDefaultRead = null)
+    {
+        if (_default == null && _defaultAhead == null)
+            _defaultAhead = Task.Run(() =>
+            {
+                var face = LoadDefault();
+                try { whenDefaultRead?.Invoke(face); }
+                catch (Exception e) { Log.Warning($"the work begun on the font {face.Name} failed: {e.Message}"); }
+                return face;
+            });
+        if (_regular == null && _regularAhead == null) _regularAhead = Task.Run(LoadRegular);
+    }
+
+    /// <summary>The face a worker read (waiting for it if it is still at it), or null when none was begun.</summary>
+    static Font? TakeAhead(ref Task<Font>? ahead)
+    {
+        var task = ahead;
+        ahead = null;
+        return task?.GetAwaiter().GetResult();
+    }
+
+    static Font LoadDefault() => LoadFace("DejaVuSans-Bold.ttf", "sans:bold", bold: true);
+    static Font LoadRegular() => LoadFace("DejaVuSans.ttf", "sans", bold: false);
 
     static Font LoadFace(string resource, string pattern, bool bold)
     {
@@ -168,9 +200,10 @@ public sealed class Font
     {
         using var s = typeof(Font).Assembly.GetManifestResourceStream("QuarryGuard.Host.Interface.fonts." + file);
         if (s == null) return null;
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return ms.ToArray();
+        // read at its length into one array: no growing copies (the faces are 700 KB each)
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>Asks fontconfig for a font file matching a pattern such as "sans:bold"; null when there is none.</summary>

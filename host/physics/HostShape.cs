@@ -95,6 +95,15 @@ internal sealed class HostShape : RigidBodyShape
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
+        if (_plainBox)
+        {
+            // the common case again: centred on the body, so only the turned half extents
+            JMatrix.Absolute(JMatrix.CreateFromQuaternion(orientation), out var turned);
+            var half = JVector.Transform(_half, turned) + new JVector(_treeRoom);
+            box.Min = position - half;
+            box.Max = position + half;
+            return;
+        }
         JVector centre = position + JVector.Transform(_offset, orientation);
         JVector extent;
         switch (_kind)

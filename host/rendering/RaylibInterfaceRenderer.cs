@@ -310,7 +310,9 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
         // room for the smoothing of the picture's edge; a distance picture carries its own margin as well
         int padding = distanceField ? 2 : 4;
         GlyphInfo* glyphs = null;
-        if (distanceField && Prepared.Remove(font, out var ahead))
+        Task<MadeGlyphs>? ahead = null;
+        if (distanceField) lock (Prepared) Prepared.Remove(font, out ahead);
+        if (ahead != null)
         {
             var made = ahead.Result; // made on a worker while the game was put together (waits only if still at it)
             if (made.Version == font.AtlasVersion) glyphs = (GlyphInfo*)made.Glyphs;
@@ -342,24 +344,26 @@ internal sealed class RaylibInterfaceRenderer : InterfaceRenderer, IDisposable
     /// <summary>A font's distance glyphs made ahead, and the character set they were made for.</summary>
     readonly record struct MadeGlyphs(nint Glyphs, int Count, int Version);
 
-    /// <summary>Distance glyphs being made on workers, by font (touched on the main thread only).</summary>
+    /// <summary>Distance glyphs being made on workers, by font (locked: the font's reader adds to it from its worker).</summary>
     static readonly Dictionary<Font, Task<MadeGlyphs>> Prepared = new();
 
     /// <summary>
     /// Starts making <paramref name="font"/>'s distance glyphs on a worker, so that the first frame finds them made
-    /// (the window's start-up calls this before the game is put together; making them takes about 40 ms). The
-    /// library's glyph maker reads only the font's bytes and draws nothing.
+    /// (the window's start-up has this done as soon as the font is read, before the game is put together; making them
+    /// takes about 40 ms). The library's glyph maker reads only the font's bytes and draws nothing. Safe on any thread.
     /// </summary>
     internal static void PrepareDistanceGlyphs(Font font)
     {
-        if (font.IsBuiltIn || Prepared.ContainsKey(font)) return;
+        if (font.IsBuiltIn) return;
+        lock (Prepared) if (Prepared.ContainsKey(font)) return;
         // the library's glyph maker warns of each tall letter whose distance picture (with its margin) is taller than
         // the size asked for; the window keeps the library to its errors from its opening on, as this does now
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var data = font.Data!;
         var codepoints = Codepoints(font);
         int version = font.AtlasVersion;
-        Prepared[font] = Task.Run(() => new MadeGlyphs(MakeGlyphs(data, codepoints, DistancePixels, distanceField: true), codepoints.Length, version));
+        var made = Task.Run(() => new MadeGlyphs(MakeGlyphs(data, codepoints, DistancePixels, distanceField: true), codepoints.Length, version));
+        lock (Prepared) Prepared[font] = made;
     }
 
     static int[] Codepoints(Font font)

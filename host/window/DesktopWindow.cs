@@ -227,19 +227,8 @@ public static class DesktopWindow
         Image image = default;
         try
         {
-            var picture = Picture.Load(path);
-            image = Raylib.GenImageColor(picture.Width, picture.Height, new Raylib_cs.Color(0, 0, 0, 0));
-            var pixels = (byte*)image.Data;
-            for (int y = 0; y < picture.Height; y++)
-            {
-                for (int x = 0; x < picture.Width; x++)
-                {
-                    // the picture's rows run bottom to top, the image's top to bottom
-                    var c = picture.GetPixel(x, picture.Height - 1 - y);
-                    byte* p = pixels + (y * picture.Width + x) * 4;
-                    p[0] = ToByte(c.R); p[1] = ToByte(c.G); p[2] = ToByte(c.B); p[3] = ToByte(c.A);
-                }
-            }
+            // the library's own image, in the row order and pixel form the window takes
+            image = Picture.Decode(path);
             Raylib.SetWindowIcon(image);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -251,8 +240,6 @@ public static class DesktopWindow
             if (image.Data != null) Raylib.UnloadImage(image);
         }
     }
-
-    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     /// <summary>Closes the window (GPU copies are dropped with it); safe to call when none is open.</summary>
     public static void Close()

@@ -51,6 +51,8 @@ public class ClosedStreamTests
     [Theory]
     [InlineData("2>&-")]
     [InlineData(">&- 2>&-")]
+    // with its input closed too, the runtime's own pipe takes 0 and 1, and 2 is still free when the game opens files
+    [InlineData("<&- >&- 2>&-")]
     public Task AStreamThatRefusesLinesIsDroppedAndTheGameRunsToTheEnd(string redirection) => RunWithStreams(redirection);
 
     [FullDeviceTheory]

@@ -134,6 +134,34 @@ public class EnemyAndLaneTests
         Assert.Equal(coins, CurrencyManager.MoneyCount());
     }
 
+    /// <summary>
+    /// A kill on a later pass pays 20 × the pass's reward (x51 on the last): it flies 20 coins, each worth its share,
+    /// not one coin per unit (a thousand coin images at once, the coin pool grown to match, for the rest of the run).
+    /// </summary>
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(34, 2)]
+    [InlineData(30 * LevelStakes.MaxPass - 1, LevelStakes.MaxPass)]
+    public void AKillFliesAtMost20CoinsThatTogetherPayItsPasssReward(int storedLevel, int pass)
+    {
+        using var game = new GameTestScene(storedLevel: storedLevel);
+        game.Host.RunFrames(2);
+        var spawner = game.Host.FindFirst<Spawner>()!;
+        Assert.Equal(pass, spawner.stakes.Pass);
+        var coin = PooledObjectsHandler.Instance!.uiCoin.SceneObject;
+        int copies = Reservoir.IdleCount(coin) + Reservoir.InUseCount(coin);
+        spawner.SpawnEnemy(EnemyType.Base);
+        var enemy = spawner.spawnedEnemies[^1];
+        int value = (int)MathF.Round(Enemy.Coins * spawner.stakes.Reward);
+
+        enemy.OnHit(enemy.actualHealth);
+        Assert.False(enemy.alive);
+        Assert.Equal(Enemy.Coins, Reservoir.InUseCount(coin));
+        game.Host.RunSeconds(0.7f);
+        Assert.Equal((value, value), (CurrencyManager.MoneyCount(), CurrencyManager.LevelCoins));
+        Assert.Equal((0, copies), (Reservoir.InUseCount(coin), Reservoir.IdleCount(coin)));
+    }
+
     [Fact]
     public void AnEnemySpawned4UnitsFromItsTurretAttacksAtOnceAndEveryBlowCostsOneHealthPoint()
     {

@@ -69,6 +69,40 @@ public class InterfaceTextTests : InterfaceFixture
         Assert.Same(font, Font.Regular.BoldVariant);
     }
 
+    /// <summary>
+    /// The game's start has the two faces read and checked on workers: text gets those very faces, set up as when
+    /// read in place, and the work begun with the bold one on its worker ran before the face was handed out. In a
+    /// child, whose faces are not read yet.
+    /// </summary>
+    [Fact]
+    public void FacesReadAheadOnWorkersAreTheOnesTextGets() => WindowProbe.RunInChild(nameof(FacesReadAhead));
+
+    internal static void FacesReadAhead()
+    {
+        Font? handed = null;
+        Font? variantWhenHanded = null;
+        int worker = -1;
+        Font.ReadDefaultsAhead(face =>
+        {
+            variantWhenHanded = face.BoldVariant;
+            worker = Environment.CurrentManagedThreadId;
+            handed = face;
+        });
+        var bold = Font.Default;
+        Assert.Same(handed, bold);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, worker);
+        Assert.Null(variantWhenHanded);
+        Assert.Same(bold, bold.BoldVariant);
+        Assert.True(bold.IsBold && !bold.IsBuiltIn);
+        Assert.False(Font.Regular.IsBold);
+        Assert.Same(bold, Font.Regular.BoldVariant);
+        // the same metrics as the file read in place
+        Assert.Equal(Font.FromBytes("again", bold.Data!, bold: true).Advance('W'), bold.Advance('W'));
+        // once read, asking again reads nothing
+        Font.ReadDefaultsAhead(_ => throw new InvalidOperationException("read twice"));
+        Assert.Same(bold, Font.Default);
+    }
+
     [Fact]
     public void LabelsWrapAtWordsAlignAndAutoSize()
     {

@@ -113,6 +113,36 @@ public class PhysicsRestingTests : PhysicsFixture
         Near(1.5f, box.Transform.Position.Y, 0.03f); // it lands on the moved wall
     }
 
+    [Fact]
+    public void AFieldOfKinematicCubesSleepsWithTheHeapThatRestsOnIt()
+    {
+        // Jitter2 drops a resting body's contacts with the kinematic cubes under it, which would wake each of them
+        // for another second alone: a still field stays asleep, with its pairs and boxes left alone
+        Ground();
+        var field = new List<Rigidbody>();
+        for (int i = 0; i < 5; i++)
+            for (int j = 0; j < 5; j++)
+            {
+                var k = Box($"k{i},{j}", new Vector3(i, 0.5f, j), kinematic: true);
+                k.Transform.Rotation = Rotations.Euler(0, 0, (i * 3 + j * 7) % 11 - 5);
+                field.Add(k);
+            }
+        var heap = new List<Rigidbody>();
+        for (int n = 0; n < 12; n++)
+        {
+            var b = Box($"d{n}", new Vector3(n % 4 + 0.3f * (n % 3), 2f + n / 4 * 1.2f, n % 3 * 1.5f + 0.2f));
+            b.Transform.Rotation = Rotations.Euler(n * 17 % 90, n * 29 % 90, 0);
+            heap.Add(b);
+        }
+        int steps = 0;
+        while (heap.Any(b => !b.IsSleeping) && steps++ < 600) Host.RunFrames(1);
+        Assert.True(World.RestingCount > 0, "no cube of the heap rests");
+        Host.RunFrames(3);
+        var census = World.TakeSleepCensus();
+        Assert.True(census.AwakeKinematic == 0, $"{census.AwakeKinematic} kinematic cubes awake after the heap slept (step {steps})");
+        Assert.All(field, k => Assert.True(k.IsSleeping, $"{k.Name} awake"));
+    }
+
     /// <summary>Two boxes side by side at rest, the right one resting (a short rest time: before its island sleeps).</summary>
     (Rigidbody left, Rigidbody right) RestingPair()
     {

@@ -5,9 +5,16 @@ namespace Host.Tests;
 
 public class SceneEventTests : IDisposable
 {
-    public sealed class Handler : Component
+    public class HandlerBase : Component
     {
         public readonly List<string> Calls = new();
+        public virtual void Hit() => Calls.Add("base hit");
+    }
+
+    public sealed class Handler : HandlerBase
+    {
+        public override void Hit() => Calls.Add("hit");
+        public int Answer(int v) { Calls.Add("answer " + v); return v * 2; }
         public float sum;
         public void Ping() => Calls.Add("ping");
         public void Take(int v) => Calls.Add("int " + v);
@@ -63,16 +70,21 @@ public class SceneEventTests : IDisposable
         ints.Bind(h, nameof(Handler.TakeFloat));           // widened as the method takes it
         ints.Bind(h, nameof(Handler.TakeObject));          // boxed for a method that takes any object
         ints.Bind(h, "Hidden");                             // private methods bind too
+        ints.Bind(h, nameof(Handler.Hit));                  // the override runs
+        ints.Bind(h, nameof(Handler.Answer));               // what the method returns is dropped
         ints.Invoke(3);
-        Assert.Equal(new[] { "int 3", "ping", "int 7", "float 3", "object 3", "hidden" }, h.Calls);
+        Assert.Equal(new[] { "int 3", "ping", "int 7", "float 3", "object 3", "hidden", "hit", "answer 3" }, h.Calls);
 
         h.Calls.Clear();
         var plain = new SceneEvent();
         plain.Bind(h, nameof(Handler.Take));                // no value: the parameter type's default
         plain.Bind(h, nameof(Handler.Tag), "menu");
         plain.Bind(h, nameof(Handler.TakeObject));
+        plain.Bind(h, nameof(Handler.Answer), 5);
+        plain.Bind(h, nameof(GetHashCode));                 // declared by object itself
         plain.Invoke();
-        Assert.Equal(new[] { "int 0", "tag menu", "object null" }, h.Calls);
+        Assert.Equal(new[] { "int 0", "tag menu", "object null", "answer 5" }, h.Calls);
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

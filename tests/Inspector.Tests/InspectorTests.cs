@@ -293,6 +293,26 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
+    public void TheConsoleShowsAndTheReportKeepsOnlyTheNewestLinesAndTheReportCountsTheOthers()
+    {
+        var gui = _rig.Gui;
+        gui.ClearLogs();
+        (gui.maxShownLines, gui.maxReportLines) = (2, 3);
+        for (int i = 1; i <= 5; i++) Log.Info($"line {i}.");
+        Assert.Equal(["line 3.", "line 4.", "line 5."], gui.logs.Select(l => l[(l.IndexOf(']') + 2)..]));
+        Assert.Equal(3, gui.traces.Count);
+        Assert.Equal(2, gui.logTexts.Count);
+        var report = gui.Report();
+        Assert.Contains("====================<br />(2 earlier lines not kept)<br />", report);
+        Assert.DoesNotContain("line 2.", report);
+        Assert.Contains("line 3.", report);
+
+        gui.ClearLogs();
+        Log.Info("line 6.");
+        Assert.DoesNotContain("earlier lines", gui.Report());
+    }
+
+    [Fact]
     public void LinesLoggedFromAnotherThreadJoinTheConsoleOnTheMainThread()
     {
         var gui = _rig.Gui;

@@ -94,6 +94,20 @@ public class ReservoirTests : HostTest
         Assert.Equal("[6] Cube", Reservoir.HolderOf(Prefab)!.Name);
     }
 
+    [Fact]
+    public void TheCopyCountAddsEveryPoolsIdleAndHandedOutCopies()
+    {
+        Assert.Equal(0, Reservoir.CopyCount());
+        Reservoir.SetPoolSize(_template, 2);
+        var other = SceneObject.CreateTemplate("Other");
+        for (int i = 0; i < 3; i++) Reservoir.Instantiate(_template);
+        var copy = Reservoir.Instantiate(other);
+        Assert.Equal(4, Reservoir.CopyCount());
+        Reservoir.Destroy(copy); // back in its pool: still one of its copies
+        Assert.Equal(4, Reservoir.CopyCount());
+        Assert.Equal([("Cube", 3), ("Other", 1)], Reservoir.CopiesPerPool());
+    }
+
     /// <summary>
     /// A copy made because the queue is empty wakes once, when it is handed out: it used to wake, go to sleep and wake
     /// again (for a cube, adding its physics body, taking it out and adding it again), thousands of times for a big

@@ -275,6 +275,26 @@ public sealed class Reservoir : Component
         return poolsParent.TryGetValue(prefab, out var h) ? h : null;
     }
 
+    /// <summary>Copies the pools hold in all, idle or handed out: what they grew to.</summary>
+    public static int CopyCount()
+    {
+        SyncWithHost();
+        int n = 0;
+        foreach (var q in pools.Values) n += q.Count;
+        foreach (var l in inUse.Values) n += l.Count;
+        return n;
+    }
+
+    /// <summary>Each pool's template name and the copies it holds, idle or handed out, biggest first (for benches and tools).</summary>
+    public static List<(string Template, int Copies)> CopiesPerPool()
+    {
+        SyncWithHost();
+        var list = new List<(string Template, int Copies)>(pools.Count);
+        foreach (var (prefab, queue) in pools) list.Add((prefab.Name, queue.Count + inUse[prefab].Count));
+        list.Sort((a, b) => b.Copies.CompareTo(a.Copies));
+        return list;
+    }
+
     public static bool HasPool(SceneObject prefab)
     {
         SyncWithHost();

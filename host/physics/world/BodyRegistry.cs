@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -137,6 +139,59 @@ internal sealed class BodyRegistry
             if (c.IsActiveAndEnabled) AddCollider(c);
         }
         _scan.Clear();
+    }
+
+    // the kinematic bodies a body about to become static touches: asleep, and awake with the still time they had
+    readonly List<JBody> _asleepNeighbours = new(PhysicsWorld.StepListCapacity);
+    readonly List<(JBody Body, float StillTime)> _awakeNeighbours = new(PhysicsWorld.StepListCapacity);
+    bool _noStillTime;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    static extern ref float StillTimeOf(JBody body);
+
+    /// <summary>
+    /// Makes the body static (out of its island, held where it is, as a resting body is) without waking what it lay
+    /// on: Jitter2 drops the contacts between two bodies neither of which is dynamic, and dropping a contact wakes both
+    /// bodies. A kinematic body at rest woken that way stays awake alone for Jitter2's second, its pairs walked and its
+    /// box refreshed at every step for nothing, and keeps awake the island it is in; a field of them under a settling
+    /// heap stayed awake that way long after the heap slept. So the kinematic bodies it touched go back to how they
+    /// were: those asleep (with nothing waking them already) to sleep, those awake to the still time they had
+    /// (Jitter2 keeps it in a field of its own; without the field they are left awake).
+    /// </summary>
+    internal void MakeStatic(JBody jb)
+    {
+        var islands = _w.Jitter.Islands;
+        foreach (var arbiter in jb.Contacts)
+        {
+            var other = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Kinematic) continue;
+            if (!other.IsActive)
+            {
+                if (!islands.IsActive(other.Island)) _asleepNeighbours.Add(other);
+            }
+            else if (!_noStillTime)
+            {
+                try { _awakeNeighbours.Add((other, StillTimeOf(other))); }
+                catch (MissingFieldException) { _noStillTime = true; }
+            }
+        }
+        jb.MotionType = MotionType.Static;
+        for (int i = 0; i < _asleepNeighbours.Count; i++)
+        {
+            var island = _asleepNeighbours[i].Island;
+            if (islands.IsActive(island) && AllAsleepAndNotDynamic(island)) _w.Jitter.ForceSleepIsland(island);
+        }
+        for (int i = 0; i < _awakeNeighbours.Count; i++) StillTimeOf(_awakeNeighbours[i].Body) = _awakeNeighbours[i].StillTime;
+        _asleepNeighbours.Clear();
+        _awakeNeighbours.Clear();
+    }
+
+    /// <summary>An island only woken by a dropped contact: putting it back to sleep stops nothing that moves.</summary>
+    static bool AllAsleepAndNotDynamic(Island island)
+    {
+        foreach (var b in island.Bodies)
+            if (b.IsActive || b.MotionType == MotionType.Dynamic) return false;
+        return true;
     }
 
     internal void UpdateMotionType(Rigidbody rb)

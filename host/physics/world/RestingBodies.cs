@@ -194,7 +194,7 @@ internal sealed class RestingBodies
         _restingCount++;
         for (int l = 0; l < 32; l++)
             if ((layers & (1u << l)) != 0 && _restingPerLayer[l]++ == 0) _restingLayers |= 1u << l;
-        jb.MotionType = MotionType.Static; // out of its island, no velocity, asleep from the next step
+        _w.Registry.MakeStatic(jb); // out of its island, no velocity, asleep from the next step
         _w.Reserve.Islands.Rested(jb);
     }
 

@@ -252,6 +252,10 @@ internal sealed class TransformSync
         bool rests = !float.IsPositiveInfinity(_w.Resting.RestTime);
         for (int i = 0; i < active.Length; i++)
         {
+            // a kinematic body at rest is where its transform put it, and has no stillness to count (a dig field
+            // lies awake like that for a second after it is made or touched)
+            ref var data = ref active[i].Data;
+            if (data.MotionType == MotionType.Kinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) continue;
             // a body that left the world this step (its object switched off) may still be listed as active, and
             // one that came to rest is listed until the next step
             if (active[i].Tag is not Rigidbody { Slot.InWorld: true, Slot.Resting: false } rb)
