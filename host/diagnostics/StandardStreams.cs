@@ -117,7 +117,10 @@ public static class StandardStreams
     static extern int fcntl(int fd, int command);
 
     /// <summary>Writes a line to standard error; false when the stream is gone (or has just refused it).</summary>
-    public static bool WriteError(string line)
+    public static bool WriteError(string line) => WriteError(line.AsSpan());
+
+    /// <summary>Writes a line to standard error; false when the stream is gone (or has just refused it).</summary>
+    public static bool WriteError(ReadOnlySpan<char> line)
     {
         AwaitStartCheck();
         lock (Gate)
@@ -139,7 +142,7 @@ public static class StandardStreams
     /// Writes and flushes a line unless <paramref name="writer"/> is the one that was lost; a writer that refuses it
     /// becomes the lost one, and <paramref name="failure"/> says why. Called under the gate.
     /// </summary>
-    static bool Write(TextWriter writer, string line, ref TextWriter? lost, out Exception? failure)
+    static bool Write(TextWriter writer, ReadOnlySpan<char> line, ref TextWriter? lost, out Exception? failure)
     {
         failure = null;
         if (ReferenceEquals(writer, lost)) return false;

@@ -40,7 +40,15 @@ public sealed class Font
         for (int c = 0; c < 128; c++) _ascii[c] = float.NaN;
         for (int c = 32; c < 127; c++) AddAtlasCodepoint(c);
         for (int c = 160; c < 256; c++) AddAtlasCodepoint(c);
+        foreach (int c in Punctuation) AddAtlasCodepoint(c);
     }
+
+    /// <summary>
+    /// The typographic punctuation texts use beside Latin-1 (dashes, curly quotes, the bullet, the ellipsis, the
+    /// euro and trade marks): in the glyph pictures from the start, so that the first text to show one (a loading
+    /// caption ending in an ellipsis, say) does not make every glyph picture of the font again in that frame.
+    /// </summary>
+    static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122];
 
     public string Name { get; }
     public bool IsBold { get; }
