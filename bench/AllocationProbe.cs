@@ -11,10 +11,12 @@ namespace QuarryGuard.Bench;
 /// of part of the frame / who / bytes per frame, what was in play, and the types the runtime's allocation samples
 /// named.
 /// `dotnet run -c Release --project bench -- alloc [--level N] [--warmup FRAMES] [--frames FRAMES] [--seed N] [--window [--paced]]
-/// [--shadows off|low|high] [--census] [--ads none|debug]`
+/// [--shadows off|low|high] [--census] [--ads none|debug] [--log]`
 /// With `--census` each measured frame is followed by a look at every collection Jitter2 and the physics world keep
 /// (<see cref="QuarryGuard.Host.Physics.JitterCensus"/>): the end of the output names each one that grew, in frames
 /// of play or of loads, with its bytes, instead of the runtime's allocation samples (the census allocates as it looks).
+/// With `--log` the log's lines of the measured frames are printed with the frame each came in (printing them
+/// allocates, and the bytes include it).
 /// With `--window` the frames are drawn in a real window (under a virtual display on servers:
 /// `xvfb-run -a dotnet run -c Release --project bench -- alloc --window`), so the drawing is measured too, and the
 /// frame times (median, slowest, frames over 20 ms) and the process's memory after the warm-up and at the end are
@@ -65,7 +67,7 @@ public static class AllocationProbe
                 return;
             }
         }
-        try { Measure(host, level, warmup, frames, seed, window, paced, held, census, ads); }
+        try { Measure(host, level, warmup, frames, seed, window, paced, held, census, ads, args); }
         finally { if (window) DesktopWindow.Close(); }
     }
 
@@ -76,7 +78,7 @@ public static class AllocationProbe
     }
 
     static void Measure(GameHost host, int level, int warmup, int frames, int seed, bool window, bool paced,
-        QuarryGuard.Host.Rendering.ShadowQuality? held, bool withCensus, Quillon.BrumeSDK.AdsMode? ads)
+        QuarryGuard.Host.Rendering.ShadowQuality? held, bool withCensus, Quillon.BrumeSDK.AdsMode? ads, string[] args)
     {
         GameSetup.StartUp(ads);
         var network = ads ?? GameSetup.AdsForBuild(QuillonTools.Core.BuildHelpers.BuildSetting.Instance?.BuildType);
@@ -105,7 +107,8 @@ public static class AllocationProbe
 
         var world = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>();
         world.Diagnostics.CountStepBytes();
-        var probe = new AllocationCharges();
+        var charges = new AllocationCharges();
+        var probe = new TimedCharges(charges);
         var play = new PlayCounter();
         using var samples = new AllocationSamples();
         var perFrame = new long[frames];
@@ -122,12 +125,18 @@ public static class AllocationProbe
         var threadMs = new double[frames];
         var processMs = new double[frames];
         var collections = new int[frames];
+        // for each frame over 20 ms: the parts of it that took the longest
+        var slowParts = new string?[frames];
         var watch = new System.Diagnostics.Stopwatch();
         int opening = 0;
         long openingBytes = 0;
+        int frameNow = -1;
+        // --log: the log's lines with the measured frame they came in (the printing allocates: bytes then include it)
+        if (args.Contains("--log")) Log.Logged += e => Console.WriteLine($"alloc log, frame {frameNow}: [{e.Level}] {e.Message}");
         host.Probe = probe;
         for (int i = 0; i < frames; i++)
         {
+            frameNow = i;
             // a frame of play: the bot is in its play state (no screen up, no level being loaded) and still would be
             // after it; a frame that brings a screen up (the win, the loss, an upgrade proposal) is that screen's first
             inPlay[i] = driving != null && ReferenceEquals(bot.State, driving);
@@ -141,6 +150,7 @@ public static class AllocationProbe
             watch.Stop();
             if (window)
             {
+                if (watch.Elapsed.TotalMilliseconds > 20) slowParts[i] = probe.Longest(5);
                 threadMs[i] = CpuClock.ThreadMs() - thread0;
                 processMs[i] = CpuClock.ProcessMs() - process0;
                 collections[i] = GC.CollectionCount(0) - gcs0;
@@ -205,7 +215,7 @@ public static class AllocationProbe
             for (int i = 0; i < frames; i++)
                 if (frameMs[i] > 20)
                     Console.WriteLine($"alloc window slow frame {i}: {frameMs[i]:0.0} ms, main thread {threadMs[i]:0.00} ms CPU, process {processMs[i]:0.00} ms CPU, " +
-                                      $"{collections[i]} collections, {perFrame[i]} B, {(inPlay[i] ? "in play" : "screen or load")}");
+                                      $"{collections[i]} collections, {perFrame[i]} B, {(inPlay[i] ? "in play" : "screen or load")}; longest parts: {slowParts[i]}");
             if (paced)
                 Console.WriteLine($"alloc window paced at 60 fps: {frames} frames in {frameMs.Sum() / 1000:0.00} s, {frames / (frameMs.Sum() / 1000):0.0} fps; " +
                                   $"shadows {QuarryGuard.Host.Rendering.ShadowQualityNames.Name(QuarryGuard.Host.Rendering.RenderSettings.Shadows)} at the end");
@@ -222,6 +232,51 @@ public static class AllocationProbe
         Console.WriteLine();
         if (census != null) PrintCensus(census, frames);
         else samples.Print(frames);
+    }
+
+    /// <summary>
+    /// The allocation charges, and the time of each part of the frame under way (by the same parts), so that a slow
+    /// frame can say what took its time. Its table has room made for far more parts than a frame has, so its
+    /// bookkeeping allocates nothing.
+    /// </summary>
+    sealed class TimedCharges(AllocationCharges charges) : IFrameProbe
+    {
+        readonly Dictionary<(FramePhase, object?), double> _ms = new(4096);
+        readonly System.Diagnostics.Stopwatch _watch = new();
+        (FramePhase, object?) _current = (FramePhase.Outside, null);
+
+        public long Total => charges.Total;
+        public long OwnBytes => charges.OwnBytes;
+
+        public void Begin(bool tagged)
+        {
+            charges.Begin(tagged);
+            _ms.Clear();
+            _current = (FramePhase.Outside, null);
+            _watch.Restart();
+        }
+
+        public void End()
+        {
+            Enter(FramePhase.Outside, null);
+            _watch.Stop();
+        }
+
+        public void Enter(FramePhase phase, object? who)
+        {
+            charges.Enter(phase, who);
+            _ms[_current] = _ms.GetValueOrDefault(_current) + _watch.Elapsed.TotalMilliseconds;
+            _watch.Restart();
+            _current = (phase, who);
+        }
+
+        public void Retag(bool tagged) => charges.Retag(tagged);
+        public List<AllocationCharges.Row> Rows(bool tagged) => charges.Rows(tagged);
+        public string Table(int frames, bool tagged) => charges.Table(frames, tagged);
+
+        /// <summary>The <paramref name="n"/> parts of the frame just ended that took the longest.</summary>
+        public string Longest(int n) => string.Join(", ", _ms.OrderByDescending(p => p.Value).Take(n)
+            .Select(p => $"{p.Key.Item1} {AllocationCharges.Label(p.Key.Item2)} {p.Value:0.0} ms"));
     }
 
     static void PrintCensus(QuarryGuard.Host.Physics.JitterCensus census, int frames)

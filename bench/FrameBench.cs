@@ -18,7 +18,7 @@ namespace QuarryGuard.Bench;
 /// and at the end one line per size.
 /// `dotnet run -c Release --project bench -- frame [--side N] [--profile] [--physics-log] [--multithreaded]
 /// [--regular-solver] [--loose-apart] [--no-rest] [--no-feed] [--mark] [--frames N] [--lanes L] [--enemies E]
-/// [--core C] [--window [--seconds S] [--shadows off|low|high]] [--callgrind]`: without --side the three sizes are measured in turns (see
+/// [--core C] [--window [--seconds S] [--shadows off|low|high]] [--callgrind] [--census] [--charges]`: without --side the three sizes are measured in turns (see
 /// <see cref="RunSizesInTurns"/>), or with --count counted under Valgrind instead of timed (see
 /// <see cref="FrameWorkCount"/>; --callgrind marks one size's measured frames for it); --profile charges time and bytes to the parts of the frame and the classes at work
 /// (through the host's frame probe); --physics-log prints each second what the physics world keeps awake and
@@ -26,7 +26,10 @@ namespace QuarryGuard.Bench;
 /// unrepeatable) solver order, loose cubes that do not touch each other, no resting one by one (Jitter2's island
 /// sleeping alone), no cubes fed to the intake); --mark prints a line when the measured frames begin; --frames N
 /// measures N frames per size (4800 by default: 80 s of play, long enough for the enemies to reach the turrets and
-/// hit them); --lanes and --enemies set the lanes and the enemies in all (to tell
+/// hit them); --census looks after each measured frame at every collection Jitter2 and the physics world keep and
+/// names those that grew (see <see cref="QuarryGuard.Host.Physics.JitterCensus"/>; its looks allocate, so the bytes
+/// counted include them); --charges charges the bytes of every measured frame to the parts of the frame that
+/// allocated them (through the host's frame probe); --lanes and --enemies set the lanes and the enemies in all (to tell
 /// the enemies' share of the cost from the field's). --window draws every frame in a real 540 × 960 window (under a
 /// virtual display on servers: `xvfb-run -a dotnet run -c Release --project bench -- frame --window`), the 64 × 64
 /// field unless --side says otherwise, and times S seconds (30 by default) of frames, drawing included, with the
@@ -39,7 +42,7 @@ public static class FrameBench
     static readonly int[] Sizes = [32, 64, 128];
 
     /// <summary>One size's figures, for the closing table.</summary>
-    readonly record struct SizeLine(int Side, int Cubes, int Enemies, double Median, double P95, long Bytes, int Errors);
+    readonly record struct SizeLine(int Side, int Cubes, int Enemies, double Median, double P95, long Bytes, long AllBytes, int Errors);
 
     public static void Run(string[] args)
     {
@@ -96,7 +99,7 @@ public static class FrameBench
             if (args.Contains("--profile")) run.Profile();
             var l = run.Report();
             Console.WriteLine($"frame size {l.Side,3} × {l.Side,-3} ({l.Cubes,5} cubes, {l.Enemies,3} enemies): median {l.Median,7:0.000} ms, " +
-                              $"p95 {l.P95,7:0.000} ms, {l.Bytes} bytes per frame{(window ? ", windowed" : ", headless")}, {l.Errors} errors");
+                              $"p95 {l.P95,7:0.000} ms, {l.Bytes} bytes per frame ({l.AllBytes} B in all){(window ? ", windowed" : ", headless")}, {l.Errors} errors");
         }
         finally
         {
@@ -269,6 +272,8 @@ public static class FrameBench
         readonly Feeder _feeder;
         readonly QuarryGuard.Host.Physics.PhysicsWorld _world;
         readonly PhysicsLog? _log;
+        readonly QuarryGuard.Host.Physics.JitterCensus? _census;
+        readonly Timing? _charges;
         readonly int _spawned, _walking, _awake;
         readonly QuarryGuard.Host.Physics.SleepCensus _settled;
         readonly List<double> _times = new();
@@ -340,6 +345,12 @@ public static class FrameBench
             _walking = host.FindAll<Enemy>().Count(e => e.alive);
             _awake = _loose.Count(c => c.SceneObject.ActiveInHierarchy && !c.rb.isKinematic && !c.rb.IsSleeping);
             _settled = _world.TakeSleepCensus();
+            if (args.Contains("--census"))
+            {
+                _census = new QuarryGuard.Host.Physics.JitterCensus(_world);
+                _census.Look(-1);
+            }
+            if (args.Contains("--charges")) _charges = new Timing();
         }
 
         void RunFrame()
@@ -358,16 +369,21 @@ public static class FrameBench
             GC.Collect();
             int gcBefore = GC.CollectionCount(0);
             if (_counted) CallgrindMarks.Start();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            // the process's clock read before the bytes are counted: reading it makes an object
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            if (_charges != null) _host.Probe = _charges;
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                _charges?.Enter(FramePhase.Outside, "the feeder (cubes dropped into the intakes)");
                 if (_feed) _feeder.Step();
+                _charges?.Enter(FramePhase.Outside, "the bench's own loop");
                 _log?.Start();
                 if (_counted) CallgrindMarks.Begin();
                 _watch.Restart();
                 RunFrame();
                 _watch.Stop();
+                _charges?.Enter(FramePhase.Outside, "the bench's own loop");
                 if (_counted) CallgrindMarks.End();
                 _log?.Stop();
                 _times.Add(_watch.Elapsed.TotalMilliseconds);
@@ -377,8 +393,10 @@ public static class FrameBench
                 _activeBodiesSum += activeBodies;
                 _awakeSum += now;
                 _awakeMax = Math.Max(_awakeMax, now);
+                _census?.Look(_times.Count - 1);
             }
             if (_counted) CallgrindMarks.Stop();
+            _host.Probe = null;
             _bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             _cpu += Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
             _collections += GC.CollectionCount(0) - gcBefore;
@@ -437,7 +455,19 @@ public static class FrameBench
             Console.WriteLine($"frame end state: {fold:x16}");
             Console.WriteLine($"frame ms median: {median:0.000}");
             Console.WriteLine($"frame ms p95: {p95:0.000}, slowest: {max:0.000}");
-            Console.WriteLine($"frame bytes allocated: {_bytes / measured} per frame ({_collections} gen-0 collections)");
+            Console.WriteLine($"frame bytes allocated: {_bytes / measured} per frame ({_collections} gen-0 collections)" +
+                              (_census != null ? " (the census's own looks counted in)" : ""));
+            if (_charges != null)
+            {
+                foreach (var (key, ms, b) in _charges.Allocating()) Console.WriteLine($"frame charges: {b / (double)measured,8:0.00} B/frame  {key}");
+                foreach (var e in _charges.Events().Take(60)) Console.WriteLine("frame charge " + e);
+            }
+            if (_census != null)
+            {
+                Console.WriteLine($"frame census: collections of Jitter2 and of the physics world that grew over the {measured} measured frames:");
+                foreach (var (name, row) in _census.Rows.OrderByDescending(r => r.Value.Bytes))
+                    Console.WriteLine($"  {name,-100} grew {row.Grows,4}×, {row.Bytes / (double)measured,7:0.00} B/frame, frames {row.FirstFrame}-{row.LastFrame}");
+            }
             if (_window)
             {
                 Console.WriteLine($"frame window: {_times.Count(ms => ms > 20)} of {_times.Count} frames over 20 ms");
@@ -446,7 +476,7 @@ public static class FrameBench
                 Console.WriteLine($"frame window processor time: {_cpu.TotalMilliseconds / measured:0.000} ms per frame, all threads");
                 Console.WriteLine($"frame window memory at the end: {ProcessMemory.Now()}");
             }
-            return new SizeLine(_side, _field.levelCubes.Count, _walking, median, p95, _bytes / measured, _host.ErrorCount);
+            return new SizeLine(_side, _field.levelCubes.Count, _walking, median, p95, _bytes / measured, _bytes, _host.ErrorCount);
         }
     }
 
@@ -505,16 +535,31 @@ public static class FrameBench
         (FramePhase, Type?, string?) _current = (FramePhase.Outside, null, null);
         long _bytes = GC.GetAllocatedBytesForCurrentThread();
 
+        // the single charges that allocated, in order (room made first, so keeping them allocates nothing)
+        readonly (int Event, (FramePhase, Type?, string?) Key, long Bytes)[] _events = new (int, (FramePhase, Type?, string?), long)[4096];
+        int _eventCount, _enters;
+
+        /// <summary>The first charges that allocated: when, who, how much.</summary>
+        public IEnumerable<string> Events() => _events.Take(_eventCount)
+            .Select(e => $"at call {e.Event}: {e.Bytes} B in {e.Key.Item1} {e.Key.Item3 ?? e.Key.Item2?.Name}");
+
         public void Enter(FramePhase phase, object? who)
         {
             double t = _watch.Elapsed.TotalMilliseconds;
             long b = GC.GetAllocatedBytesForCurrentThread();
             var (ms, bytes) = _charges.GetValueOrDefault(_current);
+            _enters++;
+            if (b > _bytes && _eventCount < _events.Length) _events[_eventCount++] = (_enters, _current, b - _bytes);
             _charges[_current] = (ms + t, bytes + b - _bytes);
             _current = (phase, who is string ? null : who?.GetType(), who as string);
             _bytes = GC.GetAllocatedBytesForCurrentThread();
             _watch.Restart();
         }
+
+        /// <summary>The parts that allocated, the most first.</summary>
+        public IEnumerable<(string, double, long)> Allocating() => _charges
+            .Where(p => p.Value.bytes > 0).OrderByDescending(p => p.Value.bytes)
+            .Select(p => ($"{p.Key.Item1} {p.Key.Item3 ?? p.Key.Item2?.Name}", p.Value.ms, p.Value.bytes));
 
         public IEnumerable<(string, double, long)> Top(int n) => _charges
             .OrderByDescending(p => p.Value.ms).Take(n)

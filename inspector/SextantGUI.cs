@@ -55,7 +55,7 @@ public sealed class SextantGUI : Component
     /// Console lines the report keeps, the newest: a long session logs a few lines a level without end, and every one
     /// kept grew the heap for the whole run. Older ones are only counted.
     /// </summary>
-    public int maxReportLines = 2000;
+    public int maxReportLines = 500;
     /// <summary>Lines that left the report's start since the console was last cleared.</summary>
     public int droppedLines;
 

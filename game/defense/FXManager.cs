@@ -66,8 +66,11 @@ public class FXManager : Component
     /// </summary>
     public void ReserveFor(int enemies, int turretHealth)
     {
-        Reservoir.Reserve(metalHit, Math.Max(PoolSize, Math.Min(MetalHitsPerEnemy * enemies, turretHealth)));
-        Reservoir.Reserve(enemyHit, Math.Max(PoolSize, enemies));
+        int metal = Math.Max(PoolSize, Math.Min(MetalHitsPerEnemy * enemies, turretHealth)), sparks = Math.Max(PoolSize, enemies);
+        Reservoir.Reserve(metalHit, metal);
+        Reservoir.Reserve(enemyHit, sparks);
+        // and room in the countdown list for all of them playing at once
+        if (_playing.Length < metal + sparks) Array.Resize(ref _playing, metal + sparks);
     }
 
     /// <summary>Metal hits a level keeps ready per enemy (see <see cref="ReserveFor"/>).</summary>

@@ -253,8 +253,9 @@ public class Digcube : Component
 
     bool ShotOver()
     {
+        var field = resourcesManager; // released cubes forget their field
         PooledObjectsHandler.Instance!.DestroyCube(this);
-        resourcesManager.OnShotReachedTarget();
+        field.OnShotReachedTarget();
         return false;
     }
 

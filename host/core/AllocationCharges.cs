@@ -102,7 +102,7 @@ public sealed class AllocationCharges : IFrameProbe
     /// Who did the work: a label as given, a delegate's method (tween callbacks), the host's own components with
     /// the object they sit on (an animator, an effect), the class of anything else (game components, systems).
     /// </summary>
-    static string Label(object? who) => who switch
+    internal static string Label(object? who) => who switch
     {
         null => "(the loop itself)",
         string label => label,

@@ -132,29 +132,29 @@ internal static class MethodBinder
         return new Action<TSelf, TArg>((self, a) => call(self, a));
     }
 
-    static Action<Component, object?> Call0<TSelf>(Delegate open) where TSelf : Component
+    static Action<Component, object?> Call0<TSelf>(Delegate open) where TSelf : class
     {
         var call = (Action<TSelf>)open;
-        return (c, _) => call((TSelf)c);
+        return (c, _) => call((TSelf)(object)c);
     }
 
-    static Action<Component, object?> Call1<TSelf, TArg>(Delegate open) where TSelf : Component
+    static Action<Component, object?> Call1<TSelf, TArg>(Delegate open) where TSelf : class
     {
         var call = (Action<TSelf, TArg>)open;
-        return (c, a) => call((TSelf)c, ConvertArgument<TArg>(a));
+        return (c, a) => call((TSelf)(object)c, ConvertArgument<TArg>(a));
     }
 
     // a parameter of a base class takes the value through the delegate's variance
-    static Action<Component, T> CallTyped<TSelf, T>(Delegate open) where TSelf : Component
+    static Action<Component, T> CallTyped<TSelf, T>(Delegate open) where TSelf : class
     {
         var call = (Action<TSelf, T>)open;
-        return (c, v) => call((TSelf)c, v);
+        return (c, v) => call((TSelf)(object)c, v);
     }
 
-    static Action<Component, T> CallBoxing<TSelf, T>(Delegate open) where TSelf : Component
+    static Action<Component, T> CallBoxing<TSelf, T>(Delegate open) where TSelf : class
     {
         var call = (Action<TSelf, object?>)open;
-        return (c, v) => call((TSelf)c, v);
+        return (c, v) => call((TSelf)(object)c, v);
     }
 
     /// <summary>An argument given as an object, as the method takes it: the value itself, the type's default for none, else converted.</summary>

@@ -119,33 +119,39 @@ public static class ObjectCopier
     /// <summary>
     /// One compiled copy of a class's copied fields (what reflection did field by field, boxing every value, is the
     /// bulk of copying a template: a big field of one template copies it tens of thousands of times). Values and strings
-    /// are assigned as they are, which is what <see cref="CopyValue"/> gives for them; references go through it.
+    /// are assigned as they are, which is what <see cref="CopyValue"/> gives for them; references go through it. The
+    /// copy is written straight as a dynamic method's code: building and compiling an expression for it took six times
+    /// as long (19 ms of the start for the 60 classes a game start copies).
     /// </summary>
     static Action<object, object, Dictionary<object, object>> CompileCopier(Type type, Type stopAt, FieldInfo? extra)
     {
-        var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
-        var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
-        var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var f = System.Linq.Expressions.Expression.Variable(type, "f");
-        var t = System.Linq.Expressions.Expression.Variable(type, "t");
-        var body = new List<System.Linq.Expressions.Expression>
-        {
-            System.Linq.Expressions.Expression.Assign(f, System.Linq.Expressions.Expression.Convert(from, type)),
-            System.Linq.Expressions.Expression.Assign(t, System.Linq.Expressions.Expression.Convert(to, type)),
-        };
+        var method = new System.Reflection.Emit.DynamicMethod("Copy" + type.Name, typeof(void),
+            [typeof(object), typeof(object), typeof(Dictionary<object, object>)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var f = il.DeclareLocal(type);
+        var t = il.DeclareLocal(type);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, f);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, t);
         var fields = FieldsOf(type, stopAt);
         foreach (var field in extra == null ? fields : fields.Prepend(extra))
         {
-            var source = System.Linq.Expressions.Expression.Field(f, field);
-            System.Linq.Expressions.Expression value = field.FieldType.IsValueType || field.FieldType == typeof(string)
-                ? source
-                : System.Linq.Expressions.Expression.Convert(
-                    System.Linq.Expressions.Expression.Call(CopyValueMethod, System.Linq.Expressions.Expression.Convert(source, typeof(object)), map),
-                    field.FieldType);
-            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(t, field), value));
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, t);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, f);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, field);
+            if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
+            {
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_2);
+                il.Emit(System.Reflection.Emit.OpCodes.Call, CopyValueMethod);
+                il.Emit(System.Reflection.Emit.OpCodes.Castclass, field.FieldType);
+            }
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, field);
         }
-        var block = System.Linq.Expressions.Expression.Block(new[] { f, t }, body);
-        return System.Linq.Expressions.Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, from, to, map).Compile();
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, Dictionary<object, object>>>();
     }
 
     /// <summary>Copies the configured fields of one component onto another of the same class (tools and tests).</summary>

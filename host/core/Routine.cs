@@ -45,9 +45,13 @@ public sealed class Routine
         IsRunning = true;
     }
 
-    /// <summary>Forgets the bodies of the run that is over, so that they can be collected while it waits for reuse.</summary>
+    /// <summary>
+    /// Forgets the owner and the bodies of the run that is over, so that they can be collected while it waits for
+    /// reuse: a spare routine that kept its owner kept that owner's whole object tree (a level left long ago) alive.
+    /// </summary>
     internal void Forget()
     {
+        Owner = null!;
         Top = null;
         _outer?.Clear();
         Waiting = null;

@@ -65,6 +65,11 @@ internal static class AssetJson
 
     static readonly Dictionary<(Type, string), Type?> ResolvedTypes = new();
 
+    // the data asset classes of the loaded modules, under their full names and their names (a module is looked into
+    // once, when a class is first looked for after it was loaded)
+    static readonly Dictionary<string, List<Type>> AssetClasses = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> LookedInto = new();
+
     static Type ResolveType(Type requested, string name, string file)
     {
         Type? found;
@@ -72,15 +77,11 @@ internal static class AssetJson
         {
             if (!ResolvedTypes.TryGetValue((requested, name), out found))
             {
+                LookIntoNewModules();
                 var matches = new List<Type>();
-                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-                {
-                    Type[] types;
-                    try { types = asm.GetTypes(); }
-                    catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-                    foreach (var t in types)
-                        if (requested.IsAssignableFrom(t) && (t.FullName == name || t.Name == name)) matches.Add(t);
-                }
+                if (AssetClasses.TryGetValue(name, out var named))
+                    foreach (var t in named)
+                        if (requested.IsAssignableFrom(t)) matches.Add(t);
                 var exact = matches.Where(t => t.FullName == name).ToList();
                 if (exact.Count == 1) found = exact[0];
                 else if (matches.Count == 1) found = matches[0];
@@ -92,6 +93,32 @@ internal static class AssetJson
             }
         }
         return found ?? throw AssetException.At(file, TypeProperty, $"no class '{name}' that is a {requested.Name}");
+    }
+
+    /// <summary>Adds the data asset classes of the modules loaded since the last look (only modules that can declare one).</summary>
+    static void LookIntoNewModules()
+    {
+        var assetModule = typeof(DataAsset).Assembly;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || !LookedInto.Add(asm) || !DerivedClassModules.MayDeclare(asm, assetModule)) continue;
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+            {
+                if (t == null || !typeof(DataAsset).IsAssignableFrom(t)) continue;
+                AddAssetClass(t.FullName, t);
+                if (t.Name != t.FullName) AddAssetClass(t.Name, t);
+            }
+        }
+    }
+
+    static void AddAssetClass(string? name, Type t)
+    {
+        if (name == null) return;
+        if (!AssetClasses.TryGetValue(name, out var list)) AssetClasses[name] = list = new List<Type>(1);
+        list.Add(t);
     }
 
     /// <summary>Sets the asset's fields from the file's properties.</summary>

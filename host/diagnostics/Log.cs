@@ -41,7 +41,7 @@ public static class Log
         LogEntry? streamLost = null;
         lock (Gate)
         {
-            var line = entry.ToString();
+            var line = Line(entry);
             if (EchoToConsole && level >= ConsoleLevel && !StandardStreams.WriteError(line)
                 && StandardStreams.TakeErrorLostReason() is { } lost)
             {
@@ -55,6 +55,23 @@ public static class Log
         Notify(entry);
         // subscribers (the run report among them) hear once that the file stopped taking lines
         if (fileFailure != null) Notify(new LogEntry(LogLevel.Error, fileFailure, null, DateTime.Now));
+    }
+
+    // the line being written and its bytes, in buffers kept from line to line (used under the gate): a line logged in
+    // play allocates nothing
+    static char[] _chars = new char[512];
+    static byte[] _bytes = new byte[2048];
+
+    /// <summary>The entry's line ("HH:mm:ss.fff [Level] message", as <see cref="LogEntry.ToString"/>) in the kept buffer.</summary>
+    static ReadOnlySpan<char> Line(in LogEntry entry)
+    {
+        Span<char> stamp = stackalloc char[32];
+        var head = entry.Head(stamp);
+        int length = head.Length + entry.Message.Length;
+        if (_chars.Length < length) _chars = new char[Math.Max(length, 2 * _chars.Length)];
+        head.CopyTo(_chars);
+        entry.Message.AsSpan().CopyTo(_chars.AsSpan(head.Length));
+        return _chars.AsSpan(0, length);
     }
 
     static void Notify(LogEntry entry)
@@ -111,7 +128,7 @@ public static class Log
     }
 
     /// <summary>Writes the line to the file; returns the one line to report when the file has just stopped taking lines.</summary>
-    static string? WriteToFile(string line, string? stackTrace)
+    static string? WriteToFile(ReadOnlySpan<char> line, string? stackTrace)
     {
         if (_file == null) return null;
         try
@@ -122,12 +139,20 @@ public static class Log
                 File.Move(_filePath!, _filePath + ".1", overwrite: true);
                 OpenHandle();
             }
-            var text = stackTrace == null ? line + "\n" : line + "\n" + stackTrace + "\n";
-            var bytes = Utf8.GetBytes(text);
-            RandomAccess.Write(_file!, bytes, _fileBytes);
+            // the line and its stack trace, each with its line end, as UTF-8
+            int most = Utf8.GetMaxByteCount(line.Length + 2 + (stackTrace?.Length ?? 0));
+            if (_bytes.Length < most) _bytes = new byte[Math.Max(most, 2 * _bytes.Length)];
+            int length = Utf8.GetBytes(line, _bytes);
+            _bytes[length++] = (byte)'\n';
+            if (stackTrace != null)
+            {
+                length += Utf8.GetBytes(stackTrace, _bytes.AsSpan(length));
+                _bytes[length++] = (byte)'\n';
+            }
+            RandomAccess.Write(_file!, new ReadOnlySpan<byte>(_bytes, 0, length), _fileBytes);
             // only a whole write moves the end: after a refused one the next line starts where the last whole one
             // ended, over whatever part of it reached the disk
-            _fileBytes += bytes.Length;
+            _fileBytes += length;
             if (_failing)
             {
                 _failing = false;

@@ -58,6 +58,8 @@ public static class StandardStreams
             {
                 if (error && ReadByThisProcess(2)) LoseAtStart(2);
                 if (output && ReadByThisProcess(1)) LoseAtStart(1);
+                // the error stream's writer is made here too, off the start's path: the log's first line needs it
+                if (error) _ = Console.Error;
             });
     }
 
@@ -115,7 +117,10 @@ public static class StandardStreams
     static extern int fcntl(int fd, int command);
 
     /// <summary>Writes a line to standard error; false when the stream is gone (or has just refused it).</summary>
-    public static bool WriteError(string line)
+    public static bool WriteError(string line) => WriteError(line.AsSpan());
+
+    /// <summary>Writes a line to standard error; false when the stream is gone (or has just refused it).</summary>
+    public static bool WriteError(ReadOnlySpan<char> line)
     {
         AwaitStartCheck();
         lock (Gate)
@@ -137,7 +142,7 @@ public static class StandardStreams
     /// Writes and flushes a line unless <paramref name="writer"/> is the one that was lost; a writer that refuses it
     /// becomes the lost one, and <paramref name="failure"/> says why. Called under the gate.
     /// </summary>
-    static bool Write(TextWriter writer, string line, ref TextWriter? lost, out Exception? failure)
+    static bool Write(TextWriter writer, ReadOnlySpan<char> line, ref TextWriter? lost, out Exception? failure)
     {
         failure = null;
         if (ReferenceEquals(writer, lost)) return false;

@@ -40,7 +40,15 @@ public sealed class Font
         for (int c = 0; c < 128; c++) _ascii[c] = float.NaN;
         for (int c = 32; c < 127; c++) AddAtlasCodepoint(c);
         for (int c = 160; c < 256; c++) AddAtlasCodepoint(c);
+        foreach (int c in Punctuation) AddAtlasCodepoint(c);
     }
+
+    /// <summary>
+    /// The typographic punctuation texts use beside Latin-1 (dashes, curly quotes, the bullet, the ellipsis, the
+    /// euro and trade marks): in the glyph pictures from the start, so that the first text to show one (a loading
+    /// caption ending in an ellipsis, say) does not make every glyph picture of the font again in that frame.
+    /// </summary>
+    static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122];
 
     public string Name { get; }
     public bool IsBold { get; }
@@ -143,12 +151,13 @@ public sealed class Font
     /// <summary>
     /// Starts reading and checking the two built-in faces on workers (the check walks every outline of both files,
     /// tens of milliseconds), so that the game is put together meanwhile and the first text to need a face finds it
-    /// read. <paramref name="whenDefaultRead"/> runs on the worker with the bold face before anything else can use
-    /// it. Does nothing for a face already read or being read.
+    /// read. <paramref name="whenDefaultRead"/> is given the bold face: on its worker before anything else can use it,
+    /// or here when the face was read already. A face already read or being read is not read again.
     /// </summary>
     public static void ReadDefaultsAhead(Action<Font>? whenDefaultRead = null)
     {
-        if (_default == null && _defaultAhead == null)
+        if (_default != null) whenDefaultRead?.Invoke(_default);
+        else if (_defaultAhead == null)
             _defaultAhead = Task.Run(() =>
             {
                 var face = LoadDefault();

@@ -129,7 +129,10 @@ public sealed class InterfaceSystem : HostSystem
 
     protected internal override void PollInput()
     {
+        var probe = Host.Probe;
+        probe?.Enter(FramePhase.Input, "interface: layout");
         UpdateLayout();
+        probe?.Enter(FramePhase.Input, this);
         _dispatcher.ProcessPointers();
         if (_selected != null)
         {

@@ -10,7 +10,8 @@ public enum TextAnchor
 /// <summary>
 /// Lays rich text out in a rectangle: words wrap at spaces (a word longer than the line is cut), lines are
 /// aligned horizontally and the block vertically. Uses only the fonts' metrics, so the result is the same with
-/// or without a window. Works in reused buffers: laying out the same text again allocates nothing.
+/// or without a window. Works in reused buffers: laying out the same text again, or another text of up to
+/// <see cref="Room"/> characters, allocates nothing.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -31,6 +32,12 @@ internal sealed class TextLayout
         public float Width, Ascent, Descent, Height;
     }
 
+    /// <summary>
+    /// Characters every layout has room for once it is first used: a counter whose text grows in play ("9 / 120" to
+    /// "100 / 120") lays out in the room it has, instead of growing its lists in the middle of play.
+    /// </summary>
+    internal const int Room = 16;
+
     readonly List<Item> _items = new();
     readonly List<Line> _lines = new();
     public readonly List<LaidGlyph> Glyphs = new();
@@ -42,6 +49,7 @@ internal sealed class TextLayout
     public void Build(RichText.ParsedText parsed, Font font, float size)
     {
         _items.Clear();
+        _items.EnsureCapacity(Room);
         var text = parsed.Text;
         var boldFont = font.BoldVariant ?? font;
         for (int s = 0; s < parsed.Spans.Count; s++)
@@ -160,6 +168,7 @@ internal sealed class TextLayout
     public void Place(Rect rect, TextAnchor alignment)
     {
         Glyphs.Clear();
+        Glyphs.EnsureCapacity(Room);
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float vOffset = row switch { 0 => 0f, 1 => (rect.Height - Height) / 2f, _ => rect.Height - Height };
         float top = rect.YMax - vOffset;

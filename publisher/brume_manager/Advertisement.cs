@@ -131,6 +131,12 @@ public class Advertisement : Singleton<Advertisement>
         if (debugEnableLog) Log.Info(LogPrefix + _value);
     }
 
+    /// <summary>A whole line of the trail, prefix included (the state changes' lines are constants: logged in play, they allocate nothing).</summary>
+    void AdsLine(string line)
+    {
+        if (debugEnableLog) Log.Info(line);
+    }
+
     void DesignEvent(string name)
     {
         if (sendEvent) GameAnalytics.NewDesignEvent(name);
@@ -162,12 +168,12 @@ public class Advertisement : Singleton<Advertisement>
             isBannerDisplayed = bIsBannerDisplayed;
             if (isBannerDisplayed)
             {
-                AdsManagerDebug("[Banner] Shown");
+                AdsLine(LogPrefix + "[Banner] Shown");
                 OnBannerDisplayed?.Invoke();
             }
             else
             {
-                AdsManagerDebug("[Banner] Hidden");
+                AdsLine(LogPrefix + "[Banner] Hidden");
                 OnBannerNotDisplayed?.Invoke();
             }
         }
@@ -184,16 +190,16 @@ public class Advertisement : Singleton<Advertisement>
         if (bIsInterstitialAvailable != isInterstitialAvailable)
         {
             isInterstitialAvailable = bIsInterstitialAvailable;
-            if (isInterstitialAvailable) { AdsManagerDebug("[Interstitial] Available"); OnInterstitialAvailable?.Invoke(); }
-            else { AdsManagerDebug("[Interstitial] Not Available"); OnInterstitialNotAvailable?.Invoke(); }
+            if (isInterstitialAvailable) { AdsLine(LogPrefix + "[Interstitial] Available"); OnInterstitialAvailable?.Invoke(); }
+            else { AdsLine(LogPrefix + "[Interstitial] Not Available"); OnInterstitialNotAvailable?.Invoke(); }
         }
 
         bIsRewardedVideoAvailable = Sdk?.IsRewardedVideoAvailable() ?? false;
         if (bIsRewardedVideoAvailable != isRewardedVideoAvailable)
         {
             isRewardedVideoAvailable = bIsRewardedVideoAvailable;
-            if (isRewardedVideoAvailable) { AdsManagerDebug("[Rewarded] Available"); OnRewardedVideoAvailable?.Invoke(); }
-            else { AdsManagerDebug("[Rewarded] Not Available"); OnRewardedVideoNotAvailable?.Invoke(); }
+            if (isRewardedVideoAvailable) { AdsLine(LogPrefix + "[Rewarded] Available"); OnRewardedVideoAvailable?.Invoke(); }
+            else { AdsLine(LogPrefix + "[Rewarded] Not Available"); OnRewardedVideoNotAvailable?.Invoke(); }
         }
 
         if (PlayerActive()) autoAdsLastInteraction = Time.TimeSinceStart;

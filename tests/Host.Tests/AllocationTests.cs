@@ -130,6 +130,35 @@ public class AllocationTests : HostTest
         Assert.True(counters.Sum(c => c.crossings) > 0, "cubes crossed the gate");
     }
 
+    [Fact]
+    public void AHeapStirredInALargeFieldGrowsNoIslandInPlay()
+    {
+        // a field of thousands of bodies gives each island little room of its own; a heap of 150 cubes joins and
+        // splits islands far larger than that as it is stirred
+        HeapStirrer stirrer = null!;
+        Build(() =>
+        {
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>(c => c.size = new Vector3(30, 1, 30));
+            for (int i = 0; i < 6000; i++)
+            {
+                var post = new SceneObject("post" + i);
+                post.Transform.Position = new Vector3(100 + i % 80 * 2, 0, i / 80 * 2);
+                post.AddComponent<BoxCollider>();
+            }
+            stirrer = new SceneObject("stirrer").AddComponent<HeapStirrer>();
+            for (int i = 0; i < 150; i++)
+            {
+                var o = new SceneObject("cube" + i);
+                o.Transform.Position = new Vector3(i % 5 - 2, 1 + i / 25 * 1.1f, (i / 5) % 5 - 2);
+                o.AddComponent<BoxCollider>();
+                stirrer.cubes.Add(o.AddComponent<Rigidbody>());
+            }
+        });
+        AssertSteadyFramesAllocateNothing();
+    }
+
     /// <summary>Every half second moves the wing along the blade and joins it again, as a widened shovel does.</summary>
     public sealed class WingMover : Component
     {

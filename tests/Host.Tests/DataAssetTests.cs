@@ -489,6 +489,32 @@ public class DataAssetTests : IDisposable
         Assert.IsType<TemplateStage>(Assets.Load<StageData>("stages/Copy"));
     }
 
+    /// <summary>
+    /// A class of a module loaded after the first lookup, which knows the data assets only through this test module
+    /// (its class derives from one of this module's): the lookup finds it.
+    /// </summary>
+    [Fact]
+    public void AFileNamesAClassOfAModuleLoadedLaterThatKnowsTheAssetsOnlyThroughAnother()
+    {
+        _f.Write("stages/Early", """{"$type": "TemplateStage", "index": 1}""");
+        Assert.IsType<TemplateStage>(Assets.Load<StageData>("stages/Early"));
+
+        var name = "LaterStages" + Guid.NewGuid().ToString("N");
+        var builder = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName(name), typeof(object).Assembly);
+        var type = builder.DefineDynamicModule(name).DefineType("Later.FarStage", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Class, typeof(TemplateStage));
+        type.DefineDefaultConstructor(System.Reflection.MethodAttributes.Public);
+        type.CreateType();
+        using var image = new MemoryStream();
+        builder.Save(image);
+        var later = System.Reflection.Assembly.Load(image.ToArray());
+        Assert.DoesNotContain(later.GetReferencedAssemblies(), r => r.Name == typeof(DataAsset).Assembly.GetName().Name);
+
+        _f.Write("stages/Far", """{"$type": "FarStage", "index": 5}""");
+        var far = Assets.Load<StageData>("stages/Far");
+        Assert.Equal(("Later.FarStage", 5), (far.GetType().FullName, far.index));
+        Assert.Same(later, far.GetType().Assembly);
+    }
+
     [Fact]
     public void RegisteredAssetsAndPicturesAreWhatLoadsAndFieldsGet()
     {

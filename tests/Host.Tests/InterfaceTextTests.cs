@@ -98,8 +98,10 @@ public class InterfaceTextTests : InterfaceFixture
         Assert.Same(bold, Font.Regular.BoldVariant);
         // the same metrics as the file read in place
         Assert.Equal(Font.FromBytes("again", bold.Data!, bold: true).Advance('W'), bold.Advance('W'));
-        // once read, asking again reads nothing
-        Font.ReadDefaultsAhead(_ => throw new InvalidOperationException("read twice"));
+        // once read, asking again reads nothing, and the work is given the face read
+        Font? again = null;
+        Font.ReadDefaultsAhead(face => again = face);
+        Assert.Same(bold, again);
         Assert.Same(bold, Font.Default);
     }
 
@@ -131,6 +133,40 @@ public class InterfaceTextTests : InterfaceFixture
         Assert.InRange(size, 5f, 80f);
         Assert.True(label.TextSize.X <= 120.01f);
         Assert.True(size > 20f * 120f / width * 0.97f, $"auto size {size} is well below the largest that fits");
+    }
+
+    [Fact]
+    public void ACounterWhoseTextGrowsInPlayLaysOutWithoutAllocating()
+    {
+        var canvas = NewPixelCanvas();
+        var label = InterfaceBuilder.NewLabel(canvas.SceneObject, "KillCount", "0 / 0", 56f, Color.White);
+        Place(label.SceneObject, 0, 0, 400, 90);
+        Host.RunFrames(1);
+        Assert.Equal(3, label.Glyphs.Count);
+        string[] counts = ["9 / 120", "10 / 120", "100 / 120", "1000 / 1200"];
+        var glyphs = new int[counts.Length];
+        long before = ThreadBytes.Mark();
+        for (int i = 0; i < counts.Length; i++)
+        {
+            label.text = counts[i];
+            glyphs[i] = label.Glyphs.Count;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"the counter's longer texts allocated {bytes} bytes");
+        Assert.Equal(counts.Select(c => c.Replace(" ", "").Length), glyphs);
+    }
+
+    [Theory]
+    [InlineData("Loading ad\u2026")]
+    [InlineData("\u2013 \u2014 \u2018a\u2019 \u201Cb\u201D \u2022 5 \u20AC \u2122")]
+    public void TypographicPunctuationIsInTheGlyphPicturesFromTheStart(string text)
+    {
+        // a character the font's glyph pictures lack makes all of them again the first time a text shows it
+        var font = Font.Default;
+        int version = font.AtlasVersion;
+        var label = InterfaceBuilder.NewLabel(NewPixelCanvas().SceneObject, "Caption", text, 56f, Color.White);
+        Assert.Equal(text.Replace(" ", "").Length, label.Glyphs.Count);
+        Assert.Equal(version, font.AtlasVersion);
     }
 
     [Fact]

@@ -35,4 +35,31 @@ public class LogTests
             Log.OpenFile(null);
         }
     }
+
+    [Fact]
+    public void ALineLoggedInPlayAllocatesNothingAndReadsAsItsEntry()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qg-log-" + Guid.NewGuid().ToString("N"));
+        Log.EchoToConsole = false;
+        Log.OpenFile(dir);
+        try
+        {
+            // other tests log at the same time: this one's lines are told apart by their text
+            string line = "[EasyBrumeAdvertisement] [Rewarded] Available " + Guid.NewGuid().ToString("N");
+            Log.Info(line); // the first line makes the buffers
+            long before = ThreadBytes.Mark();
+            for (int i = 0; i < 10; i++) Log.Info(line);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bytes == 0, $"ten lines allocated {bytes} bytes");
+            string accented = "an accented line: \u00e9t\u00e9 \u2026 " + line;
+            Log.Warning(accented);
+            var lines = File.ReadAllLines(Log.FilePath!);
+            Assert.Equal(11, lines.Count(l => l.EndsWith("[Info] " + line, StringComparison.Ordinal)));
+            var written = Assert.Single(lines, l => l.EndsWith(accented, StringComparison.Ordinal));
+            Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[Warning\] an accented", written);
+            var entry = new LogEntry(LogLevel.Warning, accented, null, new DateTime(2027, 1, 3, 9, 5, 7, 42));
+            Assert.Equal("09:05:07.042 [Warning] " + accented, entry.ToString());
+        }
+        finally { Log.OpenFile(null); }
+    }
 }

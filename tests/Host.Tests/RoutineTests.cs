@@ -233,4 +233,30 @@ public class RoutineTests : HostTest
         _host.RunFrames(2);
         Assert.Equal(new[] { "d0", "d end" }, log);
     }
+
+    /// <summary>
+    /// A launched routine's object goes back to the scheduler's spares when its run is over. It used to keep its
+    /// owner, and through it the owner's whole tree: every level left long ago whose last launched routine no later
+    /// run had taken over stayed in the heap.
+    /// </summary>
+    [Fact]
+    public void ASpareRoutineKeepsNothingOfItsLastOwner()
+    {
+        var gone = LaunchOnAnOwnerThenDestroyIt();
+        _host.RunFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference LaunchOnAnOwnerThenDestroyIt()
+    {
+        var o = MakeOwner();
+        o.LaunchRoutine(Frames(new List<string>(), "x", 1, null));
+        _host.RunFrames(2);
+        SceneObject.Destroy(o.SceneObject);
+        return new WeakReference(o);
+    }
 }

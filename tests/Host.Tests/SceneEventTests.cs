@@ -81,8 +81,10 @@ public class SceneEventTests : IDisposable
         plain.Bind(h, nameof(Handler.Tag), "menu");
         plain.Bind(h, nameof(Handler.TakeObject));
         plain.Bind(h, nameof(Handler.Answer), 5);
+        plain.Bind(h, nameof(GetHashCode));                 // declared by object itself
         plain.Invoke();
         Assert.Equal(new[] { "int 0", "tag menu", "object null", "answer 5" }, h.Calls);
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

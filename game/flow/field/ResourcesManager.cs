@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuarryGuard.Host;
 using QuarryGuard.Host.Rendering;
-using QuillonTools.Reservoir;
 
 /// <summary>
 /// The dig field's owner for the whole level: it takes the field's cubes from the pools, centres the field on
@@ -116,7 +115,7 @@ public class ResourcesManager : Component
     }
 
     /// <summary>The bonus was picked up: back to its pool.</summary>
-    public void DestroyBonus(Bonus bonus) => Reservoir.Destroy(bonus);
+    public void DestroyBonus(Bonus bonus) => PooledObjectsHandler.Instance!.DestroyBonus(bonus);
 
     /// <summary>A shot cube's flight is over: a cube grows back into the oldest hole.</summary>
     public void OnShotReachedTarget()
@@ -137,7 +136,7 @@ public class ResourcesManager : Component
     }
 
     /// <summary>Sends a cube back to its pool (nothing in the game calls it).</summary>
-    public void DestroyDirtCube(Digcube cube) => Reservoir.Destroy(cube);
+    public void DestroyDirtCube(Digcube cube) => PooledObjectsHandler.Instance!.DestroyCube(cube);
 
     static Quaternion RandomTilt() => Rotations.Euler(0f, 0f, Rand.Range(-15f, 15f));
 }

@@ -72,10 +72,26 @@ public class PooledObjectsHandler : Component
 
     public void DestroyCoin(Transform coin) => Reservoir.Destroy(coin.SceneObject);
 
-    public void DestroyCube(Digcube cube) => Reservoir.Destroy(cube);
+    // A released cube, bonus or enemy forgets the level it served (its field owner, lane, turret): an idle copy that
+    // kept them kept that level's whole tree alive, long after it was left, until the copy was handed out again.
 
-    /// <summary>Releases a bonus pick-up at once (one left lying when its level is left).</summary>
-    public void DestroyBonus(Bonus bonus) => Reservoir.Destroy(bonus);
+    public void DestroyCube(Digcube cube)
+    {
+        Reservoir.Destroy(cube);
+        cube.resourcesManager = null!;
+    }
 
-    public void DestroyEnemy(Enemy enemy) => Reservoir.Destroy(enemy);
+    /// <summary>Releases a bonus pick-up at once (one picked up, or left lying when its level is left).</summary>
+    public void DestroyBonus(Bonus bonus)
+    {
+        Reservoir.Destroy(bonus);
+        bonus.resources = null!;
+    }
+
+    public void DestroyEnemy(Enemy enemy)
+    {
+        Reservoir.Destroy(enemy);
+        enemy.spawner = null;
+        enemy.targetCannon = null;
+    }
 }

@@ -14,11 +14,15 @@ public static class ExecuteEvents
             var c = comps[i];
             if (c is not T handler || !c.IsActiveAndEnabled) continue;
             any = true;
+            // the frame probe charges what a handler does to its component (a press that shows a screen, say)
+            var probe = GameHost.IsRunning ? GameHost.Current.Probe : null;
+            probe?.Enter(FramePhase.Input, c);
             try { call(handler, data); }
             catch (Exception e)
             {
                 if (GameHost.IsRunning) GameHost.Current.ReportStepFailure(c, typeof(T).Name, e);
             }
+            probe?.Enter(FramePhase.Input, "interface: pointer events");
             if (comps.Count <= i) break; // the handler removed components
         }
         return any;

@@ -93,6 +93,7 @@ internal sealed class JitterCensus
             Track("RigidBody.InternalShapes (List<RigidBodyShape>)" + who, Field(body, "InternalShapes"));
         }
         foreach (var island in world.Islands) { islandObjects++; Track("Island.InternalBodies (HashSet<RigidBody>)", Field(island, "InternalBodies")); }
+        foreach (var set in _w.Reserve.Islands.Spare) Track("Island.InternalBodies (HashSet<RigidBody>)", set);
         if (Field(w, "islandPool") is Stack<Island> islandPool)
             foreach (var island in islandPool) { islandObjects++; Track("Island.InternalBodies (HashSet<RigidBody>)", Field(island, "InternalBodies")); }
         if (Field(w, "arbiterPool") is Stack<Arbiter> arbiterPool) arbiterObjects = arbiterPool.Count + world.RawData.Contacts.Length;

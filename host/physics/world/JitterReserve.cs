@@ -54,7 +54,17 @@ internal sealed class JitterReserve
     int _reservedFor;
     bool _missing;
 
-    public JitterReserve(World world) => _world = world;
+    public JitterReserve(World world)
+    {
+        _world = world;
+        Islands = new IslandRoom(world);
+    }
+
+    /// <summary>The large island sets handed to the islands that can take in bodies.</summary>
+    internal readonly IslandRoom Islands;
+
+    /// <summary>Large island sets made ahead for each body the pools are grown for (see <see cref="IslandRoom"/>).</summary>
+    const int BodiesPerLargeIsland = 128;
 
     /// <summary>Bodies the pools were last grown for.</summary>
     internal int ReservedFor => _reservedFor;
@@ -300,6 +310,8 @@ internal sealed class JitterReserve
                 }
             }
             catch (MissingFieldException) { _missing = true; }
+
+        Islands.Reserve(Math.Max(16, bodies / BodiesPerLargeIsland), IslandCapacity());
 
         var spare = new JBody[Math.Max(0, islands)];
         for (int i = 0; i < spare.Length; i++) Size(spare[i] = _world.CreateRigidBody(), false);

@@ -195,6 +195,7 @@ internal sealed class RestingBodies
         for (int l = 0; l < 32; l++)
             if ((layers & (1u << l)) != 0 && _restingPerLayer[l]++ == 0) _restingLayers |= 1u << l;
         _w.Registry.MakeStatic(jb); // out of its island, no velocity, asleep from the next step
+        _w.Reserve.Islands.Rested(jb);
     }
 
     /// <summary>Forgets that the body rests (its motion type is the caller's to set).</summary>
@@ -218,6 +219,7 @@ internal sealed class RestingBodies
         var jb = rb.Slot.JBody!;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.SetActivationState(true);
+        _w.Reserve.Islands.Woke(jb);
     }
 
     internal void WakeAllResting()

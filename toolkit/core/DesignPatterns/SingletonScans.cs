@@ -10,13 +10,12 @@ namespace QuillonTools.Core.DesignPatterns;
 /// <see cref="SingletonAsset"/> class that names its file gets its asset loaded and registered.
 ///
 /// The scan walks the program's code modules (the loaded ones and everything the entry module references,
-/// directly or not), skipping those of the language runtime and its standard library.
+/// directly or not), looking for classes only in those that can declare one derived from the toolkit's (see
+/// <see cref="DerivedClassModules"/>): not the language runtime's, the libraries' that know nothing of the toolkit.
 /// </summary>
 public static class SingletonScans
 {
     static readonly ConditionalWeakTable<GameHost, object> Done = new();
-
-    static readonly string[] SkippedPrefixes = { "System", "Microsoft", "mscorlib", "netstandard", "WindowsBase" };
 
     /// <summary>Runs both scans over the program's modules; a second call in the same run does nothing.</summary>
     public static void Run() => Run(ProgramAssemblies());
@@ -45,13 +44,7 @@ public static class SingletonScans
     static int ByName(Type a, Type b) => string.CompareOrdinal(a.FullName, b.FullName);
 
     /// <summary>Whether a module belongs to the language runtime or its standard library.</summary>
-    internal static bool IsRuntimeModule(Assembly assembly)
-    {
-        var name = assembly.GetName().Name ?? "";
-        foreach (var prefix in SkippedPrefixes)
-            if (name.StartsWith(prefix, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    internal static bool IsRuntimeModule(Assembly assembly) => DerivedClassModules.IsRuntimeModule(assembly.GetName().Name ?? "");
 
     /// <summary>The loaded modules, plus the entry module's references followed transitively (loading them).</summary>
     internal static List<Assembly> ProgramAssemblies()
@@ -72,7 +65,7 @@ public static class SingletonScans
             foreach (var reference in a.GetReferencedAssemblies())
             {
                 var name = reference.Name ?? "";
-                if (Array.Exists(SkippedPrefixes, p => name.StartsWith(p, StringComparison.Ordinal))) continue;
+                if (DerivedClassModules.IsRuntimeModule(name)) continue;
                 try { Add(Assembly.Load(reference)); }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
@@ -80,11 +73,13 @@ public static class SingletonScans
         return seen.Values.ToList();
     }
 
+    // only the modules that can declare a singleton's class are looked into: the others' classes are never loaded
     static IEnumerable<Type> ConcreteTypes(IEnumerable<Assembly> assemblies)
     {
+        var singletons = typeof(SingletonAsset).Assembly;
         foreach (var assembly in assemblies)
         {
-            if (assembly.IsDynamic || IsRuntimeModule(assembly)) continue;
+            if (assembly.IsDynamic || IsRuntimeModule(assembly) || !DerivedClassModules.MayDeclare(assembly, singletons)) continue;
             Type?[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }
