@@ -151,12 +151,13 @@ public sealed class Font
     /// <summary>
     /// Starts reading and checking the two built-in faces on workers (the check walks every outline of both files,
     /// tens of milliseconds), so that the game is put together meanwhile and the first text to need a face finds it
-    /// read. <paramref name="whenDefaultRead"/> runs on the worker with the bold face before anything else can use
-    /// it. Does nothing for a face already read or being read.
+    /// read. <paramref name="whenDefaultRead"/> is given the bold face: on its worker before anything else can use it,
+    /// or here when the face was read already. A face already read or being read is not read again.
     /// </summary>
     public static void ReadDefaultsAhead(Action<Font>? whenDefaultRead = null)
     {
-        if (_default == null && _defaultAhead == null)
+        if (_default != null) whenDefaultRead?.Invoke(_default);
+        else if (_defaultAhead == null)
             _defaultAhead = Task.Run(() =>
             {
                 var face = LoadDefault();

@@ -19,6 +19,11 @@ internal sealed class HostShape : RigidBodyShape
     /// <summary>The owner's layer and trigger flag, kept here for the broad-phase filter (refreshed before each step).</summary>
     public int Layer;
     public bool IsTrigger;
+    /// <summary>
+    /// On a kinematic body or a static collider (not on a resting body, which is dynamic to the game): Jitter2 makes
+    /// no contact between two such shapes, so the broad-phase filter keeps no pair of them.
+    /// </summary>
+    public bool Fixed;
     ShapeKind _kind;
     JVector _half;        // box half extents
     float _radius;        // sphere and capsule radius

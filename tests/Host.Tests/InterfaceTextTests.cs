@@ -98,8 +98,10 @@ public class InterfaceTextTests : InterfaceFixture
         Assert.Same(bold, Font.Regular.BoldVariant);
         // the same metrics as the file read in place
         Assert.Equal(Font.FromBytes("again", bold.Data!, bold: true).Advance('W'), bold.Advance('W'));
-        // once read, asking again reads nothing
-        Font.ReadDefaultsAhead(_ => throw new InvalidOperationException("read twice"));
+        // once read, asking again reads nothing, and the work is given the face read
+        Font? again = null;
+        Font.ReadDefaultsAhead(face => again = face);
+        Assert.Same(bold, again);
         Assert.Same(bold, Font.Default);
     }
 

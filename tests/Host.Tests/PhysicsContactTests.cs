@@ -122,33 +122,45 @@ public class PhysicsContactTests : PhysicsFixture
     /// <summary>
     /// A box lies inside a slab it does not touch (ignored layers, or a trigger slab), still, so its place in the
     /// broad phase never changes; then the two are made to touch by a layer change, a change of the matrix or the
-    /// slab's trigger flag: the pair must be found at once and the box pushed out on top of the slab.
+    /// slab's trigger flag, or a kinematic box made dynamic inside a static or kinematic slab (two fixed shapes
+    /// keep no pair): the pair must be found at once and the box pushed out on top of the slab.
     /// </summary>
     [Theory]
     [InlineData("layer")]
     [InlineData("matrix")]
     [InlineData("trigger")]
+    [InlineData("dynamic in static")]
+    [InlineData("dynamic in kinematic")]
     public void ShapesMadeToTouchWhileOverlappingFindTheirPair(string change)
     {
         const int slabLayer = 8, ghostLayer = 9;
         World.IgnoreLayerCollision(slabLayer, ghostLayer);
         Ground();
-        bool trigger = change == "trigger";
-        var slab = new SceneObject("slab") { Layer = trigger ? 0 : slabLayer };
+        bool trigger = change == "trigger", kinematic = change.StartsWith("dynamic");
+        var slab = new SceneObject("slab") { Layer = trigger || kinematic ? 0 : slabLayer };
         slab.Transform.Position = new Vector3(0, 0.25f, 0);
         var slabBox = slab.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 0.5f, 4); c.isTrigger = trigger; });
-        var ghost = Box("ghost", new Vector3(0, 2, 0), layer: trigger ? 0 : ghostLayer);
-        Host.RunSeconds(3);
-        Near(0.5f, ghost.Transform.Position.Y, 0.05f); // through the slab, onto the ground, and still
+        if (change == "dynamic in kinematic") slab.AddComponent<Rigidbody>(r => r.isKinematic = true);
+        var ghost = Box("ghost", new Vector3(0, kinematic ? 0.5f : 2, 0), kinematic: kinematic, layer: trigger || kinematic ? 0 : ghostLayer);
+        Host.RunSeconds(kinematic ? 0.2f : 3); // a kinematic box still awake: no wake-up refreshes its pairs
+        Near(0.5f, ghost.Transform.Position.Y, 0.05f); // through the slab (or put there), on the ground, and still
 
         switch (change)
         {
             case "layer": ghost.SceneObject.Layer = 0; break;
             case "matrix": World.IgnoreLayerCollision(slabLayer, ghostLayer, false); break;
             case "trigger": slabBox.isTrigger = false; break;
+            default: ghost.isKinematic = false; break;
         }
-        Host.RunSeconds(1.5f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            Host.RunFrames(1);
+            lowest = MathF.Min(lowest, ghost.Transform.Position.Y);
+        }
         Near(1f, ghost.Transform.Position.Y, 0.05f); // pushed out, on top of the slab
+        // a box made dynamic has its pairs at once: not a step of falling into the ground before they are found
+        if (kinematic) Assert.True(lowest > 0.499f, $"{change}: the box sank to {lowest} into the ground first");
     }
 
     [Fact]

@@ -205,6 +205,13 @@ internal sealed class BodyRegistry
             jb.AngularVelocity = JVector.Zero;
             rb.Slot.PendingDv = rb.Slot.PendingDw = default;
         }
+        // its shapes meet the fixed ones again, or no longer
+        foreach (var c in rb.Slot.Colliders)
+            if (c.Slot.Shape is { RigidBody: not null } s && s.RigidBody == jb && s.Fixed != rb.isKinematic)
+            {
+                s.Fixed = rb.isKinematic;
+                _w.ShapePairsChanged(s);
+            }
         UpdateMass(rb);
     }
 
@@ -372,6 +379,7 @@ internal sealed class BodyRegistry
         c.Slot.Shape.Set(kind, half, radius, halfLength, offset, relRotation * axisRotation);
         c.Slot.Shape.Layer = c.SceneObject.Layer;
         c.Slot.Shape.IsTrigger = c.isTrigger;
+        c.Slot.Shape.Fixed = c.Slot.Body == null || c.Slot.Body.isKinematic;
         c.Slot.BuiltScale = scale;
         c.Slot.BuiltOffset = relPosition;
         c.Slot.BuiltRotation = relRotation;

@@ -189,11 +189,12 @@ public sealed partial class PhysicsWorld : HostSystem
 
     /// <summary>
     /// The tree's own filter, asked when two boxes come to overlap and then for the pair at each step before its
-    /// narrow phase: the pair is kept only if its shapes could touch (not two shapes of one body, no trigger, layers
-    /// that collide). A crowd of kinematic bodies on layers that
-    /// ignore each other (a character and the parts of its body) then adds no pairs for the tree to keep and the step to walk.
-    /// A shape whose layer or trigger flag changes is updated in the tree (<see cref="ShapePairsChanged"/>), and a
-    /// change of the matrix rebuilds the pairs, so no pair stays missing.
+    /// narrow phase: the pair is kept only if its shapes could touch (not two shapes of one body, no trigger, not two
+    /// fixed shapes, kinematic or static, which Jitter2 never tests, layers that collide). A dig field of kinematic
+    /// cubes on its static ground, or a crowd of kinematic bodies on layers that ignore each other (a character and the
+    /// parts of its body), then adds no pairs for the tree to keep and the step to walk.
+    /// A shape whose layer, trigger flag or body kind changes is updated in the tree (<see cref="ShapePairsChanged"/>),
+    /// and a change of the matrix rebuilds the pairs, so no pair stays missing.
     /// </summary>
     /// <remarks>
     /// It is called for every pair at every step, so it calls nothing (a call would make it save registers on every
@@ -204,7 +205,7 @@ public sealed partial class PhysicsWorld : HostSystem
         // every proxy of this world is a host shape (the registry adds no other), so no cast is checked
         var a = Unsafe.As<HostShape>(proxyA);
         var b = Unsafe.As<HostShape>(proxyB);
-        return !(a.IsTrigger | b.IsTrigger) && (_collides[a.Layer] & (1u << b.Layer)) != 0 && a.RigidBody != b.RigidBody;
+        return !(a.IsTrigger | b.IsTrigger | (a.Fixed & b.Fixed)) && (_collides[a.Layer] & (1u << b.Layer)) != 0 && a.RigidBody != b.RigidBody;
     }
 
     /// <summary>Gives the tree another filter (one that also marks when it is asked); the tree finds its pairs again.</summary>
@@ -214,7 +215,7 @@ public sealed partial class PhysicsWorld : HostSystem
         _world.DynamicTree.Filter = filter;
     }
 
-    /// <summary>The shape's layer or trigger flag changed: the tree finds its pairs again.</summary>
+    /// <summary>The shape's layer, trigger flag or body kind changed: the tree finds its pairs again.</summary>
     internal void ShapePairsChanged(HostShape s)
     {
         if (s.RigidBody != null) _world.DynamicTree.Update(s);
