@@ -73,6 +73,24 @@ internal sealed class IslandRoom
     internal IEnumerable<HashSet<JBody>> Spare => _large.Concat(_small).Concat(_huge);
 
     /// <summary>
+    /// Room for bodies in the island sets, in the world's islands, in Jitter2's pool and waiting here, beyond an
+    /// island's own (for the tests and the soak: it follows the heaps out at once, not how long play went on).
+    /// </summary>
+    internal long RoomBeyondOwn()
+    {
+        long room = 0;
+        void Add(HashSet<JBody> set) => room += Math.Max(0, set.EnsureCapacity(0) - _smallRoom);
+        try
+        {
+            foreach (var island in _world.Islands) Add(BodiesOf(island));
+            foreach (var island in PoolOf(_world)) Add(BodiesOf(island));
+        }
+        catch (MissingFieldException) { return -1; }
+        foreach (var set in Spare) Add(set);
+        return room;
+    }
+
+    /// <summary>
     /// Makes large sets until <paramref name="sets"/> wait, for islands whose own room is <paramref name="smallRoom"/>
     /// (the room a new body's island gets). A world whose islands all have large room makes none.
     /// </summary>
