@@ -92,7 +92,8 @@ internal sealed class IslandRoom
 
     /// <summary>
     /// Makes large sets until <paramref name="sets"/> wait, for islands whose own room is <paramref name="smallRoom"/>
-    /// (the room a new body's island gets). A world whose islands all have large room makes none.
+    /// (the room a new body's island gets). A world whose islands all have large room makes a few, to give back for
+    /// sets grown past it.
     /// </summary>
     internal void Reserve(int sets, int smallRoom)
     {
