@@ -41,6 +41,12 @@ internal sealed class IslandRoom
     /// <summary>Sets of an island's own room kept ready, in a world whose islands all have a large set's room, to give
     /// back for sets Jitter2 grew itself.</summary>
     const int OwnSpares = 16;
+    /// <summary>
+    /// Sets with more room than a large one kept waiting at most. Jitter2 still grows a set itself now and then (a heap
+    /// that more than doubles within a step), and each grown set given back would wait here for good; past these,
+    /// one given back is let go and the island takes a new set of its own room, a fraction of what the growth made.
+    /// </summary>
+    const int HugeSpares = 8;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<JBody> BodiesOf(Island island);
@@ -123,7 +129,8 @@ internal sealed class IslandRoom
         {
             var island = body.Island;
             ref var set = ref BodiesOf(island);
-            if (set.Count != 1 || !Big(set.EnsureCapacity(0)) || TakeOwn() is not { } own) return;
+            int room = set.EnsureCapacity(0);
+            if (set.Count != 1 || !Big(room) || TakeOwn(room) is not { } own) return;
             Swap(ref set, own);
         }
         catch (MissingFieldException) { _missing = true; }
@@ -152,7 +159,7 @@ internal sealed class IslandRoom
                 // room it was made with, unless it woke from resting (below)
                 if (room < need && count > 1) Give(island, need, make: true);
                 // an island that shrank back (a heap taken apart) needs no large set any more
-                else if (Big(room) && Few(count) && TakeOwn() is { } own) Swap(ref set, own);
+                else if (Big(room) && Few(count) && TakeOwn(room) is { } own) Swap(ref set, own);
             }
             // the bodies woken since the last step may all meet in one heap: their islands get room for all of them
             int woken = _woken.Count;
@@ -182,9 +189,16 @@ internal sealed class IslandRoom
     /// </summary>
     bool Few(int count) => 2 * count + Margin <= (_smallRoom >= LargeRoom ? _smallRoom / 2 : _smallRoom);
 
-    /// <summary>A set of an island's own room waiting, or none.</summary>
-    HashSet<JBody>? TakeOwn() =>
-        _small.Count > 0 ? _small.Pop() : _smallRoom >= LargeRoom && _large.Count > 0 ? _large.Pop() : null;
+    /// <summary>
+    /// A set of an island's own room waiting, or, when none is and the big set given back would be let go (see
+    /// <see cref="HugeSpares"/>), a new one; else none.
+    /// </summary>
+    HashSet<JBody>? TakeOwn(int givenBack)
+    {
+        if (_small.Count > 0) return _small.Pop();
+        if (_smallRoom >= LargeRoom && _large.Count > 0) return _large.Pop();
+        return givenBack > LargeRoom && _huge.Count >= HugeSpares ? new HashSet<JBody>(_smallRoom) : null;
+    }
 
     /// <summary>
     /// The islands that hold few bodies (the awake ones are seen at each step) or none, in the world and in Jitter2's
@@ -204,8 +218,9 @@ internal sealed class IslandRoom
     bool GiveBack(Island island)
     {
         ref var set = ref BodiesOf(island);
-        if (!Big(set.EnsureCapacity(0)) || !Few(set.Count)) return true;
-        if (TakeOwn() is not { } own) return false;
+        int room = set.EnsureCapacity(0);
+        if (!Big(room) || !Few(set.Count)) return true;
+        if (TakeOwn(room) is not { } own) return false;
         Swap(ref set, own);
         return true;
     }
@@ -264,7 +279,10 @@ internal sealed class IslandRoom
         foreach (var body in set) other.Add(body);
         set.Clear();
         int room = set.EnsureCapacity(0);
-        if (room > LargeRoom) _huge.Add(set);
+        if (room > LargeRoom)
+        {
+            if (_huge.Count < HugeSpares) _huge.Add(set);
+        }
         else (room == LargeRoom ? _large : _small).Push(set);
         set = other;
     }
