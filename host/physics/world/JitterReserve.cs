@@ -101,6 +101,7 @@ internal sealed class JitterReserve
     /// <summary>After each step: keeps the island lookup's room near what the bodies awake lately need.</summary>
     internal void AfterStep()
     {
+        _expected = 0; // the bodies announced before the step were made, or are not coming
         if (_missing) return;
         try
         {
@@ -188,7 +189,7 @@ internal sealed class JitterReserve
 
     int IslandCapacity()
     {
-        int bodies = _world.RigidBodies.Count;
+        int bodies = Math.Max(_world.RigidBodies.Count, _expected);
         return bodies <= LargeWorld ? BodiesPerIsland : Math.Max(ContactsPerBody, (int)((long)BodiesPerIsland * LargeWorld / bodies));
     }
 
@@ -200,7 +201,25 @@ internal sealed class JitterReserve
     {
         Size(body, staticCollider);
         int bodies = _world.RigidBodies.Count;
+        if (bodies >= _expected) _expected = 0;
         if (bodies > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * bodies));
+    }
+
+    /// <summary>Bodies the world is about to hold (see <see cref="Expect"/>), until it holds them; 0 when none are announced.</summary>
+    int _expected;
+
+    /// <summary>
+    /// <paramref name="more"/> bodies are about to be made (a level's field): the pools grow once, now, for the world
+    /// they make, instead of doubling again and again while they come, and each of them gets the island room of a
+    /// world that size from the start. Grown one by one, the first two thousand bodies of a large field got the room of
+    /// a small world (and kept it), and every doubling left the pools' earlier arrays behind as garbage: together
+    /// about a sixth of what a 16 384-cube field allocated as it loaded.
+    /// </summary>
+    internal void Expect(int more)
+    {
+        if (more <= 0) return;
+        _expected = _world.RigidBodies.Count + more;
+        if (_expected > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * _expected));
     }
 
     /// <summary>
