@@ -11,7 +11,7 @@ namespace QuarryGuard.Bench;
 /// the levels won and lost since the line before with the loop's pass and the upgrade rows bought, the copies the
 /// object pools hold (they grow to the most that play has out at once, and never shrink), the error lines logged and
 /// the wall time. Ends with the last hour's heap and resident memory against the first hour's, the
-/// wins and losses of each game hour, and each pool's copies at the first hour and at the end. `--profile NAME` names the bot's profile (the expert by default). With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
+/// wins and losses of each game hour, each pool's copies at the first hour and at the end, and the room the physics island sets hold for bodies beyond an island's own then. `--profile NAME` names the bot's profile (the expert by default). With `--window` every frame is drawn in a 540 × 960 window as the game ships it (the build kind's ad
 /// network; frames as fast as they draw, each 1/60 s of game time), under a virtual display on servers:
 /// `xvfb-run -a dotnet run -c Release --project bench -- soak 1 --window --every 10`.
 /// `dotnet run -c Release --project bench -- soak HOURS [--every MINUTES] [--seed N] [--window] [--profile NAME]`
@@ -89,6 +89,8 @@ public static class SoakBench
         const long hour = 216_000;
         (double heap, double rss)? firstHour = null, lastHour = null;
         string? firstHourPools = null;
+        long firstHourIslandRoom = -1;
+        var islandRoom = host.RequireSystem<QuarryGuard.Host.Physics.PhysicsWorld>().Reserve.Islands;
         long frame = 0;
         while (frame < total)
         {
@@ -102,6 +104,7 @@ public static class SoakBench
             if (frame % hour == 0)
             {
                 firstHourPools ??= PoolList();
+                if (firstHourIslandRoom < 0) firstHourIslandRoom = islandRoom.RoomBeyondOwn();
                 firstHour ??= (heap, rss);
                 lastHour = (heap, rss);
                 tally.EndHour();
@@ -113,6 +116,7 @@ public static class SoakBench
                               $"resident {ra:F0} MB and {rb:F0} MB");
         if (firstHourPools != null) Console.WriteLine("soak: copies per pool at the first hour: " + firstHourPools);
         Console.WriteLine("soak: copies per pool at the end: " + PoolList());
+        Console.WriteLine($"soak: island sets' room for bodies beyond an island's own: {firstHourIslandRoom} at the first hour, {islandRoom.RoomBeyondOwn()} at the end");
         if (firstErrorLine() is { } firstError) Console.WriteLine("soak: first error: " + firstError);
         host.Shutdown();
     }

@@ -39,8 +39,10 @@ public sealed class SextantGUI : Component
     public bool shown;
     public List<Minion> minions = new();
     public List<Label> logTexts = new();
-    public List<string> logs = new();
-    public List<string> traces = new();
+    /// <summary>The console's lines kept, oldest first: "[h:m:s] " + the message (made anew at each read).</summary>
+    public List<string> logs => Texts(traces: false);
+    /// <summary>The traces of the console's lines kept, oldest first.</summary>
+    public List<string> traces => Texts(traces: true);
     /// <summary>The agent moved to the front, or none; where it came from.</summary>
     public RectTransform? focused;
     public Transform? parent;
@@ -60,6 +62,17 @@ public sealed class SextantGUI : Component
     public int droppedLines;
 
     readonly ConcurrentQueue<LogEntry> _fromOtherThreads = new();
+
+    /// <summary>A console line as it came: its text and its label are made when the console is read or shown.</summary>
+    readonly record struct Line(DateTime Time, string Message, string Trace, LogLevel? Level)
+    {
+        public string Text => "[" + Time.Hour + ":" + Time.Minute + ":" + Time.Second + "] " + Message;
+    }
+
+    // the lines kept (a line logged while the window is closed, in play, is only stored: nothing is allocated), and
+    // the lines that came and those given a label since the start, counted
+    readonly List<Line> _lines = new(512);
+    long _arrived, _labelled;
     readonly List<Component> _scanBuffer = new();
     int _mainThread;
     int _lastTouchCount;
@@ -241,51 +254,71 @@ public sealed class SextantGUI : Component
 
     // ---- console ----
 
-    /// <summary>Adds a console line on top: "[h:m:s] " + the message, after its level's icon, with the trace.</summary>
+    /// <summary>
+    /// Adds a console line: "[h:m:s] " + the message, after its level's icon, with the trace, on top of the console at once
+    /// while the window is open, else when it opens.
+    /// </summary>
     public void Log(string log, string trace, LogLevel type) => Log(log, trace, (LogLevel?)type);
 
     void Log(string log, string trace, LogLevel? type)
     {
-        var now = DateTime.Now;
-        var line = "[" + now.Hour + ":" + now.Minute + ":" + now.Second + "] " + log;
-        var tag = type switch
+        _lines.Add(new Line(DateTime.Now, log, trace ?? "", type));
+        _arrived++;
+        if (_lines.Count > maxReportLines)
         {
-            LogLevel.Error => "<sprite name=error> ",
-            LogLevel.Warning => "<sprite name=warning> ",
-            LogLevel.Info => "<sprite name=log> ",
-            _ => "",
-        };
-        logs.Add(line);
-        traces.Add(trace ?? "");
-        if (logs.Count > maxReportLines)
-        {
-            int excess = logs.Count - Math.Max(0, maxReportLines);
-            logs.RemoveRange(0, excess);
-            traces.RemoveRange(0, excess);
+            int excess = _lines.Count - Math.Max(0, maxReportLines);
+            _lines.RemoveRange(0, excess);
             droppedLines += excess;
         }
+        if (shown) ShowNewLines();
+    }
+
+    /// <summary>Gives the lines that came since the last time a label each, newest on top (at most <see cref="maxShownLines"/>).</summary>
+    void ShowNewLines()
+    {
+        long first = Math.Max(_labelled, _arrived - Math.Min(_lines.Count, Math.Max(0, maxShownLines)));
+        _labelled = _arrived;
         if (logAgent == null || logsHolder == null) return;
-        var copy = SceneObject.Instantiate(logAgent, logsHolder);
-        copy.Transform.SetAsFirstSibling();
-        var text = copy.GetComponent<Label>()!;
-        text.font = settings.basic;
-        text.fontSize = HeaderSize;
-        text.text = tag + line + trace;
-        copy.SetActive(true);
-        logTexts.Add(text);
-        if (logTexts.Count > maxShownLines)
+        long firstKept = _arrived - _lines.Count;
+        for (long n = first; n < _arrived; n++)
         {
-            SceneObject.Destroy(logTexts[0].SceneObject);
-            logTexts.RemoveAt(0);
+            var line = _lines[(int)(n - firstKept)];
+            var tag = line.Level switch
+            {
+                LogLevel.Error => "<sprite name=error> ",
+                LogLevel.Warning => "<sprite name=warning> ",
+                LogLevel.Info => "<sprite name=log> ",
+                _ => "",
+            };
+            var copy = SceneObject.Instantiate(logAgent, logsHolder);
+            copy.Transform.SetAsFirstSibling();
+            var text = copy.GetComponent<Label>()!;
+            text.font = settings.basic;
+            text.fontSize = HeaderSize;
+            text.text = tag + line.Text + line.Trace;
+            copy.SetActive(true);
+            logTexts.Add(text);
+            if (logTexts.Count > maxShownLines)
+            {
+                SceneObject.Destroy(logTexts[0].SceneObject);
+                logTexts.RemoveAt(0);
+            }
         }
+    }
+
+    List<string> Texts(bool traces)
+    {
+        var texts = new List<string>(_lines.Count);
+        foreach (var line in _lines) texts.Add(traces ? line.Trace : line.Text);
+        return texts;
     }
 
     public void ClearLogs()
     {
         foreach (var t in logTexts) if (t.IsAlive()) SceneObject.Destroy(t.SceneObject);
         logTexts.Clear();
-        logs.Clear();
-        traces.Clear();
+        _lines.Clear();
+        _labelled = _arrived;
         droppedLines = 0;
     }
 
@@ -305,11 +338,11 @@ public sealed class SextantGUI : Component
             "LOGS", "====================",
         };
         if (droppedLines > 0) lines.Add($"({droppedLines} earlier lines not kept)");
-        for (int i = 0; i < logs.Count; i++)
+        foreach (var line in _lines)
         {
             // log lines are text, not markup: escaped so a line cannot change the mail's HTML
-            lines.Add(WebUtility.HtmlEncode(logs[i]));
-            lines.Add(WebUtility.HtmlEncode(traces[i]).Replace("\n", lineBreak));
+            lines.Add(WebUtility.HtmlEncode(line.Text));
+            lines.Add(WebUtility.HtmlEncode(line.Trace).Replace("\n", lineBreak));
             lines.Add("");
         }
         lines.Add("====================");
@@ -339,6 +372,7 @@ public sealed class SextantGUI : Component
         background.SetActive(true);
         closeButtonText.SceneObject.SetActive(true);
         shown = true;
+        ShowNewLines(); // the lines that came while the window was closed
         closeButtonText.text = "CLOSE";
         closeButtonImage.color = settings.back;
     }
@@ -438,6 +472,7 @@ public sealed class SextantGUI : Component
         background.SetActive(true);
         closeButtonText.SceneObject.SetActive(true);
         shown = true;
+        ShowNewLines(); // the lines that came while the window was closed
         closeButtonText.text = "CLOSE";
         closeButtonImage.color = settings.back;
     }

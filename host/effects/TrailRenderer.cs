@@ -116,21 +116,39 @@ public sealed class TrailRenderer : Component
     /// </summary>
     public static void Reserve(int trails, int maxPoints = 256) => Buffers.Reserve(trails, Math.Max(2, maxPoints));
 
-    /// <summary>Point buffers of trails that are switched off and empty, by size, for the next trail to use.</summary>
+    /// <summary>
+    /// Point buffers of trails that are switched off and empty, by size, for the next trail to use. Each size's stack
+    /// has room for every buffer of that size there is, so giving them back never grows it.
+    /// </summary>
     static class Buffers
     {
-        static readonly Dictionary<int, Stack<(Vector3[] points, float[] stamps)>> Spare = new();
+        sealed class Pool
+        {
+            public readonly Stack<(Vector3[] points, float[] stamps)> Spare = new();
+            public int Made;
+        }
+
+        static readonly Dictionary<int, Pool> BySize = new();
+
+        static Pool Of(int size)
+        {
+            if (!BySize.TryGetValue(size, out var pool)) BySize[size] = pool = new Pool();
+            return pool;
+        }
 
         public static void Rent(int size, out Vector3[] points, out float[] stamps)
         {
-            lock (Spare)
+            lock (BySize)
             {
-                if (Spare.TryGetValue(size, out var stack) && stack.TryPop(out var b))
+                var pool = Of(size);
+                if (pool.Spare.TryPop(out var b))
                 {
                     points = b.points;
                     stamps = b.stamps;
                     return;
                 }
+                // one more buffer of this size: room for it when it comes back
+                pool.Spare.EnsureCapacity(++pool.Made);
             }
             points = new Vector3[size];
             stamps = new float[size];
@@ -138,21 +156,22 @@ public sealed class TrailRenderer : Component
 
         public static void Reserve(int count, int size)
         {
-            lock (Spare)
+            lock (BySize)
             {
-                if (!Spare.TryGetValue(size, out var stack)) Spare[size] = stack = new Stack<(Vector3[], float[])>(count);
-                while (stack.Count < count) stack.Push((new Vector3[size], new float[size]));
+                var pool = Of(size);
+                pool.Spare.EnsureCapacity(pool.Made + Math.Max(0, count - pool.Spare.Count));
+                while (pool.Spare.Count < count)
+                {
+                    pool.Spare.Push((new Vector3[size], new float[size]));
+                    pool.Made++;
+                }
             }
         }
 
         public static void Return(Vector3[] points, float[] stamps)
         {
             if (points.Length != stamps.Length) return;
-            lock (Spare)
-            {
-                if (!Spare.TryGetValue(points.Length, out var stack)) Spare[points.Length] = stack = new Stack<(Vector3[], float[])>();
-                stack.Push((points, stamps));
-            }
+            lock (BySize) Of(points.Length).Spare.Push((points, stamps));
         }
     }
 }

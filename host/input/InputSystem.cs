@@ -17,11 +17,21 @@ public sealed class InputSystem : HostSystem
     public float KeyboardFingerReach = 80f;
 
     readonly RawInput _raw = new();
-    readonly Dictionary<int, FingerTrack> _tracks = new();
-    readonly List<int> _gone = new();
-    // tracks of lifted fingers, for the next finger that touches: a touch in play makes no new track
-    readonly Stack<FingerTrack> _spareTracks = new();
-    readonly List<(int id, Vector2 pos)> _points = new();
+    /// <summary>Fingers held at once that find their room made (the touch list's first room).</summary>
+    internal const int FingersAhead = 16;
+    readonly Dictionary<int, FingerTrack> _tracks = new(FingersAhead);
+    readonly List<int> _gone = new(FingersAhead);
+    // tracks of lifted fingers, for the next finger that touches: a touch in play makes no new track (a second
+    // finger held for the first time in the middle of a level, say)
+    readonly Stack<FingerTrack> _spareTracks = SpareTracks();
+    readonly List<(int id, Vector2 pos)> _points = new(FingersAhead);
+
+    static Stack<FingerTrack> SpareTracks()
+    {
+        var spare = new Stack<FingerTrack>(FingersAhead);
+        for (int i = 0; i < FingersAhead; i++) spare.Push(new FingerTrack());
+        return spare;
+    }
     bool _keyboardFinger;
     // the id of the left button's finger during this press (-1 while up)
     int _mouseFinger = -1;

@@ -10,11 +10,12 @@ internal sealed class PointerDispatcher
 {
     readonly InterfaceSystem _system;
     readonly InterfaceRaycaster _raycaster;
-    readonly Dictionary<int, PointerEventData> _pointers = new();
-    readonly List<int> _endedPointers = new();
+    readonly Dictionary<int, PointerEventData> _pointers = new(InputSystem.FingersAhead);
+    readonly List<int> _endedPointers = new(InputSystem.FingersAhead);
     // fingers that went down on a canvas claiming its pointers, until they are forgotten
-    readonly HashSet<int> _claimed = new();
-    readonly Stack<PointerEventData> _sparePointers = new();
+    readonly HashSet<int> _claimed = new(InputSystem.FingersAhead);
+    // records of lifted fingers, for the next finger that touches (made ahead: a new finger in play makes none)
+    readonly Stack<PointerEventData> _sparePointers = new(InputSystem.FingersAhead);
     readonly PointerEventData _mouse = new(InterfaceSystem.MousePointerId);
     int _mouseFrame = -1;
 
@@ -22,6 +23,7 @@ internal sealed class PointerDispatcher
     {
         _system = system;
         _raycaster = raycaster;
+        for (int i = 0; i < InputSystem.FingersAhead; i++) _sparePointers.Push(new PointerEventData(-1));
     }
 
     /// <summary>

@@ -39,6 +39,8 @@ public sealed class RenderSystem : HostSystem
     // what the world renderer draws
     internal ReadOnlySpan<MeshRenderer> Renderers => _renderers.Items;
     internal ReadOnlySpan<WorldSprite> Sprites => _sprites.Items;
+    /// <summary>Room for every ground sprite made (shown or not): a list of the sprites shown needs no more.</summary>
+    internal int SpriteCapacity => _sprites.Capacity;
     internal ReadOnlySpan<TrailRenderer> Trails => _trails.Items;
     internal ReadOnlySpan<LineRenderer> Lines => _lines.Items;
     internal ReadOnlySpan<ParticleEffect> Particles => _particles.Items;

@@ -138,6 +138,8 @@ internal sealed unsafe class WorldRenderer
         var main = sys.MainCamera;
         // the sun's depth map first, fitted to the main camera's view; the other cameras use it as it is
         _drawnShadows = sys.Shadows;
+        var probe = sys.Host.Probe;
+        probe?.Enter(FramePhase.Render, "render: shadow map");
         if (_drawnShadows != ShadowQuality.Off && (main == null || !_shadows.Draw(sys, main, _drawnShadows))) _drawnShadows = ShadowQuality.Off;
         UseShaders(_drawnShadows);
         FrameViewport.Begin();
@@ -147,6 +149,7 @@ internal sealed unsafe class WorldRenderer
             return;
         }
         for (int i = 0; i < cameras.Count; i++) DrawCamera(sys, cameras[i], i == 0, cameras[i] == main);
+        probe?.Enter(FramePhase.Render, sys);
     }
 
     void DrawCamera(RenderSystem sys, Camera cam, bool first, bool isMain)
@@ -184,10 +187,16 @@ internal sealed unsafe class WorldRenderer
         try
         {
             var queue = sys.Queue;
+            var probe = sys.Host.Probe;
+            probe?.Enter(FramePhase.Render, "render: queue");
             queue.Build(cam, sys.Renderers, sys.Instancing);
+            probe?.Enter(FramePhase.Render, "render: opaque");
             DrawOpaque(queue, sys.Instancing);
+            probe?.Enter(FramePhase.Render, "render: transparent");
             DrawTransparent(queue);
+            probe?.Enter(FramePhase.Render, "render: effects");
             DrawEffects(sys, cam);
+            probe?.Enter(FramePhase.Render, "render: cameras");
         }
         finally
         {
@@ -310,6 +319,8 @@ internal sealed unsafe class WorldRenderer
         var sprites = sys.Sprites;
         if (sprites.Length == 0) return;
         _sprites.Clear();
+        // room for every sprite made, as they are made (a level's splats laid out at once grew it in play)
+        if (_sprites.Capacity < sys.SpriteCapacity) _sprites.Capacity = sys.SpriteCapacity;
         foreach (var s in sprites)
             if (cam.Sees(s.SceneObject.Layer) && s.color.A > 0.001f) _sprites.Add(s);
         _sortFrom = _camPos;

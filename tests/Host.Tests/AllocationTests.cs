@@ -159,6 +159,30 @@ public class AllocationTests : HostTest
         AssertSteadyFramesAllocateNothing();
     }
 
+    [Fact]
+    public void FingersThatComeAndGoInPlayAllocateNothing()
+    {
+        // the bot's finger held through a level, then a second one (a press on a button), then both lifted
+        Build(() => new SceneObject("spinner").AddComponent<Spinner>());
+        float dt = _host.Options.FixedFrameSeconds;
+        Input.Synthetic.Touch(0, new Vector2(100, 100));
+        for (int i = 0; i < 5; i++) _host.RunFrame(dt);
+        var charges = new AllocationCharges();
+        _host.Probe = charges;
+        (int finger, bool down)[] steps = [(1, true), (2, true), (0, false), (1, false), (2, false), (3, true), (3, false), (0, true)];
+        foreach (var (finger, down) in steps)
+        {
+            if (down) Input.Synthetic.Touch(finger, new Vector2(50 * finger, 200));
+            else Input.Synthetic.Release(finger);
+            charges.Begin();
+            _host.RunFrame(dt);
+            charges.End();
+        }
+        _host.Probe = null;
+        Input.Synthetic.ReleaseAll();
+        Assert.True(charges.Total == 0, $"fingers coming and going allocated {charges.Total} bytes:\n{charges.Table(steps.Length)}");
+    }
+
     /// <summary>Every half second moves the wing along the blade and joins it again, as a widened shovel does.</summary>
     public sealed class WingMover : Component
     {

@@ -189,6 +189,26 @@ public class EffectsTests : HostTest
     }
 
     [Fact]
+    public void MoreTrailsInFlightThanReservedGiveTheirBuffersBackWithoutAllocating()
+    {
+        // a size of its own: the buffers are shared by every trail of the process
+        const int Points = 77;
+        TrailRenderer.Reserve(2, Points);
+        var trails = new List<TrailRenderer>();
+        for (int i = 0; i < 6; i++)
+        {
+            var shot = new SceneObject("shot " + i);
+            trails.Add(shot.AddComponent<TrailRenderer>(t => { t.minVertexDistance = 0.1f; t.maxPoints = Points; }));
+        }
+        _host.RunFrames(1); // six in flight: four buffers more than reserved
+        Assert.All(trails, t => Assert.Equal(1, t.PositionCount));
+        long before = ThreadBytes.Mark();
+        for (int i = 0; i < trails.Count; i++) trails[i].Enabled = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"six trails landing allocated {bytes} bytes");
+    }
+
+    [Fact]
     public void LinesShowHideAndSetTheirPoints()
     {
         var o = new SceneObject("aim");

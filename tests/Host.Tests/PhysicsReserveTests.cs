@@ -138,3 +138,38 @@ public class PhysicsReserveReplayTests
         Assert.Equal(plain, PlayHeap(bigReserve: true, lookupFloor: 1));
     }
 }
+
+/// <summary>The room island sets hold for heaps follows the heaps out at once, not how many came and went.</summary>
+public class IslandRoomTests : PhysicsFixture
+{
+    [Fact]
+    public void HeapsFormedAndRestedInTurnHoldNoMoreRoomThanTheFirst()
+    {
+        // a heap of 150 boxes joins an island larger than an island's own room; each turn drops a new one beside the
+        // last, and takes away the one of two turns ago (its islands go back to Jitter2's pool)
+        Ground(80);
+        var heaps = new List<List<Rigidbody>>();
+        var room = new List<long>();
+        int largest = 0;
+        for (int turn = 0; turn < 6; turn++)
+        {
+            var heap = new List<Rigidbody>();
+            float x = turn % 3 * 20 - 20;
+            for (int i = 0; i < 150; i++)
+                heap.Add(Box($"h{turn}.{i}", new Vector3(x + i % 5, 0.5f + i / 25, i / 5 % 5)));
+            heaps.Add(heap);
+            if (turn >= 2)
+                foreach (var rb in heaps[turn - 2]) SceneObject.Destroy(rb.SceneObject);
+            for (int s = 0; s < 8 * 60; s++)
+            {
+                Host.RunFrames(1);
+                foreach (var island in World.Jitter.Islands) largest = Math.Max(largest, island.Bodies.Count);
+            }
+            Assert.All(heap, b => Assert.True(b.IsSleeping, b.Name + " awake"));
+            Host.RunSeconds(2); // a sweep of the idle islands
+            room.Add(World.Reserve.Islands.RoomBeyondOwn());
+        }
+        Assert.True(largest > JitterReserve.BodiesPerIsland, $"largest island {largest}");
+        Assert.True(room[^1] <= room[0], "room beyond the islands' own after each turn: " + string.Join(", ", room));
+    }
+}

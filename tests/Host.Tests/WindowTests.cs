@@ -43,6 +43,37 @@ public class WindowTests
     [DisplayFact]
     public void AWindowOpenedAgainDrawsWithFreshGpuCopies() => WindowProbe.RunInChild(nameof(WindowOpenedAgain));
 
+    [DisplayFact]
+    public void MoreGroundSpritesShownAtOnceThanEverDrawWithoutAllocating() => WindowProbe.RunInChild(nameof(SplatsLaidAtOnce));
+
+    /// <summary>Pooled splats: a few lie on the ground, then a whole pool is laid at once (a crowd killed together).</summary>
+    internal static void SplatsLaidAtOnce()
+    {
+        using var host = new GameHost(HostOptions.ForTests());
+        DesktopWindow.Uncapped = true;
+        BuildCubeField();
+        var splats = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("splat " + i);
+            o.Transform.Position = new Vector3(i % 10 - 5, 0.6f, i / 10 - 3);
+            o.AddComponent<WorldSprite>(w => { w.size = new Vector2(0.8f); w.color = new Color(0.6f, 0.3f, 0.8f); });
+            o.SetActive(i < 3);
+            splats.Add(o);
+        }
+        Assert.True(DesktopWindow.Open(host, 270, 480, out var problem, audio: false), problem);
+        try
+        {
+            for (int i = 0; i < 300; i++) DesktopWindow.Frame(host, 1f / 60f); // the drawing's code warmed up
+            foreach (var o in splats) o.SetActive(true);
+            long before = ThreadBytes.Mark();
+            for (int i = 0; i < 3; i++) DesktopWindow.Frame(host, 1f / 60f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bytes == 0, $"three frames with 60 splats shown instead of 3 allocated {bytes} bytes");
+        }
+        finally { DesktopWindow.Close(); }
+    }
+
     internal static void LitInstancedScene()
     {
         using var host = new GameHost(HostOptions.ForTests());

@@ -293,6 +293,30 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
+    public void LinesLoggedWhileTheWindowIsClosedCostNothingAndShowWhenItOpens()
+    {
+        // in play the window is closed: a line the game logs then (an ad becoming available) is only stored
+        var gui = _rig.Gui;
+        gui.Hide();
+        gui.ClearLogs();
+        gui.Log("warm", "", LogLevel.Info);
+        long before = ThreadBytes.Mark();
+        for (int i = 0; i < 5; i++) gui.Log("[EasyBrumeAdvertisement] [Rewarded] Available", "", LogLevel.Info);
+        gui.Log("a warning", "   at Somewhere()", LogLevel.Warning);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"six lines with the window closed allocated {bytes} bytes");
+        Assert.Empty(gui.logTexts);
+
+        gui.Show(); // (its scan of the scene logs lines of its own after these)
+        var ours = gui.logTexts.Take(7).ToList();
+        Assert.EndsWith("] warm", ours[0].text);
+        Assert.StartsWith("<sprite name=warning> [", ours[6].text);
+        Assert.EndsWith("] a warning   at Somewhere()", ours[6].text);
+        Assert.True(ours[6].Transform.GetSiblingIndex() < ours[0].Transform.GetSiblingIndex(), "the newest line is above the oldest");
+        Assert.EndsWith("] a warning", gui.logs[6]);
+    }
+
+    [Fact]
     public void TheConsoleShowsAndTheReportKeepsOnlyTheNewestLinesAndTheReportCountsTheOthers()
     {
         var gui = _rig.Gui;

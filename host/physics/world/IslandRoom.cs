@@ -18,7 +18,12 @@ namespace QuarryGuard.Host.Physics;
 ///     pool room for half the largest awake island (a split moves its smaller side into one of them);
 ///   - after a body wakes, its island (now joined to the awake bodies it touches) is given the same room, so a row
 ///     of resting cubes woken against the blade at once joins it in room made for them;
-///   - a body that rests alone in its island gives a large set back and takes a small one.
+///   - a body that rests alone in its island gives a large set back and takes a small one;
+///   - every <see cref="SweepSteps"/> steps, the islands that hold few bodies or none (resting, asleep, or in
+///     Jitter2's pool: a merge returns the smaller island there with the set it had, and a removed body's island too)
+///     give back a set with more room than their own, whether it was given or grown by Jitter2 itself.
+/// So the room held beyond the islands' own is what the heaps out at once take, not the largest each island ever
+/// held. In a world whose islands all have a large set's room, the sets with more (for heaps past it) go the same way.
 /// A set is given by swapping: the island's bodies are copied into the other set, in the order they had (Jitter2
 /// walks them in that order), and the set it had waits for the next swap. Only a heap that outgrows its room within
 /// one step, or more islands at once than there are sets, still makes Jitter2 (or the room) allocate.
@@ -31,6 +36,11 @@ internal sealed class IslandRoom
     const int Margin = 8;
     /// <summary>Islands on top of the pool looked at before each step: more than a step's splits take.</summary>
     const int PoolWatch = 16;
+    /// <summary>Steps between two sweeps of the idle islands (a second of play).</summary>
+    const int SweepSteps = 60;
+    /// <summary>Sets of an island's own room kept ready, in a world whose islands all have a large set's room, to give
+    /// back for sets Jitter2 grew itself.</summary>
+    const int OwnSpares = 16;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<JBody> BodiesOf(Island island);
@@ -44,7 +54,7 @@ internal sealed class IslandRoom
     // one is found again for the next heap that large
     readonly List<HashSet<JBody>> _huge = new(16);
     readonly List<JBody> _woken = new(PhysicsWorld.StepListCapacity);
-    int _smallRoom;
+    int _smallRoom, _steps;
     bool _missing;
 
     public IslandRoom(World world)
@@ -63,22 +73,44 @@ internal sealed class IslandRoom
     internal IEnumerable<HashSet<JBody>> Spare => _large.Concat(_small).Concat(_huge);
 
     /// <summary>
+    /// Room for bodies in the island sets, in the world's islands, in Jitter2's pool and waiting here, beyond an
+    /// island's own (for the tests and the soak: it follows the heaps out at once, not how long play went on).
+    /// </summary>
+    internal long RoomBeyondOwn()
+    {
+        long room = 0;
+        void Add(HashSet<JBody> set) => room += Math.Max(0, set.EnsureCapacity(0) - _smallRoom);
+        try
+        {
+            foreach (var island in _world.Islands) Add(BodiesOf(island));
+            foreach (var island in PoolOf(_world)) Add(BodiesOf(island));
+        }
+        catch (MissingFieldException) { return -1; }
+        foreach (var set in Spare) Add(set);
+        return room;
+    }
+
+    /// <summary>
     /// Makes large sets until <paramref name="sets"/> wait, for islands whose own room is <paramref name="smallRoom"/>
-    /// (the room a new body's island gets). A world whose islands all have large room makes none.
+    /// (the room a new body's island gets). A world whose islands all have large room makes a few, to give back for
+    /// sets grown past it.
     /// </summary>
     internal void Reserve(int sets, int smallRoom)
     {
         _smallRoom = smallRoom;
-        if (_missing || smallRoom >= LargeRoom) return;
+        if (_missing) return;
         _large.EnsureCapacity(2 * sets);
         _small.EnsureCapacity(2 * sets);
-        while (_large.Count < sets) _large.Push(new HashSet<JBody>(LargeRoom));
+        _huge.EnsureCapacity(2 * sets);
+        // where a large set is an island's own room, a few wait to be given back for grown ones
+        int ready = smallRoom >= LargeRoom ? Math.Min(sets, OwnSpares) : sets;
+        while (_large.Count < ready) _large.Push(new HashSet<JBody>(LargeRoom));
     }
 
     /// <summary>A body woke from resting: its island gets room for what it joined and for the bodies woken with it.</summary>
     internal void Woke(JBody body)
     {
-        if (_missing || _smallRoom >= LargeRoom) return;
+        if (_missing) return;
         if (_woken.Count < _woken.Capacity) _woken.Add(body);
         Fit(body.Island, 0);
     }
@@ -86,22 +118,27 @@ internal sealed class IslandRoom
     /// <summary>A body rests alone in its island: a large set it holds goes back for a small one.</summary>
     internal void Rested(JBody body)
     {
-        if (_missing || _small.Count == 0) return;
+        if (_missing) return;
         try
         {
             var island = body.Island;
             ref var set = ref BodiesOf(island);
-            if (set.Count != 1 || set.EnsureCapacity(0) < LargeRoom) return;
-            Swap(ref set, _small.Pop());
+            if (set.Count != 1 || !Big(set.EnsureCapacity(0)) || TakeOwn() is not { } own) return;
+            Swap(ref set, own);
         }
         catch (MissingFieldException) { _missing = true; }
     }
 
     void BeforeStep()
     {
-        if (_missing || _smallRoom >= LargeRoom) return;
+        if (_missing) return;
         try
         {
+            if (++_steps >= SweepSteps)
+            {
+                _steps = 0;
+                Sweep();
+            }
             var active = _world.Islands.Active;
             int largest = 0;
             for (int i = 0; i < active.Length; i++)
@@ -115,7 +152,7 @@ internal sealed class IslandRoom
                 // room it was made with, unless it woke from resting (below)
                 if (room < need && count > 1) Give(island, need, make: true);
                 // an island that shrank back (a heap taken apart) needs no large set any more
-                else if (room >= LargeRoom && need <= _smallRoom && _small.Count > 0) Swap(ref set, _small.Pop());
+                else if (Big(room) && Few(count) && TakeOwn() is { } own) Swap(ref set, own);
             }
             // the bodies woken since the last step may all meet in one heap: their islands get room for all of them
             int woken = _woken.Count;
@@ -136,6 +173,43 @@ internal sealed class IslandRoom
         catch (MissingFieldException) { _missing = true; }
     }
 
+    /// <summary>More room than an island's own: a set given (or grown by Jitter2) for a heap.</summary>
+    bool Big(int room) => room > _smallRoom && room >= LargeRoom;
+
+    /// <summary>
+    /// Few enough bodies for an island's own room (for half of it where that is a large set's, so that a heap
+    /// crossing the line does not swap sets at every step).
+    /// </summary>
+    bool Few(int count) => 2 * count + Margin <= (_smallRoom >= LargeRoom ? _smallRoom / 2 : _smallRoom);
+
+    /// <summary>A set of an island's own room waiting, or none.</summary>
+    HashSet<JBody>? TakeOwn() =>
+        _small.Count > 0 ? _small.Pop() : _smallRoom >= LargeRoom && _large.Count > 0 ? _large.Pop() : null;
+
+    /// <summary>
+    /// The islands that hold few bodies (the awake ones are seen at each step) or none, in the world and in Jitter2's
+    /// pool but for the top of it (the next splits'), give back a big set for one of their own room.
+    /// </summary>
+    void Sweep()
+    {
+        var islands = _world.Islands;
+        for (int i = islands.ActiveCount; i < islands.Count; i++)
+            if (!GiveBack(islands[i])) return;
+        int seen = 0;
+        foreach (var island in PoolOf(_world))
+            if (++seen > PoolWatch && !GiveBack(island)) return;
+    }
+
+    /// <summary>Swaps a big set of an island of few bodies for one of its own room; false when none is waiting.</summary>
+    bool GiveBack(Island island)
+    {
+        ref var set = ref BodiesOf(island);
+        if (!Big(set.EnsureCapacity(0)) || !Few(set.Count)) return true;
+        if (TakeOwn() is not { } own) return false;
+        Swap(ref set, own);
+        return true;
+    }
+
     /// <summary>
     /// Gives the island room for twice its bodies and the margin, and for <paramref name="more"/> up to a large set's
     /// room, if it has less.
@@ -154,10 +228,12 @@ internal sealed class IslandRoom
 
     /// <summary>
     /// Swaps a set with room for <paramref name="need"/> bodies into the island: a large one waiting, or, with
-    /// <paramref name="make"/>, a new one when none waiting has the room.
+    /// <paramref name="make"/>, a new one when none waiting has the room (with at least twice the room the island
+    /// had, as Jitter2 would grow it, so that a growing heap takes a new set a few times, not at each step).
     /// </summary>
     void Give(Island island, int need, bool make)
     {
+        ref var own = ref BodiesOf(island);
         HashSet<JBody>? room = null;
         if (need <= LargeRoom && _large.Count > 0) room = _large.Pop();
         else
@@ -176,10 +252,10 @@ internal sealed class IslandRoom
         if (room == null)
         {
             if (!make) return;
-            room = new HashSet<JBody>(Math.Max(need, LargeRoom));
+            room = new HashSet<JBody>(Math.Max(Math.Max(need, LargeRoom), need > LargeRoom ? 2 * own.EnsureCapacity(0) : 0));
             Made++;
         }
-        Swap(ref BodiesOf(island), room);
+        Swap(ref own, room);
     }
 
     /// <summary>Moves the bodies of <paramref name="set"/> into <paramref name="other"/>, in their order, and keeps the emptied set.</summary>
