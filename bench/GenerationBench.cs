@@ -15,6 +15,10 @@ namespace QuarryGuard.Bench;
 /// 65 536 cubes; --types prints the runtime's allocation samples by type of the load frames; --cold plays each size in a new process, so
 /// each pays for compiling the code as a player's first level does; --count marks the load frames for callgrind, see
 /// <see cref="CallgrindMarks"/>, as instructions do not vary with the machine's load as times do).
+/// The players' build is compiled ahead (ReadyToRun), which starts the field's code compiled instead of in the JIT's
+/// first, instrumented tiers; to time that, publish the bench the same way and run it from there:
+/// `dotnet publish bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR`, then
+/// `dotnet DIR/Bench.dll generate --cold` (its children run from DIR too).
 /// </summary>
 public static class GenerationBench
 {

@@ -94,6 +94,7 @@ public static class ObjectCopier
         copy.Transform.CopyLocalPose(original.Transform);
         map[original] = copy;
         map[original.Transform] = copy.Transform;
+        copy._components.EnsureCapacity(original._components.Count); // a template's copies are made by the thousand
         foreach (var c in original._components)
         {
             if (c.IsDestroyed) continue;

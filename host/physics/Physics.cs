@@ -36,6 +36,12 @@ public static class Physics
 
     public static void SyncTransforms() => W.SyncTransforms();
 
+    /// <summary>
+    /// Announces <paramref name="count"/> bodies about to be made at once (a level's field of cubes), so that the physics
+    /// world makes its room for all of them now, in one go, instead of growing it again and again while they come.
+    /// </summary>
+    public static void ReserveBodies(int count) => W.Reserve.Expect(count);
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
 

@@ -38,6 +38,27 @@ public class PhysicsReserveTests : PhysicsFixture
     }
 
     [Fact]
+    public void BodiesAnnouncedAheadFindTheRoomMadeForThemAtOnceAndLeaveTheIslandPoolFull()
+    {
+        Ground();
+        // each box brings two bodies (its own and the one its collider came with)
+        int before = World.Reserve.ReservedFor;
+        Physics.ReserveBodies(6000);
+        int reserved = World.Reserve.ReservedFor;
+        Assert.True(reserved >= 12000, $"reserved for {reserved} bodies");
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 3000; i++) boxes.Add(Box("b" + i, new Vector3(i % 60 * 2 - 59, 5 + i / 60 * 2, 0), kinematic: true));
+        // nothing grown again while they came, and the islands made for the pool are there for play: Jitter2 gives
+        // every new body an island from that pool, so had they been put there before the boxes came, the boxes
+        // would have taken them all
+        Assert.Equal(reserved, World.Reserve.ReservedFor);
+        Assert.True(World.Reserve.IslandsPooled >= (reserved - before) / 8, $"{World.Reserve.IslandsPooled} islands pooled");
+        Assert.Equal((6002, 0, 6002), World.Reserve.Counts());
+        Host.RunFrames(2);
+        Assert.Equal((6002, 0, 6002), World.Reserve.Counts());
+    }
+
+    [Fact]
     public void TheIslandLookupShrinksOnceAHeapRestsAndGrowsWhenItWakes()
     {
         World.Reserve.IslandLookupFloor = 16;

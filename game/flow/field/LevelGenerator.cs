@@ -27,6 +27,11 @@ public class LevelGenerator : Component
         var picture = level.levelData.texture;
         if (picture == null) return;
         var origin = Transform.Position;
+        int cubes = 0;
+        for (int i = 0; i < picture.Width; i++)
+            for (int j = 0; j < picture.Height; j++)
+                if (picture.GetAlpha(i, j) != 0f) cubes++;
+        resources.PrepareField(cubes);
         for (int i = 0; i < picture.Width; i++)
             for (int j = 0; j < picture.Height; j++)
                 if (picture.GetAlpha(i, j) != 0f)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using QuarryGuard.Host;
+using QuarryGuard.Host.Physics;
 using QuarryGuard.Host.Rendering;
+using QuillonTools.Reservoir;
 
 /// <summary>
 /// The dig field's owner for the whole level: it takes the field's cubes from the pools, centres the field on
@@ -40,6 +42,33 @@ public class ResourcesManager : Component
     protected override void OnCreate() => levelMaterial = PooledObjectsHandler.Instance!.GetLevelMaterial();
 
     protected override void OnStart() => player = GameHost.Current.FindFirst<Player>()!;
+
+    /// <summary>
+    /// A field of more new cube copies than this (past a 64 × 64 picture) is prepared for with a full collection.
+    /// </summary>
+    public const int LargeField = 8192;
+
+    /// <summary>
+    /// Before the field's <paramref name="cubes"/> are made: the copies the pool does not hold yet will be new, so
+    /// the physics world makes its room for their bodies at once, the field's lists get their room, and a large field
+    /// is preceded by a full collection.
+    /// A new field is some hundred megabytes of new objects, nearly all kept; on the heap of a scene just built the
+    /// collector's budgets are still those of a small heap, and it collected two or three times while the field came,
+    /// a full collection among them (50 to 80 ms of a 0.46 to 0.48 s load of 16 384 cubes). Collected first (5 to 6 ms
+    /// on that heap), the load spends about 18 ms collecting in all. A smaller field loses a few milliseconds by it, and a field
+    /// made again from the pool's idle copies (a retry) makes nothing new, so neither collects.
+    /// </summary>
+    public void PrepareField(int cubes)
+    {
+        var pools = PooledObjectsHandler.Instance!;
+        int made = Math.Max(0, cubes - Reservoir.IdleCount(pools.dirtCube.SceneObject));
+        // first, so that the physics room made next is not collected either
+        if (made > LargeField) GC.Collect();
+        Physics.ReserveBodies(made);
+        // the list of the field's cubes and this object's children take them all without growing
+        levelCubes.EnsureCapacity(levelCubes.Count + cubes);
+        Transform.ReserveChildren(Transform.ChildCount + cubes);
+    }
 
     /// <summary>A field cube at <paramref name="position"/> in the level's dirt, turned a little about z.</summary>
     public void CreateDirtCube(Vector3 position) => CreateDirtCube(position, levelMaterial);

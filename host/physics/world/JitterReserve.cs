@@ -101,6 +101,8 @@ internal sealed class JitterReserve
     /// <summary>After each step: keeps the island lookup's room near what the bodies awake lately need.</summary>
     internal void AfterStep()
     {
+        // the bodies announced before the step were made, or are not coming
+        if (_expected > 0) { _expected = 0; FillIslandPool(); }
         if (_missing) return;
         try
         {
@@ -183,12 +185,26 @@ internal sealed class JitterReserve
     internal (int Bodies, int Contacts, int Islands) Counts() =>
         (_world.RigidBodies.Count, _world.RawData.Contacts.Length, _world.Islands.Count);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    static extern ref Stack<Island> IslandPoolOf(World world);
+
+    /// <summary>The islands waiting in Jitter2's island pool (0 when this Jitter2 lacks it).</summary>
+    internal int IslandsPooled
+    {
+        get
+        {
+            try { return IslandPoolOf(_world).Count; }
+            catch (MissingFieldException) { return 0; }
+        }
+    }
+
     /// <summary>The fields the reserve sizes that this world's Jitter2 lacks (see <see cref="Missing(World)"/>).</summary>
     internal List<string> MissingFields() => Missing(_world);
 
-    int IslandCapacity()
+    int IslandCapacity() => IslandCapacity(Math.Max(_world.RigidBodies.Count, _expected));
+
+    static int IslandCapacity(int bodies)
     {
-        int bodies = _world.RigidBodies.Count;
         return bodies <= LargeWorld ? BodiesPerIsland : Math.Max(ContactsPerBody, (int)((long)BodiesPerIsland * LargeWorld / bodies));
     }
 
@@ -200,7 +216,24 @@ internal sealed class JitterReserve
     {
         Size(body, staticCollider);
         int bodies = _world.RigidBodies.Count;
+        if (_expected > 0 && bodies >= _expected) { _expected = 0; FillIslandPool(); }
         if (bodies > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * bodies));
+    }
+
+    /// <summary>Bodies the world is about to hold (see <see cref="Expect"/>), until it holds them; 0 when none are announced.</summary>
+    int _expected;
+
+    /// <summary>
+    /// <paramref name="more"/> bodies are about to be made (a level's field): the pools grow once, now, for the world
+    /// they make, instead of doubling again and again while they come, each doubling leaving the earlier arrays behind
+    /// as garbage. The islands for the island pool wait until the announced bodies are made (see
+    /// <see cref="FillIslandPool"/>).
+    /// </summary>
+    internal void Expect(int more)
+    {
+        if (more <= 0) return;
+        _expected = _world.RigidBodies.Count + more;
+        if (_expected > _reservedFor) Grow(Math.Max(MinimumBodies, 2 * _expected));
     }
 
     /// <summary>
@@ -277,7 +310,7 @@ internal sealed class JitterReserve
     internal void Grow(int bodies)
     {
         if (bodies <= _reservedFor) return;
-        int islands = bodies / 8 - _reservedFor / 8;
+        _islandsOwed += bodies / 8 - _reservedFor / 8;
         _reservedFor = bodies;
         int pairs = bodies * PairsPerBody;
 
@@ -311,11 +344,10 @@ internal sealed class JitterReserve
             }
             catch (MissingFieldException) { _missing = true; }
 
-        Islands.Reserve(Math.Max(16, bodies / BodiesPerLargeIsland), IslandCapacity());
+        // the room the bodies of the world to come get (a field announced is not made yet)
+        Islands.Reserve(Math.Max(16, bodies / BodiesPerLargeIsland), IslandCapacity(Math.Max(_world.RigidBodies.Count, _expected)));
 
-        var spare = new JBody[Math.Max(0, islands)];
-        for (int i = 0; i < spare.Length; i++) Size(spare[i] = _world.CreateRigidBody(), false);
-        foreach (var body in spare) _world.Remove(body);
+        if (_expected == 0) FillIslandPool();
 
         foreach (var (tree, field, perBody) in StepLists)
         {
@@ -338,5 +370,22 @@ internal sealed class JitterReserve
                     ContactsOf(body).EnsureCapacity((int)(bodies * StaticContactsPerBody));
         }
         catch (MissingFieldException) { _missing = true; }
+    }
+
+    /// <summary>Islands the island pool is still to get (see <see cref="FillIslandPool"/>).</summary>
+    int _islandsOwed;
+
+    /// <summary>
+    /// Puts the islands owed in the island pool: bodies made and removed, whose islands stay there, sized for the world
+    /// as it is. Jitter2 gives each new body an island from that pool, so islands put there just before a field's
+    /// announced bodies are made would all be taken by them, and play would find the pool empty.
+    /// </summary>
+    void FillIslandPool()
+    {
+        if (_islandsOwed <= 0) return;
+        var spare = new JBody[_islandsOwed];
+        _islandsOwed = 0;
+        for (int i = 0; i < spare.Length; i++) Size(spare[i] = _world.CreateRigidBody(), false);
+        foreach (var body in spare) _world.Remove(body);
     }
 }
