@@ -214,6 +214,25 @@ public class TransitionTests : IDisposable
         Assert.Equal(1f, Alpha);
     }
 
+    [Fact]
+    public void AHideThatEndsFramesAfterItBeganAllocatesNothing()
+    {
+        // the hide's end, in a later frame (in play once a screen has gone), puts the body back in the starting look
+        _s["A"].log = null;
+        var fadeOut = MenuTestScene.FadeAsset(1, 0);
+        A.Hide(null, fadeOut);
+        _s.Frames(20);
+        A.ShowImmediately();
+        A.Hide(null, fadeOut);
+        _s.Frames(1);
+        long before = ThreadBytes.Mark();
+        _s.Frames(20);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Menu.States.Hidden, A.State);
+        Assert.Equal(1f, Alpha);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData(QuillonTools.Menus.Transitions.Animator.ParameterTypes.Trigger)]
     [InlineData(QuillonTools.Menus.Transitions.Animator.ParameterTypes.Bool)]

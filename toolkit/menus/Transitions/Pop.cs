@@ -35,13 +35,18 @@ public class Pop : TimedTransition
 {
     public PopProperties _popProperties = new();
 
+    private protected override void ToStart(Menu menu)
+    {
+        GroupOf(menu).alpha = _popProperties.FromAlpha;
+        RectOf(menu).LocalScale = _popProperties.FromScale;
+    }
+
     private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
         var p = _popProperties;
         var group = GroupOf(menu);
         var body = RectOf(menu);
-        group.alpha = p.FromAlpha;
-        body.LocalScale = p.FromScale;
+        ToStart(menu);
         return (start + p.TotalDuration,
             new AlphaTrack(group, p.FromAlpha, p.ToAlpha, new TimedTrack(start, p.FadeDelay, p.FadeDuration, p.FadeCurve)),
             new ScaleTrack(body, p.FromScale, p.ToScale, new TimedTrack(start, p.ScaleDelay, p.ScaleDuration, p.ScaleCurve)));
@@ -79,15 +84,21 @@ public class MoveAndFade : TimedTransition
 {
     public MoveFadeProperties _moveFadeProperties = new();
 
+    private protected override void ToStart(Menu menu)
+    {
+        GroupOf(menu).alpha = _moveFadeProperties.FromAlpha;
+        var rect = RectOf(menu);
+        Place(rect, Relative(rect, _moveFadeProperties.FromPosition));
+    }
+
     private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
         var p = _moveFadeProperties;
         var group = GroupOf(menu);
         var rect = RectOf(menu);
-        group.alpha = p.FromAlpha;
         var a = Relative(rect, p.FromPosition);
         var b = Relative(rect, p.ToPosition);
-        Place(rect, a);
+        ToStart(menu);
         return (start + p.TotalDuration,
             new AlphaTrack(group, p.FromAlpha, p.ToAlpha, new TimedTrack(start, p.FadeDelay, p.FadeDuration, p.FadeCurve)),
             new PositionTrack(rect, a, b, new TimedTrack(start, p.MoveDelay, p.MoveDuration, p.MoveCurve)));

@@ -20,10 +20,13 @@ public abstract class TimedTransition : Transition
     /// <summary>Puts the body in the starting look and gives the tracks that take it to the end look, and when they are all over.</summary>
     private protected abstract (double end, Track first, Track? second) Begin(Menu menu, double start);
 
+    /// <summary>Puts the body in the starting look, making no tracks (a hidden menu is put there at each hide's end).</summary>
+    private protected abstract void ToStart(Menu menu);
+
     public override void SetToFrom(Menu menu)
     {
         Manager.StopTransition(menu);
-        Begin(menu, RealClock);
+        ToStart(menu);
     }
 
     /// <inheritdoc/>

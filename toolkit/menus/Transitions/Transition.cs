@@ -63,10 +63,12 @@ public class Fade : TimedTransition
     public float _toAlpha = 1f;
     public AnimationCurve? _curve;
 
+    private protected override void ToStart(Menu menu) => GroupOf(menu).alpha = _fromAlpha;
+
     private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
         var group = GroupOf(menu);
-        group.alpha = _fromAlpha;
+        ToStart(menu);
         return (start + _duration, new AlphaTrack(group, _fromAlpha, _toAlpha, new TimedTrack(start, 0f, _duration, _curve)), null);
     }
 }
@@ -82,12 +84,18 @@ public class Move : TimedTransition
     [ValueRange(-10, 10)]
     public Vector2 _to;
 
+    private protected override void ToStart(Menu menu)
+    {
+        var rect = RectOf(menu);
+        rect.anchoredPosition = Relative(rect, _from);
+    }
+
     private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
         var rect = RectOf(menu);
         var a = Relative(rect, _from);
         var b = Relative(rect, _to);
-        rect.anchoredPosition = a;
+        ToStart(menu);
         return (start + _duration, new PositionTrack(rect, a, b, new TimedTrack(start, 0f, _duration, _curve)), null);
     }
 }
@@ -103,10 +111,12 @@ public class Scale : TimedTransition
     [ValueRange(-10, 10)]
     public Vector3 _to;
 
+    private protected override void ToStart(Menu menu) => RectOf(menu).LocalScale = _from;
+
     private protected override (double, Track, Track?) Begin(Menu menu, double start)
     {
         var body = RectOf(menu);
-        body.LocalScale = _from;
+        ToStart(menu);
         return (start + _duration, new ScaleTrack(body, _from, _to, new TimedTrack(start, 0f, _duration, _curve)), null);
     }
 }
