@@ -109,6 +109,7 @@ public static class AllocationProbe
         world.Diagnostics.CountStepBytes();
         var charges = new AllocationCharges();
         var probe = new TimedCharges(charges);
+        TimedCharges.Warm();
         var play = new PlayCounter();
         using var samples = new AllocationSamples();
         var perFrame = new long[frames];
@@ -247,6 +248,26 @@ public static class AllocationProbe
 
         public long Total => charges.Total;
         public long OwnBytes => charges.OwnBytes;
+
+        /// <summary>
+        /// Runs a throwaway probe through a few frames' calls: the first calls into its table make what the runtime
+        /// makes on first use (the comparers of the key's parts), which the first measured frame would otherwise be charged.
+        /// </summary>
+        public static void Warm()
+        {
+            var warm = new TimedCharges(new AllocationCharges());
+            for (int frame = 0; frame < 3; frame++)
+            {
+                warm.Begin(true);
+                // parts met again within a frame, as a frame's are: the lookups that find them compare keys
+                for (int again = 0; again < 2; again++)
+                {
+                    warm.Enter(FramePhase.Input, nameof(Warm));
+                    warm.Enter(FramePhase.Update, nameof(Warm));
+                }
+                warm.End();
+            }
+        }
 
         public void Begin(bool tagged)
         {
