@@ -121,7 +121,10 @@ public class DecalManager : Component
     /// <summary>A splat's fade is over: back to the pool.</summary>
     public void ReturnToPool(Decal decal)
     {
-        _live.Remove(decal);
+        // by reference: List.Remove makes the type's default comparer at its first call, in play
+        int at = 0;
+        while (at < _live.Count && !ReferenceEquals(_live[at], decal)) at++;
+        if (at < _live.Count) _live.RemoveAt(at);
         Reservoir.Destroy(decal);
     }
 

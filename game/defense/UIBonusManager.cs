@@ -72,7 +72,10 @@ public class UIBonusManager : Component
     /// <summary>A popup's fade is over: back to the pool.</summary>
     public void ReturnObjectToPoolOnFinish(UIBonus b)
     {
-        _live.Remove(b);
+        // by reference: List.Remove makes the type's default comparer at its first call, in play
+        int at = 0;
+        while (at < _live.Count && !ReferenceEquals(_live[at], b)) at++;
+        if (at < _live.Count) _live.RemoveAt(at);
         Reservoir.Destroy(b);
     }
 
